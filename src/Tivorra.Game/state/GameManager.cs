@@ -1,0 +1,92 @@
+using Tivorra.Engine;
+
+namespace Tivorra.Game.State;
+
+/// <summary>
+/// The one state object every scene shares: the local player, the table for the next match, the room,
+/// the running match and the registered controllers. One instance per client world, created on first access.
+/// </summary>
+public sealed class GameManager
+{
+    /// <summary>The current client's instance; created on first access, the same ever after.</summary>
+    public static GameManager Instance => World.Current.Single(() => new GameManager());
+
+    private GameManager() { }
+
+    // ---- local player and profile ----
+    public MyPlayerData myPlayerData = new();
+    public int gameStartUserDataUpdateCounter;
+    public string? nameMy;
+    public Picture? avatarMy;
+    public string? avatarMyUrl;
+    public Picture? facebookAvatar;
+    public string? facebookIDMy;
+    public bool LinkFbAccount;
+    public bool logged;
+
+    // ---- table chosen for the next match ----
+    public MyGameType type = MyGameType.TwoPlayer;
+    public MyGameMode mode = MyGameMode.Classic;
+    public int payoutCoins = 15000000;
+    public int requiredPlayers = 4;
+    public bool offlineMode;
+    public bool JoinedByID;
+    public string? privateRoomID;
+    public string invitationID = "";
+    public bool inviteFriendActivated;
+    public bool sixInFirstRollEnabled;
+    public int tableNumber;
+
+    // ---- room and matchmaking ----
+    public bool roomOwner;
+    public List<string?> opponentsIDs = new() { null, null, null };
+    public List<string?> opponentsNames = new() { null, null, null };
+    public List<Picture?> opponentsAvatars = new() { null, null, null };
+    public int currentPlayersCount;
+    public int firstPlayerInGame;
+    public int readyPlayers;
+    public int readyPlayersCount = 1;
+    public bool gameSceneStarted;
+    public string GameScene = "SoccerScene";
+    public bool opponentDisconnected;
+    public Picture? avatarOpponent;
+    public string? nameOpponent;
+    public bool readyToAnimateCoins;
+    public bool interstitialLoadTimeout;
+
+    // ---- running match ----
+    public List<PlayerObject> playerObjects = new();
+    public PlayerObject? currentPlayer;
+    public int myPlayerIndex;
+    public bool needToKillOpponentToEnterHome;
+    public bool diceShot;
+    public float playerTime = 20.0f;
+    public List<int> botDiceValues = new();
+    public List<float> botDelays = new();
+    public IMiniGame? miniGame;
+
+    // ---- registered controllers and screen objects (set by the objects themselves) ----
+    public List<string> friendsIDForStatus = new();
+    public List<string[]> friendsStatuses = new();
+    public ScreenObject? myAvatarGameObject, myNameGameObject, tablesCanvas, FacebookInviteFriendsButton, FacebookLinkButton,
+        matchPlayerObject, backButtonMatchPlayers, MatchPlayersCanvas, dialog, coinsTextMenu, coinsTextShop,
+        reconnectingWindow, invitationDialog, friendButtonMenu, smallMenu;
+    /// <summary>Controllers registered by scenes, by their class (the online manager, the ad controller, ...).</summary>
+    public readonly Dictionary<Type, object> controllers = new();
+
+    /// <summary>Returns the room and match fields to their starting values; the player and the table stay.</summary>
+    public void resetAllData()
+    {
+        sixInFirstRollEnabled = false;
+        gameSceneStarted = false;
+        gameStartUserDataUpdateCounter = 0;
+        readyPlayersCount = 1;
+        opponentsIDs = new() { null, null, null };
+        opponentsAvatars = new() { null, null, null };
+        opponentsNames = new() { null, null, null };
+        currentPlayersCount = 0;
+        readyToAnimateCoins = false;
+        opponentDisconnected = false;
+        offlineMode = false;
+    }
+}
