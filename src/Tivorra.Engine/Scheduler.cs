@@ -29,7 +29,9 @@ public sealed class Scheduler
     private readonly PriorityQueue<TimedStep, (double, long)> _scaled = new();
     private readonly PriorityQueue<TimedStep, (double, long)> _real = new();
     private readonly List<TimedStep> _named = new();
-    private readonly List<Coroutine> _frameWaiters = new();
+    // A coroutine that waits for a frame resumes in a later frame than the one it started waiting in.
+    private readonly List<(Coroutine Routine, long FromFrame)> _frameWaiters = new();
+    private readonly HashSet<Coroutine> _owned = new();
     private readonly List<Coroutine> _endOfFrame = new();
     private readonly List<IFrameUpdate> _frameUpdates = new();
     private long _sequence;
@@ -62,8 +64,9 @@ public sealed class Scheduler
         Cancel(owner);
         foreach (var (step, _) in _scaled.UnorderedItems) if (ReferenceEquals(step.Owner, owner)) step.Cancel();
         foreach (var (step, _) in _real.UnorderedItems) if (ReferenceEquals(step.Owner, owner)) step.Cancel();
-        foreach (var c in _frameWaiters) if (ReferenceEquals(c.Owner, owner)) c.Stop();
-        foreach (var c in _endOfFrame) if (ReferenceEquals(c.Owner, owner)) c.Stop();
+        foreach (var c in _owned.ToArray()) if (ReferenceEquals(c.Owner, owner)) c.Stop();
+        foreach (var (c, _) in _frameWaiters.ToArray()) if (ReferenceEquals(c.Owner, owner)) c.Stop();
+        foreach (var c in _endOfFrame.ToArray()) if (ReferenceEquals(c.Owner, owner)) c.Stop();
         foreach (var u in _frameUpdates) if (u is Tween t && ReferenceEquals(t.Owner, owner)) t.Kill();
     }
 
@@ -77,12 +80,14 @@ public sealed class Scheduler
     public Coroutine Start(IEnumerator routine, object? owner = null)
     {
         var c = new Coroutine(this, routine, owner);
+        if (owner is not null) _owned.Add(c);
         c.Resume();
         return c;
     }
 
     internal void AddFrameUpdate(IFrameUpdate u) => _frameUpdates.Add(u);
-    internal void WaitFrame(Coroutine c) => _frameWaiters.Add(c);
+    internal void WaitFrame(Coroutine c) => _frameWaiters.Add((c, _time.NextFrame));
+    internal void Forget(Coroutine c) => _owned.Remove(c);
     internal void WaitEndOfFrame(Coroutine c) => _endOfFrame.Add(c);
 
     /// <summary>Scaled seconds until the next pending step, or null when none is pending.</summary>
@@ -109,15 +114,20 @@ public sealed class Scheduler
 
     internal void RunFrame(World world)
     {
-        // Coroutines that waited for a frame resume first, as at the start of a new frame.
+        // Coroutines that waited for a frame resume first, as at the start of a new frame; those that
+        // began waiting during this frame (in an update, a callback or a tap) wait for the next one.
         if (_frameWaiters.Count > 0)
         {
+            long frame = _time.FrameCount;
             var waiting = _frameWaiters.ToArray();
             _frameWaiters.Clear();
-            foreach (var c in waiting) c.Resume();
+            foreach (var (c, from) in waiting)
+            {
+                if (frame >= from) c.Resume();
+                else _frameWaiters.Add((c, from));
+            }
         }
-        RunDue(_scaled, _time.FrameEndScaled, real: false, world);
-        RunDue(_real, _time.FrameEndReal, real: true, world);
+        RunDue(world);
         _time.Now = _time.FrameEndScaled;
         _time.RealNow = _time.FrameEndReal;
         for (int i = 0; i < _frameUpdates.Count; i++)
@@ -139,19 +149,52 @@ public sealed class Scheduler
         foreach (var c in waiting) c.Resume();
     }
 
-    private void RunDue(PriorityQueue<TimedStep, (double, long)> queue, double end, bool real, World world)
+    /// <summary>
+    /// Runs the steps due inside the frame, scaled and real-time ones merged by where they fall in the
+    /// frame, so that one long frame runs them in the same order as many short ones.
+    /// </summary>
+    private void RunDue(World world)
     {
-        while (queue.TryPeek(out var step, out var key) && key.Item1 <= end)
+        double startScaled = _time.Now, startReal = _time.RealNow;
+        double spanScaled = _time.FrameEndScaled - startScaled, spanReal = _time.FrameEndReal - startReal;
+        while (true)
         {
-            queue.Dequeue();
-            if (step.Cancelled) continue;
-            if (real) _time.RealNow = Math.Max(_time.RealNow, step.Due);
-            else _time.Now = Math.Max(_time.Now, step.Due);
+            bool hasScaled = PeekDue(_scaled, _time.FrameEndScaled, out var s, out var sKey);
+            bool hasReal = PeekDue(_real, _time.FrameEndReal, out var r, out var rKey);
+            if (!hasScaled && !hasReal) return;
+            double fs = hasScaled ? Fraction(sKey.Item1, startScaled, spanScaled) : double.MaxValue;
+            double fr = hasReal ? Fraction(rKey.Item1, startReal, spanReal) : double.MaxValue;
+            bool scaled = hasScaled && (!hasReal || fs < fr || (fs == fr && sKey.Item2 < rKey.Item2));
+            var step = scaled ? _scaled.Dequeue() : _real.Dequeue();
+            double f = scaled ? fs : fr;
+            if (scaled)
+            {
+                _time.Now = Math.Max(_time.Now, step.Due);
+                _time.RealNow = Math.Max(_time.RealNow, startReal + f * spanReal);
+            }
+            else
+            {
+                _time.RealNow = Math.Max(_time.RealNow, step.Due);
+                _time.Now = Math.Max(_time.Now, startScaled + f * spanScaled);
+            }
             step.Done = true;
             try { step.Action(); }
             catch (Exception e) { world.Log.Write($"Timed step {step.Name ?? "(unnamed)"} failed: {e}"); }
         }
     }
+
+    private static bool PeekDue(PriorityQueue<TimedStep, (double, long)> queue, double end, out TimedStep step, out (double, long) key)
+    {
+        while (queue.TryPeek(out step!, out key))
+        {
+            if (step.Cancelled) { queue.Dequeue(); continue; }
+            return key.Item1 <= end;
+        }
+        return false;
+    }
+
+    private static double Fraction(double due, double start, double span)
+        => span <= 0 ? 0 : Math.Clamp((due - start) / span, 0, 1);
 }
 
 /// <summary>Work that runs once per frame until it reports that it is no longer alive (tweens).</summary>
@@ -202,6 +245,7 @@ public sealed class Coroutine
     {
         Finished = true;
         _stack.Clear();
+        _scheduler.Forget(this);
         foreach (var w in _waitingOnMe.ToArray()) if (!w.Finished) w.Resume();
         _waitingOnMe.Clear();
     }

@@ -93,7 +93,17 @@ public sealed class World
     public ScreenObject? Find(string name) => Scenes.SceneRoot.Find(name) ?? Scenes.PersistentRoot.Find(name);
 
     internal void Register(Behaviour b) { _starting.Add(b); }
-    internal void Unregister(Behaviour b) { _behaviours.Remove(b); _starting.Remove(b); }
+    // A destroyed behaviour leaves the update list between updates, never in the middle of the loop
+    // (removing it there would make the next behaviour miss its update).
+    internal void Unregister(Behaviour b) { _starting.Remove(b); _behavioursRemoved = true; }
+    private bool _behavioursRemoved;
+
+    private void PruneBehaviours()
+    {
+        if (!_behavioursRemoved) return;
+        _behavioursRemoved = false;
+        _behaviours.RemoveAll(b => b.Destroyed);
+    }
     internal void RegisterLayout(ILateLayout l) => _layouts.Add(l);
     internal void UnregisterLayout(ILateLayout l) => _layouts.Remove(l);
 
@@ -105,6 +115,7 @@ public sealed class World
         MainThread.Drain(this);
         Input.Process(input ?? InputFrame.Empty);
         StartPending();
+        PruneBehaviours();
         for (int i = 0; i < _behaviours.Count; i++)
         {
             var b = _behaviours[i];
@@ -114,6 +125,7 @@ public sealed class World
                 catch (Exception e) { Log.Write($"Update of {b.GetType().Name} on {b.GameObject.Name} failed: {e}"); }
             }
         }
+        PruneBehaviours();
         Scheduler.RunFrame(this);
         StartPending();
         ApplyLayouts();
@@ -163,9 +175,14 @@ public sealed class Time
     public long FrameCount { get; private set; }
     internal double FrameEndScaled { get; private set; }
     internal double FrameEndReal { get; private set; }
+    /// <summary>True between the start and the end of a frame.</summary>
+    internal bool InFrame { get; private set; }
+    /// <summary>The first frame that counts as "the next frame" for work that starts waiting now.</summary>
+    internal long NextFrame => InFrame ? FrameCount + 1 : FrameCount;
 
     internal void BeginFrame(double seconds)
     {
+        InFrame = true;
         UnscaledDeltaTime = (float)seconds;
         DeltaTime = (float)(seconds * TimeScale);
         FrameEndScaled = Now + seconds * TimeScale;
@@ -177,5 +194,6 @@ public sealed class Time
         Now = FrameEndScaled;
         RealNow = FrameEndReal;
         FrameCount++;
+        InFrame = false;
     }
 }

@@ -1,4 +1,5 @@
 using Tivorra.Engine;
+using Tivorra.Game.Online;
 
 namespace Tivorra.Game.State;
 
@@ -9,9 +10,13 @@ namespace Tivorra.Game.State;
 public sealed class GameManager
 {
     /// <summary>The current client's instance; created on first access, the same ever after.</summary>
-    public static GameManager Instance => World.Current.Single(() => new GameManager());
+    public static GameManager Instance => For(World.Current);
 
-    private GameManager() { }
+    /// <summary>The instance of a given client world.</summary>
+    public static GameManager For(World world) => world.Single(() => new GameManager(world));
+
+    private readonly World _world;
+    private GameManager(World world) => _world = world;
 
     // ---- local player and profile ----
     public MyPlayerData myPlayerData = new();
@@ -66,6 +71,7 @@ public sealed class GameManager
     public IMiniGame? miniGame;
 
     // ---- registered controllers and screen objects (set by the objects themselves) ----
+    public PlayFabManager? playfabManager;
     public List<string> friendsIDForStatus = new();
     public List<string[]> friendsStatuses = new();
     public ScreenObject? myAvatarGameObject, myNameGameObject, tablesCanvas, FacebookInviteFriendsButton, FacebookLinkButton,
@@ -79,7 +85,8 @@ public sealed class GameManager
     {
         sixInFirstRollEnabled = false;
         gameSceneStarted = false;
-        gameStartUserDataUpdateCounter = 0;
+        // Writes still on their way stay counted: the next sign-in must not load the profile before they land.
+        gameStartUserDataUpdateCounter = _world.TryGet<ProfileWriteQueue>()?.Pending ?? 0;
         readyPlayersCount = 1;
         opponentsIDs = new() { null, null, null };
         opponentsAvatars = new() { null, null, null };

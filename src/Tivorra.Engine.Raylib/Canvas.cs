@@ -1,0 +1,88 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Rlgl;
+using RlColor = Raylib_cs.Color;
+
+namespace Tivorra.Engine.Raylib;
+
+/// <summary>
+/// Emits triangles to Raylib's batch in an object's local units: every point goes through
+/// <see cref="Transform"/> (local units to window pixels) before it reaches the batch.
+/// </summary>
+internal sealed class Canvas
+{
+    private uint _whiteTexture;
+    private Matrix3x2 _transform = Matrix3x2.Identity;
+
+    /// <summary>Local units to window pixels.</summary>
+    public Matrix3x2 Transform
+    {
+        get => _transform;
+        set { _transform = value; PixelsPerUnit = MathF.Sqrt(MathF.Abs(value.M11 * value.M22 - value.M12 * value.M21)); }
+    }
+
+    /// <summary>How many window pixels one local unit covers (the geometric mean of both axes).</summary>
+    public float PixelsPerUnit { get; private set; } = 1;
+
+    public void BeginFrame() => _whiteTexture = GetTextureIdDefault();
+
+    public Vector2 ToPixels(Vector2 local) => Vector2.Transform(local, _transform);
+
+    /// <summary>Starts triangles with a texture (the plain white one when <paramref name="texture"/> is 0).</summary>
+    public void Begin(int vertices, uint texture = 0)
+    {
+        CheckRenderBatchLimit(vertices);
+        SetTexture(texture == 0 ? _whiteTexture : texture);
+        Rlgl.Begin(DrawMode.Triangles);
+        if (texture == 0) TexCoord2f(0, 0);
+    }
+
+    public void End()
+    {
+        Rlgl.End();
+        SetTexture(0);
+    }
+
+    public void Vertex(Vector2 local, RlColor c)
+    {
+        var p = Vector2.Transform(local, _transform);
+        Color4ub(c.R, c.G, c.B, c.A);
+        Vertex2f(p.X, p.Y);
+    }
+
+    public void Vertex(Vector2 local, RlColor c, float u, float v)
+    {
+        var p = Vector2.Transform(local, _transform);
+        Color4ub(c.R, c.G, c.B, c.A);
+        TexCoord2f(u, v);
+        Vertex2f(p.X, p.Y);
+    }
+
+    public void Triangle(Vector2 a, RlColor ca, Vector2 b, RlColor cb, Vector2 c, RlColor cc)
+    {
+        Vertex(a, ca); Vertex(b, cb); Vertex(c, cc);
+    }
+
+    /// <summary>Two triangles a-b-c and a-c-d.</summary>
+    public void Quad(Vector2 a, RlColor ca, Vector2 b, RlColor cb, Vector2 c, RlColor cc, Vector2 d, RlColor cd)
+    {
+        Vertex(a, ca); Vertex(b, cb); Vertex(c, cc);
+        Vertex(a, ca); Vertex(c, cc); Vertex(d, cd);
+    }
+
+    /// <summary>A textured rectangle: local corners and texture coordinates (0..1).</summary>
+    public void TexturedRect(uint texture, Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, RlColor tint)
+    {
+        Begin(6, texture);
+        Vertex(min, tint, uvMin.X, uvMin.Y);
+        Vertex(new Vector2(max.X, min.Y), tint, uvMax.X, uvMin.Y);
+        Vertex(max, tint, uvMax.X, uvMax.Y);
+        Vertex(min, tint, uvMin.X, uvMin.Y);
+        Vertex(max, tint, uvMax.X, uvMax.Y);
+        Vertex(new Vector2(min.X, max.Y), tint, uvMin.X, uvMax.Y);
+        End();
+    }
+
+    public static RlColor ToRaylib(Color c, float alpha = 1f)
+        => new(c.R, c.G, c.B, (byte)Math.Clamp(c.A * alpha + 0.5f, 0, 255));
+}

@@ -1,0 +1,44 @@
+using System.Globalization;
+using Tivorra.Engine;
+using Tivorra.Game.State;
+
+namespace Tivorra.Game.Online;
+
+/// <summary>The online manager: sign-in, connection, matchmaking, presence, leaderboards and profile writes.</summary>
+public partial class PlayFabManager : Behaviour
+{
+    private static MyPlayerData ProfileRecord => GameManager.Instance.myPlayerData;
+
+    /// <summary>Writes the initial data of a new account (the Facebook variant when <paramref name="fb"/>).</summary>
+    public void setInitNewAccountData(bool fb) => ProfileRecord.UpdateUserData(MyPlayerData.InitialUserData(fb));
+
+    /// <summary>Adds <paramref name="count"/> coins (negative for a purchase) to the balance read now.</summary>
+    public void addCoinsRequest(int count)
+    {
+        var record = ProfileRecord;
+        record.UpdateUserData(new Dictionary<string, string>
+        {
+            [MyPlayerData.CoinsKey] = record.CoinsAfter(count).ToString(CultureInfo.InvariantCulture),
+        });
+    }
+
+    /// <summary>Records the purchase of chat phrase pack <paramref name="index"/>.</summary>
+    public void updateBoughtChats(int index)
+    {
+        var record = ProfileRecord;
+        record.UpdateUserData(new Dictionary<string, string>
+        {
+            [MyPlayerData.ChatsKey] = record.GetChats() + MyPlayerData.PurchaseEntry(index),
+        });
+    }
+
+    /// <summary>Records the purchase of the emoji pack of shop index <paramref name="index"/>.</summary>
+    public void UpdateBoughtEmojis(int index)
+    {
+        var record = ProfileRecord;
+        record.UpdateUserData(new Dictionary<string, string>
+        {
+            [MyPlayerData.EmojiKey] = record.GetEmoji() + MyPlayerData.PurchaseEntry(index),
+        });
+    }
+}

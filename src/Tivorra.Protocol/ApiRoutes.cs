@@ -1,0 +1,43 @@
+namespace Tivorra.Protocol;
+
+/// <summary>The paths of the server's HTTP API. Templates are mapped by the server; the methods build
+/// the concrete paths a client sends.</summary>
+public static class ApiRoutes
+{
+    public const string Health = "/health";
+
+    public const string LoginWithCustomId = "/v1/auth/custom-id";
+    public const string LoginWithEmail = "/v1/auth/email/login";
+    public const string Register = "/v1/auth/email/register";
+    public const string LoginWithSocial = "/v1/auth/social/login";
+    public const string SendRecoveryMail = "/v1/auth/recovery/send";
+    public const string ResetPassword = "/v1/auth/recovery/reset";
+
+    public const string PlayerTemplate = "/v1/players/{playerId}";
+    public const string UserDataTemplate = PlayerTemplate + "/data";
+    public const string DisplayNameTemplate = PlayerTemplate + "/display-name";
+    public const string StatisticsTemplate = PlayerTemplate + "/statistics";
+    public const string FriendsTemplate = PlayerTemplate + "/friends";
+    public const string FriendTemplate = FriendsTemplate + "/{friendId}";
+    public const string SocialLinkTemplate = PlayerTemplate + "/social-link";
+    public const string RoomTokenTemplate = PlayerTemplate + "/room-token";
+
+    public const string LeaderboardTemplate = "/v1/leaderboards/{statisticName}";
+    public const string LeaderboardAroundTemplate = LeaderboardTemplate + "/around/{playerId}";
+
+    public static string UserData(string playerId) => Player(playerId) + "/data";
+    public static string DisplayName(string playerId) => Player(playerId) + "/display-name";
+    public static string Statistics(string playerId) => Player(playerId) + "/statistics";
+    public static string Friends(string playerId) => Player(playerId) + "/friends";
+    public static string Friend(string playerId, string friendId) => Friends(playerId) + "/" + Escape(friendId);
+    public static string SocialLink(string playerId) => Player(playerId) + "/social-link";
+    public static string RoomToken(string playerId) => Player(playerId) + "/room-token";
+
+    public static string Leaderboard(string statisticName, int startPosition, int maxResults) =>
+        $"/v1/leaderboards/{Escape(statisticName)}?start={startPosition}&max={maxResults}";
+    public static string LeaderboardAround(string statisticName, string playerId, int maxResults) =>
+        $"/v1/leaderboards/{Escape(statisticName)}/around/{Escape(playerId)}?max={maxResults}";
+
+    private static string Player(string playerId) => "/v1/players/" + Escape(playerId);
+    private static string Escape(string segment) => Uri.EscapeDataString(segment);
+}

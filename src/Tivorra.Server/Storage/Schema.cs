@@ -1,0 +1,82 @@
+using Dapper;
+using Microsoft.Extensions.Logging;
+
+namespace Tivorra.Server.Storage;
+
+/// <summary>Creates the tables on first start and upgrades an older database step by step; the number of the
+/// last applied step is kept in the table schema_version.</summary>
+internal static class Schema
+{
+    /// <summary>Step n brings the schema from version n to n + 1. Steps are never edited once shipped; a change
+    /// is a new step at the end.</summary>
+    internal static readonly string[] Steps =
+    [
+        """
+        CREATE TABLE accounts (
+            player_id TEXT PRIMARY KEY,
+            custom_id_hash TEXT UNIQUE,
+            email TEXT,
+            email_normalized TEXT UNIQUE,
+            password_hash TEXT,
+            social_id TEXT UNIQUE,
+            display_name TEXT,
+            session_stamp TEXT NOT NULL,
+            created_at BIGINT NOT NULL
+        );
+        CREATE TABLE recovery_codes (
+            player_id TEXT PRIMARY KEY REFERENCES accounts (player_id) ON DELETE CASCADE,
+            code_hash TEXT NOT NULL,
+            expires_at BIGINT NOT NULL,
+            attempts_left INTEGER NOT NULL
+        );
+        CREATE TABLE user_data (
+            player_id TEXT NOT NULL REFERENCES accounts (player_id) ON DELETE CASCADE,
+            data_key TEXT NOT NULL,
+            data_value TEXT NOT NULL,
+            is_public INTEGER NOT NULL,
+            updated_at BIGINT NOT NULL,
+            PRIMARY KEY (player_id, data_key)
+        );
+        CREATE TABLE player_statistics (
+            player_id TEXT NOT NULL REFERENCES accounts (player_id) ON DELETE CASCADE,
+            stat_name TEXT NOT NULL,
+            stat_value INTEGER NOT NULL,
+            updated_at BIGINT NOT NULL,
+            PRIMARY KEY (player_id, stat_name)
+        );
+        CREATE INDEX player_statistics_rank ON player_statistics (stat_name, stat_value DESC, updated_at, player_id);
+        CREATE TABLE friends (
+            player_id TEXT NOT NULL REFERENCES accounts (player_id) ON DELETE CASCADE,
+            friend_id TEXT NOT NULL REFERENCES accounts (player_id) ON DELETE CASCADE,
+            added_at BIGINT NOT NULL,
+            PRIMARY KEY (player_id, friend_id)
+        );
+        """,
+    ];
+
+    public static int LatestVersion => Steps.Length;
+
+    /// <summary>Applies the missing steps in one transaction; safe when several servers start at once.</summary>
+    public static async Task UpgradeAsync(Database database, ILogger logger, CancellationToken ct)
+    {
+        await using var connection = await database.OpenAsync(ct);
+        await using var tx = await database.BeginWriteAsync(connection, ct);
+        if (database.SchemaLockSql is { } lockSql) await connection.ExecuteAsync(new CommandDefinition(lockSql, transaction: tx, cancellationToken: ct));
+        await connection.ExecuteAsync(new CommandDefinition(
+            "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", transaction: tx, cancellationToken: ct));
+        var current = await connection.ExecuteScalarAsync<long?>(new CommandDefinition(
+            "SELECT MAX(version) FROM schema_version", transaction: tx, cancellationToken: ct)) ?? 0;
+        if (current > LatestVersion)
+            throw new InvalidOperationException(
+                $"The database schema is version {current}, newer than this server's {LatestVersion}; run a newer server.");
+        for (var version = (int)current; version < LatestVersion; version++)
+        {
+            await connection.ExecuteAsync(new CommandDefinition(Steps[version], transaction: tx, cancellationToken: ct));
+            logger.LogInformation("Database schema upgraded to version {Version} ({Provider})", version + 1, database.ProviderName);
+        }
+        await connection.ExecuteAsync(new CommandDefinition("DELETE FROM schema_version", transaction: tx, cancellationToken: ct));
+        await connection.ExecuteAsync(new CommandDefinition("INSERT INTO schema_version (version) VALUES (@v)",
+            new { v = LatestVersion }, transaction: tx, cancellationToken: ct));
+        await tx.CommitAsync(ct);
+    }
+}

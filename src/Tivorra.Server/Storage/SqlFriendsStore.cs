@@ -1,0 +1,46 @@
+using Dapper;
+
+namespace Tivorra.Server.Storage;
+
+/// <summary><see cref="IFriendsStore"/> in parameterised SQL for SQLite and PostgreSQL.</summary>
+internal sealed class SqlFriendsStore(Database db) : IFriendsStore
+{
+    public async Task<IReadOnlyList<FriendRow>> GetAsync(string playerId, CancellationToken ct)
+    {
+        await using var c = await db.OpenAsync(ct);
+        var rows = await c.QueryAsync<FriendRow>(new CommandDefinition(
+            """
+            SELECT f.friend_id AS PlayerId, a.display_name AS DisplayName
+            FROM friends f JOIN accounts a ON a.player_id = f.friend_id
+            WHERE f.player_id = @playerId ORDER BY f.added_at, f.friend_id
+            """, new { playerId }, cancellationToken: ct));
+        return rows.AsList();
+    }
+
+    public async Task<AddFriendOutcome> AddAsync(string playerId, string friendId, long now, int maxFriends, CancellationToken ct)
+    {
+        await using var c = await db.OpenAsync(ct);
+        await using var tx = await db.BeginWriteAsync(c, ct);
+        var exists = await c.ExecuteScalarAsync<long>(new CommandDefinition(
+            "SELECT COUNT(*) FROM accounts WHERE player_id = @friendId", new { friendId }, tx, cancellationToken: ct));
+        if (exists == 0) return AddFriendOutcome.PlayerNotFound;
+        var already = await c.ExecuteScalarAsync<long>(new CommandDefinition(
+            "SELECT COUNT(*) FROM friends WHERE player_id = @playerId AND friend_id = @friendId", new { playerId, friendId }, tx, cancellationToken: ct));
+        if (already > 0) return AddFriendOutcome.AlreadyFriends;
+        var count = await c.ExecuteScalarAsync<long>(new CommandDefinition(
+            "SELECT COUNT(*) FROM friends WHERE player_id = @playerId", new { playerId }, tx, cancellationToken: ct));
+        if (count >= maxFriends) return AddFriendOutcome.TooManyFriends;
+        await c.ExecuteAsync(new CommandDefinition(
+            "INSERT INTO friends (player_id, friend_id, added_at) VALUES (@playerId, @friendId, @now) ON CONFLICT DO NOTHING",
+            new { playerId, friendId, now }, tx, cancellationToken: ct));
+        await tx.CommitAsync(ct);
+        return AddFriendOutcome.Added;
+    }
+
+    public async Task RemoveAsync(string playerId, string friendId, CancellationToken ct)
+    {
+        await using var c = await db.OpenAsync(ct);
+        await c.ExecuteAsync(new CommandDefinition(
+            "DELETE FROM friends WHERE player_id = @playerId AND friend_id = @friendId", new { playerId, friendId }, cancellationToken: ct));
+    }
+}
