@@ -18,10 +18,13 @@ internal sealed class Canvas
     public Matrix3x2 Transform
     {
         get => _transform;
-        set { _transform = value; PixelsPerUnit = MathF.Sqrt(MathF.Abs(value.M11 * value.M22 - value.M12 * value.M21)); }
+        set { _transform = value; PixelsPerUnit = DeviceScale * MathF.Sqrt(MathF.Abs(value.M11 * value.M22 - value.M12 * value.M21)); }
     }
 
-    /// <summary>How many window pixels one local unit covers (the geometric mean of both axes).</summary>
+    /// <summary>Device pixels per window pixel (above 1 on high-density screens).</summary>
+    public float DeviceScale { get; set; } = 1;
+
+    /// <summary>How many device pixels one local unit covers (the geometric mean of both axes).</summary>
     public float PixelsPerUnit { get; private set; } = 1;
 
     public void BeginFrame() => _whiteTexture = GetTextureIdDefault();

@@ -4,6 +4,21 @@ namespace Tivorra.Game.Art;
 
 public static class ArtLibrary
 {
+    private static readonly Lazy<Picture[]> avatars = new(() => Parallel(AvatarArt.Cast.Length, AvatarArt.Draw));
+    public static Picture[] Avatars => avatars.Value;
+    public static Picture DefaultAvatar => Avatars[0];
+    public static Picture BotAvatar(int i) => Avatars[(((i * 7 + 3) % Avatars.Length) + Avatars.Length) % Avatars.Length];
+
+    private static readonly Lazy<Picture[]> emoji = new(() => Parallel(EmojiArt.Packs * EmojiArt.PerPack, EmojiArt.Draw));
+    public static Picture[] Emoji => emoji.Value;
+
+    private static Picture[] Parallel(int count, Func<int, Picture> make)
+    {
+        var result = new Picture[count];
+        System.Threading.Tasks.Parallel.For(0, count, i => result[i] = make(i));
+        return result;
+    }
+
     private static readonly Lazy<Picture> board = new(() => BoardArt.Draw(1080));
     public static Picture Board(int pixels = 1080) => pixels == 1080 ? board.Value : BoardArt.Draw(pixels);
 

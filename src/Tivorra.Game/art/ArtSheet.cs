@@ -27,6 +27,8 @@ public static class ArtSheet
 
     private static IEnumerable<Group> Groups()
     {
+        yield return new("emoji", ArtLibrary.Emoji, 128, 12, 48);
+        yield return new("avatars", ArtLibrary.Avatars, 256, 6, 64);
         yield return new("board", new[] { ArtLibrary.Board() }, 1080, 1, 360);
         yield return new("pieces", Enumerable.Range(0, 4).Select(ArtLibrary.Pawn)
             .Concat(Enumerable.Range(0, 4).Select(ArtLibrary.PawnJoint))

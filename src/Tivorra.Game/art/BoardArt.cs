@@ -106,13 +106,11 @@ internal static class BoardArt
     private static void StarMark(Canvas c, Grid g, int col, int row)
     {
         float cx = g.X(col + 0.5f), cy = g.Y(row + 0.52f), cs = g.Cell;
-        var star = Rounded(PathBuilder.Star(cx, cy, cs * 0.36f, cs * 0.16f), cs * 0.03f);
+        var star = PathBuilder.Star(cx, cy, cs * 0.34f, cs * 0.15f).Grow(cs * 0.025f);
         c.Shadow(star, new Color(120, 70, 20, 90), cs * 0.04f, 0, cs * 0.03f);
         c.Fill(star, new LinearBrush(0, cy - cs * 0.36f, 0, cy + cs * 0.3f, Color.Hex("#FFE27A"), Color.Hex("#F2B21E"), Color.Hex("#D68A0E")));
         c.Stroke(star, MathF.Max(1f, cs * 0.025f), new Color(150, 90, 10, 160));
     }
-
-    private static Shape Rounded(Shape s, float r) => s.Grow(-r).Grow(r);
 
     /// <summary>A white arrow on a start square, pointing the way the track runs from it.</summary>
     private static void StartArrow(Canvas c, Grid g, int trackIndex)
@@ -137,7 +135,7 @@ internal static class BoardArt
         float cx = g.X(col + 0.5f), cy = g.Y(row + 0.5f), s = g.Cell * scale;
         var head = new Polygon(cx + s, cy, cx - s * 0.1f, cy - s * 0.85f, cx - s * 0.1f, cy + s * 0.85f);
         var shaft = new RoundRect(cx - s * 0.95f, cy - s * 0.26f, s, s * 0.52f, s * 0.12f);
-        var arrow = Rounded(head, s * 0.08f) | shaft;
+        var arrow = head.Grow(s * 0.08f) | shaft;
         var turned = arrow.Rotate(angle, cx, cy);
         c.Shadow(turned, new Color(0, 0, 0, 60), g.Cell * 0.03f, 0, g.Cell * 0.025f);
         c.Fill(turned, colour);
@@ -213,7 +211,7 @@ internal static class BoardArt
         var boss = new Circle(centre.X, centre.Y, r);
         c.Shadow(boss, new Color(40, 10, 30, 120), cs * 0.06f, 0, cs * 0.04f);
         c.Fill(boss, new RadialBrush(centre.X - r * 0.3f, centre.Y - r * 0.35f, r * 1.4f, Color.Hex("#FFF1B0"), Color.Hex("#F5BE32"), Color.Hex("#B97A10")));
-        c.Fill(Rounded(PathBuilder.Star(centre.X, centre.Y + r * 0.04f, r * 0.62f, r * 0.27f), r * 0.04f), new Color(255, 250, 225, 230));
+        c.Fill(PathBuilder.Star(centre.X, centre.Y + r * 0.04f, r * 0.58f, r * 0.25f).Grow(r * 0.04f), new Color(255, 250, 225, 230));
         c.Stroke(boss, cs * 0.03f, Color.Hex("#9A6410"));
     }
 }

@@ -91,7 +91,7 @@ internal static class DiceArt
             var p = Vector3.Transform(new Vector3((i & 1) == 0 ? -1 : 1, (i & 2) == 0 ? -1 : 1, (i & 4) == 0 ? -1 : 1) * half, rot);
             corners.Add(new Vector2(cx + p.X, cy + p.Y));
         }
-        var hull = new Polygon(ConvexHull(corners)).Grow(-5).Grow(5);
+        var hull = new Polygon(ConvexHull(corners)).Grow(2.5f);
         c.Fill(hull, LinearBrush.Vertical(cy - half * 1.6f, cy + half * 1.6f, Color.Hex("#E4DCE8"), Color.Hex("#AFA0BC")));
         foreach (var (n0, u0, v0, value) in Faces)
         {

@@ -20,6 +20,7 @@ public sealed class ProfileWriteQueue
     private readonly Queue<Batch> _queue = new();
     private readonly RetryBackoff _backoff;
     private long _attempt;
+    private double _headSince;
 
     private ProfileWriteQueue(World world)
     {
@@ -35,8 +36,10 @@ public sealed class ProfileWriteQueue
     public int Pending => _queue.Count;
     /// <summary>How long the batch at the head has been failing; zero while writes go through.</summary>
     public TimeSpan FailingFor => _backoff.FailingFor;
-    /// <summary>True once writes have been failing for <see cref="StallThreshold"/>.</summary>
-    public bool IsStalled => _queue.Count > 0 && FailingFor >= StallThreshold;
+    /// <summary>How long the batch at the head has been waiting to be stored (failing or unanswered); zero when none waits.</summary>
+    public TimeSpan HeadWaitingFor => _queue.Count == 0 ? TimeSpan.Zero : TimeSpan.FromSeconds(Math.Max(0, _world.Time.RealNow - _headSince));
+    /// <summary>True once the batch at the head has waited <see cref="StallThreshold"/> without being stored.</summary>
+    public bool IsStalled => HeadWaitingFor >= StallThreshold;
     /// <summary>Failed attempts of the batch at the head.</summary>
     public int Failures => _backoff.Failures;
 
@@ -48,7 +51,11 @@ public sealed class ProfileWriteQueue
         var owner = _world.TryGet<IBackend>()?.PlayerId;
         _queue.Enqueue(new Batch(copy, owner, onSuccess, onError));
         PublishCount();
-        if (_queue.Count == 1) SendHead();
+        if (_queue.Count == 1)
+        {
+            _headSince = _world.Time.RealNow;
+            SendHead();
+        }
     }
 
     private void SendHead()
@@ -118,6 +125,7 @@ public sealed class ProfileWriteQueue
     private void Finish(Batch batch)
     {
         if (_queue.Count > 0 && ReferenceEquals(_queue.Peek(), batch)) _queue.Dequeue();
+        _headSince = _world.Time.RealNow;
         PublishCount();
     }
 

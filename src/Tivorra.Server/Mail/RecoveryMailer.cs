@@ -1,6 +1,7 @@
 using MailKit.Net.Smtp;
 using MailKit.Security;
 using MimeKit;
+using Tivorra.Server.Security;
 
 namespace Tivorra.Server.Mail;
 
@@ -42,7 +43,7 @@ internal sealed class SmtpRecoveryMailer(ServerSettings settings) : IRecoveryMai
         var message = RecoveryMail.Compose(settings.MailFrom, email, code, validFor);
         using var client = new SmtpClient { Timeout = 15_000 };
         var security = Enum.TryParse<SecureSocketOptions>(settings.SmtpSecurity, ignoreCase: true, out var s) ? s : SecureSocketOptions.Auto;
-        await client.ConnectAsync(settings.SmtpHost, settings.SmtpPort, security, ct);
+        await client.ConnectAsync(settings.SmtpHost!, settings.SmtpPort, security, ct);
         if (!string.IsNullOrEmpty(settings.SmtpUserName))
             await client.AuthenticateAsync(settings.SmtpUserName, settings.SmtpPassword ?? "", ct);
         await client.SendAsync(message, ct);
@@ -62,11 +63,7 @@ internal sealed class OutboxRecoveryMailer(ServerSettings settings, TimeProvider
         Directory.CreateDirectory(Folder);
         var message = RecoveryMail.Compose(settings.MailFrom, email, code, validFor);
         var name = $"{time.GetUtcNow():yyyyMMdd-HHmmssfff}-{Guid.NewGuid():N}.eml";
-        await using var file = new FileStream(Path.Combine(Folder, name), new FileStreamOptions
-        {
-            Mode = FileMode.CreateNew, Access = FileAccess.Write,
-            UnixCreateMode = OperatingSystem.IsWindows() ? null : UnixFileMode.UserRead | UnixFileMode.UserWrite,
-        });
+        await using var file = PrivateFile.CreateNew(Path.Combine(Folder, name));
         await message.WriteToAsync(file, ct);
     }
 }

@@ -40,11 +40,7 @@ public sealed class SigningKey
         {
             var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
             var fresh = RandomNumberGenerator.GetBytes(64);
-            using (var stream = new FileStream(temp, new FileStreamOptions
-                   {
-                       Mode = FileMode.CreateNew, Access = FileAccess.Write,
-                       UnixCreateMode = OperatingSystem.IsWindows() ? null : UnixFileMode.UserRead | UnixFileMode.UserWrite,
-                   }))
+            using (var stream = PrivateFile.CreateNew(temp))
             using (var writer = new StreamWriter(stream))
             {
                 writer.Write(Convert.ToBase64String(fresh));

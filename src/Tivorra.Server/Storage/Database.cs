@@ -6,8 +6,9 @@ namespace Tivorra.Server.Storage;
 
 /// <summary>The relational database behind every store: opens connections and knows the few things in which
 /// SQLite and PostgreSQL differ. All SQL of the stores is otherwise the same for both.</summary>
-internal abstract class Database
+internal abstract class Database : IAsyncDisposable
 {
+    public abstract ValueTask DisposeAsync();
     public abstract string ProviderName { get; }
     public abstract Task<DbConnection> OpenAsync(CancellationToken ct);
     /// <summary>Starts a transaction that holds the write lock from its first statement.</summary>
@@ -42,6 +43,14 @@ internal sealed class SqliteDatabase : Database
 
     public string FilePath { get; }
     public override string ProviderName => "sqlite";
+
+    /// <summary>Closes the pooled connections so the file is released when the server stops.</summary>
+    public override ValueTask DisposeAsync()
+    {
+        using var connection = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(connection);
+        return ValueTask.CompletedTask;
+    }
     public override string? SchemaLockSql => null; // BEGIN IMMEDIATE already serialises writers.
 
     public override async Task<DbConnection> OpenAsync(CancellationToken ct)
@@ -69,6 +78,7 @@ internal sealed class PostgresDatabase : Database
     public PostgresDatabase(string connectionString) => _dataSource = NpgsqlDataSource.Create(connectionString);
 
     public override string ProviderName => "postgres";
+    public override ValueTask DisposeAsync() => _dataSource.DisposeAsync();
     public override string? SchemaLockSql => "SELECT pg_advisory_xact_lock(726311)";
 
     public override async Task<DbConnection> OpenAsync(CancellationToken ct) => await _dataSource.OpenConnectionAsync(ct);

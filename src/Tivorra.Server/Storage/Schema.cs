@@ -48,6 +48,7 @@ internal static class Schema
         CREATE TABLE friends (
             player_id TEXT NOT NULL REFERENCES accounts (player_id) ON DELETE CASCADE,
             friend_id TEXT NOT NULL REFERENCES accounts (player_id) ON DELETE CASCADE,
+            seq BIGINT NOT NULL,
             added_at BIGINT NOT NULL,
             PRIMARY KEY (player_id, friend_id)
         );

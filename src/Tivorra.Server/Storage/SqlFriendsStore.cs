@@ -12,7 +12,7 @@ internal sealed class SqlFriendsStore(Database db) : IFriendsStore
             """
             SELECT f.friend_id AS PlayerId, a.display_name AS DisplayName
             FROM friends f JOIN accounts a ON a.player_id = f.friend_id
-            WHERE f.player_id = @playerId ORDER BY f.added_at, f.friend_id
+            WHERE f.player_id = @playerId ORDER BY f.seq, f.friend_id
             """, new { playerId }, cancellationToken: ct));
         return rows.AsList();
     }
@@ -31,7 +31,11 @@ internal sealed class SqlFriendsStore(Database db) : IFriendsStore
             "SELECT COUNT(*) FROM friends WHERE player_id = @playerId", new { playerId }, tx, cancellationToken: ct));
         if (count >= maxFriends) return AddFriendOutcome.TooManyFriends;
         await c.ExecuteAsync(new CommandDefinition(
-            "INSERT INTO friends (player_id, friend_id, added_at) VALUES (@playerId, @friendId, @now) ON CONFLICT DO NOTHING",
+            """
+            INSERT INTO friends (player_id, friend_id, seq, added_at)
+            VALUES (@playerId, @friendId, (SELECT COALESCE(MAX(seq), 0) + 1 FROM friends WHERE player_id = @playerId), @now)
+            ON CONFLICT DO NOTHING
+            """,
             new { playerId, friendId, now }, tx, cancellationToken: ct));
         await tx.CommitAsync(ct);
         return AddFriendOutcome.Added;

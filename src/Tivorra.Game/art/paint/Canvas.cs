@@ -197,6 +197,18 @@ public sealed class Canvas
         return Vector4.Lerp(Vector4.Lerp(P(ix, iy), P(ix + 1, iy), fx), Vector4.Lerp(P(ix, iy + 1), P(ix + 1, iy + 1), fx), fy);
     }
 
+    /// <summary>Turns the canvas upside down.</summary>
+    public void FlipVertical()
+    {
+        var row = new Vector4[Width];
+        for (int y = 0; y < Height / 2; y++)
+        {
+            var top = Px.AsSpan(y * Width, Width);
+            var bottom = Px.AsSpan((Height - 1 - y) * Width, Width);
+            top.CopyTo(row); bottom.CopyTo(top); row.CopyTo(bottom);
+        }
+    }
+
     /// <summary>Multiplies the alpha of every pixel (fading a layer).</summary>
     public void Fade(float opacity)
     {

@@ -1,0 +1,136 @@
+using System.Numerics;
+using static Raylib_cs.Raylib;
+
+namespace Tivorra.Engine.Raylib;
+
+/// <summary>Colours the window itself adds around the game's screens.</summary>
+public sealed record RenderStyle
+{
+    /// <summary>The bars beside or above the letterboxed canvas.</summary>
+    public Color Bars { get; init; } = new(10, 6, 16);
+    /// <summary>The canvas before the scene draws on it.</summary>
+    public Color Canvas { get; init; } = new(20, 12, 30);
+    /// <summary>The ring around the element that has the keyboard focus.</summary>
+    public Color FocusRing { get; init; } = new(255, 243, 166);
+}
+
+/// <summary>
+/// Draws a world's object tree into the window: parents before children, later siblings on top, with
+/// each object's placement from <see cref="ScreenObject.WorldMatrix"/>, its opacity, clipping, and the
+/// looks of buttons (hover, pressed, focus, disabled).
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    private const float PressedScale = 0.97f;
+    private const float DisabledAlpha = 0.5f;
+
+    private readonly Canvas _canvas = new();
+    private readonly ClipStack _clip = new();
+    private readonly FontCache _fonts;
+    private readonly TextureCache _textures = new();
+    private readonly ShapePainter _shapes;
+    private readonly ImagePainter _images;
+    private readonly TextPainter _text;
+    private World? _world;
+    private Matrix3x2 _designToPixels;
+
+    public SceneRenderer(RenderStyle? style = null, string? fontFolder = null)
+    {
+        Style = style ?? new RenderStyle();
+        _fonts = new FontCache(fontFolder ?? FontCache.DefaultFolder);
+        _shapes = new ShapePainter(_canvas);
+        _images = new ImagePainter(_canvas, _textures);
+        _text = new TextPainter(_canvas, _fonts, _clip);
+    }
+
+    public RenderStyle Style { get; }
+    /// <summary>True when the pointer was over a tappable element in the last drawn frame.</summary>
+    public bool PointerOverButton { get; private set; }
+    /// <summary>Objects whose components were drawn in the last frame.</summary>
+    public int DrawnObjects { get; private set; }
+
+    /// <summary>Draws the world; call between BeginDrawing and EndDrawing.</summary>
+    public void Draw(World world, Viewport viewport)
+    {
+        _world = world;
+        _canvas.BeginFrame();
+        _canvas.DeviceScale = Math.Max(1f, GetWindowScaleDPI().X);
+        _fonts.BeginFrame();
+        _textures.BeginFrame();
+        PointerOverButton = false;
+        DrawnObjects = 0;
+        _designToPixels = viewport.DesignToPixels;
+
+        ClearBackground(Canvas.ToRaylib(Style.Bars));
+        _clip.Reset(viewport.CanvasPixels);
+        _canvas.Transform = _designToPixels;
+        var full = new Vector2(Screen.DesignWidth, Screen.DesignHeight);
+        _canvas.TexturedRect(0, Vector2.Zero, full, Vector2.Zero, Vector2.Zero, Canvas.ToRaylib(Style.Canvas));
+
+        using (world.Enter())
+        {
+            world.ApplyLayouts();
+            Node(world.Scenes.Root, 1f, Matrix3x2.Identity);
+        }
+        _clip.End();
+    }
+
+    private void Node(ScreenObject o, float parentAlpha, Matrix3x2 extra)
+    {
+        if (!o.ActiveSelf || o.Destroyed) return;
+        float alpha = parentAlpha * o.Alpha;
+        var button = o.GetComponent<Button>();
+        if (button is { Interactable: false, DimWhenDisabled: true }) alpha *= DisabledAlpha;
+        if (alpha <= 0.002f) return;
+
+        if (button is { Interactable: true, Enabled: true })
+        {
+            if (button.Hovered) PointerOverButton = true;
+            if (button.Pressed && button.Hovered)
+            {
+                var c = o.WorldCenter;
+                extra = Matrix3x2.CreateScale(PressedScale, new Vector2(c.X, c.Y)) * extra;
+            }
+        }
+
+        _canvas.Transform = o.WorldMatrix * extra * _designToPixels;
+        var size = new Vector2(o.Size.X, o.Size.Y);
+        if (size.X > 0 && size.Y > 0 && _clip.Overlaps(_text.PixelRect(Vector2.Zero, size)))
+            DrawComponents(o, button, size, alpha);
+
+        if (o.Children.Count == 0) return;
+        bool clips = o.ClipChildren;
+        if (clips) _clip.Push(_text.PixelRect(Vector2.Zero, size));
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) Node(children[i], alpha, extra);
+        if (clips) _clip.Pop();
+    }
+
+    private void DrawComponents(ScreenObject o, Button? button, Vector2 size, float alpha)
+    {
+        DrawnObjects++;
+        float shade = button?.StateShade ?? 0;
+        var panel = o.GetComponent<Panel>();
+        if (panel is not null) _shapes.Panel(panel, size, alpha, shade);
+        var image = o.GetComponent<Image>();
+        if (image is not null) _images.Image(image, size, alpha, shade);
+
+        var label = o.GetComponent<Label>();
+        var input = o.GetComponent<TextInput>();
+        // A text field's label only lends it its font and colour.
+        if (input is not null) _text.Input(input, label, size, alpha, _world!.Time.RealNow);
+        else if (label is not null) _text.Label(label, size, alpha);
+
+        if (button is { Focused: true, Interactable: true })
+        {
+            float radius = panel is null ? 8 : panel.CornerRadius;
+            _shapes.FocusRing(size, radius, panel?.Ellipse ?? false, 3f, 3f, Canvas.ToRaylib(Style.FocusRing, Math.Min(1, alpha * 1.2f)));
+        }
+    }
+
+    public void Dispose()
+    {
+        _fonts.Dispose();
+        _textures.Dispose();
+    }
+}

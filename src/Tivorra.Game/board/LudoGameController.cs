@@ -1,0 +1,261 @@
+using System.Collections;
+using Tivorra.Engine;
+using Tivorra.Game.State;
+
+namespace Tivorra.Game.Board;
+
+/// <summary>
+/// The board's side of a turn, on the object "GameSpecific": lets the seat roll, counts sixes in a row,
+/// asks the current player's pawns whether they may move, makes forced moves, lets a bot choose, ends a
+/// turn in which nothing can move, and replays the board messages of other devices.
+/// </summary>
+public sealed partial class LudoGameController : Behaviour, IMiniGame
+{
+    /// <summary>Name of the scene object that carries the board controller.</summary>
+    public const string ObjectName = "GameSpecific";
+    /// <summary>Seconds between a turn's end on the board and the hand-over.</summary>
+    public const float FinishTurnDelay = 1.0f;
+
+    /// <summary>The seats' dice objects; entry 0 is the local player's seat.</summary>
+    public ScreenObject[] dice = Array.Empty<ScreenObject>();
+    /// <summary>The match screen object; carries the <see cref="IMatchScreen"/>.</summary>
+    public ScreenObject? GameGui;
+    public IMatchScreen? gUIController;
+    public ScreenObject[] Pawns1 = Array.Empty<ScreenObject>();
+    public ScreenObject[] Pawns2 = Array.Empty<ScreenObject>();
+    public ScreenObject[] Pawns3 = Array.Empty<ScreenObject>();
+    public ScreenObject[] Pawns4 = Array.Empty<ScreenObject>();
+    /// <summary>The board picture with its squares and pawns.</summary>
+    public ScreenObject? gameBoard;
+    /// <summary>Layout rectangle whose width the board is fitted to.</summary>
+    public ScreenObject? gameBoardScaler;
+    /// <summary>Dice value of the move in hand; halved in place when a joint moves.</summary>
+    public int steps = 5;
+    /// <summary>The current player has earned another roll.</summary>
+    public bool nextShotPossible;
+    private int SixStepsCount;
+    public int finishedPawns;
+    private int botCounter;
+    private readonly List<LudoPawnController> botPawns = new(4);
+    private IRoomEvents? _room;
+    private GameManager? _gm;
+
+    /// <summary>Sixes rolled in a row in the current turn.</summary>
+    public int SixesInARow => SixStepsCount;
+    /// <summary>Position in the match's bot lists.</summary>
+    public int BotCounter => botCounter;
+    /// <summary>The pawns that could move with the last value, in pawn-array order.</summary>
+    public IReadOnlyList<LudoPawnController> MovablePawns => botPawns;
+
+    /// <summary>Raised when a roll's face is shown, before the value is handed on (observers only).</summary>
+    public event Action<GameDiceController, int>? RollShown;
+    /// <summary>Raised as a move starts, with the full dice value, before anything changes (observers only).</summary>
+    public event Action<LudoPawnController, int>? MoveStarting;
+    /// <summary>Raised when a move's arrival has been processed, before the turn goes on (observers only).</summary>
+    public event Action<LudoPawnController>? MoveArrived;
+
+    private GameManager Gm => _gm ??= GameManager.Instance;
+
+    /// <summary>The match screen; taken from <see cref="GameGui"/> once the first frame is laid out, or when first needed.</summary>
+    public IMatchScreen? MatchScreen => gUIController ??= GameGui?.GetComponent<IMatchScreen>();
+
+    /// <summary>Index of the current player in the match's player list.</summary>
+    public int CurrentPlayerIndex => Gm.currentPlayer is { } p ? Gm.playerObjects.IndexOf(p) : -1;
+
+    public override void Start()
+    {
+        _gm = GameManager.Instance;
+        _gm.miniGame = this;
+        _room = World.TryGet<IRoomEvents>();
+        if (_room is not null) _room.EventReceived += OnEvent;
+        StartCoroutine(scaleBoard());
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_room is not null) _room.EventReceived -= OnEvent;
+        _room = null;
+        base.OnDestroy();
+    }
+
+    /// <summary>
+    /// Fits the board to the scaler's width once the first frame is laid out, never wider than the screen,
+    /// then takes the match screen controller.
+    /// </summary>
+    private IEnumerator scaleBoard()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        if (gameBoard is not null && gameBoardScaler is not null && gameBoard.Size.X > 0)
+        {
+            float s = gameBoardScaler.Size.X;
+            float factor = s / gameBoard.Size.X;
+            float canvasScale = GameObject.Child("Canvas")?.Scale.X ?? 1f;
+            float onScreen = s * canvasScale;
+            float screen = Screen.DesignWidth;
+            if (onScreen > screen) factor *= screen / onScreen;
+            gameBoard.Scale = new Vec2(factor, factor);
+        }
+        gUIController = GameGui?.GetComponent<IMatchScreen>() ?? gUIController;
+    }
+
+    // ---- IMiniGame ----
+
+    public void setMyTurn()
+    {
+        SixStepsCount = 0;
+        Gm.diceShot = false;
+        DiceAt(0)?.EnableShot();
+    }
+
+    public void setOpponentTurn()
+    {
+        SixStepsCount = 0;
+        Gm.diceShot = false;
+        DiceAt(0)?.DisableShot();
+        Unhighlight();
+    }
+
+    public void CheckShot() => throw new NotImplementedException();
+
+    /// <summary>Schedules a bot's roll after the next prepared pause.</summary>
+    public void BotTurn(bool first)
+    {
+        if (first) SixStepsCount = 0;
+        var delays = Gm.botDelays;
+        if (delays.Count == 0)
+        {
+            Debug.Log("No prepared bot moves");
+            return;
+        }
+        int c = botCounter;
+        Invoke(nameof(RollDiceWithDelay), delays[(c + 1) % delays.Count]);
+        botCounter = c + 1;
+    }
+
+    /// <summary>The scheduled bot roll: the current player's dice rolls the prepared value.</summary>
+    public void RollDiceWithDelay()
+    {
+        var gm = Gm;
+        int n = gm.botDelays.Count;
+        if (n == 0 || gm.botDiceValues.Count == 0) return;
+        int value = gm.botDiceValues[(botCounter + 1) % n % gm.botDiceValues.Count];
+        gm.currentPlayer?.dice?.GetComponent<GameDiceController>()?.RollDiceBot(value);
+    }
+
+    // ---- after a roll ----
+
+    /// <summary>A roll has ended with <paramref name="steps"/>: count sixes, offer movable pawns, move or end the turn.</summary>
+    public void HighlightPawnsToMove(int player, int steps)
+    {
+        var gm = Gm;
+        botPawns.Clear();
+        MatchScreen?.restartTimer();
+        this.steps = steps;
+
+        if (steps == 6)
+        {
+            nextShotPossible = true;
+            SixStepsCount++;
+            if (SixStepsCount >= 3)
+            {
+                // The third six in a row is lost: nothing is offered and the turn ends.
+                nextShotPossible = false;
+                Invoke(nameof(sendFinishTurnWithDelay), FinishTurnDelay);
+                return;
+            }
+        }
+        else
+        {
+            SixStepsCount = 0;
+            nextShotPossible = false;
+        }
+
+        var current = gm.currentPlayer;
+        if (current is null) return;
+        LudoPawnController? last = null;
+        foreach (var o in current.pawns)
+        {
+            var pawn = o?.GetComponent<LudoPawnController>();
+            if (pawn is null || !pawn.CheckIfCanMove(steps)) continue;
+            botPawns.Add(pawn);
+            last = pawn;
+        }
+
+        bool bot = current.isBot;
+        if (botPawns.Count == 2 && last!.pawnInJoint is not null)
+        {
+            // The two pawns of one joint: it moves at once, through its pawn that is not the main one.
+            var through = last.mainInJoint ? last.pawnInJoint : last;
+            if (bot) StartCoroutine(movePawn(through, false));
+            else through.MakeMove();
+        }
+        else if (botPawns.Count == 1)
+        {
+            if (bot) StartCoroutine(movePawn(botPawns[0], false));
+            else botPawns[0].MakeMove();
+        }
+        else if (botPawns.Count >= 2)
+        {
+            if (bot) StartCoroutine(movePawn(ChooseBotPawn(botPawns, steps), true));
+            // The local player taps one of the highlighted pawns, or the turn clock runs out.
+        }
+        else
+        {
+            MatchScreen?.PauseTimers();
+            Invoke(nameof(sendFinishTurnWithDelay), FinishTurnDelay);
+        }
+    }
+
+    /// <summary>The bot's choice: the first pawn with the highest rating; a later one must rate strictly higher.</summary>
+    public static LudoPawnController ChooseBotPawn(IReadOnlyList<LudoPawnController> movable, int steps)
+    {
+        var best = movable[0];
+        int bestScore = best.GetMoveScore(steps);
+        for (int i = 1; i < movable.Count; i++)
+        {
+            int score = movable[i].GetMoveScore(steps);
+            if (score > bestScore)
+            {
+                best = movable[i];
+                bestScore = score;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>Moves a pawn unannounced; with <paramref name="delay"/> after the next prepared bot pause.</summary>
+    private IEnumerator movePawn(LudoPawnController pawn, bool delay)
+    {
+        if (delay)
+        {
+            var delays = Gm.botDelays;
+            int c = botCounter;
+            if (delays.Count > 0) yield return new WaitForSeconds(delays[(c + 1) % delays.Count]);
+            botCounter = c + 1;
+        }
+        pawn.MakeMovePC();
+    }
+
+    /// <summary>Ends the turn; scheduled by name <see cref="FinishTurnDelay"/> seconds ahead.</summary>
+    public void sendFinishTurnWithDelay() => MatchScreen?.SendFinishTurn();
+
+    /// <summary>Takes every highlight off the pawns of all four seats.</summary>
+    public void Unhighlight()
+    {
+        UnhighlightSet(Pawns1);
+        UnhighlightSet(Pawns2);
+        UnhighlightSet(Pawns3);
+        UnhighlightSet(Pawns4);
+    }
+
+    private static void UnhighlightSet(ScreenObject[] set)
+    {
+        foreach (var o in set) o?.GetComponent<LudoPawnController>()?.Highlight(false);
+    }
+
+    private GameDiceController? DiceAt(int seat) => seat < dice.Length ? dice[seat]?.GetComponent<GameDiceController>() : null;
+
+    internal void RaiseRollShown(GameDiceController d, int value) => RollShown?.Invoke(d, value);
+    internal void RaiseMoveStarting(LudoPawnController pawn, int value) => MoveStarting?.Invoke(pawn, value);
+    internal void RaiseMoveArrived(LudoPawnController pawn) => MoveArrived?.Invoke(pawn);
+}

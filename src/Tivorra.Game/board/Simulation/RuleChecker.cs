@@ -1,0 +1,368 @@
+using Tivorra.Game.State;
+
+namespace Tivorra.Game.Board.Simulation;
+
+/// <summary>
+/// Watches a board of bots and checks every roll and move against its own small model of the rules. It reads
+/// the board only: the pawns' places and joints and the squares' lists, before a move starts and after its
+/// arrival. Paths, protected squares, legality and captures are worked out here from the board's geometry
+/// (<see cref="BoardLayout"/>) and the mode, never taken from the rules' own code, so a fault there shows.
+/// </summary>
+internal sealed class RuleChecker
+{
+    private const int Home = BoardLayout.PathLength - 1;           // 56
+    private const int FirstOfHomeStretch = BoardLayout.PathLength - 6; // 51
+
+    private readonly MyGameMode _mode;
+    private readonly bool _homeLock;
+    private readonly List<PlayerObject> _players;
+    private readonly SimulatedMatchScreen _screen;
+    private readonly Action<string, string> _report;
+    private readonly int _count;
+    private readonly LudoPawnController[] _pawn;                 // by pawn id = player * 4 + i
+    private readonly Dictionary<LudoPawnController, int> _pawnId = new();
+    private readonly LudoPathObjectController[] _square;         // by square id
+    private readonly Dictionary<LudoPathObjectController, int> _squareId = new();
+    private readonly int[][] _path;                              // by player: square id of each position
+    private readonly bool[] _protected;                          // by square id
+    private readonly bool[] _hasCaptured;
+    private readonly bool[] _mustHaveFinished;
+    private readonly Snapshot _before, _after;
+
+    private int _turnPlayer = -1;
+    private int _sixRun;
+    private bool _thirdSix;
+    private int _rollValue;
+    private bool _awaitingMove;   // the last roll let a pawn move and none has moved yet
+    private int _mover = -1, _moveSteps;
+
+    public RuleChecker(BuiltBoard board, List<PlayerObject> players, int[] seatOf, MyGameMode mode, SimulatedMatchScreen screen, Action<string, string> report)
+    {
+        _mode = mode;
+        _homeLock = mode is MyGameMode.Quick or MyGameMode.Master;
+        _players = players;
+        _screen = screen;
+        _report = report;
+        _count = players.Count;
+
+        _pawn = new LudoPawnController[_count * 4];
+        for (int p = 0; p < _count; p++)
+            for (int i = 0; i < 4; i++)
+            {
+                var pawn = players[p].pawns[i].GetComponent<LudoPawnController>()!;
+                _pawn[p * 4 + i] = pawn;
+                _pawnId[pawn] = p * 4 + i;
+            }
+
+        var squares = new List<LudoPathObjectController>(board.Track);
+        foreach (var column in board.HomeColumns) squares.AddRange(column);
+        squares.AddRange(board.Homes);
+        _square = squares.ToArray();
+        for (int s = 0; s < _square.Length; s++) _squareId[_square[s]] = s;
+
+        // Protected: each corner's start square and the star eight squares after it, and every home square.
+        _protected = new bool[_square.Length];
+        for (int k = 0; k < 4; k++)
+        {
+            _protected[_squareId[board.Track[13 * k]]] = true;
+            _protected[_squareId[board.Track[13 * k + 8]]] = true;
+            _protected[_squareId[board.Homes[k]]] = true;
+        }
+
+        // A corner's path: 51 track squares from its start, its 5 home-column squares, its home.
+        _path = new int[_count][];
+        for (int p = 0; p < _count; p++)
+        {
+            int corner = board.SeatCorners[seatOf[p]];
+            var ids = new int[BoardLayout.PathLength];
+            for (int pos = 0; pos < ids.Length; pos++)
+            {
+                var sq = pos < FirstOfHomeStretch ? board.Track[(13 * corner + pos) % BoardLayout.TrackLength]
+                    : pos < Home ? board.HomeColumns[corner][pos - FirstOfHomeStretch]
+                    : board.Homes[corner];
+                ids[pos] = _squareId[sq];
+            }
+            _path[p] = ids;
+        }
+
+        _hasCaptured = new bool[_count];
+        _mustHaveFinished = new bool[_count];
+        _before = new Snapshot(_pawn.Length, _square.Length);
+        _after = new Snapshot(_pawn.Length, _square.Length);
+
+        board.Controller.RollShown += OnRollShown;
+        board.Controller.MoveStarting += OnMoveStarting;
+        board.Controller.MoveArrived += OnMoveArrived;
+        screen.TurnStarted += OnTurnStarted;
+        screen.PlayerFinished += OnPlayerFinished;
+    }
+
+    /// <summary>The state of every pawn and every square's list at one moment.</summary>
+    private sealed class Snapshot
+    {
+        public readonly int[] Pos, Partner;
+        public readonly bool[] OnBoard;
+        public readonly List<int>[] Lists;
+        public Snapshot(int pawns, int squares)
+        {
+            Pos = new int[pawns]; Partner = new int[pawns]; OnBoard = new bool[pawns];
+            Lists = new List<int>[squares];
+            for (int i = 0; i < squares; i++) Lists[i] = new List<int>(4);
+        }
+    }
+
+    private bool Take(Snapshot s)
+    {
+        bool known = true;
+        for (int id = 0; id < _pawn.Length; id++)
+        {
+            var p = _pawn[id];
+            s.Pos[id] = p.currentPosition;
+            s.OnBoard[id] = p.isOnBoard;
+            s.Partner[id] = p.pawnInJoint is null ? -1 : _pawnId.GetValueOrDefault(p.pawnInJoint, -2);
+        }
+        for (int q = 0; q < _square.Length; q++)
+        {
+            var list = s.Lists[q];
+            list.Clear();
+            foreach (var p in _square[q].pawns)
+            {
+                if (_pawnId.TryGetValue(p, out var id)) list.Add(id);
+                else { list.Add(-1); known = false; }
+            }
+        }
+        return known;
+    }
+
+    private static int Owner(int pawnId) => pawnId / 4;
+    private static string Name(int pawnId) => $"pawn {pawnId % 4} of player {pawnId / 4}";
+
+    // A square is blocked by a joint when it holds two or more pawns and the first-listed is in a joint.
+    private static bool JointFirst(Snapshot s, List<int> list) => list.Count >= 2 && list[0] >= 0 && s.Partner[list[0]] != -1;
+
+    /// <summary>May the pawn move by <paramref name="steps"/> in the state <paramref name="s"/>?</summary>
+    private bool MayMove(Snapshot s, int id, int steps)
+    {
+        if (!s.OnBoard[id]) return steps == 6;
+        bool joint = s.Partner[id] != -1;
+        if (joint && steps % 2 != 0) return false;
+        int from = s.Pos[id];
+        int target = from + (joint ? steps / 2 : steps);
+        var path = _path[Owner(id)];
+        if (target <= Home)
+        {
+            var there = s.Lists[path[target]];
+            if (there.Count == 2 && there[0] >= 0 && s.Partner[there[0]] != -1)
+                return joint && Owner(there[0]) != Owner(id);
+        }
+        for (int i = from + 1; i <= Math.Min(target, Home); i++)
+            if (JointFirst(s, s.Lists[path[i]])) return false;
+        if (from == Home || target > Home) return false;
+        if (target < FirstOfHomeStretch) return true;
+        return !(_homeLock && !_hasCaptured[Owner(id)]);
+    }
+
+    private void OnTurnStarted(int player)
+    {
+        CheckAwaitedMove();
+        CheckFinishes();
+        if (_screen.IsFinished(player)) _report(Rules.FinishedPlayerPlays, $"player {player} got a turn after finishing");
+        _turnPlayer = player;
+        _sixRun = 0;
+        _thirdSix = false;
+        _mover = -1;
+    }
+
+    private void OnRollShown(GameDiceController dice, int value)
+    {
+        CheckAwaitedMove();
+        CheckFinishes();
+        if (_turnPlayer < 0) return;
+        if (_screen.IsFinished(_turnPlayer) || _mustHaveFinished[_turnPlayer])
+            _report(Rules.FinishedPlayerPlays, $"player {_turnPlayer} rolled {value} after finishing");
+        if (_thirdSix) _report(Rules.ThirdSix, $"player {_turnPlayer} rolled {value} after a third six");
+        if (_players[_turnPlayer].dice != dice.GameObject) _report(Rules.IllegalMove, $"a dice other than player {_turnPlayer}'s rolled in its turn");
+
+        _rollValue = value;
+        _sixRun = value == 6 ? _sixRun + 1 : 0;
+        _awaitingMove = false;
+        if (_sixRun >= 3)
+        {
+            _thirdSix = true;
+            return;
+        }
+        Take(_before);
+        for (int i = 0; i < 4; i++)
+            if (MayMove(_before, _turnPlayer * 4 + i, value)) { _awaitingMove = true; break; }
+    }
+
+    private void CheckAwaitedMove()
+    {
+        if (_awaitingMove) _report(Rules.MissedMove, $"player {_turnPlayer} rolled {_rollValue}, a pawn could move and none did");
+        _awaitingMove = false;
+    }
+
+    private void OnMoveStarting(LudoPawnController pawn, int steps)
+    {
+        _awaitingMove = false;
+        if (!_pawnId.TryGetValue(pawn, out var id))
+        {
+            _report(Rules.IllegalMove, "a pawn of no player moved");
+            return;
+        }
+        if (_thirdSix) _report(Rules.ThirdSix, $"{Name(id)} moved after a third six");
+        if (_screen.IsFinished(Owner(id)) || _mustHaveFinished[Owner(id)]) _report(Rules.FinishedPlayerPlays, $"{Name(id)} moved after its player finished");
+        if (Owner(id) != _turnPlayer) _report(Rules.IllegalMove, $"{Name(id)} moved in player {_turnPlayer}'s turn");
+        if (steps != _rollValue) _report(Rules.IllegalMove, $"{Name(id)} moved by {steps} after a roll of {_rollValue}");
+        Take(_before);
+        if (!MayMove(_before, id, steps))
+            _report(Rules.IllegalMove, $"{Name(id)} at {_before.Pos[id]}{(_before.Partner[id] != -1 ? " in a joint" : "")} moved by {steps}, which it may not");
+        _mover = id;
+        _moveSteps = steps;
+    }
+
+    private void OnMoveArrived(LudoPawnController pawn)
+    {
+        if (!Take(_after)) _report(Rules.PawnsOnOwnPath, "a square lists a pawn of no player");
+        CheckPawns(_after);
+        int m = _mover;
+        if (m < 0 || !_pawnId.TryGetValue(pawn, out var arrivedId)) return;
+        _mover = -1;
+        int partner = _before.Partner[m];
+        if (arrivedId != m && arrivedId != partner) _report(Rules.UnexpectedChange, $"{Name(arrivedId)} arrived while {Name(m)} moved");
+
+        int owner = Owner(m);
+        bool fromYard = !_before.OnBoard[m];
+        int from = _before.Pos[m];
+        int expected = fromYard ? 0 : from + (partner != -1 ? _moveSteps / 2 : _moveSteps);
+        int dest = _after.Pos[m];
+        if (!fromYard && from == Home) _report(Rules.ExactCount, $"{Name(m)} moved off its home square");
+        if (dest != expected || dest > Home)
+            _report(Rules.ExactCount, $"{Name(m)} went from {from} to {dest} with {_moveSteps}; expected {expected}");
+        if (partner >= 0 && _after.Pos[partner] != dest)
+            _report(Rules.ExactCount, $"the joint of {Name(m)} split: partner at {_after.Pos[partner]}, it at {dest}");
+        if (dest < 0 || dest > Home) return;
+
+        // A single pawn on the board may neither pass nor land on a square where a joint stands first.
+        if (!fromYard && partner == -1)
+            for (int i = from + 1; i <= dest; i++)
+                if (JointFirst(_before, _before.Lists[_path[owner][i]]))
+                    _report(Rules.SinglePawnBlockade, $"{Name(m)} went from {from} to {dest} over a joint at {i}");
+
+        if (_homeLock && dest >= FirstOfHomeStretch && !_hasCaptured[owner])
+            _report(Rules.HomeLock, $"{Name(m)} reached position {dest} before player {owner}'s first capture");
+
+        CheckCaptures(m, partner, owner, _path[owner][dest]);
+        CheckHomeCounts();
+    }
+
+    private void CheckCaptures(int mover, int partner, int owner, int target)
+    {
+        bool any = false;
+        var expected = new HashSet<int>();
+        if (!_protected[target])
+        {
+            var there = _before.Lists[target];
+            foreach (var q in there)
+            {
+                if (q < 0 || Owner(q) == owner) continue;
+                int sameOwner = 0;
+                foreach (var r in there) if (r >= 0 && Owner(r) == Owner(q)) sameOwner++;
+                if (_mode == MyGameMode.Master || sameOwner == 1) expected.Add(q);
+            }
+        }
+        for (int q = 0; q < _pawn.Length; q++)
+        {
+            if (q == mover || q == partner) continue;
+            bool captured = _before.OnBoard[q] && !_after.OnBoard[q];
+            if (!captured)
+            {
+                if (_before.OnBoard[q] != _after.OnBoard[q] || _before.Pos[q] != _after.Pos[q])
+                    _report(Rules.UnexpectedChange, $"{Name(q)} went from {_before.Pos[q]} to {_after.Pos[q]} while {Name(mover)} moved");
+                if (expected.Contains(q)) _report(Rules.CaptureMissed, $"{Name(q)} was not captured by {Name(mover)}");
+                continue;
+            }
+            any = true;
+            if (_protected[target]) _report(Rules.CaptureOnProtectedSquare, $"{Name(q)} was captured on a protected square by {Name(mover)}");
+            else if (!expected.Contains(q)) _report(Rules.CaptureNotAllowed, $"{Name(q)} was captured by {Name(mover)}, which {_mode} does not allow");
+        }
+        if (any) _hasCaptured[owner] = true;
+    }
+
+    private void CheckPawns(Snapshot s)
+    {
+        var listed = new int[_pawn.Length];
+        var at = new int[_pawn.Length];
+        for (int q = 0; q < _square.Length; q++)
+            foreach (var id in s.Lists[q])
+                if (id >= 0) { listed[id]++; at[id] = q; }
+
+        for (int p = 0; p < _count; p++)
+        {
+            var set = _players[p].pawns;
+            if (set.Length != 4 || set.Distinct().Count() != 4)
+            {
+                _report(Rules.PawnsOnOwnPath, $"player {p} has {set.Distinct().Count()} pawns");
+                continue;
+            }
+            for (int i = 0; i < 4; i++)
+            {
+                int id = p * 4 + i;
+                if (set[i].GetComponent<LudoPawnController>() != _pawn[id]) _report(Rules.PawnsOnOwnPath, $"player {p}'s pawn {i} was replaced");
+                if (!s.OnBoard[id])
+                {
+                    if (s.Pos[id] != -1 || listed[id] != 0) _report(Rules.PawnsOnOwnPath, $"{Name(id)} in the yard at {s.Pos[id]}, listed {listed[id]} times");
+                    if (s.Partner[id] != -1) _report(Rules.JointShape, $"{Name(id)} is in a joint in its yard");
+                    continue;
+                }
+                int pos = s.Pos[id];
+                if (pos < 0 || pos > Home || listed[id] != 1 || at[id] != _path[p][pos])
+                {
+                    _report(Rules.PawnsOnOwnPath, $"{Name(id)} at position {pos} is listed {listed[id]} times, not once on its own square");
+                    continue;
+                }
+                int partner = s.Partner[id];
+                if (partner == -1) continue;
+                if (_mode != MyGameMode.Master) _report(Rules.JointShape, $"{Name(id)} is in a joint in {_mode}");
+                else if (partner < 0 || s.Partner[partner] != id || Owner(partner) != p || !s.OnBoard[partner] || s.Pos[partner] != pos)
+                    _report(Rules.JointShape, $"{Name(id)} is in a joint with {(partner < 0 ? "a pawn of no player" : Name(partner))} that is not its mirror on the same square");
+                else if (_protected[_path[p][pos]])
+                    _report(Rules.JointShape, $"{Name(id)} stands in a joint on a protected square");
+            }
+        }
+    }
+
+    private void CheckHomeCounts()
+    {
+        int needed = _mode == MyGameMode.Quick ? 1 : 4;
+        for (int p = 0; p < _count; p++)
+        {
+            int home = 0;
+            for (int i = 0; i < 4; i++) if (_after.OnBoard[p * 4 + i] && _after.Pos[p * 4 + i] == Home) home++;
+            if (home >= needed) _mustHaveFinished[p] = true;
+        }
+    }
+
+    private void OnPlayerFinished(int player)
+    {
+        if (!_mustHaveFinished[player])
+            _report(_mode == MyGameMode.Quick ? Rules.QuickFinish : Rules.FinishAllHome, $"player {player} finished without the pawns home that finish it");
+    }
+
+    private void CheckFinishes()
+    {
+        for (int p = 0; p < _count; p++)
+            if (_mustHaveFinished[p] && !_screen.IsFinished(p))
+            {
+                _report(_mode == MyGameMode.Quick ? Rules.QuickFinish : Rules.FinishAllHome, $"player {p} has its pawns home and was not finished");
+                _mustHaveFinished[p] = false; // report once
+            }
+    }
+
+    /// <summary>The match has ended: nothing may still be owed.</summary>
+    public void MatchEnded()
+    {
+        CheckAwaitedMove();
+        CheckFinishes();
+    }
+}

@@ -1,0 +1,91 @@
+using Tivorra.Engine;
+
+namespace Tivorra.Game.Scenes;
+
+/// <summary>A modal dialog: a dimmed backdrop that keeps taps and focus, and a card with a title and a close button.</summary>
+public sealed class UiDialog(ScreenObject root, ScreenObject card, Label title, UiButton close)
+{
+    /// <summary>The full-screen layer (backdrop and card); inactive while the dialog is closed.</summary>
+    public ScreenObject Root { get; } = root;
+    /// <summary>Where the dialog's controls go (its top-left is the card's).</summary>
+    public ScreenObject Card { get; } = card;
+    public Label Title { get; } = title;
+    public UiButton CloseButton { get; } = close;
+    public bool IsOpen => Root.ActiveSelf;
+
+    public void Show()
+    {
+        Root.SetActive(true);
+        Root.SetAsLastSibling();
+        Root.Alpha = 0;
+        Card.Scale = new Vec2(0.92f, 0.92f);
+        Tween.Value(0, 1, 0.18f, t => { Root.Alpha = t; Card.Scale = Vec2.Lerp(new Vec2(0.92f, 0.92f), Vec2.One, t); }, Ease.QuadOut, Root);
+    }
+
+    public void Hide()
+    {
+        Root.World.Input.ClearFocus();
+        Root.SetActive(false);
+    }
+}
+
+public static partial class UiKit
+{
+    /// <summary>A closed modal dialog of <paramref name="size"/> centred on the screen.</summary>
+    public static UiDialog Dialog(ScreenObject sceneRoot, string name, string title, Vec2 size)
+    {
+        var root = sceneRoot.CreateChild(name, Vec2.Zero, Screen.DesignSize, Vec2.Zero);
+        root.AddComponent<ModalLayer>();
+        root.AddComponent<BlocksTaps>();
+        var veil = root.AddComponent<Panel>();
+        veil.Fill = Theme.Overlay; veil.CornerRadius = 0;
+
+        var card = Card(root, "Card", new Vec2(Screen.DesignWidth / 2, Screen.DesignHeight / 2), size);
+        card.GameObject.AddComponent<BlocksTaps>();
+        var heading = Text(card.GameObject, "Title", title, new Vec2(size.X / 2, 52), new Vec2(size.X - 150, 56), Theme.HeadingSize * 0.9f, Theme.Text, bold: true);
+        var close = Button(card.GameObject, "CloseButton", "", new Vec2(size.X - 44, 44), new Vec2(52, 52), ButtonStyle.Outline);
+        close.Face!.CornerRadius = 26;
+        UiIcons.Create(close.Root, UiIcons.Kind.Close, new Vec2(26, 26), 22, Theme.Text);
+
+        var dialog = new UiDialog(root, card.GameObject, heading, close);
+        close.OnClick(dialog.Hide);
+        root.AddComponent<DialogBackKey>().Dialog = dialog;
+        root.SetActive(false);
+        return dialog;
+    }
+
+    /// <summary>A short message that slides up near the bottom of the screen and fades away.</summary>
+    public static ScreenObject Toast(World world, string text, float seconds = 2.6f)
+    {
+        using var _ = world.Enter();
+        var root = world.Scenes.SceneRoot;
+        float w = Math.Clamp(world.Scenes.Root.Size.X * 0.5f, 320, 640);
+        var pill = Panel(root, "Toast", new Vec2(Screen.DesignWidth / 2, Screen.DesignHeight - 70), new Vec2(w, 58), new Color(24, 10, 36, 235), 29);
+        pill.BorderColor = Theme.CardBorder; pill.BorderWidth = 2; pill.ShadowSize = 20; pill.ShadowColor = Theme.Shadow;
+        Text(pill.GameObject, "Text", text, new Vec2(w / 2, 29), new Vec2(w - 40, 44), Theme.BodySize, Theme.Text);
+        var o = pill.GameObject;
+        o.Alpha = 0;
+        var start = o.Position + new Vec2(0, 24);
+        Tween.Value(0, 1, 0.22f, t => { o.Alpha = t; o.Position = Vec2.Lerp(start, start - new Vec2(0, 24), t); }, Ease.QuadOut, o);
+        world.Scheduler.After(seconds, () =>
+        {
+            if (o.Destroyed) return;
+            Tween.Value(1, 0, 0.3f, t => o.Alpha = t, Ease.QuadIn, o).OnComplete(o.Destroy);
+        }, o);
+        return o;
+    }
+}
+
+/// <summary>Closes its dialog when the back key (Escape) is pressed while it is open.</summary>
+public sealed class DialogBackKey : Behaviour
+{
+    public UiDialog? Dialog;
+
+    public override void Start() => World.Input.BackPressed += OnBack;
+    protected override void OnDestroy() => World.Input.BackPressed -= OnBack;
+
+    private void OnBack()
+    {
+        if (Dialog is { IsOpen: true } d && GameObject.ActiveInHierarchy) d.Hide();
+    }
+}

@@ -1,0 +1,42 @@
+namespace Tivorra.Protocol.Realtime;
+
+/// <summary>
+/// The room hub's methods, called by the client (use <c>nameof</c> of these for the method names).
+/// Operations that can fail for ordinary reasons answer a <see cref="RoomOperationResult"/>; misuse
+/// (an event code above 199, an event outside a room, too much, too often) is refused with a hub error
+/// whose message starts with a <see cref="RealtimeErrors"/> code. A refusal changes nothing and keeps the
+/// connection.
+/// </summary>
+public interface IRoomHub
+{
+    /// <summary>The user id and nick name the server gave this connection.</summary>
+    Task<RealtimeSession> GetSession();
+    /// <summary>Enters the lobby; the room list follows with <see cref="IRoomHubClient.JoinedLobby"/>.</summary>
+    Task<RealtimeError?> JoinLobby();
+    Task LeaveLobby();
+    Task<RoomOperationResult> CreateRoom(CreateRoomRequest request);
+    Task<RoomOperationResult> JoinRoom(string name);
+    Task<RoomOperationResult> JoinRandomRoom(JoinRandomRoomRequest request);
+    /// <summary>Leaves the room; <see cref="IRoomHubClient.LeftRoom"/> follows.</summary>
+    Task<RealtimeError?> LeaveRoom();
+    /// <summary>Changes the open and/or visible flag of the caller's room; null leaves a flag as it is.</summary>
+    Task<RealtimeError?> SetRoomFlags(bool? isOpen, bool? isVisible);
+    /// <summary>The caller's room as the server has it now, or null outside a room.</summary>
+    Task<RoomState?> GetRoom();
+    /// <summary>Sends an event to the other players of the caller's room, reliably and in order.</summary>
+    Task RaiseEvent(byte code, RoomValue content);
+}
+
+/// <summary>What the room hub sends to a client, in order, on one stream per connection.</summary>
+public interface IRoomHubClient
+{
+    Task JoinedLobby(RoomListing[] rooms);
+    /// <summary>Rooms that appeared, changed or (with <see cref="RoomListing.Removed"/>) left the list.</summary>
+    Task RoomListUpdated(RoomListing[] changes);
+    Task JoinedRoom(RoomJoined joined);
+    Task LeftRoom(RoomLeft left);
+    Task PlayerEntered(RoomPlayerInfo player);
+    Task PlayerLeft(PlayerLeftInfo left);
+    Task RoomFlagsChanged(RoomFlags flags);
+    Task EventReceived(RoomEvent roomEvent);
+}

@@ -1,0 +1,37 @@
+using System.Collections.Immutable;
+
+namespace Tivorra.Server.Realtime.Grains;
+
+/// <summary>Connections grouped by the server that holds them: one message per server per send.</summary>
+internal sealed class FanOut
+{
+    public static readonly FanOut Empty = new([]);
+
+    private readonly (IConnectionDispatcher Dispatcher, ImmutableArray<string> Connections)[] _groups;
+
+    private FanOut((IConnectionDispatcher, ImmutableArray<string>)[] groups) => _groups = groups;
+
+    public static FanOut Of(IEnumerable<(string ConnectionId, IConnectionDispatcher Dispatcher)> recipients) =>
+        new(recipients.GroupBy(r => r.Dispatcher)
+            .Select(g => (g.Key, g.Select(r => r.ConnectionId).ToImmutableArray()))
+            .ToArray());
+
+    public bool IsEmpty => _groups.Length == 0;
+
+    /// <summary>Sends to every group and waits until each server has queued it, which keeps one sender's
+    /// messages in order. Answers the connections that are gone (including those of an unreachable server).</summary>
+    public async Task<IReadOnlyCollection<string>> SendAsync(ClientMessage message)
+    {
+        if (_groups.Length == 0) return [];
+        if (_groups.Length == 1) return await SendGroup(_groups[0], message);
+        var results = await Task.WhenAll(_groups.Select(g => SendGroup(g, message)));
+        return results.SelectMany(r => r).ToArray();
+    }
+
+    private static async Task<IReadOnlyCollection<string>> SendGroup((IConnectionDispatcher Dispatcher, ImmutableArray<string> Connections) group,
+        ClientMessage message)
+    {
+        try { return await group.Dispatcher.Deliver(group.Connections, message); }
+        catch (Exception) { return group.Connections; } // that server is gone, and its connections with it
+    }
+}

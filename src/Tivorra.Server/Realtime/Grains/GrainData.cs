@@ -1,0 +1,51 @@
+using System.Collections.Immutable;
+
+namespace Tivorra.Server.Realtime.Grains;
+
+// The shapes grains keep and pass between servers. The hubs turn them into the protocol's records (ProtocolMapping).
+
+/// <summary>A property value or event content: <see cref="Kind"/> 0 nothing, 1 integer, 2 text.</summary>
+[GenerateSerializer, Immutable]
+public readonly record struct ValueData(byte Kind, int Int, string? Text);
+
+/// <summary>One player of a room.</summary>
+[GenerateSerializer, Immutable]
+public sealed record PlayerData(int Actor, string PlayerId);
+
+/// <summary>A connection asking to join: who it is (from its token) and the server that holds it.</summary>
+[GenerateSerializer, Immutable]
+public sealed record MemberTicket(string ConnectionId, string PlayerId, IConnectionDispatcher Dispatcher);
+
+/// <summary>The options of a new room, already checked against the limits.</summary>
+[GenerateSerializer, Immutable]
+public sealed record RoomSpec(int MaxPlayers, bool IsOpen, bool IsVisible, ImmutableDictionary<string, ValueData> Properties,
+    ImmutableArray<string> LobbyKeys);
+
+/// <summary>A room as a member sees it.</summary>
+[GenerateSerializer, Immutable]
+public sealed record RoomSnapshot(string Name, int MaxPlayers, bool IsOpen, bool IsVisible, ImmutableDictionary<string, ValueData> Properties,
+    ImmutableArray<string> LobbyKeys, ImmutableArray<PlayerData> Players, int Master, int Local);
+
+/// <summary>A room as the lobby lists it. <see cref="Incarnation"/> and <see cref="Sequence"/> order the
+/// updates of one room name, so a late update never undoes a newer one.</summary>
+[GenerateSerializer, Immutable]
+public sealed record ListingData(string Name, int PlayerCount, int MaxPlayers, bool IsOpen, bool IsVisible,
+    ImmutableDictionary<string, ValueData> LobbyProperties, bool Removed, long Incarnation, long Sequence)
+{
+    public bool IsNewerThan(ListingData other) =>
+        Incarnation != other.Incarnation ? Incarnation > other.Incarnation : Sequence > other.Sequence;
+}
+
+/// <summary>The answer of a join: the error code and text when refused; the listing after the join (or the
+/// refusal) for the lobby.</summary>
+[GenerateSerializer, Immutable]
+public sealed record JoinOutcome(string? ErrorCode, string? ErrorText, ListingData? Listing)
+{
+    public bool Succeeded => ErrorCode is null;
+    public static JoinOutcome Joined(ListingData listing) => new(null, null, listing);
+    public static JoinOutcome Refused(string code, string text, ListingData? listing = null) => new(code, text, listing);
+}
+
+/// <summary>A watched player's presence.</summary>
+[GenerateSerializer, Immutable]
+public sealed record PresenceData(string PlayerId, int Status, string? Message);

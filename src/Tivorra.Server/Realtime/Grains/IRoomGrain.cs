@@ -1,0 +1,54 @@
+using System.Collections.Immutable;
+
+namespace Tivorra.Server.Realtime.Grains;
+
+/// <summary>One room, keyed by its name: members with actor numbers, master client, properties, flags, and
+/// the ordered fan-out of its events. Calls run one at a time, so joins race fairly for the last seat.</summary>
+public interface IRoomGrain : IGrainWithStringKey
+{
+    Task<JoinOutcome> Create(RoomSpec spec, MemberTicket member);
+    /// <summary>Joins by name, or for a random join with <paramref name="expected"/> lobby properties and
+    /// <paramref name="expectedMaxPlayers"/> (0: any), which the room checks again under its own turn.</summary>
+    Task<JoinOutcome> Join(MemberTicket member, ImmutableDictionary<string, ValueData>? expected, int expectedMaxPlayers);
+    /// <summary>Removes the connection. The leaver is told (<paramref name="notifyLeaver"/>) before the others.</summary>
+    Task<bool> Leave(string connectionId, bool notifyLeaver, bool backInLobby);
+    /// <summary>Null on success, else the error code.</summary>
+    Task<string?> SetFlags(string connectionId, bool? isOpen, bool? isVisible);
+    Task<RoomSnapshot?> GetState(string connectionId);
+    /// <summary>Sends the event to every member but the sender; null on success, else the error code.</summary>
+    Task<string?> Raise(string connectionId, byte code, ValueData content);
+}
+
+/// <summary>The lobby: the visible rooms and their lobby-listed properties, kept current by the rooms, and
+/// the random join. Connections in the lobby get the changes every <see cref="RealtimeOptions.LobbyUpdateInterval"/>.</summary>
+public interface ILobbyGrain : IGrainWithStringKey
+{
+    /// <summary>A room's listing changed. One-way: rooms never wait for the lobby.</summary>
+    [Orleans.Concurrency.OneWay]
+    Task Publish(ListingData listing);
+    Task Subscribe(MemberTicket member);
+    Task Unsubscribe(string connectionId);
+    Task<JoinOutcome> JoinRandom(MemberTicket member, ImmutableDictionary<string, ValueData> expected, int expectedMaxPlayers);
+}
+
+/// <summary>One player's chat presence: status, its chat connections, who watches it and whom it watches.</summary>
+public interface IPresenceGrain : IGrainWithStringKey
+{
+    Task Attach(string connectionId, IConnectionDispatcher dispatcher);
+    Task Detach(string connectionId);
+    Task SetStatus(int status, string? message);
+    /// <summary>Starts watching those players; their present state (when not offline) is sent to this player.</summary>
+    Task Watch(ImmutableArray<string> playerIds);
+    Task Unwatch(ImmutableArray<string> playerIds);
+
+    // Called by other players' presence grains; they never wait on anything but connections, so they interleave.
+    [Orleans.Concurrency.AlwaysInterleave]
+    Task<PresenceData?> AddWatcher(string watcherId);
+    [Orleans.Concurrency.AlwaysInterleave]
+    Task RemoveWatcher(string watcherId);
+    [Orleans.Concurrency.AlwaysInterleave]
+    Task DeliverPresence(PresenceData presence);
+    /// <summary>Sends a private message to this player's chat connections; false when it has none.</summary>
+    [Orleans.Concurrency.AlwaysInterleave]
+    Task<bool> DeliverPrivate(string sender, string target, string text);
+}

@@ -1,0 +1,194 @@
+using System.Collections.Immutable;
+using Microsoft.Extensions.Logging;
+using Tivorra.Protocol.Realtime;
+
+namespace Tivorra.Server.Realtime.Grains;
+
+/// <summary>
+/// The rules of one room. Members carry actor numbers from 1 upward in join order; the master client is the
+/// present member with the lowest actor number. Every change is told to the members through their servers'
+/// dispatchers and to the lobby. The state lives in memory; an emptied room forgets itself.
+/// </summary>
+[KeepAlive]
+internal sealed class RoomGrain(ILogger<RoomGrain> logger) : Grain, IRoomGrain
+{
+    private sealed record Member(int Actor, string PlayerId, string ConnectionId, IConnectionDispatcher Dispatcher)
+    {
+        public PlayerData Data { get; } = new(Actor, PlayerId);
+    }
+
+    private readonly List<Member> _members = []; // in actor order
+    private readonly Dictionary<string, FanOut> _othersOf = []; // connection id → everyone else; rebuilt on every change
+    private FanOut _everyone = FanOut.Empty;
+    private bool _created;
+    private int _nextActor;
+    private int _maxPlayers;
+    private bool _isOpen, _isVisible;
+    private ImmutableDictionary<string, ValueData> _properties = ImmutableDictionary<string, ValueData>.Empty;
+    private ImmutableArray<string> _lobbyKeys = [];
+    private long _incarnation, _sequence;
+
+    private string Name => this.GetPrimaryKeyString();
+    private int Master => _members.Count == 0 ? 0 : _members[0].Actor;
+    private ILobbyGrain Lobby => GrainFactory.GetGrain<ILobbyGrain>(LobbyGrain.DefaultLobby);
+
+    public async Task<JoinOutcome> Create(RoomSpec spec, MemberTicket member)
+    {
+        if (_created) return JoinOutcome.Refused(RealtimeErrors.RoomNameTaken, $"A room named '{Name}' exists already.");
+        _created = true;
+        _nextActor = 1;
+        _maxPlayers = spec.MaxPlayers;
+        _isOpen = spec.IsOpen;
+        _isVisible = spec.IsVisible;
+        _properties = spec.Properties;
+        _lobbyKeys = spec.LobbyKeys;
+        _incarnation = DateTime.UtcNow.Ticks;
+        _sequence = 0;
+        return await Admit(member, created: true);
+    }
+
+    public async Task<JoinOutcome> Join(MemberTicket member, ImmutableDictionary<string, ValueData>? expected, int expectedMaxPlayers)
+    {
+        if (!_created)
+        {
+            DeactivateOnIdle();
+            return JoinOutcome.Refused(RealtimeErrors.RoomNotFound, $"There is no room named '{Name}'.");
+        }
+        if (expected is not null)
+        {
+            if (!_isVisible || !_isOpen || IsFull || !Matches(expected, expectedMaxPlayers))
+                return JoinOutcome.Refused(RealtimeErrors.NoMatchingRoom, "The room no longer matches.", Listing());
+        }
+        if (!_isOpen) return JoinOutcome.Refused(RealtimeErrors.RoomClosed, $"The room '{Name}' is closed.", Listing());
+        if (IsFull) return JoinOutcome.Refused(RealtimeErrors.RoomFull, $"The room '{Name}' is full.", Listing());
+        if (_members.Any(m => m.PlayerId == member.PlayerId))
+            return JoinOutcome.Refused(RealtimeErrors.AlreadyInRoom, "This player is in the room already.", Listing());
+        return await Admit(member, created: false);
+    }
+
+    public async Task<bool> Leave(string connectionId, bool notifyLeaver, bool backInLobby)
+    {
+        var leaver = Find(connectionId);
+        if (leaver is null) return false;
+        if (notifyLeaver)
+            await FanOut.Of([(leaver.ConnectionId, leaver.Dispatcher)]).SendAsync(new LeftRoomMessage(backInLobby, null, null));
+        await Remove([leaver]);
+        return true;
+    }
+
+    public async Task<string?> SetFlags(string connectionId, bool? isOpen, bool? isVisible)
+    {
+        if (Find(connectionId) is null) return RealtimeErrors.NotInRoom;
+        bool changed = (isOpen is { } o && o != _isOpen) | (isVisible is { } v && v != _isVisible);
+        if (!changed) return null;
+        _isOpen = isOpen ?? _isOpen;
+        _isVisible = isVisible ?? _isVisible;
+        PublishListing();
+        await Send(_everyone, new RoomFlagsMessage(_isOpen, _isVisible));
+        return null;
+    }
+
+    public Task<RoomSnapshot?> GetState(string connectionId) =>
+        Task.FromResult(Find(connectionId) is { } member ? Snapshot(member.Actor) : null);
+
+    public async Task<string?> Raise(string connectionId, byte code, ValueData content)
+    {
+        if (!_othersOf.TryGetValue(connectionId, out var others)) return RealtimeErrors.NotInRoom;
+        var sender = Find(connectionId)!;
+        await Send(others, new RoomEventMessage(code, content, sender.Actor));
+        return null;
+    }
+
+    private bool IsFull => _members.Count >= _maxPlayers;
+
+    private bool Matches(ImmutableDictionary<string, ValueData> expected, int expectedMaxPlayers)
+    {
+        if (expectedMaxPlayers > 0 && expectedMaxPlayers != _maxPlayers) return false;
+        foreach (var (key, value) in expected)
+            if (!_lobbyKeys.Contains(key) || !_properties.TryGetValue(key, out var actual) || actual != value) return false;
+        return true;
+    }
+
+    private async Task<JoinOutcome> Admit(MemberTicket ticket, bool created)
+    {
+        var member = new Member(_nextActor++, ticket.PlayerId, ticket.ConnectionId, ticket.Dispatcher);
+        var othersBefore = _everyone;
+        _members.Add(member);
+        Rebuild();
+        PublishListing();
+        var gone = (await FanOut.Of([(member.ConnectionId, member.Dispatcher)]).SendAsync(new JoinedRoomMessage(Snapshot(member.Actor), created))).ToList();
+        gone.AddRange(await othersBefore.SendAsync(new PlayerEnteredMessage(member.Data)));
+        await DropGone(gone);
+        var listing = Listing();
+        return Find(ticket.ConnectionId) is null
+            ? JoinOutcome.Refused(RealtimeErrors.NotInRoom, "The connection closed while joining.", listing)
+            : JoinOutcome.Joined(listing);
+    }
+
+    private async Task Remove(IReadOnlyCollection<Member> leaving)
+    {
+        var queue = new Queue<Member>(leaving);
+        while (queue.Count > 0)
+        {
+            var member = queue.Dequeue();
+            if (!_members.Remove(member)) continue;
+            Rebuild();
+            PublishListing();
+            if (_members.Count == 0) { Forget(); return; }
+            var gone = await _everyone.SendAsync(new PlayerLeftMessage(member.Data, Master));
+            foreach (var id in gone)
+                if (Find(id) is { } g && !queue.Contains(g)) queue.Enqueue(g);
+        }
+    }
+
+    private async Task Send(FanOut to, ClientMessage message) => await DropGone(await to.SendAsync(message));
+
+    private async Task DropGone(IReadOnlyCollection<string> connectionIds)
+    {
+        if (connectionIds.Count == 0) return;
+        var gone = connectionIds.Select(Find).OfType<Member>().Distinct().ToList();
+        if (gone.Count == 0) return;
+        logger.LogDebug("Room {Room}: {Count} member(s) no longer connected", Name, gone.Count);
+        await Remove(gone);
+    }
+
+    private void Forget()
+    {
+        _created = false;
+        _properties = ImmutableDictionary<string, ValueData>.Empty;
+        _lobbyKeys = [];
+        _othersOf.Clear();
+        _everyone = FanOut.Empty;
+        DeactivateOnIdle();
+    }
+
+    private void Rebuild()
+    {
+        _othersOf.Clear();
+        foreach (var m in _members)
+            _othersOf[m.ConnectionId] = FanOut.Of(_members.Where(o => o != m).Select(o => (o.ConnectionId, o.Dispatcher)));
+        _everyone = FanOut.Of(_members.Select(o => (o.ConnectionId, o.Dispatcher)));
+    }
+
+    private Member? Find(string connectionId)
+    {
+        foreach (var m in _members) if (m.ConnectionId == connectionId) return m;
+        return null;
+    }
+
+    private RoomSnapshot Snapshot(int localActor) => new(Name, _maxPlayers, _isOpen, _isVisible, _properties, _lobbyKeys,
+        _members.Select(m => m.Data).ToImmutableArray(), Master, localActor);
+
+    private ListingData Listing()
+    {
+        var lobbyProperties = _properties.Where(p => _lobbyKeys.Contains(p.Key)).ToImmutableDictionary();
+        return new ListingData(Name, _members.Count, _maxPlayers, _isOpen, _isVisible, lobbyProperties,
+            Removed: _members.Count == 0 || !_created, _incarnation, _sequence);
+    }
+
+    private void PublishListing()
+    {
+        _sequence++;
+        _ = Lobby.Publish(Listing());
+    }
+}

@@ -1,0 +1,74 @@
+namespace Tivorra.Server.Realtime;
+
+/// <summary>
+/// Settings of the room and chat services: limits, the lobby's update pace and the Orleans cluster.
+/// Bound from the configuration section "Tivorra:Realtime" (environment: Tivorra__Realtime__Name) over the
+/// values given to <see cref="RealtimeServiceExtensions.AddTivorraRealtime(Microsoft.AspNetCore.Builder.WebApplicationBuilder, RealtimeOptions?)"/>.
+/// </summary>
+public sealed class RealtimeOptions
+{
+    public const string Section = "Tivorra:Realtime";
+
+    /// <summary>Redis address ("host:port" or a StackExchange.Redis configuration text) of the cluster
+    /// membership. Empty: a single server with localhost clustering.</summary>
+    public string? RedisClustering { get; set; }
+    /// <summary>The cluster every server of one deployment joins; servers with other ids never meet.</summary>
+    public string ClusterId { get; set; } = "tivorra";
+    public string ServiceId { get; set; } = "tivorra";
+    /// <summary>Port for silo-to-silo traffic; 0 picks a free loopback port (single server only).</summary>
+    public int SiloPort { get; set; }
+    /// <summary>Address other servers reach this one at (Redis clustering); loopback by default.</summary>
+    public string AdvertisedAddress { get; set; } = "127.0.0.1";
+    /// <summary>Only room tokens for this application id are accepted; empty accepts any.</summary>
+    public string? ApplicationId { get; set; }
+
+    /// <summary>Largest message a client may send, in bytes. Longer frames end the connection (the
+    /// transport cannot read past them), so the limits below stay far under it.</summary>
+    public long MaxMessageBytes { get; set; } = 64 * 1024;
+    /// <summary>Longest text content of a raised event, in characters.</summary>
+    public int MaxEventTextLength { get; set; } = 2048;
+    public int MaxRoomNameLength { get; set; } = 64;
+    public int MaxPlayersPerRoom { get; set; } = 16;
+    public int MaxProperties { get; set; } = 32;
+    public int MaxPropertyKeyLength { get; set; } = 32;
+    public int MaxPropertyTextLength { get; set; } = 8192;
+    /// <summary>Raised events (and chat messages) a connection may send per second, on average.</summary>
+    public double EventsPerSecond { get; set; } = 60;
+    /// <summary>Events a connection may send at once before the per-second rate applies.</summary>
+    public int EventBurst { get; set; } = 120;
+    /// <summary>Room operations (create, join, leave, flags, lobby) per second per connection, and their burst.</summary>
+    public double OperationsPerSecond { get; set; } = 10;
+    public int OperationBurst { get; set; } = 30;
+    /// <summary>Rooms one connection may create per minute. A connection is in one room at a time.</summary>
+    public int RoomsCreatedPerMinute { get; set; } = 20;
+    /// <summary>Messages waiting for one slow connection before it is dropped.</summary>
+    public int MaxPendingMessagesPerConnection { get; set; } = 4096;
+    /// <summary>How often the lobby sends the rooms that changed to the connections in it.</summary>
+    public TimeSpan LobbyUpdateInterval { get; set; } = TimeSpan.FromMilliseconds(200);
+
+    public int MaxChannels { get; set; } = 16;
+    public int MaxChannelNameLength { get; set; } = 64;
+    public int MaxWatchedFriends { get; set; } = 200;
+    public int MaxUserIdLength { get; set; } = 128;
+    public int MaxPresenceMessageLength { get; set; } = 256;
+    public int MaxPrivateMessageLength { get; set; } = 2048;
+
+    internal bool UsesRedis => !string.IsNullOrWhiteSpace(RedisClustering);
+
+    /// <summary>Refuses settings that cannot work, with the reason.</summary>
+    internal void Validate()
+    {
+        void Require(bool ok, string message) { if (!ok) throw new InvalidOperationException("Realtime settings: " + message); }
+        Require(!string.IsNullOrWhiteSpace(ClusterId) && !string.IsNullOrWhiteSpace(ServiceId), "ClusterId and ServiceId must be set.");
+        Require(SiloPort is >= 0 and <= 65535, "SiloPort must be a port number.");
+        Require(MaxMessageBytes >= 1024, "MaxMessageBytes must be at least 1024.");
+        Require(MaxEventTextLength > 0 && MaxRoomNameLength > 0 && MaxPropertyKeyLength > 0 && MaxPropertyTextLength > 0,
+            "length limits must be positive.");
+        Require(MaxPlayersPerRoom is >= 2 and <= 255 && MaxProperties > 0, "MaxPlayersPerRoom must be 2 to 255, MaxProperties positive.");
+        Require(EventsPerSecond > 0 && EventBurst > 0 && OperationsPerSecond > 0 && OperationBurst > 0 && RoomsCreatedPerMinute > 0,
+            "rates must be positive.");
+        Require(MaxPendingMessagesPerConnection > 0 && LobbyUpdateInterval > TimeSpan.Zero, "queue and interval must be positive.");
+        Require(MaxChannels > 0 && MaxChannelNameLength > 0 && MaxWatchedFriends > 0 && MaxUserIdLength > 0
+                && MaxPresenceMessageLength >= 0 && MaxPrivateMessageLength > 0, "chat limits must be positive.");
+    }
+}

@@ -1,0 +1,139 @@
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Configuration.EnvironmentVariables;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Tivorra.Server;
+
+/// <summary>Starts the game server: in-process beside a game client, or as the dedicated server.</summary>
+public static class ServerHost
+{
+    /// <summary>The configuration section that overrides the given settings.</summary>
+    public const string SettingsSection = "Tivorra";
+
+    /// <summary>Starts the server and returns once it listens. The schema is created or upgraded first.</summary>
+    public static Task<RunningServer> StartAsync(ServerSettings settings, CancellationToken ct = default) =>
+        StartAsync(settings, configureServices: null, ct);
+
+    /// <summary>Runs the server until <paramref name="ct"/> is cancelled or the process is asked to stop (SIGTERM, Ctrl+C).</summary>
+    public static async Task RunAsync(ServerSettings settings, CancellationToken ct)
+    {
+        await using var server = await StartAsync(settings, configureServices: null, ct, dedicated: true);
+        try { await server.App.WaitForShutdownAsync(ct); }
+        catch (OperationCanceledException) { }
+        await server.StopAsync();
+    }
+
+    internal static async Task<RunningServer> StartAsync(ServerSettings settings, Action<IServiceCollection>? configureServices,
+        CancellationToken ct, bool dedicated = false)
+    {
+        var builder = CreateBuilder(settings, dedicated);
+        configureServices?.Invoke(builder.Services);
+        var app = builder.Build();
+        app.UseTivorraServer();
+        app.MapTivorraApi();
+        try
+        {
+            await app.StartAsync(ct);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+        return new RunningServer(app);
+    }
+
+    /// <summary>An application builder with the backend registered; add hubs or grains before building it.</summary>
+    public static WebApplicationBuilder CreateBuilder(ServerSettings settings, bool dedicated = false)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            ContentRootPath = AppContext.BaseDirectory,
+            ApplicationName = typeof(ServerHost).Assembly.GetName().Name,
+        });
+        var effective = Overlay(settings, builder.Configuration);
+        AddDataFolderSettingsFile(builder.Configuration, effective.DataDir);
+        effective = Overlay(settings, builder.Configuration);
+
+        builder.Logging.SetMinimumLevel(effective.MinimumLogLevel);
+        builder.WebHost.UseUrls(effective.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = effective.MaxRequestBodyBytes;
+        });
+        // In-process beside a game the host must not take over Ctrl+C; the dedicated server stops on it.
+        if (!dedicated) builder.Services.AddSingleton<IHostLifetime, NoConsoleLifetime>();
+        else builder.Services.Configure<ConsoleLifetimeOptions>(o => o.SuppressStatusMessages = true);
+        builder.Services.AddTivorraServer(effective);
+        return builder;
+    }
+
+    /// <summary>The given settings with the configuration's "Tivorra" section bound over them.</summary>
+    internal static ServerSettings Overlay(ServerSettings settings, IConfiguration configuration)
+    {
+        var copy = JsonSerializer.Deserialize<ServerSettings>(JsonSerializer.Serialize(settings))!; // deep copy: Bind fills it in place
+        configuration.GetSection(SettingsSection).Bind(copy);
+        return copy;
+    }
+
+    // appsettings.json in the data folder ranks above the one beside the program and below environment variables.
+    private static void AddDataFolderSettingsFile(ConfigurationManager configuration, string dataDir)
+    {
+        var path = Path.Combine(Path.GetFullPath(dataDir), "appsettings.json");
+        var sources = configuration.Sources;
+        var envIndex = sources.ToList().FindIndex(s => s is EnvironmentVariablesConfigurationSource e && string.IsNullOrEmpty(e.Prefix));
+        var json = new Microsoft.Extensions.Configuration.Json.JsonConfigurationSource { Path = path, Optional = true, ReloadOnChange = false };
+        json.ResolveFileProvider();
+        if (envIndex < 0) sources.Add(json);
+        else sources.Insert(envIndex, json);
+    }
+
+    private sealed class NoConsoleLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken ct) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken ct) => Task.CompletedTask;
+    }
+}
+
+/// <summary>A started server. Disposing it stops it.</summary>
+public sealed class RunningServer : IAsyncDisposable
+{
+    private int _stopped;
+
+    internal RunningServer(WebApplication app)
+    {
+        App = app;
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses
+                        ?? throw new InvalidOperationException("The server reports no address.");
+        BaseAddress = Reachable(new Uri(addresses.First()));
+    }
+
+    internal WebApplication App { get; }
+    internal IServiceProvider Services => App.Services;
+
+    /// <summary>The address clients use, with the port the server was given when 0 was asked for.</summary>
+    public Uri BaseAddress { get; }
+
+    public async Task StopAsync()
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) == 1) return;
+        try { await App.StopAsync(); }
+        finally { await App.DisposeAsync(); }
+    }
+
+    public ValueTask DisposeAsync() => new(StopAsync());
+
+    // A server listening on every interface is reached through loopback from this machine.
+    private static Uri Reachable(Uri bound) => bound.Host is "0.0.0.0" or "[::]" or "::" or "+" or "*"
+        ? new UriBuilder(bound) { Host = "127.0.0.1" }.Uri
+        : bound;
+}

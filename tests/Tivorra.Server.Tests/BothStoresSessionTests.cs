@@ -1,0 +1,51 @@
+using Tivorra.Game.Services;
+using Tivorra.Protocol;
+using Tivorra.Server.Tests.Support;
+using static Tivorra.Server.Tests.Support.Calls;
+
+namespace Tivorra.Server.Tests;
+
+/// <summary>A player's whole first session, through the game's client, on each store.</summary>
+public sealed class BothStoresSessionTests
+{
+    [Theory, SqliteData, PostgresData]
+    public async Task A_first_session_signs_in_writes_its_profile_ranks_and_makes_friends(string provider)
+    {
+        await using var server = await TestServer.StartAsync(provider: provider);
+        var guest = server.NewClient();
+        var login = (await guest.Guest()).Ok();
+        var id = login.PlayFabId;
+        Assert.True(login.NewlyCreated);
+        (await Call((ok, err) => guest.UpdateUserTitleDisplayName(id, ok, err))).Ok();
+        (await guest.Write(("TotalEarnings", "0"), ("Chats", ""), ("Emoji", ""), ("Coins", "5000"), ("AvatarIndex", "0"),
+            ("GamesPlayed", "0"), ("TwoPlayerWins", "0"), ("FourPlayerWins", "0"), ("TitleFirstLogin", "1"),
+            ("FortuneWheelLastFreeTime", DateTime.Now.Ticks.ToString()))).Ok();
+        (await guest.Write(("PlayerName", "Guest123456"), ("LoggedType", "Guest"))).Ok();
+        (await guest.Write(("Coins", "4500"))).Ok();
+
+        var emailPlayer = server.NewClient();
+        var email = $"p.{Guid.NewGuid():N}@example.com";
+        var emailId = (await emailPlayer.Register(email, "secret1")).Ok().PlayFabId;
+        (await emailPlayer.Write(("Coins", "9000"), ("PlayerName", "Zoë"))).Ok();
+        (await emailPlayer.EmailLogin(email, "secret1")).Ok();
+
+        var profile = (await guest.Read(id)).Ok();
+        Assert.Equal(12, profile.Count);
+        Assert.Equal("4500", profile["Coins"].Value);
+        Assert.Equal("Zoë", await guest.ReadValue(emailId, "PlayerName"));
+
+        var top = (await Call<IReadOnlyList<LeaderboardEntry>>((ok, err) => guest.GetLeaderboard(StatisticNames.CoinsLeaderboard, 0, 100, ok, err))).Ok();
+        Assert.Equal([(emailId, 9000, 0), (id, 4500, 1)], top.Select(e => (e.PlayFabId, e.StatValue, e.Position)));
+        Assert.Equal(id, top[1].DisplayName);
+        var around = (await Call<IReadOnlyList<LeaderboardEntry>>((ok, err) => guest.GetLeaderboardAroundPlayer(StatisticNames.CoinsLeaderboard, 1, ok, err))).Ok();
+        Assert.Equal(1, around.Single().Position);
+
+        (await Call((ok, err) => guest.AddFriend(emailId, ok, err))).Ok();
+        Assert.Equal([emailId], (await Call<IReadOnlyList<FriendInfo>>((ok, err) => guest.GetFriendsList(ok, err))).Ok().Select(f => f.FriendPlayFabId));
+        Assert.False(string.IsNullOrEmpty((await Call<string>((ok, err) => guest.GetPhotonAuthenticationToken("app", ok, err))).Ok()));
+
+        var refused = (await guest.Write(("Coins", "lots"))).Failed();
+        Assert.Equal((ErrorCodes.InvalidParams, false), (refused.Code, refused.Transient));
+        Assert.Equal("4500", await guest.ReadValue(id, "Coins"));
+    }
+}

@@ -1,0 +1,12 @@
+namespace Tivorra.Server.Tests.Support;
+
+/// <summary>A fresh folder under the system's temp folder, deleted on dispose.</summary>
+public sealed class TempFolder : IDisposable
+{
+    public TempFolder() => Directory.CreateDirectory(Path);
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tivorra-test-" + Guid.NewGuid().ToString("N"));
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
