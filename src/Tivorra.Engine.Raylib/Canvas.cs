@@ -6,7 +6,7 @@ using RlColor = Raylib_cs.Color;
 namespace Tivorra.Engine.Raylib;
 
 /// <summary>
-/// Emits triangles to Raylib's batch in an object's local units: every point goes through
+/// Emits shapes to Raylib's batch in an object's local units: every point goes through
 /// <see cref="Transform"/> (local units to window pixels) before it reaches the batch.
 /// </summary>
 internal sealed class Canvas
@@ -31,12 +31,16 @@ internal sealed class Canvas
 
     public Vector2 ToPixels(Vector2 local) => Vector2.Transform(local, _transform);
 
-    /// <summary>Starts triangles with a texture (the plain white one when <paramref name="texture"/> is 0).</summary>
-    public void Begin(int vertices, uint texture = 0)
+    /// <summary>
+    /// Starts shapes with a texture (the plain white one when <paramref name="texture"/> is 0), for about
+    /// <paramref name="shapes"/> triangles or quads. Everything goes out as quads (a triangle repeats its
+    /// last corner): Raylib's batch keeps a texture across calls only in that mode.
+    /// </summary>
+    public void Begin(int shapes, uint texture = 0)
     {
-        CheckRenderBatchLimit(vertices);
+        CheckRenderBatchLimit(shapes * 4);
         SetTexture(texture == 0 ? _whiteTexture : texture);
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         if (texture == 0) TexCoord2f(0, 0);
     }
 
@@ -63,26 +67,26 @@ internal sealed class Canvas
 
     public void Triangle(Vector2 a, RlColor ca, Vector2 b, RlColor cb, Vector2 c, RlColor cc)
     {
-        Vertex(a, ca); Vertex(b, cb); Vertex(c, cc);
+        Vertex(a, ca); Vertex(b, cb); Vertex(c, cc); Vertex(c, cc);
     }
 
-    /// <summary>Two triangles a-b-c and a-c-d.</summary>
+    /// <summary>A quad a-b-c-d (corners in order around it).</summary>
     public void Quad(Vector2 a, RlColor ca, Vector2 b, RlColor cb, Vector2 c, RlColor cc, Vector2 d, RlColor cd)
     {
-        Vertex(a, ca); Vertex(b, cb); Vertex(c, cc);
-        Vertex(a, ca); Vertex(c, cc); Vertex(d, cd);
+        Vertex(a, ca); Vertex(b, cb); Vertex(c, cc); Vertex(d, cd);
+    }
+
+    /// <summary>A textured quad with corners in order around it.</summary>
+    public void TexturedQuad(Vector2 a, Vector2 ua, Vector2 b, Vector2 ub, Vector2 c, Vector2 uc, Vector2 d, Vector2 ud, RlColor tint)
+    {
+        Vertex(a, tint, ua.X, ua.Y); Vertex(b, tint, ub.X, ub.Y); Vertex(c, tint, uc.X, uc.Y); Vertex(d, tint, ud.X, ud.Y);
     }
 
     /// <summary>A textured rectangle: local corners and texture coordinates (0..1).</summary>
     public void TexturedRect(uint texture, Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, RlColor tint)
     {
-        Begin(6, texture);
-        Vertex(min, tint, uvMin.X, uvMin.Y);
-        Vertex(new Vector2(max.X, min.Y), tint, uvMax.X, uvMin.Y);
-        Vertex(max, tint, uvMax.X, uvMax.Y);
-        Vertex(min, tint, uvMin.X, uvMin.Y);
-        Vertex(max, tint, uvMax.X, uvMax.Y);
-        Vertex(new Vector2(min.X, max.Y), tint, uvMin.X, uvMax.Y);
+        Begin(1, texture);
+        TexturedQuad(min, uvMin, new Vector2(max.X, min.Y), new Vector2(uvMax.X, uvMin.Y), max, uvMax, new Vector2(min.X, max.Y), new Vector2(uvMin.X, uvMax.Y), tint);
         End();
     }
 

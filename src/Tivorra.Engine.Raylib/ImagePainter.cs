@@ -72,15 +72,10 @@ internal sealed class ImagePainter(Canvas canvas, TextureCache textures)
     {
         var pts = RadialOutline(min, max, amount);
         var span = max - min;
-        canvas.Begin((pts.Count - 2) * 3, texture);
+        canvas.Begin(pts.Count - 2, texture);
         Vector2 Uv(Vector2 p) => (p - min) / span;
         for (int i = 1; i < pts.Count - 1; i++)
-        {
-            var a = Uv(pts[0]); var b = Uv(pts[i]); var c = Uv(pts[i + 1]);
-            canvas.Vertex(pts[0], tint, a.X, a.Y);
-            canvas.Vertex(pts[i], tint, b.X, b.Y);
-            canvas.Vertex(pts[i + 1], tint, c.X, c.Y);
-        }
+            canvas.TexturedQuad(pts[0], Uv(pts[0]), pts[i], Uv(pts[i]), pts[i + 1], Uv(pts[i + 1]), pts[i + 1], Uv(pts[i + 1]), tint);
         canvas.End();
     }
 }

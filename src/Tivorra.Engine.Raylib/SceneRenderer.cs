@@ -1,4 +1,5 @@
 using System.Numerics;
+using Raylib_cs;
 using static Raylib_cs.Raylib;
 
 namespace Tivorra.Engine.Raylib;
@@ -62,6 +63,9 @@ public sealed class SceneRenderer : IDisposable
         _designToPixels = viewport.DesignToPixels;
 
         ClearBackground(Canvas.ToRaylib(Style.Bars));
+        // Shapes are emitted in whichever winding their outline has; none of them has a back to hide.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
         _clip.Reset(viewport.CanvasPixels);
         _canvas.Transform = _designToPixels;
         var full = new Vector2(Screen.DesignWidth, Screen.DesignHeight);
@@ -73,6 +77,8 @@ public sealed class SceneRenderer : IDisposable
             Node(world.Scenes.Root, 1f, Matrix3x2.Identity);
         }
         _clip.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private void Node(ScreenObject o, float parentAlpha, Matrix3x2 extra)

@@ -59,7 +59,7 @@ internal sealed class ShapePainter(Canvas canvas)
         var centre = new Vector2(0, 0);
         for (int i = 0; i < n; i++) centre += o.Points[i];
         centre /= n;
-        canvas.Begin(n * 9);
+        canvas.Begin(n * 2);
         var cc = Lerp(top, bottom, centre.Y / height);
         for (int i = 0; i < n; i++)
         {
@@ -82,7 +82,7 @@ internal sealed class ShapePainter(Canvas canvas)
         float alphaScale = Math.Min(1f, width / fringe);
         var solid = new RlColor(color.R, color.G, color.B, (byte)(color.A * alphaScale));
         var clear = Transparent(color);
-        canvas.Begin(n * 18);
+        canvas.Begin(n * 3);
         for (int i = 0; i < n; i++)
         {
             int j = (i + 1) % n;
@@ -103,7 +103,7 @@ internal sealed class ShapePainter(Canvas canvas)
         var centre = Vector2.Zero;
         for (int i = 0; i < n; i++) centre += o.Points[i];
         centre = centre / n + offset;
-        canvas.Begin(n * 21);
+        canvas.Begin(n * 4);
         var core = Scale(color, strength[0]);
         for (int i = 0; i < n; i++)
         {

@@ -90,7 +90,7 @@ internal sealed class TextPainter(Canvas canvas, FontCache fonts, ClipStack clip
         {
             float x = pad - scroll + caretX;
             float w = Math.Max(2f, 1.5f / canvas.PixelsPerUnit);
-            canvas.Begin(6);
+            canvas.Begin(1);
             var a = new Vector2(x, top + fontSize * 0.12f); var b = new Vector2(x + w, top + fontSize * 0.88f);
             canvas.Quad(a, color, new Vector2(b.X, a.Y), color, b, color, new Vector2(a.X, b.Y), color);
             canvas.End();
@@ -127,7 +127,7 @@ internal sealed class TextPainter(Canvas canvas, FontCache fonts, ClipStack clip
 
         int glyphs = 0;
         foreach (var _ in text.EnumerateRunes()) glyphs++;
-        canvas.Begin(glyphs * 6, face.Texture);
+        canvas.Begin(glyphs, face.Texture);
         float x = 0;
         foreach (var rune in text.EnumerateRunes())
         {
@@ -136,12 +136,8 @@ internal sealed class TextPainter(Canvas canvas, FontCache fonts, ClipStack clip
             {
                 var min = new Vector2(x, 0) + g.Offset * k;
                 var max = min + g.Size * k;
-                canvas.Vertex(min, color, g.UvMin.X, g.UvMin.Y);
-                canvas.Vertex(new Vector2(max.X, min.Y), color, g.UvMax.X, g.UvMin.Y);
-                canvas.Vertex(max, color, g.UvMax.X, g.UvMax.Y);
-                canvas.Vertex(min, color, g.UvMin.X, g.UvMin.Y);
-                canvas.Vertex(max, color, g.UvMax.X, g.UvMax.Y);
-                canvas.Vertex(new Vector2(min.X, max.Y), color, g.UvMin.X, g.UvMax.Y);
+                canvas.TexturedQuad(min, g.UvMin, new Vector2(max.X, min.Y), new Vector2(g.UvMax.X, g.UvMin.Y),
+                    max, g.UvMax, new Vector2(min.X, max.Y), new Vector2(g.UvMin.X, g.UvMax.Y), color);
             }
             x += g.Advance * k;
         }

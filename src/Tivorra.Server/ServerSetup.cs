@@ -2,7 +2,6 @@ using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Authentication.JwtBearer;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Identity;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
@@ -42,7 +41,7 @@ public static class ServerSetup
         services.AddSingleton(sp => new TokenService(sp.GetRequiredService<SigningKey>(), sp.GetRequiredService<TimeProvider>(),
             settings.SessionLifetime, settings.RoomTokenLifetime));
         services.AddSingleton<Secrets>();
-        services.AddSingleton<PasswordHasher<Account>>();
+        services.AddSingleton<PasswordHashing>();
         services.TryAddSingleton<ISocialTokenVerifier, StandInSocialTokenVerifier>();
         if (string.IsNullOrWhiteSpace(settings.SmtpHost)) services.TryAddSingleton<IRecoveryMailer, OutboxRecoveryMailer>();
         else services.TryAddSingleton<IRecoveryMailer, SmtpRecoveryMailer>();

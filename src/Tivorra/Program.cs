@@ -1,1 +1,7 @@
-namespace Tivorra; static class Program { static int Main(string[] args) => 0; }
+namespace Tivorra;
+
+/// <summary>The `tivorra` executable.</summary>
+public static class Program
+{
+    public static int Main(string[] args) => new CommandLine(ClientRunner.Run).Invoke(args);
+}

@@ -27,13 +27,17 @@ public static class ArtSheet
 
     private static IEnumerable<Group> Groups()
     {
-        yield return new("emoji", ArtLibrary.Emoji, 128, 12, 48);
-        yield return new("avatars", ArtLibrary.Avatars, 256, 6, 64);
         yield return new("board", new[] { ArtLibrary.Board() }, 1080, 1, 360);
+        yield return new("avatars", ArtLibrary.Avatars, 256, 6, 64);
+        yield return new("emoji", ArtLibrary.Emoji, 128, 12, 48);
         yield return new("pieces", Enumerable.Range(0, 4).Select(ArtLibrary.Pawn)
             .Concat(Enumerable.Range(0, 4).Select(ArtLibrary.PawnJoint))
-            .Append(ArtLibrary.PawnHighlight).Append(ArtLibrary.PawnTintable).ToArray(), 96, 10, 40);
+            .Append(ArtLibrary.PawnHighlight).Append(ArtLibrary.PawnTintable).Append(ArtLibrary.PawnJointTintable).ToArray(), 96, 11, 40);
         yield return new("dice", Enumerable.Range(1, 6).Select(ArtLibrary.DiceFace).Concat(ArtLibrary.DiceRollFrames).ToArray(), 128, 7, 56);
+        yield return new("items", Enumerable.Range(1, 4).Select(ArtLibrary.Badge)
+            .Concat(new[] { ArtLibrary.Coin, ArtLibrary.CoinStack, ArtLibrary.Crown, ArtLibrary.Star, ArtLibrary.Lock, ArtLibrary.Arrow, ArtLibrary.WheelPointer }).ToArray(), 128, 6, 48);
+        yield return new("emblem", new[] { ArtLibrary.Logo, ArtLibrary.Wheel(8), ArtLibrary.Wheel(12) }, 512, 3, 160);
+        yield return new("icons", ArtLibrary.IconNames.Select(ArtLibrary.Icon).ToArray(), 96, 9, 40);
     }
 
     private static Picture Fit(Picture p, int cell)

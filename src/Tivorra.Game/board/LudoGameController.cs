@@ -201,9 +201,36 @@ public sealed partial class LudoGameController : Behaviour, IMiniGame
         }
         else
         {
+            ReleaseHomeLockIfStuck(current);
             MatchScreen?.PauseTimers();
             Invoke(nameof(sendFinishTurnWithDelay), FinishTurnDelay);
         }
+    }
+
+    /// <summary>
+    /// The home lock would end the race for good once no pawn of any player still in the race may move by any
+    /// value (every pawn waits for a capture that can no longer happen, or behind such a pawn's joint). Then the
+    /// current player, finding nothing to move, has its lock lifted, and the match goes on. In any other state
+    /// this does nothing. Every device decides it alike: it runs where the roll's turn logic runs.
+    /// </summary>
+    private void ReleaseHomeLockIfStuck(PlayerObject current)
+    {
+        var gm = Gm;
+        if (!gm.needToKillOpponentToEnterHome || current.canEnterHome) return;
+        int finishing = LudoPawnController.FinishingNumber(gm.mode);
+        foreach (var p in gm.playerObjects)
+        {
+            if (p.finishedPawns >= finishing) continue;
+            foreach (var o in p.pawns)
+            {
+                var pawn = o?.GetComponent<LudoPawnController>();
+                if (pawn is null) continue;
+                for (int value = 1; value <= 6; value++)
+                    if (pawn.MayMove(value)) return;
+            }
+        }
+        current.canEnterHome = true;
+        current.homeLockObjects?.SetActive(false);
     }
 
     /// <summary>The bot's choice: the first pawn with the highest rating; a later one must rate strictly higher.</summary>

@@ -16,12 +16,15 @@ public sealed partial class LudoPawnController
     /// </summary>
     public bool CheckIfCanMove(int steps)
     {
-        if (!isOnBoard)
-        {
-            if (steps != 6) return false;
-            Highlight(true);
-            return true;
-        }
+        if (!MayMove(steps)) return false;
+        Highlight(true);
+        return true;
+    }
+
+    /// <summary>The test of <see cref="CheckIfCanMove"/> without highlighting.</summary>
+    public bool MayMove(int steps)
+    {
+        if (!isOnBoard) return steps == 6;
 
         int distance = steps;
         if (pawnInJoint is not null)
@@ -38,9 +41,7 @@ public sealed partial class LudoPawnController
             if (there.Count == 2 && there[0].pawnInJoint is not null)
             {
                 // Only a joint may land on a lone joint, and only on another player's.
-                if (pawnInJoint is null || there[0].playerIndex == playerIndex) return false;
-                Highlight(true);
-                return true;
+                return pawnInJoint is not null && there[0].playerIndex != playerIndex;
             }
         }
 
@@ -52,10 +53,7 @@ public sealed partial class LudoPawnController
         }
 
         if (currentPosition == length - 1 || target > length - 1) return false;
-        if (target > length - 1 - HomeStretchLength && Gm.needToKillOpponentToEnterHome && !Owner.canEnterHome) return false;
-
-        Highlight(true);
-        return true;
+        return target <= length - 1 - HomeStretchLength || !Gm.needToKillOpponentToEnterHome || Owner.canEnterHome;
     }
 
     /// <summary>The local player's move by the board's steps: announced to the other devices, then walked.</summary>
@@ -234,7 +232,8 @@ public sealed partial class LudoPawnController
                 if (!square.pawns.Contains(other)) continue; // already gone as the partner of a captured pawn
                 if (other.playerIndex == playerIndex)
                 {
-                    if (canMakeJoint && pawnInJoint is null) FormJoint(other);
+                    // A pawn already in a joint keeps its partner: a pawn belongs to one joint at most.
+                    if (canMakeJoint && pawnInJoint is null && other.pawnInJoint is null) FormJoint(other);
                 }
                 else if (canMakeJoint || CountOwnedBy(square, other.playerIndex) == 1)
                 {

@@ -12,7 +12,7 @@ namespace Tivorra.Server.Accounts;
 /// <summary>Sign-in, registration, recovery, social links and display names.</summary>
 internal sealed class AccountService(
     IAccountStore accounts,
-    PasswordHasher<Account> hasher,
+    PasswordHashing passwords,
     TokenService tokens,
     Secrets secrets,
     ISocialTokenVerifier social,
@@ -28,9 +28,6 @@ internal sealed class AccountService(
         new(StatusCodes.Status400BadRequest, ErrorCodes.InvalidRecoveryCode, "The recovery code is wrong or has expired; ask for a new mail.");
     private static readonly ApiProblem RefusedSocialToken =
         new(StatusCodes.Status401Unauthorized, ErrorCodes.InvalidSocialToken, "The social-network access token was refused.");
-
-    // Verified against when the e-mail address is unknown, so the answer takes as long as for a wrong password.
-    private readonly Lazy<string> _decoyHash = new(() => hasher.HashPassword(new Account(), Secrets.NewSessionStamp()));
 
     public async Task<Outcome<LoginResponse>> LoginWithCustomIdAsync(CustomIdLoginRequest request, CancellationToken ct)
     {
@@ -49,7 +46,7 @@ internal sealed class AccountService(
         if (CheckPassword(request.Password) is { } badPassword) return badPassword;
         var normalized = InputRules.NormalizeEmail(request.Email);
         if (await accounts.FindByEmailAsync(normalized, ct) is not null) return EmailTaken();
-        var passwordHash = hasher.HashPassword(new Account(), request.Password);
+        var passwordHash = await passwords.HashAsync(request.Password, ct);
         return await CreateAsync(a =>
         {
             a.Email = request.Email;
@@ -69,15 +66,15 @@ internal sealed class AccountService(
         var account = await accounts.FindByEmailAsync(InputRules.NormalizeEmail(request.Email), ct);
         if (account?.PasswordHash is null)
         {
-            hasher.VerifyHashedPassword(new Account(), _decoyHash.Value, request.Password);
+            await passwords.VerifyDecoyAsync(request.Password, ct);
             return WrongCredentials;
         }
-        switch (hasher.VerifyHashedPassword(account, account.PasswordHash, request.Password))
+        switch (await passwords.VerifyAsync(account.PasswordHash, request.Password, ct))
         {
             case PasswordVerificationResult.Failed:
                 return WrongCredentials;
             case PasswordVerificationResult.SuccessRehashNeeded:
-                await accounts.UpdatePasswordHashAsync(account.PlayerId, hasher.HashPassword(account, request.Password), ct);
+                await accounts.UpdatePasswordHashAsync(account.PlayerId, await passwords.HashAsync(request.Password, ct), ct);
                 break;
         }
         return SignedIn(account, newlyCreated: false);
@@ -138,8 +135,9 @@ internal sealed class AccountService(
         var account = await accounts.FindByEmailAsync(InputRules.NormalizeEmail(request.Email), ct);
         if (account is null) return WrongRecoveryCode;
         var expected = secrets.HashRecoveryCode(account.PlayerId, request.Code.Trim());
+        var newHash = await passwords.HashAsync(request.NewPassword, ct);
         var outcome = await accounts.RedeemRecoveryCodeAsync(account.PlayerId, stored => Secrets.SameHash(stored, expected),
-            time.GetUtcNow().ToUnixTimeMilliseconds(), hasher.HashPassword(account, request.NewPassword), Secrets.NewSessionStamp(), ct);
+            time.GetUtcNow().ToUnixTimeMilliseconds(), newHash, Secrets.NewSessionStamp(), ct);
         if (outcome != RecoveryOutcome.PasswordChanged) return WrongRecoveryCode;
         logger.LogInformation("Password of player {PlayerId} reset with a recovery code; its sessions ended", account.PlayerId);
         return null;

@@ -31,6 +31,7 @@ internal sealed record ApiProblem(int Status, string Code, string Detail)
         ErrorCodes.NotAllowed => "Not allowed",
         ErrorCodes.TooManyRequests => "Too many requests",
         ErrorCodes.RequestTooLarge => "Request too large",
+        ErrorCodes.UnsupportedMediaType => "Unsupported media type",
         ErrorCodes.InternalError => "Server error",
         ErrorCodes.ServiceUnavailable => "Service unavailable",
         _ => code,

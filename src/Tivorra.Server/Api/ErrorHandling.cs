@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using Microsoft.AspNetCore.Diagnostics;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
@@ -44,7 +45,9 @@ internal sealed class ProblemExceptionHandler(ILogger<ProblemExceptionHandler> l
             if (inner is JsonException json)
             {
                 var where = string.IsNullOrEmpty(json.Path) || json.Path == "$" ? "" : $" at {json.Path}";
+                var missing = Regex.Match(json.Message, "missing required properties including: '([^']+)'");
                 var what = json.Message.Contains("could not be mapped", StringComparison.Ordinal) ? "an unknown field"
+                    : missing.Success ? $"the required field '{missing.Groups[1].Value}' is missing"
                     : json.Message.Contains("missing required", StringComparison.OrdinalIgnoreCase) ? "a required field is missing"
                     : json.Message.Contains("null", StringComparison.OrdinalIgnoreCase) ? "a field is null"
                     : "a value of the wrong type or malformed JSON";

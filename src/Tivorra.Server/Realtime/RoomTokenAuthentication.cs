@@ -37,7 +37,7 @@ internal sealed class RoomTokenAuthenticationHandler(
     IOptionsMonitor<AuthenticationSchemeOptions> options, ILoggerFactory logger, UrlEncoder encoder, IRoomTokenVerifier verifier)
     : AuthenticationHandler<AuthenticationSchemeOptions>(options, logger, encoder)
 {
-    public const string Scheme = "TivorraRoomToken";
+    public const string SchemeName = "TivorraRoomToken";
     private const int MaxTokenLength = 4096;
 
     protected override async Task<AuthenticateResult> HandleAuthenticateAsync()
@@ -47,8 +47,8 @@ internal sealed class RoomTokenAuthenticationHandler(
         if (token.Length > MaxTokenLength) return AuthenticateResult.Fail("The room token is too long.");
         var player = await verifier.VerifyAsync(token);
         if (player is null) return AuthenticateResult.Fail("The room token is not valid or has expired.");
-        var identity = new ClaimsIdentity([new Claim(ClaimTypes.NameIdentifier, player), new Claim(ClaimTypes.Name, player)], Scheme);
-        return AuthenticateResult.Success(new AuthenticationTicket(new ClaimsPrincipal(identity), Scheme));
+        var identity = new ClaimsIdentity([new Claim(ClaimTypes.NameIdentifier, player), new Claim(ClaimTypes.Name, player)], SchemeName);
+        return AuthenticateResult.Success(new AuthenticationTicket(new ClaimsPrincipal(identity), SchemeName));
     }
 
     protected override Task HandleChallengeAsync(AuthenticationProperties properties)

@@ -12,10 +12,34 @@ internal abstract class Database : IAsyncDisposable
     public abstract string ProviderName { get; }
     public abstract Task<DbConnection> OpenAsync(CancellationToken ct);
     /// <summary>Starts a transaction that holds the write lock from its first statement.</summary>
-    public abstract Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct);
+    protected abstract Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct);
+    /// <summary>Waits until this process may write; SQLite has one writer at a time, so writers queue here
+    /// instead of retrying on a busy database.</summary>
+    protected virtual ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct) => ValueTask.FromResult<IDisposable?>(null);
+
+    /// <summary>Runs <paramref name="work"/> in a write transaction. The work commits; a transaction it leaves
+    /// uncommitted (a refusal, an exception) is rolled back.</summary>
+    public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
+    {
+        using var turn = await EnterWriteAsync(ct);
+        await using var connection = await OpenAsync(ct);
+        await using var tx = await BeginWriteAsync(connection, ct);
+        return await work(connection, tx);
+    }
+
+    /// <summary>One statement in its own committed write transaction; the number of rows it changed.</summary>
+    public Task<int> ExecuteWriteAsync(string sql, object parameters, CancellationToken ct) =>
+        WriteAsync(async (c, tx) =>
+        {
+            var rows = await Dapper.SqlMapper.ExecuteAsync(c, new Dapper.CommandDefinition(sql, parameters, tx, cancellationToken: ct));
+            await tx.CommitAsync(ct);
+            return rows;
+        }, ct);
     /// <summary>SQL that, inside a transaction, keeps other servers from upgrading the schema at the same time.</summary>
     public abstract string? SchemaLockSql { get; }
     public abstract bool IsUniqueViolation(Exception e);
+    /// <summary>Run once at start, outside any transaction.</summary>
+    public virtual string? PrepareSql => null;
 
     public static Database Create(ServerSettings settings) =>
         settings.UsesPostgres ? new PostgresDatabase(settings.ConnectionString!) : new SqliteDatabase(settings.DataDir);
@@ -52,19 +76,35 @@ internal sealed class SqliteDatabase : Database
         return ValueTask.CompletedTask;
     }
     public override string? SchemaLockSql => null; // BEGIN IMMEDIATE already serialises writers.
+    /// <summary>WAL mode is a property of the file: set once, before the schema is made.</summary>
+    public override string? PrepareSql => "PRAGMA journal_mode = WAL";
 
     public override async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
         var connection = new SqliteConnection(_connectionString);
         await connection.OpenAsync(ct);
         await using var pragmas = connection.CreateCommand();
-        pragmas.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL; PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 10000;";
+        pragmas.CommandText = "PRAGMA synchronous = FULL; PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 10000;";
         await pragmas.ExecuteNonQueryAsync(ct);
         return connection;
     }
 
-    public override async Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct) =>
-        await Task.FromResult(((SqliteConnection)connection).BeginTransaction(deferred: false));
+    protected override Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct) =>
+        Task.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: false));
+
+    private readonly SemaphoreSlim _writer = new(1, 1);
+
+    protected override async ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct)
+    {
+        await _writer.WaitAsync(ct);
+        return new Turn(_writer);
+    }
+
+    private sealed class Turn(SemaphoreSlim writer) : IDisposable
+    {
+        private int _done;
+        public void Dispose() { if (Interlocked.Exchange(ref _done, 1) == 0) writer.Release(); }
+    }
 
     public override bool IsUniqueViolation(Exception e) =>
         e is SqliteException { SqliteErrorCode: 19, SqliteExtendedErrorCode: 2067 or 1555 };
@@ -83,7 +123,7 @@ internal sealed class PostgresDatabase : Database
 
     public override async Task<DbConnection> OpenAsync(CancellationToken ct) => await _dataSource.OpenConnectionAsync(ct);
 
-    public override async Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct) =>
+    protected override async Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct) =>
         await connection.BeginTransactionAsync(ct);
 
     public override bool IsUniqueViolation(Exception e) => e is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };

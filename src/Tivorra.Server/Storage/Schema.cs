@@ -60,24 +60,31 @@ internal static class Schema
     /// <summary>Applies the missing steps in one transaction; safe when several servers start at once.</summary>
     public static async Task UpgradeAsync(Database database, ILogger logger, CancellationToken ct)
     {
-        await using var connection = await database.OpenAsync(ct);
-        await using var tx = await database.BeginWriteAsync(connection, ct);
-        if (database.SchemaLockSql is { } lockSql) await connection.ExecuteAsync(new CommandDefinition(lockSql, transaction: tx, cancellationToken: ct));
-        await connection.ExecuteAsync(new CommandDefinition(
-            "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", transaction: tx, cancellationToken: ct));
-        var current = await connection.ExecuteScalarAsync<long?>(new CommandDefinition(
-            "SELECT MAX(version) FROM schema_version", transaction: tx, cancellationToken: ct)) ?? 0;
-        if (current > LatestVersion)
-            throw new InvalidOperationException(
-                $"The database schema is version {current}, newer than this server's {LatestVersion}; run a newer server.");
-        for (var version = (int)current; version < LatestVersion; version++)
+        if (database.PrepareSql is { } prepare)
         {
-            await connection.ExecuteAsync(new CommandDefinition(Steps[version], transaction: tx, cancellationToken: ct));
-            logger.LogInformation("Database schema upgraded to version {Version} ({Provider})", version + 1, database.ProviderName);
+            await using var c = await database.OpenAsync(ct);
+            await c.ExecuteAsync(new CommandDefinition(prepare, cancellationToken: ct));
         }
-        await connection.ExecuteAsync(new CommandDefinition("DELETE FROM schema_version", transaction: tx, cancellationToken: ct));
-        await connection.ExecuteAsync(new CommandDefinition("INSERT INTO schema_version (version) VALUES (@v)",
-            new { v = LatestVersion }, transaction: tx, cancellationToken: ct));
-        await tx.CommitAsync(ct);
+        await database.WriteAsync(async (connection, tx) =>
+        {
+            if (database.SchemaLockSql is { } lockSql) await connection.ExecuteAsync(new CommandDefinition(lockSql, transaction: tx, cancellationToken: ct));
+            await connection.ExecuteAsync(new CommandDefinition(
+                "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", transaction: tx, cancellationToken: ct));
+            var current = await connection.ExecuteScalarAsync<long?>(new CommandDefinition(
+                "SELECT MAX(version) FROM schema_version", transaction: tx, cancellationToken: ct)) ?? 0;
+            if (current > LatestVersion)
+                throw new InvalidOperationException(
+                    $"The database schema is version {current}, newer than this server's {LatestVersion}; run a newer server.");
+            for (var version = (int)current; version < LatestVersion; version++)
+            {
+                await connection.ExecuteAsync(new CommandDefinition(Steps[version], transaction: tx, cancellationToken: ct));
+                logger.LogInformation("Database schema upgraded to version {Version} ({Provider})", version + 1, database.ProviderName);
+            }
+            await connection.ExecuteAsync(new CommandDefinition("DELETE FROM schema_version", transaction: tx, cancellationToken: ct));
+            await connection.ExecuteAsync(new CommandDefinition("INSERT INTO schema_version (version) VALUES (@v)",
+                new { v = LatestVersion }, transaction: tx, cancellationToken: ct));
+            await tx.CommitAsync(ct);
+            return 0;
+        }, ct);
     }
 }

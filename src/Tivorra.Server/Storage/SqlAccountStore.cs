@@ -30,36 +30,23 @@ internal sealed class SqlAccountStore(Database db) : IAccountStore
             "SELECT session_stamp FROM accounts WHERE player_id = @playerId", new { playerId }, cancellationToken: ct));
     }
 
-    public async Task<bool> TryCreateAsync(Account a, CancellationToken ct)
-    {
-        await using var c = await db.OpenAsync(ct);
-        var rows = await c.ExecuteAsync(new CommandDefinition(
+    public async Task<bool> TryCreateAsync(Account a, CancellationToken ct) =>
+        await db.ExecuteWriteAsync(
             """
             INSERT INTO accounts (player_id, custom_id_hash, email, email_normalized, password_hash, social_id, display_name, session_stamp, created_at)
             VALUES (@PlayerId, @CustomIdHash, @Email, @EmailNormalized, @PasswordHash, @SocialId, @DisplayName, @SessionStamp, @CreatedAt)
             ON CONFLICT DO NOTHING
-            """, a, cancellationToken: ct));
-        return rows == 1;
-    }
+            """, a, ct) == 1;
 
-    public async Task SetDisplayNameAsync(string playerId, string displayName, CancellationToken ct)
-    {
-        await using var c = await db.OpenAsync(ct);
-        await c.ExecuteAsync(new CommandDefinition(
-            "UPDATE accounts SET display_name = @displayName WHERE player_id = @playerId", new { playerId, displayName }, cancellationToken: ct));
-    }
+    public Task SetDisplayNameAsync(string playerId, string displayName, CancellationToken ct) =>
+        db.ExecuteWriteAsync("UPDATE accounts SET display_name = @displayName WHERE player_id = @playerId", new { playerId, displayName }, ct);
 
-    public async Task UpdatePasswordHashAsync(string playerId, string passwordHash, CancellationToken ct)
-    {
-        await using var c = await db.OpenAsync(ct);
-        await c.ExecuteAsync(new CommandDefinition(
-            "UPDATE accounts SET password_hash = @passwordHash WHERE player_id = @playerId", new { playerId, passwordHash }, cancellationToken: ct));
-    }
+    public Task UpdatePasswordHashAsync(string playerId, string passwordHash, CancellationToken ct) =>
+        db.ExecuteWriteAsync("UPDATE accounts SET password_hash = @passwordHash WHERE player_id = @playerId", new { playerId, passwordHash }, ct);
 
-    public async Task<SocialLinkOutcome> LinkSocialAsync(string playerId, string socialId, bool force, CancellationToken ct)
+    public Task<SocialLinkOutcome> LinkSocialAsync(string playerId, string socialId, bool force, CancellationToken ct) =>
+        db.WriteAsync(async (c, tx) =>
     {
-        await using var c = await db.OpenAsync(ct);
-        await using var tx = await db.BeginWriteAsync(c, ct);
         var holder = await c.ExecuteScalarAsync<string?>(new CommandDefinition(
             "SELECT player_id FROM accounts WHERE social_id = @socialId", new { socialId }, tx, cancellationToken: ct));
         if (holder is not null && holder != playerId)
@@ -72,17 +59,14 @@ internal sealed class SqlAccountStore(Database db) : IAccountStore
             "UPDATE accounts SET social_id = @socialId WHERE player_id = @playerId", new { playerId, socialId }, tx, cancellationToken: ct));
         await tx.CommitAsync(ct);
         return SocialLinkOutcome.Linked;
-    }
+    }, ct);
 
-    public async Task SaveRecoveryCodeAsync(string playerId, string codeHash, long expiresAt, int attempts, CancellationToken ct)
-    {
-        await using var c = await db.OpenAsync(ct);
-        await c.ExecuteAsync(new CommandDefinition(
+    public Task SaveRecoveryCodeAsync(string playerId, string codeHash, long expiresAt, int attempts, CancellationToken ct) =>
+        db.ExecuteWriteAsync(
             """
             INSERT INTO recovery_codes (player_id, code_hash, expires_at, attempts_left) VALUES (@playerId, @codeHash, @expiresAt, @attempts)
             ON CONFLICT (player_id) DO UPDATE SET code_hash = excluded.code_hash, expires_at = excluded.expires_at, attempts_left = excluded.attempts_left
-            """, new { playerId, codeHash, expiresAt, attempts }, cancellationToken: ct));
-    }
+            """, new { playerId, codeHash, expiresAt, attempts }, ct);
 
     private sealed class CodeRow
     {
@@ -91,11 +75,9 @@ internal sealed class SqlAccountStore(Database db) : IAccountStore
         public long AttemptsLeft { get; set; }
     }
 
-    public async Task<RecoveryOutcome> RedeemRecoveryCodeAsync(string playerId, Func<string, bool> codeMatches, long now,
-        string newPasswordHash, string newSessionStamp, CancellationToken ct)
+    public Task<RecoveryOutcome> RedeemRecoveryCodeAsync(string playerId, Func<string, bool> codeMatches, long now,
+        string newPasswordHash, string newSessionStamp, CancellationToken ct) => db.WriteAsync(async (c, tx) =>
     {
-        await using var c = await db.OpenAsync(ct);
-        await using var tx = await db.BeginWriteAsync(c, ct);
         var row = await c.QuerySingleOrDefaultAsync<CodeRow>(new CommandDefinition(
             "SELECT code_hash AS CodeHash, expires_at AS ExpiresAt, attempts_left AS AttemptsLeft FROM recovery_codes WHERE player_id = @playerId",
             new { playerId }, tx, cancellationToken: ct));
@@ -125,5 +107,5 @@ internal sealed class SqlAccountStore(Database db) : IAccountStore
 
         Task DeleteCodeAsync() => c.ExecuteAsync(new CommandDefinition(
             "DELETE FROM recovery_codes WHERE player_id = @playerId", new { playerId }, tx, cancellationToken: ct));
-    }
+    }, ct);
 }

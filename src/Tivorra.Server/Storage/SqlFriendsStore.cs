@@ -17,10 +17,9 @@ internal sealed class SqlFriendsStore(Database db) : IFriendsStore
         return rows.AsList();
     }
 
-    public async Task<AddFriendOutcome> AddAsync(string playerId, string friendId, long now, int maxFriends, CancellationToken ct)
+    public Task<AddFriendOutcome> AddAsync(string playerId, string friendId, long now, int maxFriends, CancellationToken ct) =>
+        db.WriteAsync(async (c, tx) =>
     {
-        await using var c = await db.OpenAsync(ct);
-        await using var tx = await db.BeginWriteAsync(c, ct);
         var exists = await c.ExecuteScalarAsync<long>(new CommandDefinition(
             "SELECT COUNT(*) FROM accounts WHERE player_id = @friendId", new { friendId }, tx, cancellationToken: ct));
         if (exists == 0) return AddFriendOutcome.PlayerNotFound;
@@ -39,12 +38,8 @@ internal sealed class SqlFriendsStore(Database db) : IFriendsStore
             new { playerId, friendId, now }, tx, cancellationToken: ct));
         await tx.CommitAsync(ct);
         return AddFriendOutcome.Added;
-    }
+    }, ct);
 
-    public async Task RemoveAsync(string playerId, string friendId, CancellationToken ct)
-    {
-        await using var c = await db.OpenAsync(ct);
-        await c.ExecuteAsync(new CommandDefinition(
-            "DELETE FROM friends WHERE player_id = @playerId AND friend_id = @friendId", new { playerId, friendId }, cancellationToken: ct));
-    }
+    public Task RemoveAsync(string playerId, string friendId, CancellationToken ct) =>
+        db.ExecuteWriteAsync("DELETE FROM friends WHERE player_id = @playerId AND friend_id = @friendId", new { playerId, friendId }, ct);
 }

@@ -16,11 +16,9 @@ internal sealed class SqlUserDataStore(Database db) : IUserDataStore
         return rows.AsList();
     }
 
-    public async Task<UserDataWriteOutcome> WriteBatchAsync(string playerId, IReadOnlyDictionary<string, string> pairs, bool isPublic,
-        IReadOnlyList<StatisticUpdate> statistics, long now, int maxKeysPerPlayer, CancellationToken ct)
+    public Task<UserDataWriteOutcome> WriteBatchAsync(string playerId, IReadOnlyDictionary<string, string> pairs, bool isPublic,
+        IReadOnlyList<StatisticUpdate> statistics, long now, int maxKeysPerPlayer, CancellationToken ct) => db.WriteAsync(async (c, tx) =>
     {
-        await using var c = await db.OpenAsync(ct);
-        await using var tx = await db.BeginWriteAsync(c, ct);
         var stored = await c.QueryAsync<string>(new CommandDefinition(
             "SELECT data_key FROM user_data WHERE player_id = @playerId", new { playerId }, tx, cancellationToken: ct));
         var keysAfter = new HashSet<string>(stored, StringComparer.Ordinal);
@@ -39,5 +37,5 @@ internal sealed class SqlUserDataStore(Database db) : IUserDataStore
                 statistics.Select(s => new { playerId, s.Name, s.Value, now }), tx, cancellationToken: ct));
         await tx.CommitAsync(ct);
         return UserDataWriteOutcome.Written;
-    }
+    }, ct);
 }

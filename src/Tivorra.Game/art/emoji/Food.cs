@@ -54,14 +54,12 @@ internal static partial class EmojiArt
             }
         var mint = new Circle(64, 56, 24);
         Ball(c, mint, Color.Hex("#8EE3C8"), 64, 56, 24);
-        var pink = new Circle(64, 32, 20) | new RoundRect(36, 40, 56, 12, 6);
         Ball(c, new Circle(64, 32, 20), Color.Hex("#FF8FB8"), 64, 32, 20);
         c.Fill(new RoundRect(36, 56, 56, 12, 6), Shaded(Color.Hex("#8EE3C8"), 56, 70));
         foreach (var x in new[] { 44f, 58f, 76f })
             c.Fill(new RoundRect(x, 60, 8, 12 + x % 7, 4), Color.Hex("#7AD6B9"));
         c.Fill(new Circle(64, 10, 6), Color.Hex("#E0203A"));
         Gloss(c, 62, 8, 2, 1.3f, 220);
-        _ = pink;
     }
 
     private static void Donut(Canvas c)
@@ -163,7 +161,6 @@ internal static partial class EmojiArt
         c.Fill(lid, Shaded(Color.Hex("#6E9CF5"), 42, 62));
         var ribbon = Color.Hex("#FFCB2E");
         c.Fill(new RoundRect(56, 42, 16, 74, 2), Shaded(ribbon, 42, 116, 0.2f, -0.15f));
-        c.Fill(new RoundRect(14, 44, 100, 12, 2), Shaded(ribbon, 44, 56, 0.2f, -0.15f), opacity: 0);
         foreach (int s in new[] { -1, 1 })
         {
             var loop = new PathBuilder(64, 42).CubicTo(64 + s * 10, 14, 64 + s * 40, 14, 64 + s * 30, 40).LineTo(64, 42).Fill().Grow(2);

@@ -106,7 +106,7 @@ internal static partial class EmojiArt
     {
         c.Fill(heart, new RadialBrush(cx - r * 0.35f, cy - r * 0.4f, r * 1.7f, colour.Shade(0.35f), colour, colour.Shade(-0.3f)));
         c.Fill(heart.Rim(r * 0.1f), colour.Shade(-0.35f).WithAlpha((byte)80), feather: r * 0.1f);
-        Gloss(c, cx - r * 0.45f, cy - r * 0.45f, r * 0.26f, r * 0.14f, 200);
+        using (c.ClipTo(heart)) Gloss(c, cx - r * 0.45f, cy - r * 0.45f, r * 0.26f, r * 0.14f, 200);
     }
 
     private static void RedHeart(Canvas c) => HeartBall(c, PathBuilder.Heart(C, C + 2, 108), HeartRed, C, C, 50);
@@ -114,7 +114,7 @@ internal static partial class EmojiArt
     private static void BrokenHeart(Canvas c)
     {
         var heart = PathBuilder.Heart(C, C + 2, 104);
-        var crack = new PathBuilder(64, 24).LineTo(56, 46).LineTo(70, 62).LineTo(56, 80).LineTo(66, 112).LineTo(200, 112).LineTo(200, 24).Fill();
+        var crack = new Polygon(64, 0, 64, 42, 55, 58, 70, 72, 56, 88, 64, 120, 200, 120, 200, 0);
         var left = heart - crack;
         var right = heart & crack;
         HeartBall(c, left.Rotate(-8, 40, 110).Move(-6, 0), HeartRed, 48, 58, 50);

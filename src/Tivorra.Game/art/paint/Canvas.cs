@@ -188,14 +188,19 @@ public sealed class Canvas
     /// <summary>Bilinear sample at a point (pixel centres at +0.5), transparent outside.</summary>
     public Vector4 SampleAt(float x, float y) => Sample(Px, x, y);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Vector4 Sample(Vector4[] src, float x, float y)
     {
         x -= 0.5f; y -= 0.5f;
         int ix = (int)MathF.Floor(x), iy = (int)MathF.Floor(y);
         float fx = x - ix, fy = y - iy;
-        Vector4 P(int a, int b) => a < 0 || b < 0 || a >= Width || b >= Height ? Vector4.Zero : src[b * Width + a];
-        return Vector4.Lerp(Vector4.Lerp(P(ix, iy), P(ix + 1, iy), fx), Vector4.Lerp(P(ix, iy + 1), P(ix + 1, iy + 1), fx), fy);
+        var top = Vector4.Lerp(At(src, ix, iy), At(src, ix + 1, iy), fx);
+        var bottom = Vector4.Lerp(At(src, ix, iy + 1), At(src, ix + 1, iy + 1), fx);
+        return Vector4.Lerp(top, bottom, fy);
     }
+
+    private Vector4 At(Vector4[] src, int x, int y)
+        => (uint)x >= (uint)Width || (uint)y >= (uint)Height ? Vector4.Zero : src[y * Width + x];
 
     /// <summary>Turns the canvas upside down.</summary>
     public void FlipVertical()

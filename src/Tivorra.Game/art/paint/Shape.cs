@@ -213,7 +213,11 @@ internal sealed class UnionShape : Shape
         foreach (var p in _parts)
         {
             // A part whose box is already farther than the best distance cannot come closer.
-            if (best < float.MaxValue && p.Bounds.DistanceTo(x, y) >= best) continue;
+            if (best < float.MaxValue)
+            {
+                float bd = p.Bounds.DistanceTo(x, y);
+                if (bd > 0 && bd >= best) continue;
+            }
             best = MathF.Min(best, p.Distance(x, y));
         }
         return best;

@@ -25,7 +25,7 @@ internal sealed class RuleChecker
     private readonly Dictionary<LudoPathObjectController, int> _squareId = new();
     private readonly int[][] _path;                              // by player: square id of each position
     private readonly bool[] _protected;                          // by square id
-    private readonly bool[] _hasCaptured;
+    private readonly bool[] _unlocked;                           // captured once, or freed from a board that could not move
     private readonly bool[] _mustHaveFinished;
     private readonly Snapshot _before, _after;
 
@@ -85,7 +85,7 @@ internal sealed class RuleChecker
             _path[p] = ids;
         }
 
-        _hasCaptured = new bool[_count];
+        _unlocked = new bool[_count];
         _mustHaveFinished = new bool[_count];
         _before = new Snapshot(_pawn.Length, _square.Length);
         _after = new Snapshot(_pawn.Length, _square.Length);
@@ -159,7 +159,7 @@ internal sealed class RuleChecker
             if (JointFirst(s, s.Lists[path[i]])) return false;
         if (from == Home || target > Home) return false;
         if (target < FirstOfHomeStretch) return true;
-        return !(_homeLock && !_hasCaptured[Owner(id)]);
+        return !(_homeLock && !_unlocked[Owner(id)]);
     }
 
     private void OnTurnStarted(int player)
@@ -194,6 +194,21 @@ internal sealed class RuleChecker
         Take(_before);
         for (int i = 0; i < 4; i++)
             if (MayMove(_before, _turnPlayer * 4 + i, value)) { _awaitingMove = true; break; }
+        if (!_awaitingMove && _homeLock && !_unlocked[_turnPlayer] && NobodyCanEverMove(_before)) _unlocked[_turnPlayer] = true;
+    }
+
+    // With the home lock, a board on which no pawn of a player still in the race may move by any value would
+    // never change again; a locked player that rolls on such a board has its lock lifted.
+    private bool NobodyCanEverMove(Snapshot s)
+    {
+        for (int p = 0; p < _count; p++)
+        {
+            if (_screen.IsFinished(p)) continue;
+            for (int i = 0; i < 4; i++)
+                for (int value = 1; value <= 6; value++)
+                    if (MayMove(s, p * 4 + i, value)) return false;
+        }
+        return true;
     }
 
     private void CheckAwaitedMove()
@@ -249,7 +264,7 @@ internal sealed class RuleChecker
                 if (JointFirst(_before, _before.Lists[_path[owner][i]]))
                     _report(Rules.SinglePawnBlockade, $"{Name(m)} went from {from} to {dest} over a joint at {i}");
 
-        if (_homeLock && dest >= FirstOfHomeStretch && !_hasCaptured[owner])
+        if (_homeLock && dest >= FirstOfHomeStretch && !_unlocked[owner])
             _report(Rules.HomeLock, $"{Name(m)} reached position {dest} before player {owner}'s first capture");
 
         CheckCaptures(m, partner, owner, _path[owner][dest]);
@@ -286,7 +301,7 @@ internal sealed class RuleChecker
             if (_protected[target]) _report(Rules.CaptureOnProtectedSquare, $"{Name(q)} was captured on a protected square by {Name(mover)}");
             else if (!expected.Contains(q)) _report(Rules.CaptureNotAllowed, $"{Name(q)} was captured by {Name(mover)}, which {_mode} does not allow");
         }
-        if (any) _hasCaptured[owner] = true;
+        if (any) _unlocked[owner] = true;
     }
 
     private void CheckPawns(Snapshot s)

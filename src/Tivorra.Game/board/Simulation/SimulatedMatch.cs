@@ -96,6 +96,9 @@ public static class SimulatedMatch
             if (screen.Turns > MaxTurns)
             {
                 Report(Rules.TurnBound, $"no end after {MaxTurns} turns");
+#if SIMDEBUG
+                using (world.Enter()) Dbg.Dump();
+#endif
                 break;
             }
             host.JumpToNextStep();

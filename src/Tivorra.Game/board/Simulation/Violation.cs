@@ -21,7 +21,7 @@ public static class Rules
     public const string CaptureNotAllowed = "capture-not-allowed";
     /// <summary>A pawn the mode says is captured stayed on the square.</summary>
     public const string CaptureMissed = "capture-missed";
-    /// <summary>Quick and Master: no pawn enters the last six positions before its owner's first capture.</summary>
+    /// <summary>Quick and Master: no pawn enters the last six positions before its owner's first capture (or the lifting of its lock on a board where nobody could move).</summary>
     public const string HomeLock = "home-lock";
     /// <summary>A pawn moves by exactly the value (half for a joint) and reaches home only by the exact count.</summary>
     public const string ExactCount = "exact-count";

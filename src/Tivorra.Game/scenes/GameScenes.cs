@@ -1,0 +1,19 @@
+using Tivorra.Engine;
+
+namespace Tivorra.Game.Scenes;
+
+/// <summary>The game's scenes by name and their builders.</summary>
+public static class GameScenes
+{
+    public const string LoginSplash = "LoginSplash";
+    public const string MenuScene = "MenuScene";
+    public const string GameScene = "GameScene";
+
+    /// <summary>Registers every scene's builder with the world's scene manager.</summary>
+    public static void Register(SceneManager scenes)
+    {
+        scenes.Register(LoginSplash, LoginSplashScene.Build);
+        scenes.Register(MenuScene, PlaceholderScene.For(MenuScene));
+        scenes.Register(GameScene, PlaceholderScene.For(GameScene));
+    }
+}

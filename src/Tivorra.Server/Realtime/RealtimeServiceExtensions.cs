@@ -1,0 +1,99 @@
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.AspNetCore.Authentication;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
+using Orleans.Configuration;
+using StackExchange.Redis;
+using Tivorra.Protocol.Realtime;
+
+namespace Tivorra.Server.Realtime;
+
+/// <summary>Adds the room and chat services (hubs, grains, the Orleans silo) to the server.</summary>
+public static class RealtimeServiceExtensions
+{
+    /// <summary>
+    /// Registers the realtime services with the settings given, overridden by the configuration section
+    /// "Tivorra:Realtime". Room tokens are checked by the backend's token service unless an
+    /// <see cref="IRoomTokenVerifier"/> was registered first.
+    /// </summary>
+    public static WebApplicationBuilder AddTivorraRealtime(this WebApplicationBuilder builder, RealtimeOptions? options = null)
+    {
+        var effective = options ?? new RealtimeOptions();
+        builder.Configuration.GetSection(RealtimeOptions.Section).Bind(effective);
+        builder.Services.AddTivorraRealtime(effective);
+        return builder;
+    }
+
+    /// <summary>Registers the realtime services with exactly these settings.</summary>
+    public static IServiceCollection AddTivorraRealtime(this IServiceCollection services, RealtimeOptions options)
+    {
+        options.Validate();
+        services.AddSingleton<IOptions<RealtimeOptions>>(Options.Create(options));
+        services.TryAddSingleton<IRoomTokenVerifier, TokenServiceRoomTokenVerifier>();
+        services.AddSingleton<RealtimeConnections>();
+        services.AddSingleton<ConnectionDispatcher>();
+        services.AddSingleton<RequestRules>();
+
+        services.AddAuthentication()
+            .AddScheme<AuthenticationSchemeOptions, RoomTokenAuthenticationHandler>(RoomTokenAuthenticationHandler.SchemeName, null);
+        services.AddAuthorization();
+        services.AddSignalR(o =>
+            {
+                o.EnableDetailedErrors = false;
+                o.MaximumReceiveMessageSize = options.MaxMessageBytes;
+            })
+            .AddHubOptions<RoomHub>(o => o.MaximumParallelInvocationsPerClient = 1)
+            .AddHubOptions<ChatHub>(o => o.MaximumParallelInvocationsPerClient = 1);
+
+        services.AddLogging(l => l.AddFilter("Orleans", LogLevel.Warning).AddFilter("Microsoft.Orleans", LogLevel.Warning));
+        services.AddOrleans(silo => ConfigureSilo(silo, options));
+        return services;
+    }
+
+    /// <summary>Maps the room hub at <see cref="RealtimeRoutes.RoomHub"/> and the chat hub at <see cref="RealtimeRoutes.ChatHub"/>.</summary>
+    public static IEndpointRouteBuilder MapTivorraRealtime(this IEndpointRouteBuilder app)
+    {
+        app.MapHub<RoomHub>(RealtimeRoutes.RoomHub, Transports);
+        app.MapHub<ChatHub>(RealtimeRoutes.ChatHub, Transports);
+        return app;
+    }
+
+    private static void Transports(HttpConnectionDispatcherOptions o) =>
+        o.Transports = HttpTransportType.WebSockets | HttpTransportType.LongPolling;
+
+    private static void ConfigureSilo(ISiloBuilder silo, RealtimeOptions options)
+    {
+        int siloPort = options.SiloPort != 0 ? options.SiloPort : FreeLoopbackPort();
+        if (options.UsesRedis)
+        {
+            var redis = ConfigurationOptions.Parse(options.RedisClustering!);
+            redis.AbortOnConnectFail = false;
+            silo.UseRedisClustering(o => o.ConfigurationOptions = redis);
+            silo.Configure<ClusterOptions>(o =>
+            {
+                o.ClusterId = options.ClusterId;
+                o.ServiceId = options.ServiceId;
+            });
+            silo.ConfigureEndpoints(IPAddress.Parse(options.AdvertisedAddress), siloPort, gatewayPort: 0, listenOnAnyHostAddress: false);
+        }
+        else
+        {
+            silo.UseLocalhostClustering(siloPort, gatewayPort: 0, primarySiloEndpoint: null, options.ServiceId, options.ClusterId);
+        }
+    }
+
+    private static int FreeLoopbackPort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+}

@@ -1,0 +1,69 @@
+using Tivorra.Engine;
+using Tivorra.Game.Scenes;
+
+namespace Tivorra;
+
+/// <summary>
+/// Builds one client world from the command line's options and the device it runs on: the data folder
+/// (held against a second Tivorra), the preferences in it, the log, the random source and the scenes.
+/// </summary>
+public sealed class ClientComposition : IDisposable
+{
+    private readonly DataFolderLock _lock;
+    private readonly FilePreferences _prefs;
+
+    private ClientComposition(World world, DataFolderLock folderLock, FilePreferences prefs)
+    {
+        World = world;
+        _lock = folderLock;
+        _prefs = prefs;
+    }
+
+    public World World { get; }
+
+    /// <summary>
+    /// Makes the world; throws <see cref="DataFolderInUseException"/> when another Tivorra holds the data folder.
+    /// <paramref name="services"/> registers the game's services in the world (the backend and the
+    /// room, chat and social services, an embedded server) before the first scene is built.
+    /// </summary>
+    public static ClientComposition Create(ClientOptions options, ILogSink log, IPlatform platform, IAudioOut audio,
+        IClock clock, Action<World, ClientOptions>? services = null)
+    {
+        var folderLock = DataFolderLock.Acquire(options.DataDir);
+        FilePreferences? prefs = null;
+        try
+        {
+            prefs = new FilePreferences(options.DataDir, log);
+            var world = new World(new WorldOptions
+            {
+                Name = "client",
+                Log = log,
+                Clock = clock,
+                Random = options.Seed is { } seed ? new SeededRandom(seed) : new SeededRandom(),
+                Preferences = prefs,
+                Platform = platform,
+                AudioOut = audio,
+                DataDir = options.DataDir,
+            });
+            GameScenes.Register(world.Scenes);
+            services?.Invoke(world, options);
+            return new ClientComposition(world, folderLock, prefs);
+        }
+        catch
+        {
+            prefs?.Dispose();
+            folderLock.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Builds the first scene.</summary>
+    public void Start() => World.Scenes.LoadSceneNow(GameScenes.LoginSplash);
+
+    /// <summary>Writes the preferences and gives the data folder back.</summary>
+    public void Dispose()
+    {
+        _prefs.Dispose();
+        _lock.Dispose();
+    }
+}

@@ -1,0 +1,23 @@
+namespace Tivorra;
+
+/// <summary>How the player (or a script) asked the game to run, from the command line.</summary>
+public sealed record ClientOptions
+{
+    /// <summary>The player's data folder: preferences, local stores, the folder lock.</summary>
+    public required string DataDir { get; init; }
+    /// <summary>No window: frames on virtual time as fast as the machine allows.</summary>
+    public bool Headless { get; init; }
+    /// <summary>Writes the last of <see cref="Frames"/> frames to this PNG file, then stops.</summary>
+    public string? CaptureFile { get; init; }
+    /// <summary>Stops after this many frames.</summary>
+    public int? Frames { get; init; }
+    /// <summary>Time scale of every timed step.</summary>
+    public float Speed { get; init; } = 1f;
+    /// <summary>Seed of the random source (a fresh one each run when not given).</summary>
+    public int? Seed { get; init; }
+    /// <summary>Where log lines go (standard error when not given).</summary>
+    public string? LogFile { get; init; }
+    /// <summary>The window's initial size.</summary>
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+}

@@ -1,0 +1,88 @@
+using Tivorra.Engine;
+using Tivorra.Engine.Raylib;
+using Tivorra.Game.Art;
+using Tivorra.Game.Scenes;
+
+namespace Tivorra;
+
+/// <summary>Runs the game client in a window or headless, as the options say, and turns the outcome into an exit code.</summary>
+public static class ClientRunner
+{
+    public const int Failure = 1;
+
+    /// <summary>Registers the game's services in a new client world; the composition root sets it.</summary>
+    public static Action<World, ClientOptions>? Services { get; set; }
+
+    public static int Run(ClientOptions options)
+    {
+        using var log = options.LogFile is { } file ? new TextLogSink(file) : new TextLogSink(Console.Error);
+        try
+        {
+            return options.Headless ? RunHeadless(options, log) : RunWindow(options, log);
+        }
+        catch (DataFolderInUseException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return Failure;
+        }
+    }
+
+    private static int RunWindow(ClientOptions options, ILogSink log)
+    {
+        var platform = new RaylibPlatform(log);
+        using var audio = new RaylibAudioOut(log);
+        using var client = ClientComposition.Create(options, log, platform, audio, new SystemClock(), Services);
+        using var host = new RaylibHost(client.World, platform, WindowOptionsFor(options), Style);
+        try { host.Open(); }
+        catch (WindowUnavailableException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return Failure;
+        }
+        client.Start();
+        using var quit = QuitOnInterrupt(platform.Quit);
+        host.Run();
+        if (options.CaptureFile is { } capture && !File.Exists(capture))
+        {
+            Console.Error.WriteLine($"No capture was written to {capture}.");
+            return Failure;
+        }
+        return 0;
+    }
+
+    private static int RunHeadless(ClientOptions options, ILogSink log)
+    {
+        var platform = new NullPlatform();
+        var clock = new ManualClock(DateTime.Now.Ticks);
+        using var client = ClientComposition.Create(options, log, platform, new SilentAudioOut(), clock, Services);
+        client.Start();
+        var host = new HeadlessHost(client.World, 1f / RaylibHost.TargetFps, options.Speed);
+        using var quit = QuitOnInterrupt(platform.Quit);
+        for (long frame = 0; !platform.QuitRequested && (options.Frames is not { } n || frame < n); frame++) host.Step();
+        return 0;
+    }
+
+    /// <summary>The window's settings for these options.</summary>
+    public static WindowOptions WindowOptionsFor(ClientOptions options) => new()
+    {
+        Width = options.Width,
+        Height = options.Height,
+        Speed = options.Speed,
+        Frames = options.Frames,
+        CaptureFile = options.CaptureFile,
+        // A capture counts every frame as 1/60 s so that it shows the same moment on every machine.
+        FixedStep = options.CaptureFile is not null,
+    };
+
+    /// <summary>The window's own colours, in the game's palette.</summary>
+    public static RenderStyle Style => new() { Bars = Theme.WindowBars, Canvas = Theme.BackdropBottom, FocusRing = Palette.Highlight };
+
+    private static IDisposable QuitOnInterrupt(Action quit)
+    {
+        ConsoleCancelEventHandler handler = (_, e) => { e.Cancel = true; quit(); };
+        Console.CancelKeyPress += handler;
+        return new Unsubscribe(() => Console.CancelKeyPress -= handler);
+    }
+
+    private sealed class Unsubscribe(Action undo) : IDisposable { public void Dispose() => undo(); }
+}

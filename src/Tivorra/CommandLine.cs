@@ -1,0 +1,91 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+
+namespace Tivorra;
+
+/// <summary>
+/// The `tivorra` command line: options of the game client on the root command. Further commands
+/// (a dedicated server, bot simulations) are added to <see cref="Root"/> beside it.
+/// </summary>
+public sealed class CommandLine
+{
+    /// <summary>The exit code of an unknown option or a bad value.</summary>
+    public const int UsageError = 2;
+    /// <summary>Frames drawn before a capture when --frames is not given.</summary>
+    public const int DefaultCaptureFrames = 60;
+
+    public Option<string> DataDir { get; } = new("--data-dir")
+    {
+        Description = "The player's data folder (preferences, local stores)",
+        HelpName = "DIR",
+        DefaultValueFactory = _ => DataFolders.Default,
+    };
+    public Option<bool> Headless { get; } = new("--headless") { Description = "Run without a window, on virtual time (scripted runs)" };
+    public Option<string?> Capture { get; } = new("--capture") { Description = "Draw the frames, write the last one to this PNG file, and exit", HelpName = "FILE" };
+    public Option<int?> Frames { get; } = new("--frames") { Description = $"Number of frames to run (with --capture: {DefaultCaptureFrames} when not given)", HelpName = "N" };
+    public Option<float> Speed { get; } = new("--speed") { Description = "Time scale of every timed step", HelpName = "X", DefaultValueFactory = _ => 1f };
+    public Option<int?> Seed { get; } = new("--seed") { Description = "Seed of the random source", HelpName = "N" };
+    public Option<string?> Log { get; } = new("--log") { Description = "Write log lines to this file instead of standard error", HelpName = "FILE" };
+    public Option<int> Width { get; } = new("--width") { Description = "Initial window width in pixels", HelpName = "W", DefaultValueFactory = _ => 1280 };
+    public Option<int> Height { get; } = new("--height") { Description = "Initial window height in pixels", HelpName = "H", DefaultValueFactory = _ => 720 };
+
+    public CommandLine(Func<ClientOptions, int> runClient)
+    {
+        Root = new RootCommand("Tivorra: Ludo for two or four players, online or against bots.");
+        foreach (var option in new Option[] { DataDir, Headless, Capture, Frames, Speed, Seed, Log, Width, Height }) Root.Add(option);
+
+        Frames.Validators.Add(r => { if (r.GetValueOrDefault<int?>() is <= 0) r.AddError("--frames must be a positive number of frames."); });
+        Speed.Validators.Add(r => { var v = r.GetValueOrDefault<float>(); if (!(v > 0) || float.IsInfinity(v)) r.AddError("--speed must be a number above 0."); });
+        Width.Validators.Add(r => SizeInRange(r, "--width"));
+        Height.Validators.Add(r => SizeInRange(r, "--height"));
+        DataDir.Validators.Add(r => { if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string>())) r.AddError("--data-dir must name a folder."); });
+        Root.Validators.Add(r =>
+        {
+            if (r.GetValue(Headless) && r.GetValue(Capture) is not null) r.AddError("--capture draws the window; it cannot be combined with --headless.");
+        });
+        Root.SetAction(parse => runClient(ToOptions(parse)));
+    }
+
+    /// <summary>The root command; add subcommands here.</summary>
+    public RootCommand Root { get; }
+
+    /// <summary>Parses and runs; an unknown option or a bad value prints the errors and the usage and returns <see cref="UsageError"/>.</summary>
+    public int Invoke(string[] args, TextWriter? output = null, TextWriter? error = null)
+    {
+        output ??= Console.Out;
+        error ??= Console.Error;
+        var parse = Root.Parse(args);
+        if (parse.Errors.Count > 0)
+        {
+            foreach (var e in parse.Errors) error.WriteLine(e.Message);
+            error.WriteLine();
+            Root.Parse(new[] { "--help" }).Invoke(new InvocationConfiguration { Output = error, Error = error });
+            return UsageError;
+        }
+        return parse.Invoke(new InvocationConfiguration { Output = output, Error = error });
+    }
+
+    /// <summary>The client's options from a successful parse.</summary>
+    public ClientOptions ToOptions(ParseResult parse)
+    {
+        var capture = parse.GetValue(Capture);
+        return new ClientOptions
+        {
+            DataDir = Path.GetFullPath(parse.GetValue(DataDir)!),
+            Headless = parse.GetValue(Headless),
+            CaptureFile = capture is null ? null : Path.GetFullPath(capture),
+            Frames = parse.GetValue(Frames) ?? (capture is null ? null : DefaultCaptureFrames),
+            Speed = parse.GetValue(Speed),
+            Seed = parse.GetValue(Seed),
+            LogFile = parse.GetValue(Log) is { } log ? Path.GetFullPath(log) : null,
+            Width = parse.GetValue(Width),
+            Height = parse.GetValue(Height),
+        };
+    }
+
+    private static void SizeInRange(OptionResult r, string name)
+    {
+        int v = r.GetValueOrDefault<int>();
+        if (v < 160 || v > 16384) r.AddError($"{name} must be between 160 and 16384 pixels.");
+    }
+}

@@ -1,0 +1,81 @@
+using System.Security.Cryptography;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Tivorra.Client.Realtime;
+using Tivorra.Server;
+using Tivorra.Server.Realtime;
+using Tivorra.Server.Security;
+
+namespace Tivorra.Realtime.Tests;
+
+/// <summary>The real server on a loopback port: the backend with its SQLite file, plus the room and chat hubs
+/// and their Orleans silo. Room tokens come from the backend's own token service.</summary>
+public sealed class TestServer : IAsyncDisposable
+{
+    public const string ApplicationId = "tivorra-test-app";
+
+    private readonly WebApplication _app;
+    private readonly string _dataDir;
+
+    private TestServer(WebApplication app, string dataDir, Uri baseAddress)
+    {
+        _app = app;
+        _dataDir = dataDir;
+        BaseAddress = baseAddress;
+    }
+
+    public Uri BaseAddress { get; }
+    public RealtimeConnectionFactory Connections => new(BaseAddress);
+
+    /// <summary>A key shared by every server of one test, as a cluster needs.</summary>
+    public static string NewSigningKey() => Convert.ToBase64String(RandomNumberGenerator.GetBytes(48));
+
+    public static async Task<TestServer> StartAsync(RealtimeOptions? options = null, string? signingKey = null)
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "tivorra-realtime-tests", Guid.NewGuid().ToString("N"));
+        var settings = new ServerSettings
+        {
+            Urls = "http://127.0.0.1:0",
+            DataDir = dataDir,
+            TokenSigningKey = signingKey ?? NewSigningKey(),
+            MinimumLogLevel = LogLevel.Warning,
+        };
+        var builder = ServerHost.CreateBuilder(settings);
+        builder.AddTivorraRealtime(options ?? new RealtimeOptions());
+        var app = builder.Build();
+        app.UseTivorraServer();
+        app.MapTivorraApi();
+        app.MapTivorraRealtime();
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new TestServer(app, dataDir, new Uri(address));
+    }
+
+    /// <summary>A room token for a player, as the backend issues it after sign-in.</summary>
+    public string TokenFor(string playerId) =>
+        _app.Services.GetRequiredService<TokenService>().IssueRoomToken(playerId, ApplicationId).Token;
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+        try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>One server for every test of a collection; tests keep apart by their own room names and properties.</summary>
+public sealed class SharedServer : IAsyncLifetime
+{
+    public TestServer Server { get; private set; } = null!;
+    public async Task InitializeAsync() => Server = await TestServer.StartAsync();
+    public async Task DisposeAsync() => await Server.DisposeAsync();
+}
+
+[CollectionDefinition(Name)]
+public sealed class SharedServerCollection : ICollectionFixture<SharedServer>
+{
+    public const string Name = "shared realtime server";
+}

@@ -1,0 +1,81 @@
+using Tivorra.Client;
+using Tivorra.Game.Services;
+using Tivorra.Protocol;
+using Tivorra.Server.Tests.Support;
+using static Tivorra.Server.Tests.Support.Calls;
+
+namespace Tivorra.Server.Tests;
+
+public sealed class CrashTests
+{
+    private const int Players = 4;
+    private const int AcksBeforeKill = 300;
+
+    [Theory, SqliteData, PostgresData]
+    public async Task A_server_killed_in_a_stream_of_writes_keeps_every_acknowledged_write(string provider)
+    {
+        using var folder = new TempFolder();
+        string? postgres = null;
+        IAsyncDisposable? schema = null;
+        if (provider == "postgres") (postgres, schema) = await PostgresTestDatabase.CreateSchemaAsync();
+        try
+        {
+            var devices = Enumerable.Range(0, Players).Select(_ => Guid.NewGuid().ToString()).ToArray();
+            var acked = new int[Players];
+            var ackedKeys = new Dictionary<string, int>[Players];
+
+            using (var first = await ChildServer.StartAsync(folder.Path, postgres))
+            {
+                var clients = new HttpBackend[Players];
+                for (var p = 0; p < Players; p++)
+                {
+                    clients[p] = new HttpBackend(first.BaseAddress, new TestDispatcher());
+                    (await clients[p].Guest(devices[p])).Ok();
+                    ackedKeys[p] = new();
+                }
+                var total = 0;
+                var killed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+
+                // Each player streams batches one after another, as the game's write queue does, until the server dies.
+                async Task Stream(int p)
+                {
+                    for (var seq = 1; ; seq++)
+                    {
+                        var key = "K" + seq % 25;
+                        var answer = await clients[p].Write(("Seq", seq.ToString()), (StatisticNames.CoinsKey, seq.ToString()), (key, seq.ToString()));
+                        if (answer.Error is not null) return;
+                        acked[p] = seq;
+                        ackedKeys[p][key] = seq;
+                        if (Interlocked.Increment(ref total) == AcksBeforeKill) killed.TrySetResult();
+                    }
+                }
+
+                var streams = Enumerable.Range(0, Players).Select(p => Task.Run(() => Stream(p))).ToArray();
+                await killed.Task.WaitAsync(TimeSpan.FromSeconds(120));
+                first.Kill();
+                await Task.WhenAll(streams).WaitAsync(TimeSpan.FromSeconds(60));
+                foreach (var c in clients) c.Dispose();
+            }
+
+            using var second = await ChildServer.StartAsync(folder.Path, postgres);
+            for (var p = 0; p < Players; p++)
+            {
+                using var client = new HttpBackend(second.BaseAddress, new TestDispatcher());
+                var id = (await client.Guest(devices[p], create: false)).Ok().PlayFabId;
+                var data = (await client.Read(id)).Ok();
+                var seq = int.Parse(data["Seq"].Value);
+                // The batch in flight at the kill may or may not have been stored, but nothing acknowledged is lost,
+                // and a batch is never stored in part.
+                Assert.InRange(seq, acked[p], acked[p] + 1);
+                Assert.Equal(data["Seq"].Value, data[StatisticNames.CoinsKey].Value);
+                foreach (var (key, value) in ackedKeys[p]) Assert.True(int.Parse(data[key].Value) >= value, $"{key} lost its write {value}");
+                var stats = (await Call<IReadOnlyList<StatisticValue>>((ok, err) => client.GetPlayerStatistics(ok, err))).Ok();
+                Assert.Equal(seq, stats.Single(s => s.StatisticName == StatisticNames.CoinsLeaderboard).Value);
+            }
+        }
+        finally
+        {
+            if (schema is not null) await schema.DisposeAsync();
+        }
+    }
+}
