@@ -31,6 +31,15 @@ internal sealed class Canvas
 
     public Vector2 ToPixels(Vector2 local) => Vector2.Transform(local, _transform);
 
+    /// <summary>The window-pixel bounds of a local rectangle (of its corners, when turned).</summary>
+    public Rect PixelBounds(Vector2 min, Vector2 max)
+    {
+        var a = ToPixels(min); var b = ToPixels(new Vector2(max.X, min.Y)); var c = ToPixels(max); var d = ToPixels(new Vector2(min.X, max.Y));
+        float x0 = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), x1 = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        float y0 = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), y1 = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
+    }
+
     /// <summary>
     /// Starts shapes with a texture (the plain white one when <paramref name="texture"/> is 0), for about
     /// <paramref name="shapes"/> triangles or quads. Everything goes out as quads (a triangle repeats its

@@ -53,7 +53,8 @@ public sealed class Outline
     {
         float a = size.X / 2, b = size.Y / 2;
         float perimeterPx = MathF.PI * (a + b) * pixelsPerUnit;
-        int n = Math.Clamp((int)(perimeterPx / 3.5f), 16, 160);
+        // A multiple of four keeps the polygon symmetric about both axes.
+        int n = Math.Clamp((int)(perimeterPx / 3.5f) / 4 * 4, 16, 160);
         var pts = new Vector2[n];
         var nrm = new Vector2[n];
         for (int i = 0; i < n; i++)

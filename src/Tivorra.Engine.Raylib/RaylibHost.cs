@@ -53,6 +53,8 @@ public sealed class RaylibHost : IDisposable
 
     public WindowOptions Options { get; }
     public long FramesDrawn { get; private set; }
+    /// <summary>Where the last frame's time went: the world's frame, drawing (building the batch) and presenting it.</summary>
+    public (double UpdateMs, double DrawMs, double PresentMs) LastFrameTimes { get; private set; }
     public bool IsOpen { get; private set; }
     public SceneRenderer Renderer => _renderer ?? throw new InvalidOperationException("The window is not open.");
 
@@ -100,6 +102,7 @@ public sealed class RaylibHost : IDisposable
         var viewport = CurrentViewport();
         var input = RaylibInput.Read(viewport);
         _world.Frame(dt * Options.Speed, input);
+        double updated = _clock.Elapsed.TotalSeconds;
 
         bool last = Options.Frames is { } n && FramesDrawn + 1 >= n;
         if (last && Options.CaptureFile is { } file) _platform.CaptureScreen(file);
@@ -107,7 +110,10 @@ public sealed class RaylibHost : IDisposable
         BeginDrawing();
         Renderer.Draw(_world, viewport);
         if (_platform.TakeCaptureRequest() is { } path) WriteCapture(path);
+        double drawn = _clock.Elapsed.TotalSeconds;
         EndDrawing();
+        double presented = _clock.Elapsed.TotalSeconds;
+        LastFrameTimes = ((updated - now) * 1000, (drawn - updated) * 1000, (presented - drawn) * 1000);
         FramesDrawn++;
         UpdateCursor();
     }

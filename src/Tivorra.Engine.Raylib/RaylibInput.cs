@@ -21,7 +21,12 @@ public static class RaylibInput
         (KeyboardKey.Kp9, Key.D9), (KeyboardKey.Kp0, Key.D0),
     };
 
-    /// <summary>This frame's pointer, buttons, wheel, typed text (and Ctrl+V paste) and pressed keys.</summary>
+    private static Vec2? _lastPointer;
+
+    /// <summary>
+    /// This frame's pointer, buttons, wheel, typed text (and Ctrl+V paste) and pressed keys; the empty
+    /// frame when the player did nothing, so that scripted input (autoplay, tests) can run in the window.
+    /// </summary>
     public static InputFrame Read(Viewport viewport)
     {
         var mouse = GetMousePosition();
@@ -43,7 +48,7 @@ public static class RaylibInput
         foreach (var (from, to) in Keys)
             if (IsKeyPressed(from) || IsKeyPressedRepeat(from)) keys.Add(to);
 
-        return new InputFrame
+        var frame = new InputFrame
         {
             Pointer = viewport.ToDesign(mouse.X, mouse.Y),
             PointerPressed = IsMouseButtonPressed(MouseButton.Left),
@@ -53,5 +58,9 @@ public static class RaylibInput
             KeysPressed = keys,
             Shift = IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift),
         };
+        bool idle = !frame.PointerPressed && !frame.PointerReleased && frame.Wheel == 0 && frame.Text.Length == 0
+                    && keys.Count == 0 && frame.Pointer == _lastPointer;
+        _lastPointer = frame.Pointer;
+        return idle ? InputFrame.Empty : frame;
     }
 }

@@ -101,12 +101,12 @@ public sealed class SceneRenderer : IDisposable
 
         _canvas.Transform = o.WorldMatrix * extra * _designToPixels;
         var size = new Vector2(o.Size.X, o.Size.Y);
-        if (size.X > 0 && size.Y > 0 && _clip.Overlaps(_text.PixelRect(Vector2.Zero, size)))
+        if (size.X > 0 && size.Y > 0 && _clip.Overlaps(_canvas.PixelBounds(Vector2.Zero, size)))
             DrawComponents(o, button, size, alpha);
 
         if (o.Children.Count == 0) return;
         bool clips = o.ClipChildren;
-        if (clips) _clip.Push(_text.PixelRect(Vector2.Zero, size));
+        if (clips) _clip.Push(_canvas.PixelBounds(Vector2.Zero, size));
         var children = o.Children;
         for (int i = 0; i < children.Count; i++) Node(children[i], alpha, extra);
         if (clips) _clip.Pop();

@@ -76,7 +76,7 @@ internal sealed class TextPainter(Canvas canvas, FontCache fonts, ClipStack clip
 
         float caretX = LineWidth(shown[..Math.Min(input.Caret, shown.Length)], fontSize, bold);
         float scroll = Math.Max(0, caretX - inner + 2);
-        var rect = PixelRect(new Vector2(pad - 1, 0), new Vector2(size.X - pad + 1, size.Y));
+        var rect = canvas.PixelBounds(new Vector2(pad - 1, 0), new Vector2(size.X - pad + 1, size.Y));
         clip.Push(rect);
         if (shown.Length == 0)
         {
@@ -143,14 +143,5 @@ internal sealed class TextPainter(Canvas canvas, FontCache fonts, ClipStack clip
         }
         canvas.End();
         canvas.Transform = m;
-    }
-
-    /// <summary>The window-pixel bounds of a local rectangle.</summary>
-    public Rect PixelRect(Vector2 min, Vector2 max)
-    {
-        Span<Vector2> c = stackalloc Vector2[] { canvas.ToPixels(min), canvas.ToPixels(new Vector2(max.X, min.Y)), canvas.ToPixels(max), canvas.ToPixels(new Vector2(min.X, max.Y)) };
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        foreach (var p in c) { x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y); }
-        return new Rect(x0, y0, x1 - x0, y1 - y0);
     }
 }

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Globalization;
 using System.CommandLine.Parsing;
 
 namespace Tivorra;
@@ -34,11 +35,18 @@ public sealed class CommandLine
         Root = new RootCommand("Tivorra: Ludo for two or four players, online or against bots.");
         foreach (var option in new Option[] { DataDir, Headless, Capture, Frames, Speed, Seed, Log, Width, Height }) Root.Add(option);
 
-        Frames.Validators.Add(r => { if (r.GetValueOrDefault<int?>() is <= 0) r.AddError("--frames must be a positive number of frames."); });
-        Speed.Validators.Add(r => { var v = r.GetValueOrDefault<float>(); if (!(v > 0) || float.IsInfinity(v)) r.AddError("--speed must be a number above 0."); });
-        Width.Validators.Add(r => SizeInRange(r, "--width"));
-        Height.Validators.Add(r => SizeInRange(r, "--height"));
-        DataDir.Validators.Add(r => { if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string>())) r.AddError("--data-dir must name a folder."); });
+        Frames.CustomParser = r => Whole(r, "--frames", 1, int.MaxValue, "a positive number of frames");
+        Seed.CustomParser = r => Whole(r, "--seed", int.MinValue, int.MaxValue, "a whole number");
+        Width.CustomParser = r => Whole(r, "--width", MinWindow, MaxWindow, $"between {MinWindow} and {MaxWindow} pixels") ?? 0;
+        Height.CustomParser = r => Whole(r, "--height", MinWindow, MaxWindow, $"between {MinWindow} and {MaxWindow} pixels") ?? 0;
+        Speed.CustomParser = r =>
+        {
+            var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v > 0 && float.IsFinite(v)) return v;
+            r.AddError($"--speed must be a number above 0, not '{text}'.");
+            return 0;
+        };
+        DataDir.Validators.Add(r => { if (r.Tokens.Count == 1 && string.IsNullOrWhiteSpace(r.Tokens[0].Value)) r.AddError("--data-dir must name a folder."); });
         Root.Validators.Add(r =>
         {
             if (r.GetValue(Headless) && r.GetValue(Capture) is not null) r.AddError("--capture draws the window; it cannot be combined with --headless.");
@@ -83,9 +91,14 @@ public sealed class CommandLine
         };
     }
 
-    private static void SizeInRange(OptionResult r, string name)
+    private const int MinWindow = 160, MaxWindow = 16384;
+
+    /// <summary>The option's one value as a whole number in range, or an error on the option.</summary>
+    private static int? Whole(ArgumentResult r, string name, int min, int max, string expected)
     {
-        int v = r.GetValueOrDefault<int>();
-        if (v < 160 || v > 16384) r.AddError($"{name} must be between 160 and 16384 pixels.");
+        var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= min && v <= max) return v;
+        r.AddError($"{name} must be {expected}, not '{text}'.");
+        return null;
     }
 }

@@ -58,6 +58,12 @@ public sealed class TestServer : IAsyncDisposable
     public string TokenFor(string playerId) =>
         _app.Services.GetRequiredService<TokenService>().IssueRoomToken(playerId, ApplicationId).Token;
 
+    /// <summary>A session token (for the HTTP API), which the hubs must not take for a room token.</summary>
+    public string SessionTokenFor(string playerId) =>
+        _app.Services.GetRequiredService<TokenService>().IssueSession(playerId, "stamp").Token;
+
+    public IServiceProvider Services => _app.Services;
+
     public async ValueTask DisposeAsync()
     {
         await _app.StopAsync();

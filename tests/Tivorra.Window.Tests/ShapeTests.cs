@@ -32,12 +32,12 @@ public class ShapeTests
     public void Offsetting_a_rounded_rectangle_grows_it_evenly()
     {
         var o = Outline.RoundedRect(new Vector2(100, 60), 20, pixelsPerUnit: 1);
-        for (int i = 0; i < o.Count; i++)
-        {
-            var grown = o.At(i, 5);
-            float outside = Math.Max(Math.Max(-grown.X, grown.X - 100), Math.Max(-grown.Y, grown.Y - 60));
-            Assert.InRange(outside, 0, 5.01f);
-        }
+        for (int i = 0; i < o.Count; i++) Assert.Equal(5, Vector2.Distance(o.At(i, 5), o.Points[i]), 3);
+        var grown = Enumerable.Range(0, o.Count).Select(i => o.At(i, 5)).ToList();
+        Assert.Equal(-5, grown.Min(p => p.X), 3);
+        Assert.Equal(105, grown.Max(p => p.X), 3);
+        Assert.Equal(65, grown.Max(p => p.Y), 3);
+        // Square corners are mitred: the corner itself moves out along both edges.
         Assert.Equal(new Vector2(-5, -5), Outline.RoundedRect(new Vector2(100, 60), 0, 1).At(0, 5));
     }
 
@@ -55,9 +55,10 @@ public class ShapeTests
     public void An_ellipse_outline_touches_all_four_sides()
     {
         var o = Outline.Ellipse(new Vector2(80, 40), 1);
-        Assert.Equal(0, o.Points.Min(p => p.X), 2);
-        Assert.Equal(80, o.Points.Max(p => p.X), 2);
-        Assert.Equal(0, o.Points.Min(p => p.Y), 1);
-        Assert.Equal(40, o.Points.Max(p => p.Y), 1);
+        Assert.Equal(0, o.Count % 4);  // symmetric about both axes
+        Assert.Equal(0, o.Points.Min(p => p.X), 3);
+        Assert.Equal(80, o.Points.Max(p => p.X), 3);
+        Assert.Equal(0, o.Points.Min(p => p.Y), 3);
+        Assert.Equal(40, o.Points.Max(p => p.Y), 3);
     }
 }

@@ -68,28 +68,40 @@ public sealed class SignalRChatService : IChatService, IAsyncDisposable
     }
 
     public void Subscribe(params string[] channels) =>
-        Call(c => c.InvokeAsync<string[]>(nameof(IChatHub.Subscribe), channels), done => Subscribed?.Invoke(done));
+        Call(async c =>
+        {
+            var r = await c.InvokeAsync<ChannelsResult>(nameof(IChatHub.Subscribe), channels);
+            return (r.Channels, r.Error);
+        }, done => Subscribed?.Invoke(done));
 
     public void Unsubscribe(params string[] channels) =>
-        Call(c => c.InvokeAsync<string[]>(nameof(IChatHub.Unsubscribe), channels), done => Unsubscribed?.Invoke(done));
+        Call(async c =>
+        {
+            var r = await c.InvokeAsync<ChannelsResult>(nameof(IChatHub.Unsubscribe), channels);
+            return (r.Channels, r.Error);
+        }, done => Unsubscribed?.Invoke(done));
 
     public void SetOnlineStatus(int status, string? message = null) =>
-        Call(c => c.InvokeAsync(nameof(IChatHub.SetPresence), status, message));
+        Call(c => c.InvokeAsync<RealtimeError?>(nameof(IChatHub.SetPresence), status, message));
 
     public void AddFriends(IEnumerable<string> userIds)
     {
         var ids = userIds.ToArray();
-        Call(c => c.InvokeAsync(nameof(IChatHub.AddFriends), ids));
+        Call(c => c.InvokeAsync<RealtimeError?>(nameof(IChatHub.AddFriends), ids));
     }
 
     public void RemoveFriends(IEnumerable<string> userIds)
     {
         var ids = userIds.ToArray();
-        Call(c => c.InvokeAsync(nameof(IChatHub.RemoveFriends), ids));
+        Call(c => c.InvokeAsync<RealtimeError?>(nameof(IChatHub.RemoveFriends), ids));
     }
 
     public void SendPrivateMessage(string target, string message) =>
-        Call(c => c.InvokeAsync<bool>(nameof(IChatHub.SendPrivateMessage), target, message), _ => { });
+        Call(async c =>
+        {
+            var r = await c.InvokeAsync<PrivateMessageResult>(nameof(IChatHub.SendPrivateMessage), target, message);
+            return (r.Delivered, r.Error);
+        }, _ => { });
 
     public async ValueTask DisposeAsync()
     {
@@ -129,11 +141,12 @@ public sealed class SignalRChatService : IChatService, IAsyncDisposable
         Disconnected?.Invoke(cause);
     }
 
-    private void Call(Func<HubConnection, Task> call) => Call(async c => { await call(c); return true; }, _ => { });
+    private void Call(Func<HubConnection, Task<RealtimeError?>> call) =>
+        Call(async c => (true, await call(c)), _ => { });
 
     /// <summary>Runs a hub call; its answer goes to <paramref name="done"/>, a refusal to <see cref="OperationRefused"/>,
     /// both on the main thread.</summary>
-    private void Call<T>(Func<HubConnection, Task<T>> call, Action<T> done)
+    private void Call<T>(Func<HubConnection, Task<(T Value, RealtimeError? Error)>> call, Action<T> done)
     {
         if (!IsConnected || _connection is null)
         {
@@ -145,12 +158,13 @@ public sealed class SignalRChatService : IChatService, IAsyncDisposable
         _ = Complete(task, generation, done);
     }
 
-    private async Task Complete<T>(Task<T> task, int generation, Action<T> done)
+    private async Task Complete<T>(Task<(T Value, RealtimeError? Error)> task, int generation, Action<T> done)
     {
         try
         {
-            var result = await task;
-            Post(generation, () => done(result));
+            var (result, error) = await task;
+            if (error is null) Post(generation, () => done(result));
+            else Post(generation, () => OperationRefused?.Invoke(error.ToGame()));
         }
         catch (Exception e)
         {

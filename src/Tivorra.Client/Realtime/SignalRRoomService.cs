@@ -130,8 +130,7 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
     public bool RaiseEvent(byte code, object? content)
     {
         if (!InRoom || _connection is null || code > HighestEventCode || !RoomValue.TryFrom(content, out var value)) return false;
-        Call(async c => { await c.InvokeAsync(nameof(IRoomHub.RaiseEvent), code, value); return null; },
-            error => OperationRefused?.Invoke(error));
+        Call(c => c.InvokeAsync<RealtimeError?>(nameof(IRoomHub.RaiseEvent), code, value), error => OperationRefused?.Invoke(error));
         return true;
     }
 

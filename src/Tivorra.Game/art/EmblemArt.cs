@@ -55,7 +55,6 @@ internal static class EmblemArt
             c.Fill(star, EmojiArt.GoldBrush(y - r, y + r));
             c.Stroke(star, 2, Color.Hex("#8A5508").WithAlpha((byte)160));
         }
-        EmojiArt.Gloss(c, 170, 120, 70, 22, 60);
         c.DropShadow(Palette.Shadow, 8, 0, 8);
         return c.ToPicture("logo");
     }

@@ -101,9 +101,10 @@ internal static class ItemArt
     {
         const int size = 128;
         var c = new Canvas(size, size);
-        for (int i = 0; i < 4; i++) FlatCoin(c, 42, 98 - i * 11, 30, 10, 8);
-        for (int i = 0; i < 6; i++) FlatCoin(c, 84, 104 - i * 11, 30, 10, 8);
-        DrawCoin(c, 50, 50, 26);
+        for (int i = 0; i < 5; i++) FlatCoin(c, 78, 96 - i * 11, 32, 11, 8);
+        for (int i = 0; i < 3; i++) FlatCoin(c, 40, 106 - i * 11, 30, 10, 8);
+        // One coin leaning against the stacks.
+        DrawCoin(c, 42, 66, 26);
         c.DropShadow(Palette.Shadow, 3, 0, 3);
         return c.ToPicture("coin-stack");
     }

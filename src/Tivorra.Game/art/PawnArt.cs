@@ -8,12 +8,12 @@ internal static class PawnArt
 {
     public const int Size = 96;
     /// <summary>Where the pawn stands in its picture: the centre of its base, as a fraction of the size.</summary>
-    public static readonly Vec2 Foot = new(0.5f, 0.8f);
+    public static readonly Vec2 Foot = new(0.5f, 0.81f);
 
     public static Picture Single(Color colour, string name)
     {
         var c = new Canvas(Size, Size);
-        Draw(c, Size / 2f, Size * Foot.Y, 1f, colour);
+        Draw(c, Size / 2f, Size * Foot.Y, 1.05f, colour);
         return c.ToPicture(name);
     }
 
@@ -21,8 +21,8 @@ internal static class PawnArt
     public static Picture Joint(Color colour, string name)
     {
         var c = new Canvas(Size, Size);
-        Draw(c, Size / 2f - 11, Size * Foot.Y - 7, 0.84f, colour.Shade(-0.08f));
-        Draw(c, Size / 2f + 10, Size * Foot.Y + 3, 0.84f, colour);
+        Draw(c, Size / 2f - 11, Size * Foot.Y - 7, 0.86f, colour.Shade(-0.08f));
+        Draw(c, Size / 2f + 10, Size * Foot.Y + 3, 0.86f, colour);
         return c.ToPicture(name);
     }
 
@@ -61,8 +61,9 @@ internal static class PawnArt
         var head = new Circle(cx, headY, headR);
         var silhouette = baseSide | body | collar | head;
 
-        // A dark edge all round keeps the pawn readable on any square.
-        c.Fill(silhouette.Grow(1.6f * s), edge);
+        // A light halo and a dark edge all round keep the pawn readable on any square, its own colour's too.
+        c.Fill(silhouette.Grow(3.4f * s), new Color(255, 255, 255, 235));
+        c.Fill(silhouette.Grow(1.7f * s), edge);
 
         // Base: side band, then its top face.
         c.Fill(baseSide, new LinearBrush(cx - baseRx, 0, cx + baseRx, 0, dark, colour, colour.Shade(0.1f), dark));

@@ -138,8 +138,20 @@ public sealed partial class LudoGameController : Behaviour, IMiniGame
         var gm = Gm;
         int n = gm.botDelays.Count;
         if (n == 0 || gm.botDiceValues.Count == 0) return;
-        int value = gm.botDiceValues[(botCounter + 1) % n % gm.botDiceValues.Count];
+        int value = gm.botDiceValues[BotValuePosition(botCounter, n) % gm.botDiceValues.Count];
         gm.currentPlayer?.dice?.GetComponent<GameDiceController>()?.RollDiceBot(value);
+    }
+
+    /// <summary>
+    /// Position in the prepared values of the roll made with the counter at <paramref name="counter"/>:
+    /// (counter + 1) mod N on the first pass through the lists. Each later pass starts one position further
+    /// on, so that bots taking turns in a fixed rhythm (two bots that cannot move see every other value) do
+    /// not see the same part of the list forever and wait endlessly for a value that never comes.
+    /// </summary>
+    public static int BotValuePosition(int counter, int n)
+    {
+        int k = counter + 1;
+        return (k + k / n) % n;
     }
 
     // ---- after a roll ----

@@ -10,12 +10,12 @@ public sealed class LoadingDots : Behaviour
 
     public static LoadingDots Create(ScreenObject parent, Vec2 centre)
     {
-        var row = parent.CreateChild("LoadingDots", centre, new Vec2(150, 40));
+        var row = parent.CreateChild("LoadingDots", centre, new Vec2(172, 44));
         Color[] colours = { Art.Palette.Yellow, Art.Palette.Green, Art.Palette.Red, Art.Palette.Blue };
         var dots = row.AddComponent<LoadingDots>();
         for (int i = 0; i < 4; i++)
         {
-            var p = UiKit.Panel(row, "Dot" + i, new Vec2(21 + i * 36, 20), new Vec2(20, 20), colours[i].Shade(0.15f), fillBottom: colours[i].Shade(-0.1f));
+            var p = UiKit.Panel(row, "Dot" + i, new Vec2(22 + i * 42.5f, 22), new Vec2(24, 24), colours[i].Shade(0.15f), fillBottom: colours[i].Shade(-0.1f));
             p.Ellipse = true;
             dots._dots.Add(p.GameObject);
         }

@@ -120,8 +120,8 @@ public static partial class UiKit
         return text;
     }
 
-    // A generous guess at the width of digits in bold (about 0.62 of the font size each).
-    private static float CoinTextWidth(string amount, float fontSize) => amount.Length * fontSize * 0.62f;
+    // Digits and "+" of the bold face are a little under 0.6 of the font size wide.
+    private static float CoinTextWidth(string amount, float fontSize) => amount.Length * fontSize * 0.59f;
 
     /// <summary>A gold coin of <paramref name="diameter"/> units centred at <paramref name="centre"/>.</summary>
     public static ScreenObject Coin(ScreenObject parent, string name, Vec2 centre, float diameter)

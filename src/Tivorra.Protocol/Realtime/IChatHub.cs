@@ -20,21 +20,26 @@ public sealed record PresenceUpdate(string UserId, int Status, string? Message);
 /// <summary>A private message; the sender receives its own copy too.</summary>
 public sealed record PrivateMessage(string Sender, string Target, string Message);
 
-/// <summary>The chat hub's methods, called by the client. Refusals are hub errors whose message starts
-/// with a <see cref="RealtimeErrors"/> code; they change nothing and keep the connection.</summary>
+/// <summary>The answer to subscribing or unsubscribing: the channels concerned, or why nothing changed.</summary>
+public sealed record ChannelsResult(string[] Channels, RealtimeError? Error = null);
+
+/// <summary>The answer to a private message: whether the target had a chat connection, or why it was refused.</summary>
+public sealed record PrivateMessageResult(bool Delivered, RealtimeError? Error = null);
+
+/// <summary>The chat hub's methods, called by the client. A refusal is an answer (a <see cref="RealtimeError"/>
+/// with a <see cref="RealtimeErrors"/> code): it changes nothing and keeps the connection.</summary>
 public interface IChatHub
 {
     Task<RealtimeSession> GetSession();
-    /// <summary>Subscribes to channels; answers the channels now subscribed by this call.</summary>
-    Task<string[]> Subscribe(string[] channels);
-    Task<string[]> Unsubscribe(string[] channels);
+    /// <summary>Subscribes to channels; answers the channels subscribed by this call.</summary>
+    Task<ChannelsResult> Subscribe(string[] channels);
+    Task<ChannelsResult> Unsubscribe(string[] channels);
     /// <summary>Sets the own presence (<see cref="ChatStatus"/>) for everyone who watches this player.</summary>
-    Task SetPresence(int status, string? message);
+    Task<RealtimeError?> SetPresence(int status, string? message);
     /// <summary>Watches players' presence; the present state of those not offline follows as updates.</summary>
-    Task AddFriends(string[] userIds);
-    Task RemoveFriends(string[] userIds);
-    /// <summary>Sends a private message; answers false when the target has no chat connection.</summary>
-    Task<bool> SendPrivateMessage(string target, string message);
+    Task<RealtimeError?> AddFriends(string[] userIds);
+    Task<RealtimeError?> RemoveFriends(string[] userIds);
+    Task<PrivateMessageResult> SendPrivateMessage(string target, string message);
 }
 
 /// <summary>What the chat hub sends to a client.</summary>

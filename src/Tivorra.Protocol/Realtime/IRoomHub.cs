@@ -2,10 +2,9 @@ namespace Tivorra.Protocol.Realtime;
 
 /// <summary>
 /// The room hub's methods, called by the client (use <c>nameof</c> of these for the method names).
-/// Operations that can fail for ordinary reasons answer a <see cref="RoomOperationResult"/>; misuse
-/// (an event code above 199, an event outside a room, too much, too often) is refused with a hub error
-/// whose message starts with a <see cref="RealtimeErrors"/> code. A refusal changes nothing and keeps the
-/// connection.
+/// Every refusal is an answer, never a broken connection: create and the joins answer a
+/// <see cref="RoomOperationResult"/>, the other operations the <see cref="RealtimeError"/> or null. A refusal
+/// (a full room, an event code above 199, an event outside a room, too much, too often) changes nothing.
 /// </summary>
 public interface IRoomHub
 {
@@ -23,8 +22,8 @@ public interface IRoomHub
     Task<RealtimeError?> SetRoomFlags(bool? isOpen, bool? isVisible);
     /// <summary>The caller's room as the server has it now, or null outside a room.</summary>
     Task<RoomState?> GetRoom();
-    /// <summary>Sends an event to the other players of the caller's room, reliably and in order.</summary>
-    Task RaiseEvent(byte code, RoomValue content);
+    /// <summary>Sends an event to the other players of the caller's room, reliably and in order; null when sent.</summary>
+    Task<RealtimeError?> RaiseEvent(byte code, RoomValue content);
 }
 
 /// <summary>What the room hub sends to a client, in order, on one stream per connection.</summary>

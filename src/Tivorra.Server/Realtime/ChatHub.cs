@@ -51,70 +51,61 @@ internal sealed class ChatHub : Hub<IChatHubClient>, IChatHub
         return Task.FromResult(new RealtimeSession(c.PlayerId, c.PlayerId));
     }
 
-    public Task<string[]> Subscribe(string[] channels)
+    public Task<ChannelsResult> Subscribe(string[] channels)
     {
         var c = Caller;
-        Limit(c.Operations);
-        Check(_rules.CheckChannels(channels));
-        var fresh = channels.Distinct(StringComparer.Ordinal).Where(ch => !c.Channels.Contains(ch)).ToArray();
-        if (c.Channels.Count + fresh.Length > _options.MaxChannels)
-            throw HubRefusal.Of(RealtimeErrors.TooLarge, $"At most {_options.MaxChannels} channels per connection.");
-        c.Channels.UnionWith(fresh);
-        return Task.FromResult(channels.Distinct(StringComparer.Ordinal).ToArray());
+        if (Refusal(c.Operations, _rules.CheckChannels(channels)) is { } refused) return Task.FromResult(new ChannelsResult([], refused));
+        var asked = channels.Distinct(StringComparer.Ordinal).ToArray();
+        if (c.Channels.Union(asked).Count() > _options.MaxChannels)
+            return Task.FromResult(new ChannelsResult([], new RealtimeError(RealtimeErrors.TooLarge, $"At most {_options.MaxChannels} channels per connection.")));
+        c.Channels.UnionWith(asked);
+        return Task.FromResult(new ChannelsResult(asked));
     }
 
-    public Task<string[]> Unsubscribe(string[] channels)
+    public Task<ChannelsResult> Unsubscribe(string[] channels)
     {
         var c = Caller;
-        Limit(c.Operations);
-        Check(_rules.CheckChannels(channels));
-        return Task.FromResult(channels.Where(c.Channels.Remove).ToArray());
+        if (Refusal(c.Operations, _rules.CheckChannels(channels)) is { } refused) return Task.FromResult(new ChannelsResult([], refused));
+        return Task.FromResult(new ChannelsResult(channels.Where(c.Channels.Remove).ToArray()));
     }
 
-    public async Task SetPresence(int status, string? message)
+    public async Task<RealtimeError?> SetPresence(int status, string? message)
     {
         var c = Caller;
-        Limit(c.Operations);
-        Check(_rules.CheckPresence(status, message));
+        if (Refusal(c.Operations, _rules.CheckPresence(status, message)) is { } refused) return refused;
         await Presence(c.PlayerId).SetStatus(status, message);
+        return null;
     }
 
-    public async Task AddFriends(string[] userIds)
+    public async Task<RealtimeError?> AddFriends(string[] userIds)
     {
         var c = Caller;
-        Limit(c.Operations);
-        Check(_rules.CheckUserIds(userIds, _options.MaxWatchedFriends));
+        if (Refusal(c.Operations, _rules.CheckUserIds(userIds, _options.MaxWatchedFriends)) is { } refused) return refused;
         await Presence(c.PlayerId).Watch(userIds.Distinct(StringComparer.Ordinal).ToImmutableArray());
+        return null;
     }
 
-    public async Task RemoveFriends(string[] userIds)
+    public async Task<RealtimeError?> RemoveFriends(string[] userIds)
     {
         var c = Caller;
-        Limit(c.Operations);
-        Check(_rules.CheckUserIds(userIds, _options.MaxWatchedFriends));
+        if (Refusal(c.Operations, _rules.CheckUserIds(userIds, _options.MaxWatchedFriends)) is { } refused) return refused;
         await Presence(c.PlayerId).Unwatch(userIds.Distinct(StringComparer.Ordinal).ToImmutableArray());
+        return null;
     }
 
-    public async Task<bool> SendPrivateMessage(string target, string message)
+    public async Task<PrivateMessageResult> SendPrivateMessage(string target, string message)
     {
         var c = Caller;
-        Check(_rules.CheckPrivateMessage(target, message));
-        Limit(c.Events);
+        if (Refusal(c.Events, _rules.CheckPrivateMessage(target, message)) is { } refused) return new PrivateMessageResult(false, refused);
         bool delivered = await Presence(target).DeliverPrivate(c.PlayerId, target, message);
         if (target != c.PlayerId) await Presence(c.PlayerId).DeliverPrivate(c.PlayerId, target, message);
-        return delivered;
+        return new PrivateMessageResult(delivered);
     }
 
     private RealtimeConnection Caller => _connections.Get(Context);
     private IPresenceGrain Presence(string playerId) => _grains.GetGrain<IPresenceGrain>(playerId);
 
-    private static void Check(RealtimeError? error)
-    {
-        if (error is not null) throw HubRefusal.Of(error);
-    }
-
-    private static void Limit(TokenBucket bucket)
-    {
-        if (!bucket.TryTake()) throw HubRefusal.RateLimited();
-    }
+    /// <summary>The request's own fault first (it costs no permit), then the rate limit.</summary>
+    private static RealtimeError? Refusal(TokenBucket bucket, RealtimeError? invalid) =>
+        invalid ?? (bucket.TryTake() ? null : HubRefusal.RateLimited);
 }

@@ -43,8 +43,9 @@ internal sealed class RealtimeConnections
         return connection;
     }
 
+    /// <summary>The caller's record; a call still running while its connection closes fails here.</summary>
     public RealtimeConnection Get(HubCallerContext context) =>
-        _connections.TryGetValue(context.ConnectionId, out var c) ? c : throw new HubException("NotAuthenticated: the connection is closing.");
+        _connections.TryGetValue(context.ConnectionId, out var c) ? c : throw new HubException("The connection is closing.");
 
     public RealtimeConnection? Close(string connectionId) => _connections.TryRemove(connectionId, out var c) ? c : null;
 

@@ -141,19 +141,18 @@ internal sealed class RoomHub : Hub<IRoomHubClient>, IRoomHub
     public async Task<RoomState?> GetRoom()
     {
         var c = Caller;
-        if (!c.Operations.TryTake()) throw HubRefusal.RateLimited();
         if (c.Room is not { } room) return null;
         return (await Room(room).GetState(c.ConnectionId))?.ToProtocol();
     }
 
-    public async Task RaiseEvent(byte code, RoomValue content)
+    public async Task<RealtimeError?> RaiseEvent(byte code, RoomValue content)
     {
         var c = Caller;
-        if (_rules.CheckEvent(code, content) is { } invalid) throw HubRefusal.Of(invalid);
-        if (c.Room is not { } room) throw HubRefusal.Of(RealtimeErrors.NotInRoom, "Events can only be raised inside a room.");
-        if (!c.Events.TryTake()) throw HubRefusal.Of(RealtimeErrors.RateLimited, $"At most {_options.EventsPerSecond} events a second.");
-        if (await Room(room).Raise(c.ConnectionId, code, content.ToData()) is { } error)
-            throw HubRefusal.Of(error, "The connection is not in that room any more.");
+        if (_rules.CheckEvent(code, content) is { } invalid) return invalid;
+        if (c.Room is not { } room) return new(RealtimeErrors.NotInRoom, "Events can only be raised inside a room.");
+        if (!c.Events.TryTake()) return new(RealtimeErrors.RateLimited, $"At most {_options.EventsPerSecond} events a second on one connection.");
+        var error = await Room(room).Raise(c.ConnectionId, code, content.ToData());
+        return ProtocolMapping.ErrorOf(error, "The connection is not in that room any more.");
     }
 
     private RealtimeConnection Caller => _connections.Get(Context);

@@ -21,8 +21,8 @@ internal abstract class Database : IAsyncDisposable
     /// uncommitted (a refusal, an exception) is rolled back.</summary>
     public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
     {
-        using var turn = await EnterWriteAsync(ct);
         await using var connection = await OpenAsync(ct);
+        using var turn = await EnterWriteAsync(ct);
         await using var tx = await BeginWriteAsync(connection, ct);
         return await work(connection, tx);
     }

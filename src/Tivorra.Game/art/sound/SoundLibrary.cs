@@ -27,10 +27,10 @@ public static class SoundLibrary
         {
             float wood = 650 + (float)rng.NextDouble() * 500;
             float amp = 0.5f + (float)rng.NextDouble() * 0.5f;
-            s.Noise(t, 0.05f, amp * 0.8f, 2400 + (float)rng.NextDouble() * 1800, 1800, q: 2f, decay: 0.008f, seed: i + 7);
+            s.Noise(t, 0.03f, amp * 0.5f, 1800 + (float)rng.NextDouble() * 1200, 1500, q: 3f, decay: 0.006f, seed: i + 7);
             s.Tone(t, 0.06f, wood, amp * 0.45f, attack: 0.001f, decay: 0.014f, freqEnd: wood * 0.9f, harmonics: new[] { (2.3f, 0.3f) });
             // The clacks come quicker, then slow down as the dice settles.
-            t += 0.035f + (float)rng.NextDouble() * 0.04f + t * 0.09f;
+            t += 0.03f + (float)rng.NextDouble() * 0.035f + t * t * 0.25f;
         }
         s.Tone(t, 0.1f, 420, 0.5f, attack: 0.001f, decay: 0.03f, freqEnd: 360, harmonics: new[] { (2.1f, 0.25f) });
         return s.Finish("dice-roll", 0.6f);
@@ -103,7 +103,7 @@ public static class SoundLibrary
         var soft = new[] { (3f, 0.18f), (5f, 0.06f) };
         s.Tone(0, 0.15f, 330, 0.55f, attack: 0.006f, decay: 0.12f, harmonics: soft);
         s.Tone(0.16f, 0.2f, 247, 0.55f, attack: 0.006f, decay: 0.14f, harmonics: soft);
-        return s.Finish("error", 0.5f);
+        return s.Finish("error", 0.42f);
     });
 
     private static readonly Lazy<Sound> wheelTick = Once(() => new Synth(0.035f)

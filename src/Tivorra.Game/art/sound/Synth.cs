@@ -25,6 +25,11 @@ internal sealed class Synth
     {
         int i0 = (int)(start * Rate), n = (int)(length * Rate);
         float f1 = freqEnd ?? freq;
+        // Partials above the highest frequency the rate can carry would fold back as off-key whistles.
+        const float limit = Rate * 0.45f;
+        float top = MathF.Max(freq, f1);
+        if (top >= limit) return this;
+        harmonics = harmonics?.Where(h => top * h.Mult < limit).ToArray();
         double phase = 0;
         for (int i = 0; i < n && i0 + i < _mix.Length; i++)
         {
@@ -56,19 +61,20 @@ internal sealed class Synth
     {
         int i0 = (int)(start * Rate), n = (int)(length * Rate);
         var rng = new Random(seed);
-        float low = 0, band = 0;
+        float low = 0, band = 0, low2 = 0, band2 = 0;
         for (int i = 0; i < n && i0 + i < _mix.Length; i++)
         {
             float t = i / (float)Rate;
             float fc = centre + (centreEnd - centre) * (i / (float)n);
-            // A state-variable filter (Chamberlin), stable for the centres used here.
+            // Two state-variable filters (Chamberlin) in a row: a band-pass that falls off steeply on both sides.
             float f = 2 * MathF.Sin(MathF.PI * MathF.Min(fc, Rate / 6f) / Rate);
             float x = (float)(rng.NextDouble() * 2 - 1);
             low += f * band;
-            float high = x - low - band / q;
-            band += f * high;
+            band += f * (x - low - band / q);
+            low2 += f * band2;
+            band2 += f * (band - low2 - band2 / q);
             float env = shape?.Invoke(t / length) ?? Envelope(t, length, attack, decay);
-            _mix[i0 + i] += band * amp * env;
+            _mix[i0 + i] += band2 * amp * env;
         }
         return this;
     }

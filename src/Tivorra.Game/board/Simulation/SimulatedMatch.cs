@@ -4,7 +4,7 @@ using Tivorra.Game.State;
 namespace Tivorra.Game.Board.Simulation;
 
 /// <summary>What one simulated match gave.</summary>
-public sealed record MatchResult(int MatchSeed, int Turns, double VirtualSeconds, IReadOnlyList<int> FinishOrder, int ViolationCount, IReadOnlyList<Violation> Violations);
+public sealed record MatchResult(int MatchSeed, int Turns, long Frames, double VirtualSeconds, IReadOnlyList<int> FinishOrder, int ViolationCount, IReadOnlyList<Violation> Violations);
 
 /// <summary>
 /// Plays one whole match of bots headless: a fresh world on a <see cref="HeadlessHost"/> that jumps from one
@@ -14,7 +14,7 @@ public sealed record MatchResult(int MatchSeed, int Turns, double VirtualSeconds
 /// </summary>
 public static class SimulatedMatch
 {
-    /// <summary>Turns after which a match counts as endless.</summary>
+    /// <summary>Turns after which a match counts as endless: several times the longest bot match seen (under 900 turns).</summary>
     public const int MaxTurns = 5000;
     /// <summary>Violations kept with their details per match (all are counted).</summary>
     public const int KeptViolations = 20;
@@ -22,7 +22,10 @@ public static class SimulatedMatch
     private static readonly int[] TwoSeats = { 0, 2 };
     private static readonly int[] FourSeats = { 0, 1, 2, 3 };
 
-    public static MatchResult Play(int matchSeed, int players, MyGameMode mode, bool check = true)
+    public static MatchResult Play(int matchSeed, int players, MyGameMode mode, bool check = true) => Play(matchSeed, players, mode, check, null);
+
+    /// <summary>Plays a match; <paramref name="prepare"/> may change the built board before the first frame (tests).</summary>
+    internal static MatchResult Play(int matchSeed, int players, MyGameMode mode, bool check, Action<BuiltBoard>? prepare)
     {
         if (players is not (2 or 4)) throw new ArgumentOutOfRangeException(nameof(players), "Two or four players.");
         var log = new FirstLinesLog();
@@ -86,6 +89,7 @@ public static class SimulatedMatch
             gm.firstPlayerInGame = first;
             gm.currentPlayer = participants[first];
             if (check) checker = new RuleChecker(board, participants, seats, mode, screen, Report);
+            prepare?.Invoke(board);
         }
 
         host.Step(); // every controller starts; the board is fitted at the end of this frame
@@ -96,9 +100,6 @@ public static class SimulatedMatch
             if (screen.Turns > MaxTurns)
             {
                 Report(Rules.TurnBound, $"no end after {MaxTurns} turns");
-#if SIMDEBUG
-                using (world.Enter()) Dbg.Dump();
-#endif
                 break;
             }
             host.JumpToNextStep();
@@ -114,7 +115,7 @@ public static class SimulatedMatch
             }
         }
         if (screen.Over) checker?.MatchEnded();
-        return new MatchResult(matchSeed, screen.Turns, host.VirtualSeconds, screen.FinishOrder.ToArray(), violationCount, violations);
+        return new MatchResult(matchSeed, screen.Turns, world.Time.FrameCount, host.VirtualSeconds, screen.FinishOrder.ToArray(), violationCount, violations);
     }
 
     /// <summary>Keeps the first line the engine logs and counts the rest: in a simulation every log line is a fault.</summary>

@@ -1,0 +1,103 @@
+using Tivorra.Engine;
+using Tivorra.Game.Services;
+using Tivorra.Game.State;
+
+namespace Tivorra.Game.Match;
+
+public sealed partial class GameGUIController
+{
+    /// <summary>The text on the free-coins offer for a stake.</summary>
+    public static string FreeCoinsOfferText(int stake) => "Watch short Video\nto get " + Decimal(stake / 2) + " coins!";
+
+    /// <summary>Opens the end-of-match window once: the finishers in order, then those still playing.</summary>
+    public void ShowGameFinishWindow()
+    {
+        if (FinishWindowActive) return;
+        World.TryGet<IAdService>()?.ShowInterstitial();
+        FinishWindowActive = true;
+        var others = playerObjects.Where(p => Panel(p) is { Active: true, finished: false }).ToList();
+        GameFinishWindow?.GetComponent<GameFinishWindowController>()?.showWindow(playersFinished, others, firstPlacePrize, secondPlacePrize);
+        MatchOver?.Invoke(this);
+    }
+
+    /// <summary>Shares a picture of the screen with the score text and the game's store address.</summary>
+    public void ShareScreenShot()
+    {
+        var text = StaticStrings.ShareScreenShotText + " " + StorePage.Address;
+        string folder = Path.Combine(World.DataDir, "screenshots");
+        string? path = null;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            path = Path.Combine(folder, "result-" + Decimal(World.Clock.Ticks) + ".png");
+            World.Platform.CaptureScreen(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.Log("Screenshot failed: " + e.Message);
+            path = null;
+        }
+        World.TryGet<IShareSheet>()?.ShareText(text, path);
+    }
+
+    /// <summary>For a player signed in with Facebook: shares the store link and pays the share reward when it was posted.</summary>
+    public void FacebookShare()
+    {
+        if (World.Prefs.GetString(Scenes.StartScriptController.LoggedTypeKey, "") != "Facebook") return;
+        var share = World.TryGet<IShareSheet>();
+        if (share is null) return;
+        share.ShareLink(StorePage.Address, StaticStrings.facebookShareLinkTitle, "", null, result =>
+        {
+            if (result.Cancelled || !string.IsNullOrEmpty(result.Error)) Debug.Log("ShareLink Error: " + result.Error);
+            else if (!string.IsNullOrEmpty(result.PostId)) Debug.Log(result.PostId);
+            else
+            {
+                AddCoins(StaticStrings.rewardCoinsForShareViaFacebook);
+                Debug.Log("ShareLink success!");
+            }
+        });
+    }
+
+    /// <summary>Offers a rewarded video that pays half the stake when it was watched to the end.</summary>
+    public void showGetFreeCoinsRewardedVideo()
+    {
+        var ads = World.TryGet<IAdService>();
+        if (ads is null || !ads.IsRewardedVideoAvailable)
+        {
+            Scenes.UiKit.Toast(World, "No video available right now");
+            ads?.ShowRewardedVideo(AdPlacements.GameFinishFreeCoins, _ => { });
+            return;
+        }
+        int reward = Gm.payoutCoins / 2;
+        ads.ShowRewardedVideo(AdPlacements.GameFinishFreeCoins, watched =>
+        {
+            if (!watched) return;
+            AddCoins(reward);
+            freeCoinsRewardText?.Parent?.SetActive(false);
+        });
+    }
+
+    /// <summary>Writes the free-coins offer: half the stake.</summary>
+    public void setGetFreeCoinsRewardText() => SetText(freeCoinsRewardText, FreeCoinsOfferText(Gm.payoutCoins));
+
+    private void AddCoins(int count)
+    {
+        var gm = Gm;
+        if (gm.playfabManager is { } manager) manager.addCoinsRequest(count);
+        else gm.myPlayerData.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.CoinsKey] = Decimal(gm.myPlayerData.CoinsAfter(count)) });
+    }
+
+    /// <summary>A tap on another participant's avatar: remembered, and the information window opens while that seat still plays.</summary>
+    public void ButtonClick(string id)
+    {
+        CurrentPlayerID = id;
+        var p = playerObjects.FirstOrDefault(x => x.id == id);
+        if (p is null || Panel(p) is not { Active: true }) return;
+        if (PlayerInfoWindow is not null)
+        {
+            PlayerInfoWindow.SetActive(true);
+            PlayerInfoWindow.SetAsLastSibling();
+        }
+        else Debug.Log("Player info: " + p.name);
+    }
+}

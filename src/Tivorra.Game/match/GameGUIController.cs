@@ -1,0 +1,305 @@
+using System.Collections;
+using System.Globalization;
+using Tivorra.Engine;
+using Tivorra.Game.Art;
+using Tivorra.Game.Board;
+using Tivorra.Game.Services;
+using Tivorra.Game.State;
+
+namespace Tivorra.Game.Match;
+
+/// <summary>
+/// The match screen: seats the participants, colours the board, charges the stake, waits for every
+/// participant to be ready, then owns the turn order, the turn clocks, the finishing order and prizes, and
+/// opens the end-of-match window. Every device runs its own copy; the copies stay in step through the
+/// sorted participant list, the room's first player and the NextPlayerTurn event.
+/// </summary>
+public sealed partial class GameGUIController : Behaviour, IMatchScreen
+{
+    /// <summary>Name of the scene object that carries the match screen.</summary>
+    public const string ObjectName = "GameGui";
+    /// <summary>Seconds between two looks at the ready count while waiting for players.</summary>
+    public const float ReadyPollSeconds = 0.1f;
+
+    public ScreenObject? TIPButtonObject;
+    public ScreenObject? TIPObject;
+    public ScreenObject? firstPrizeObject, SecondPrizeObject;
+    public ScreenObject? firstPrizeText, secondPrizeText;
+    public AudioSource? WinSound;
+    public AudioSource? myTurnSource;
+    public AudioSource? oppoTurnSource;
+    public bool AllPlayersReady;
+    public MultiDimensionalGameObject[] PlayersPawns = NewSeats<MultiDimensionalGameObject>();
+    public ScreenObject?[] PlayersDices = new ScreenObject?[4];
+    public ScreenObject?[] HomeLockObjects = new ScreenObject?[4];
+    public ScreenObject? ludoBoard;
+    public Image?[] diceBackgrounds = new Image?[4];
+    public MultiDimensionalGameObject[] playersPawnsColors = NewSeats<MultiDimensionalGameObject>();
+    public MultiDimensionalGameObject[] playersPawnsMultiple = NewSeats<MultiDimensionalGameObject>();
+    public Color colorRed = Palette.Red, colorBlue = Palette.Blue, colorYellow = Palette.Yellow, colorGreen = Palette.Green;
+    public ScreenObject? GameFinishWindow;
+    public ScreenObject? ScreenShotController;
+    public ScreenObject? invitiationDialog;
+    public ScreenObject? addedFriendWindow;
+    public ScreenObject? PlayerInfoWindow;
+    public ScreenObject? ChatWindow, ChatButton;
+    public bool SecondPlayerOnDiagonal = true;
+    public List<string> PlayersIDs = new();
+    public ScreenObject?[] Players = new ScreenObject?[4];
+    public ScreenObject?[] PlayersTimers = new ScreenObject?[4];
+    public ScreenObject?[] PlayersChatBubbles = new ScreenObject?[4];
+    public ScreenObject?[] PlayersChatBubblesText = new ScreenObject?[4];
+    public ScreenObject?[] PlayersChatBubblesImage = new ScreenObject?[4];
+    public ScreenObject?[] ActivePlayers = Array.Empty<ScreenObject?>();
+    public ScreenObject?[] PlayersAvatarsButton = new ScreenObject?[4];
+    public List<Picture?> avatars = new();
+    public List<string?> names = new();
+    public List<PlayerObject> playerObjects = new();
+    public int myIndex;
+    public string myId = "";
+    public int currentPlayerIndex;
+    public int ActivePlayersInRoom;
+    public Picture[] emojiSprites = Array.Empty<Picture>();
+    public string? CurrentPlayerID;
+    public List<PlayerObject> playersFinished = new();
+    public bool iFinished;
+    public bool FinishWindowActive;
+    public int firstPlacePrize, secondPlacePrize;
+    public int requiredToStart;
+    public ScreenObject? freeCoinsRewardText;
+
+    private IRoomEvents? _room;
+    private IRoomService? _roomService;
+    private GameManager? _gm;
+
+    /// <summary>The colour draw of this match: the board is shown turned by this many quarter turns.</summary>
+    public int ColourTurns { get; private set; }
+    /// <summary>The seat of each participant, by participant index.</summary>
+    public int[] SeatOfPlayer { get; private set; } = Array.Empty<int>();
+    /// <summary>Turns begun so far.</summary>
+    public int Turns { get; private set; }
+    /// <summary>The local player's place once it has one (1 first), else 0.</summary>
+    public int MyPlace { get; private set; }
+    /// <summary>The prize credited to the local player for its place.</summary>
+    public int MyPrize { get; private set; }
+    /// <summary>The local player's coins just before the stake was charged.</summary>
+    public int CoinsBeforeStake { get; private set; }
+
+    /// <summary>Raised when the end-of-match window opens.</summary>
+    public event Action<GameGUIController>? MatchOver;
+    /// <summary>Raised when a participant's turn begins (its index).</summary>
+    public event Action<int>? TurnStarted;
+
+    private GameManager Gm => _gm ??= GameManager.For(World);
+
+    /// <summary>The match screen of the world's current scene, if it has one.</summary>
+    public static GameGUIController? Find(World world) => world.Find(ObjectName)?.GetComponent<GameGUIController>();
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _room = World.TryGet<IRoomEvents>();
+        if (_room is not null) _room.EventReceived += OnEvent;
+        _roomService = World.TryGet<IRoomService>();
+        if (_roomService is not null) _roomService.PlayerLeftRoom += OnPlayerLeftRoom;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_room is not null) _room.EventReceived -= OnEvent;
+        if (_roomService is not null) _roomService.PlayerLeftRoom -= OnPlayerLeftRoom;
+        _room = null;
+        _roomService = null;
+        base.OnDestroy();
+    }
+
+    public override void Start()
+    {
+        var gm = Gm;
+        if (gm.offlineMode) OfflineTable.SeatBotsIfNeeded(gm, World.Random);
+
+        // 1-3: the free-coins offer, the players needed, and this device is ready.
+        setGetFreeCoinsRewardText();
+        requiredToStart = gm.type == MyGameType.Private ? 2 : gm.requiredPlayers;
+        RaiseRoomEvent(EnumPhoton.ReadyToPlay, 0);
+
+        // 4: the colour draw turns the board and tints every seat.
+        ColourSeats(World.Random.Range(0, 4));
+
+        // 5: the stake.
+        ChargeStake();
+
+        // 6: identities.
+        currentPlayerIndex = 0;
+        emojiSprites = StaticGameVariablesController.Find(World)?.emoji ?? Array.Empty<Picture>();
+        myId = GameServices.BackendOrNull?.PlayerId ?? OfflineTable.LocalPlayerId;
+
+        // 7-8: the participants, sorted by id so that an index means the same participant on every device.
+        BuildParticipants();
+        MatchSeating.SortById(playerObjects);
+
+        // 9-11: seating.
+        ActivePlayersInRoom = playerObjects.Count;
+        SeatPanels();
+        myIndex = Math.Max(0, playerObjects.FindIndex(p => p.id == myId));
+        gm.myPlayerIndex = myIndex;
+        SeatParticipants();
+
+        // 12: the first player.
+        currentPlayerIndex = playerObjects.Count == 0 ? 0 : ((gm.firstPlayerInGame % playerObjects.Count) + playerObjects.Count) % playerObjects.Count;
+        gm.currentPlayer = playerObjects.Count > 0 ? playerObjects[currentPlayerIndex] : null;
+        gm.playerObjects = playerObjects;
+
+        // 13-14: prizes and the home lock.
+        ShowPrizes();
+        bool locked = gm.mode is MyGameMode.Quick or MyGameMode.Master;
+        if (locked) foreach (var p in playerObjects) p.homeLockObjects?.SetActive(true);
+        gm.needToKillOpponentToEnterHome = locked;
+
+        // 15-17: readiness nobody will report, a match decided already, and the wait.
+        CountUnreportedReadiness();
+        CheckPlayersIfShouldFinishGame();
+        StartCoroutine(waitForPlayersToStart());
+    }
+
+    // ---- start-up steps ----
+
+    private void ColourSeats(int r)
+    {
+        ColourTurns = ((r % 4) + 4) % 4;
+        if (ludoBoard is not null) ludoBoard.Rotation = MatchSeating.BoardRotation(ColourTurns);
+        for (int s = 0; s < 4; s++)
+        {
+            var colour = MatchSeating.SeatColour(s, ColourTurns);
+            if (diceBackgrounds[s] is { } background) background.Tint = colour;
+            foreach (var o in playersPawnsColors[s].objectsArray) Tint(o, colour);
+            foreach (var o in playersPawnsMultiple[s].objectsArray) Tint(o, colour);
+        }
+
+        static void Tint(ScreenObject? o, Color colour)
+        {
+            if (o?.GetComponent<Image>() is { } image) image.Tint = colour;
+        }
+    }
+
+    private void ChargeStake()
+    {
+        var record = Gm.myPlayerData;
+        CoinsBeforeStake = record.GetCoins();
+        record.UpdateUserData(new Dictionary<string, string>
+        {
+            [MyPlayerData.CoinsKey] = Decimal(record.CoinsAfter(-Gm.payoutCoins)),
+            [MyPlayerData.GamesPlayedKey] = Decimal(record.GetPlayedGamesCount() + 1),
+        });
+    }
+
+    private void BuildParticipants()
+    {
+        var gm = Gm;
+        avatars = gm.opponentsAvatars;
+        avatars.Insert(0, gm.avatarMy);
+        names = gm.opponentsNames;
+        names.Insert(0, gm.nameMy);
+        PlayersIDs = new List<string> { myId };
+        foreach (var id in gm.opponentsIDs)
+            if (!string.IsNullOrEmpty(id)) PlayersIDs.Add(id);
+        playerObjects = new List<PlayerObject>(PlayersIDs.Count);
+        for (int i = 0; i < PlayersIDs.Count; i++)
+            playerObjects.Add(new PlayerObject(names.ElementAtOrDefault(i) ?? "", PlayersIDs[i], avatars.ElementAtOrDefault(i)));
+    }
+
+    private void SeatPanels()
+    {
+        if (playerObjects.Count == 2 && SecondPlayerOnDiagonal)
+        {
+            foreach (int s in new[] { 1, 3 })
+            {
+                Players[s]?.SetActive(false);
+                foreach (var pawn in PlayersPawns[s].objectsArray) pawn?.SetActive(false);
+            }
+            ActivePlayers = new[] { Players[0], Players[2] };
+        }
+        else ActivePlayers = Players.ToArray();
+    }
+
+    private void SeatParticipants()
+    {
+        int count = playerObjects.Count;
+        SeatOfPlayer = MatchSeating.Seats(count, myIndex);
+        for (int n = 0; n < count; n++)
+        {
+            int k = (myIndex + n) % count;
+            int s = SeatOfPlayer[k];
+            var p = playerObjects[k];
+            p.timer = PlayersTimers[s];
+            p.ChatBubble = PlayersChatBubbles[s];
+            p.ChatBubbleText = PlayersChatBubblesText[s];
+            p.ChatbubbleImage = PlayersChatBubblesImage[s];
+            if (s != 0 && PlayersAvatarsButton[s]?.GetComponent<Button>() is { } avatarButton)
+            {
+                avatarButton.RemoveAllListeners();
+                string id = p.id;
+                avatarButton.AddListener(() => ButtonClick(id));
+            }
+            p.dice = PlayersDices[s];
+            p.pawns = PlayersPawns[s].objectsArray.Where(o => o is not null).ToArray()!;
+            foreach (var pawn in p.pawns) pawn.GetComponent<LudoPawnController>()?.setPlayerIndex(k);
+            p.homeLockObjects = HomeLockObjects[s];
+            p.AvatarObject = n < ActivePlayers.Length ? ActivePlayers[n] : Players[s];
+            if (Panel(p) is { } panel)
+            {
+                panel.SetName(p.name);
+                panel.SetAvatar(p.avatar);
+            }
+        }
+    }
+
+    private void CountUnreportedReadiness()
+    {
+        var gm = Gm;
+        foreach (var p in playerObjects)
+            if (p.id.Contains("_BOT", StringComparison.Ordinal)) gm.readyPlayersCount++;
+        // Offline there is no room: nobody is missing from it.
+        if (gm.offlineMode) return;
+        var inRoom = _roomService?.CurrentRoom?.Players.Select(x => x.NickName).ToHashSet(StringComparer.Ordinal) ?? new HashSet<string>();
+        for (int i = 0; i < playerObjects.Count; i++)
+        {
+            var p = playerObjects[i];
+            if (p.isBot || inRoom.Contains(p.id)) continue;
+            gm.readyPlayersCount++;
+            setPlayerDisconnected(i);
+        }
+    }
+
+    /// <summary>Looks at the ready count every 0.1 s; the first turn starts when enough participants are ready.</summary>
+    private IEnumerator waitForPlayersToStart()
+    {
+        while (Gm.readyPlayersCount < requiredToStart)
+            yield return new WaitForSeconds(ReadyPollSeconds);
+        AllPlayersReady = true;
+        SetTurn();
+    }
+
+    // ---- helpers ----
+
+    private static MultiDimensionalGameObject[] NewSeats<T>() => Enumerable.Range(0, 4).Select(_ => new MultiDimensionalGameObject()).ToArray();
+
+    internal static PlayerAvatarController? Panel(PlayerObject p) => p.AvatarObject?.GetComponent<PlayerAvatarController>();
+
+    private static GameDiceController? DiceOf(PlayerObject p) => p.dice?.GetComponent<GameDiceController>();
+
+    internal static string Decimal(long value) => value.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Raises a match event to the room; offline, or without a room, nothing is sent.</summary>
+    private void RaiseRoomEvent(EnumPhoton code, object? content)
+    {
+        if (Gm.offlineMode) return;
+        _room?.RaiseEvent((byte)code, content);
+    }
+
+    /// <summary>The participant at index <paramref name="i"/>, or null.</summary>
+    public PlayerObject? PlayerAt(int i) => i >= 0 && i < playerObjects.Count ? playerObjects[i] : null;
+
+    /// <summary>The local player's participant.</summary>
+    public PlayerObject? Me => PlayerAt(myIndex);
+}

@@ -1,0 +1,177 @@
+using System.Collections;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Tivorra.Engine;
+using Tivorra.Game.State;
+
+namespace Tivorra.Game.Match;
+
+/// <summary>What an offline match is started with: the rule variant, the seats and the stake.</summary>
+public sealed record OfflineMatchRequest(MyGameMode Mode, int Players, int Stake, bool Autoplay = false);
+
+/// <summary>How an offline match ended for the local player, as the command line reports it.</summary>
+public sealed record OfflineMatchResult(
+    [property: JsonPropertyName("mode")] string Mode,
+    [property: JsonPropertyName("players")] int Players,
+    [property: JsonPropertyName("stake")] int Stake,
+    [property: JsonPropertyName("places")] IReadOnlyList<string> Places,
+    [property: JsonPropertyName("place")] int Place,
+    [property: JsonPropertyName("prize")] int Prize,
+    [property: JsonPropertyName("coinsBefore")] int CoinsBefore,
+    [property: JsonPropertyName("coinsAfter")] int CoinsAfter,
+    [property: JsonPropertyName("turns")] int Turns)
+{
+    /// <summary>The result as one line of JSON.</summary>
+    public string ToJson() => JsonSerializer.Serialize(this);
+}
+
+/// <summary>
+/// Starting a match against bots straight away, as the menu's offline path would with the given table: the
+/// player is signed in first (a guest on the local backend), the stake is checked, the table is set and the
+/// match scene loaded. The run reports when the match is over and the profile writes are stored.
+/// </summary>
+public static class OfflineMatch
+{
+    /// <summary>The exit code of a run refused because the player cannot pay the stake.</summary>
+    public const int CannotPayExitCode = 3;
+    /// <summary>The menu's answer to a stake above the player's coins.</summary>
+    public const string NotEnoughCoinsText = "You don't have enough coins to play at this table.";
+
+    /// <summary>
+    /// Sets the table for an offline match and asks for the match scene. The player must be signed in with the
+    /// profile loaded. Returns the refusal text when the player cannot pay the stake (nothing changes then), else null.
+    /// </summary>
+    public static string? Prepare(World world, MyGameMode mode, int players, int stake)
+    {
+        using var _ = world.Enter();
+        if (players is < 2 or > 4) return "An offline table has 2 to 4 seats.";
+        if (stake < 0) return "The stake must not be negative.";
+        var gm = GameManager.For(world);
+        if (gm.myPlayerData.GetCoins() < stake) return NotEnoughCoinsText;
+        gm.resetAllData();
+        gm.offlineMode = true;
+        gm.roomOwner = true;
+        gm.mode = mode;
+        gm.requiredPlayers = players;
+        gm.payoutCoins = stake;
+        gm.GameScene = Scenes.GameScenes.GameScene;
+        OfflineTable.SeatBots(gm, world.Random);
+        if (!gm.gameSceneStarted)
+        {
+            world.Scenes.LoadScene(gm.GameScene);
+            gm.gameSceneStarted = true;
+        }
+        return null;
+    }
+
+    /// <summary>Signs in, prepares the table and plays; the returned run tells when it is over.</summary>
+    public static OfflineMatchRun Start(World world, OfflineMatchRequest request)
+    {
+        using var _ = world.Enter();
+        var o = world.Scenes.PersistentRoot.CreateChild("OfflineMatchRun");
+        var run = o.AddComponent<OfflineMatchRun>();
+        run.Request = request;
+        if (request.Autoplay) Autoplay.Attach(world);
+        return run;
+    }
+
+    /// <summary>
+    /// Plays a whole offline match without a window on virtual time. Writes the result as the last line of
+    /// <paramref name="output"/> and returns 0; a refused stake writes the refusal to <paramref name="error"/>
+    /// and returns <see cref="CannotPayExitCode"/>; a match that does not end within <paramref name="maxVirtualSeconds"/> returns 1.
+    /// </summary>
+    public static int RunHeadless(World world, OfflineMatchRequest request, TextWriter output, TextWriter error,
+        HeadlessHost? host = null, double maxVirtualSeconds = 6 * 3600)
+    {
+        host ??= new HeadlessHost(world, 1f / 60f);
+        var run = Start(world, request);
+        double start = host.VirtualSeconds;
+        while (!run.Done)
+        {
+            if (host.VirtualSeconds - start > maxVirtualSeconds)
+            {
+                error.WriteLine($"The offline match did not end within {maxVirtualSeconds:0} virtual seconds.");
+                return 1;
+            }
+            host.JumpToNextStep(MaxHeadlessFrame);
+        }
+        if (run.Refusal is { } refusal)
+        {
+            error.WriteLine(refusal);
+            return run.Failed ? 1 : CannotPayExitCode;
+        }
+        output.WriteLine(run.Result!.ToJson());
+        return 0;
+    }
+
+    /// <summary>The longest headless frame: clocks and pauses stay fine-grained when the next timed step is far.</summary>
+    public const double MaxHeadlessFrame = 0.25;
+
+    /// <summary>The result of the world's offline run once its match is over, or null.</summary>
+    public static OfflineMatchResult? ResultOf(World world) => world.Scenes.PersistentRoot.Child("OfflineMatchRun")?.GetComponent<OfflineMatchRun>()?.Result;
+
+    /// <summary>The JSON line of the world's finished offline match, or null.</summary>
+    public static string? ResultJson(World world) => ResultOf(world)?.ToJson();
+
+    internal static OfflineMatchResult ResultFrom(GameGUIController gui, OfflineMatchRequest request, int coinsAfter) => new(
+        request.Mode.ToString(), request.Players, request.Stake,
+        gui.playersFinished.Select(p => p.id).ToArray(), gui.MyPlace, gui.MyPrize, gui.CoinsBeforeStake, coinsAfter, gui.Turns);
+}
+
+/// <summary>Drives one offline match: sign-in, the stake check, the table, the match, the stored result.</summary>
+public sealed class OfflineMatchRun : Behaviour
+{
+    public OfflineMatchRequest Request = new(MyGameMode.Classic, 2, 500);
+
+    /// <summary>The match is over (or was refused) and every profile write is stored.</summary>
+    public bool Done { get; private set; }
+    /// <summary>Why the match did not start, when it did not.</summary>
+    public string? Refusal { get; private set; }
+    /// <summary>True when the sign-in failed (rather than the stake being refused).</summary>
+    public bool Failed { get; private set; }
+    public OfflineMatchResult? Result { get; private set; }
+    /// <summary>Raised once, when <see cref="Done"/> becomes true.</summary>
+    public event Action<OfflineMatchRun>? Completed;
+
+    public override void Start() => StartCoroutine(Run());
+
+    private IEnumerator Run()
+    {
+        bool signedIn = false;
+        string? failure = null;
+        OfflineSignIn.Run(World, () => signedIn = true, e => failure = e);
+        yield return new WaitUntil(() => signedIn || failure is not null);
+        if (failure is not null)
+        {
+            Failed = true;
+            Finish(refusal: "Sign-in failed: " + failure);
+            yield break;
+        }
+
+        var refusal = OfflineMatch.Prepare(World, Request.Mode, Request.Players, Request.Stake);
+        if (refusal is not null)
+        {
+            Finish(refusal);
+            yield break;
+        }
+
+        GameGUIController? gui = null;
+        yield return new WaitUntil(() => (gui = GameGUIController.Find(World)) is not null);
+        bool over = false;
+        gui!.MatchOver += _ => over = true;
+        yield return new WaitUntil(() => over);
+        var queue = ProfileWriteQueue.For(World);
+        yield return new WaitUntil(() => queue.Pending == 0);
+        Result = OfflineMatch.ResultFrom(gui, Request, GameManager.For(World).myPlayerData.GetCoins());
+        // With the autoplay the run ends when the player has left the match, as a player would.
+        if (Request.Autoplay) yield return new WaitUntil(() => gui.Left || gui.Destroyed);
+        Finish(null);
+    }
+
+    private void Finish(string? refusal)
+    {
+        Refusal = refusal;
+        Done = true;
+        Completed?.Invoke(this);
+    }
+}

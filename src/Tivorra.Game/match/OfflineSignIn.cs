@@ -1,0 +1,75 @@
+using System.Globalization;
+using Tivorra.Engine;
+using Tivorra.Game.Art;
+using Tivorra.Game.Services;
+using Tivorra.Game.State;
+
+namespace Tivorra.Game.Match;
+
+/// <summary>
+/// A short guest sign-in for matches started from the command line: the device's guest id from the
+/// preferences (made once), a sign-in that creates the account, the first-login data of a new account, and
+/// the profile fetched into the shared state once every write is stored. Without a backend in the world, a
+/// local one is kept in the world's data folder.
+/// </summary>
+public static class OfflineSignIn
+{
+    public const string UniqueIdentifierKey = "unique_identifier";
+    public const string LoggedTypeKey = "LoggedTypeNew";
+
+    public static void Run(World world, Action onReady, Action<string> onError)
+    {
+        using var _ = world.Enter();
+        var backend = world.TryGet<IBackend>();
+        if (backend is null)
+        {
+            backend = new LocalBackend(new LocalBackendStore(world.DataDir), world.MainThread);
+            world.Set<IBackend>(backend);
+        }
+        StaticGameVariablesController.Create(world, ArtLibrary.Avatars, ArtLibrary.Emoji);
+
+        var customId = world.Prefs.GetString(UniqueIdentifierKey, "");
+        if (customId.Length == 0)
+        {
+            customId = Guid.NewGuid().ToString("D");
+            world.Prefs.SetString(UniqueIdentifierKey, customId);
+            world.Prefs.Save();
+        }
+
+        backend.LoginWithCustomId(customId, true, login =>
+        {
+            var gm = GameManager.For(world);
+            backend.GetUserData(login.PlayFabId, existing =>
+            {
+                var batch = new Dictionary<string, string>();
+                if (login.NewlyCreated || !existing.ContainsKey(MyPlayerData.TitleFirstLoginKey))
+                    foreach (var (k, v) in MyPlayerData.InitialUserData(false)) batch[k] = v;
+                if (!existing.ContainsKey(MyPlayerData.PlayerName)) batch[MyPlayerData.PlayerName] = GuestName(world.Random);
+                batch["LoggedType"] = "Guest";
+                gm.myPlayerData.UpdateUserData(batch);
+                world.Prefs.SetString(LoggedTypeKey, "Guest");
+                world.Prefs.Save();
+                WhenStored(world, () => backend.GetUserData(login.PlayFabId, map =>
+                {
+                    gm.myPlayerData = new MyPlayerData(map, true);
+                    onReady();
+                }, e => onError(e.ErrorMessage)));
+            }, e => onError(e.ErrorMessage));
+        }, e => onError(e.ErrorMessage));
+    }
+
+    /// <summary>"Guest" and six digits from 0 to 8.</summary>
+    public static string GuestName(IRandomSource random)
+    {
+        var digits = new char[6];
+        for (int i = 0; i < digits.Length; i++) digits[i] = (char)('0' + random.Range(0, 9));
+        return "Guest" + new string(digits);
+    }
+
+    private static void WhenStored(World world, Action then)
+    {
+        var queue = ProfileWriteQueue.For(world);
+        if (queue.Pending == 0) { then(); return; }
+        world.Scheduler.After(0.05, () => WhenStored(world, then));
+    }
+}

@@ -1,0 +1,38 @@
+using System.Collections.Concurrent;
+using Microsoft.AspNetCore.SignalR.Client;
+using Tivorra.Protocol.Realtime;
+
+namespace Tivorra.Realtime.Tests;
+
+/// <summary>A hand-made SignalR client, for calls the game's client would never send.</summary>
+public sealed class RawRoomClient : IAsyncDisposable
+{
+    private RawRoomClient(HubConnection connection) => Connection = connection;
+
+    public HubConnection Connection { get; }
+    public ConcurrentQueue<RoomEvent> Events { get; } = new();
+    public ConcurrentQueue<RoomJoined> Joined { get; } = new();
+
+    public static async Task<RawRoomClient> ConnectAsync(TestServer server, string? token)
+    {
+        var connection = new HubConnectionBuilder()
+            .WithUrl(new Uri(server.BaseAddress, RealtimeRoutes.RoomHub), o =>
+            {
+                if (token is not null) o.AccessTokenProvider = () => Task.FromResult<string?>(token);
+            })
+            .Build();
+        var client = new RawRoomClient(connection);
+        connection.On<RoomEvent>(nameof(IRoomHubClient.EventReceived), e => client.Events.Enqueue(e));
+        connection.On<RoomJoined>(nameof(IRoomHubClient.JoinedRoom), j => client.Joined.Enqueue(j));
+        await connection.StartAsync();
+        return client;
+    }
+
+    public Task<RoomOperationResult> CreateAsync(string name, int maxPlayers = 4) =>
+        Connection.InvokeAsync<RoomOperationResult>(nameof(IRoomHub.CreateRoom), new CreateRoomRequest(name, maxPlayers));
+
+    public Task<RealtimeError?> RaiseAsync(byte code, RoomValue content) =>
+        Connection.InvokeAsync<RealtimeError?>(nameof(IRoomHub.RaiseEvent), code, content);
+
+    public ValueTask DisposeAsync() => Connection.DisposeAsync();
+}
