@@ -43,10 +43,11 @@ public static class FrameBench
         var splash = new List<double>();
         var update = new List<double>();
         var draw = new List<double>();
+        var walk = new List<double>();
         for (int r = 0; r < rounds; r++)
         {
             Measure(frames, host.EmptyFrame, empty);
-            Measure(frames, () => { host.Frame(); update.Add(host.LastFrameTimes.UpdateMs); draw.Add(host.LastFrameTimes.DrawMs); }, splash);
+            Measure(frames, () => { host.Frame(); update.Add(host.LastFrameTimes.UpdateMs); draw.Add(host.LastFrameTimes.DrawMs); walk.Add(host.Renderer.LastWalkMs); }, splash);
         }
         double emptyMs = Median(empty), splashMs = Median(splash);
         double ratio = splashMs / emptyMs;
@@ -57,7 +58,9 @@ public static class FrameBench
         Console.WriteLine($"  baseline: empty Raylib frame   {emptyMs,9:0.000} ms (median)");
         Console.WriteLine($"  LoginSplash frame              {splashMs,9:0.000} ms (median), p95 {Percentile(splash, 0.95):0.000} ms");
         Console.WriteLine($"  ratio LoginSplash / empty      {ratio,9:0.00}x");
-        Console.WriteLine($"    of which the world's frame   {Median(update),9:0.000} ms, building the draw batch {Median(draw):0.000} ms (the rest is the GPU and presenting)");
+        Console.WriteLine($"    the world's frame            {Median(update),9:0.000} ms");
+        Console.WriteLine($"    walking the tree, emitting   {Median(walk),9:0.000} ms (CPU)");
+        Console.WriteLine($"    drawing until presented      {Median(draw) - Median(walk),9:0.000} ms (flushes to the GPU), presenting {Median(splash) - Median(draw) - Median(update):0.000} ms");
         Console.WriteLine($"  objects drawn per frame        {host.Renderer.DrawnObjects,9}");
         Console.WriteLine($"  resident memory                {residentMb,9:0.0} MB (managed heap {managedMb:0.0} MB)");
         Console.WriteLine(JsonSerializer.Serialize(new
@@ -70,7 +73,8 @@ public static class FrameBench
             splash_p95_ms = Math.Round(Percentile(splash, 0.95), 4),
             ratio = Math.Round(ratio, 3),
             world_frame_ms = Math.Round(Median(update), 4),
-            draw_submit_ms = Math.Round(Median(draw), 4),
+            tree_walk_ms = Math.Round(Median(walk), 4),
+            draw_ms = Math.Round(Median(draw), 4),
             start_to_first_frame_ms = Math.Round(firstFrameMs, 1),
             resident_mb = Math.Round(residentMb, 1),
             managed_mb = Math.Round(managedMb, 1),

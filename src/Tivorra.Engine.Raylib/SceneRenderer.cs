@@ -49,6 +49,8 @@ public sealed class SceneRenderer : IDisposable
     public bool PointerOverButton { get; private set; }
     /// <summary>Objects whose components were drawn in the last frame.</summary>
     public int DrawnObjects { get; private set; }
+    /// <summary>Milliseconds the last frame spent walking the tree and emitting shapes (without the GPU's share of flushes).</summary>
+    public double LastWalkMs { get; private set; }
 
     /// <summary>Draws the world; call between BeginDrawing and EndDrawing.</summary>
     public void Draw(World world, Viewport viewport)
@@ -71,11 +73,13 @@ public sealed class SceneRenderer : IDisposable
         var full = new Vector2(Screen.DesignWidth, Screen.DesignHeight);
         _canvas.TexturedRect(0, Vector2.Zero, full, Vector2.Zero, Vector2.Zero, Canvas.ToRaylib(Style.Canvas));
 
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         using (world.Enter())
         {
             world.ApplyLayouts();
             Node(world.Scenes.Root, 1f, Matrix3x2.Identity);
         }
+        LastWalkMs = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         _clip.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();

@@ -71,7 +71,8 @@ internal sealed unsafe class TextureCache : IDisposable
         return texture;
     }
 
-    private static bool WantsMipmaps(Picture p) => p.Width >= 64 && p.Height >= 64;
+    // Screen-sized pictures (backgrounds) are drawn at about their own size and need none.
+    private static bool WantsMipmaps(Picture p) => Math.Min(p.Width, p.Height) >= 64 && Math.Max(p.Width, p.Height) <= 1024;
 
     public void Dispose()
     {

@@ -10,15 +10,16 @@ public static class ClientRunner
 {
     public const int Failure = 1;
 
-    /// <summary>Registers the game's services in a new client world; the composition root sets it.</summary>
-    public static Action<World, ClientOptions>? Services { get; set; }
-
-    public static int Run(ClientOptions options)
+    /// <summary>
+    /// Runs the client; <paramref name="services"/> registers the game's services (backend, rooms, chat, an
+    /// embedded server) in its world before the first scene.
+    /// </summary>
+    public static int Run(ClientOptions options, Action<World, ClientOptions>? services = null)
     {
         using var log = options.LogFile is { } file ? new TextLogSink(file) : new TextLogSink(Console.Error);
         try
         {
-            return options.Headless ? RunHeadless(options, log) : RunWindow(options, log);
+            return options.Headless ? RunHeadless(options, log, services) : RunWindow(options, log, services);
         }
         catch (DataFolderInUseException e)
         {
@@ -27,11 +28,11 @@ public static class ClientRunner
         }
     }
 
-    private static int RunWindow(ClientOptions options, ILogSink log)
+    private static int RunWindow(ClientOptions options, ILogSink log, Action<World, ClientOptions>? services)
     {
         var platform = new RaylibPlatform(log);
         using var audio = new RaylibAudioOut(log);
-        using var client = ClientComposition.Create(options, log, platform, audio, new SystemClock(), Services);
+        using var client = ClientComposition.Create(options, log, platform, audio, new SystemClock(), services);
         using var host = new RaylibHost(client.World, platform, WindowOptionsFor(options), Style);
         try { host.Open(); }
         catch (WindowUnavailableException e)
@@ -50,11 +51,11 @@ public static class ClientRunner
         return 0;
     }
 
-    private static int RunHeadless(ClientOptions options, ILogSink log)
+    private static int RunHeadless(ClientOptions options, ILogSink log, Action<World, ClientOptions>? services)
     {
         var platform = new NullPlatform();
         var clock = new ManualClock(DateTime.Now.Ticks);
-        using var client = ClientComposition.Create(options, log, platform, new SilentAudioOut(), clock, Services);
+        using var client = ClientComposition.Create(options, log, platform, new SilentAudioOut(), clock, services);
         client.Start();
         var host = new HeadlessHost(client.World, 1f / RaylibHost.TargetFps, options.Speed);
         using var quit = QuitOnInterrupt(platform.Quit);

@@ -1,7 +1,7 @@
 namespace Tivorra;
 
-/// <summary>The `tivorra` executable.</summary>
+/// <summary>The `tivorra` executable: the game client; further commands join <see cref="CommandLine.Root"/>.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => new CommandLine(ClientRunner.Run).Invoke(args);
+    public static int Main(string[] args) => new CommandLine(options => ClientRunner.Run(options)).Invoke(args);
 }

@@ -89,10 +89,23 @@ public class CommandLineTests
     {
         var dir = Directory.CreateTempSubdirectory("tivorra-cli-").FullName;
         var log = Path.Combine(dir, "run.log");
-        var cli = new CommandLine(ClientRunner.Run);
+        var cli = new CommandLine(o => ClientRunner.Run(o));
         int code = cli.Invoke(new[] { "--headless", "--frames", "30", "--data-dir", dir, "--log", log, "--seed", "5" }, TextWriter.Null, TextWriter.Null);
         Assert.Equal(0, code);
         Assert.True(File.Exists(Path.Combine(dir, DataFolderLock.FileName)));
+    }
+
+    [Fact]
+    public void The_game_s_services_are_registered_before_the_first_scene_is_built()
+    {
+        var dir = Directory.CreateTempSubdirectory("tivorra-services-").FullName;
+        string? sceneAtRegistration = "unset";
+        bool scenesKnown = false;
+        int code = ClientRunner.Run(new ClientOptions { DataDir = dir, Headless = true, Frames = 2, LogFile = Path.Combine(dir, "log.txt") },
+            (world, options) => { sceneAtRegistration = world.Scenes.Current; scenesKnown = world.Scenes.IsRegistered("LoginSplash"); Assert.Equal(dir, options.DataDir); });
+        Assert.Equal(0, code);
+        Assert.Null(sceneAtRegistration);
+        Assert.True(scenesKnown);
     }
 
     [Fact]

@@ -37,6 +37,7 @@ public sealed partial class LudoGameController : Behaviour, IMiniGame
     public int finishedPawns;
     private int botCounter;
     private readonly List<LudoPawnController> botPawns = new(4);
+    private readonly HashSet<PlayerObject> _releasedHere = new();
     private IRoomEvents? _room;
     private GameManager? _gm;
 
@@ -233,16 +234,20 @@ public sealed partial class LudoGameController : Behaviour, IMiniGame
         foreach (var p in gm.playerObjects)
         {
             if (p.finishedPawns >= finishing) continue;
+            // A human's lock lifted here is lifted on this device only; the test counts it as closed, as every
+            // other device does, so that all devices judge the bots' boards alike.
+            bool open = p.canEnterHome && !_releasedHere.Contains(p);
             foreach (var o in p.pawns)
             {
                 var pawn = o?.GetComponent<LudoPawnController>();
                 if (pawn is null) continue;
                 for (int value = 1; value <= 6; value++)
-                    if (pawn.MayMove(value)) return;
+                    if (pawn.MayMove(value, open)) return;
             }
         }
         current.canEnterHome = true;
         current.homeLockObjects?.SetActive(false);
+        if (!current.isBot) _releasedHere.Add(current);
     }
 
     /// <summary>The bot's choice: the first pawn with the highest rating; a later one must rate strictly higher.</summary>

@@ -22,7 +22,10 @@ public sealed partial class LudoPawnController
     }
 
     /// <summary>The test of <see cref="CheckIfCanMove"/> without highlighting.</summary>
-    public bool MayMove(int steps)
+    public bool MayMove(int steps) => MayMove(steps, Owner.canEnterHome);
+
+    /// <summary>The test with the owner's home lock taken as open or closed by the caller.</summary>
+    internal bool MayMove(int steps, bool homeOpen)
     {
         if (!isOnBoard) return steps == 6;
 
@@ -53,7 +56,7 @@ public sealed partial class LudoPawnController
         }
 
         if (currentPosition == length - 1 || target > length - 1) return false;
-        return target <= length - 1 - HomeStretchLength || !Gm.needToKillOpponentToEnterHome || Owner.canEnterHome;
+        return target <= length - 1 - HomeStretchLength || !Gm.needToKillOpponentToEnterHome || homeOpen;
     }
 
     /// <summary>The local player's move by the board's steps: announced to the other devices, then walked.</summary>

@@ -119,7 +119,7 @@ public sealed partial class LudoPawnController : Behaviour
             else order.Insert(0, p);
         }
         float w = 20f / count;
-        float s = 1.05f - 0.05f * count;
+        float s = (21 - count) / 20f; // 1.05 - 0.05 n, exactly 1 for a pawn alone
         var spot = square.Spot;
         for (int k = 0; k < order.Count; k++)
         {

@@ -14,6 +14,8 @@ public sealed class Autoplay : Behaviour
 
     public float MinPause = 0.5f;
     public float MaxPause = 1.2f;
+    /// <summary>Presses the end-of-match window's button (off: the window stays open for a look).</summary>
+    public bool PressEndButton = true;
 
     private ScreenObject? _target;
     private bool _scheduled;
@@ -59,6 +61,7 @@ public sealed class Autoplay : Behaviour
         if (gui is null) return null;
         if (gui.FinishWindowActive)
         {
+            if (!PressEndButton) return null;
             var leave = gui.GameFinishWindow?.GetComponent<GameFinishWindowController>()?.LeaveButton;
             return leave is not null && IsTappable(leave) ? leave : null;
         }

@@ -135,12 +135,15 @@ public sealed class OfflineMatchRun : Behaviour
 
     public override void Start() => StartCoroutine(Run());
 
+    // Timed looks rather than frame-by-frame waits, so that a headless run may jump from one timed step to the next.
+    private static readonly WaitForSeconds Poll = new(0.1f);
+
     private IEnumerator Run()
     {
         bool signedIn = false;
         string? failure = null;
         OfflineSignIn.Run(World, () => signedIn = true, e => failure = e);
-        yield return new WaitUntil(() => signedIn || failure is not null);
+        while (!signedIn && failure is null) yield return Poll;
         if (failure is not null)
         {
             Failed = true;
@@ -156,15 +159,16 @@ public sealed class OfflineMatchRun : Behaviour
         }
 
         GameGUIController? gui = null;
-        yield return new WaitUntil(() => (gui = GameGUIController.Find(World)) is not null);
+        while ((gui = GameGUIController.Find(World)) is null) yield return Poll;
         bool over = false;
         gui!.MatchOver += _ => over = true;
-        yield return new WaitUntil(() => over);
+        while (!over) yield return Poll;
         var queue = ProfileWriteQueue.For(World);
-        yield return new WaitUntil(() => queue.Pending == 0);
+        while (queue.Pending > 0) yield return Poll;
         Result = OfflineMatch.ResultFrom(gui, Request, GameManager.For(World).myPlayerData.GetCoins());
         // With the autoplay the run ends when the player has left the match, as a player would.
-        if (Request.Autoplay) yield return new WaitUntil(() => gui.Left || gui.Destroyed);
+        if (Request.Autoplay)
+            while (!gui.Left && !gui.Destroyed) yield return Poll;
         Finish(null);
     }
 

@@ -18,7 +18,7 @@ public static class LoginSplashScene
 
         var login = scene.CreateChild("LoginScreen", Vec2.Zero, Screen.DesignSize, Vec2.Zero);
         Brand.Create(login, new Vec2(340, 218), withPawns: true);
-        var card = LoginCard(login, out var guestCoins, out var facebookCoins, out var emailButton);
+        LoginCard(login, out var guestCoins, out var facebookCoins, out var emailButton);
 
         var splash = scene.CreateChild("SplashScreen", Vec2.Zero, Screen.DesignSize, Vec2.Zero);
         Brand.Create(splash, new Vec2(640, 214), withPawns: false);
@@ -35,13 +35,12 @@ public static class LoginSplashScene
         controller.splashScreen = splash;
         controller.guestCoinsText = guestCoins;
         controller.facebookCoinsText = facebookCoins;
-        _ = card;
     }
 
     /// <summary>The version shown in the corner of the start screen.</summary>
     public static string ClientVersion => typeof(LoginSplashScene).Assembly.GetName().Version is { } v ? $"{v.Major}.{v.Minor}" : "1.0";
 
-    private static ScreenObject LoginCard(ScreenObject parent, out Label guestCoins, out Label facebookCoins, out UiButton email)
+    private static void LoginCard(ScreenObject parent, out Label guestCoins, out Label facebookCoins, out UiButton email)
     {
         var size = new Vec2(480, 500);
         var card = UiKit.Card(parent, "LoginCard", new Vec2(952, 372), size).GameObject;
@@ -49,19 +48,18 @@ public static class LoginSplashScene
         UiKit.Text(card, "Subheading", "Choose how you want to play", new Vec2(size.X / 2, 108), new Vec2(size.X - 60, 30), 20, Theme.TextDim);
 
         var buttonSize = new Vec2(size.X - 64, 78);
-        var guest = UiKit.Button(card, "GuestButton", "Play as Guest", new Vec2(size.X / 2, 196), buttonSize, ButtonStyle.Primary, UiIcons.Kind.Person);
+        var guest = UiKit.Button(card, "GuestButton", "Play as Guest", new Vec2(size.X / 2, 196), buttonSize, ButtonStyle.Primary, "user");
         guestCoins = UiKit.AddCoinBadge(guest, StartScriptController.CoinReward(StaticStrings.initCoinsCountGuest));
         guestCoins.GameObject.Name = "GuestCoinsText";
         guest.OnClick(() => Debug.Log("LoginSplash: guest sign-in chosen"));
 
-        email = UiKit.Button(card, "EmailButton", "Sign in with e-mail", new Vec2(size.X / 2, 296), buttonSize, ButtonStyle.Secondary, UiIcons.Kind.Mail);
+        email = UiKit.Button(card, "EmailButton", "Sign in with e-mail", new Vec2(size.X / 2, 296), buttonSize, ButtonStyle.Secondary, "mail");
 
-        var facebook = UiKit.Button(card, "FacebookButton", "Sign in with Facebook", new Vec2(size.X / 2, 396), buttonSize, ButtonStyle.Facebook, UiIcons.Kind.Facebook);
+        var facebook = UiKit.Button(card, "FacebookButton", "Sign in with Facebook", new Vec2(size.X / 2, 396), buttonSize, ButtonStyle.Facebook, UiIcons.Facebook);
         facebookCoins = UiKit.AddCoinBadge(facebook, StartScriptController.CoinReward(StaticStrings.initCoinsCountFacebook));
         facebookCoins.GameObject.Name = "FacebookCoinsText";
         facebook.OnClick(() => Debug.Log("LoginSplash: Facebook sign-in chosen"));
 
         UiKit.Text(card, "Footnote", "New players start with free coins", new Vec2(size.X / 2, 466), new Vec2(size.X - 60, 26), 17, Theme.TextDim.WithAlpha(0.85f));
-        return card;
     }
 }

@@ -45,7 +45,7 @@ public static partial class UiKit
         var heading = Text(card.GameObject, "Title", title, new Vec2(size.X / 2, 52), new Vec2(size.X - 150, 56), Theme.HeadingSize * 0.9f, Theme.Text, bold: true);
         var close = Button(card.GameObject, "CloseButton", "", new Vec2(size.X - 44, 44), new Vec2(52, 52), ButtonStyle.Outline);
         close.Face!.CornerRadius = 26;
-        UiIcons.Create(close.Root, UiIcons.Kind.Close, new Vec2(26, 26), 22, Theme.Text);
+        UiIcons.Create(close.Root, "close", new Vec2(26, 26), 24, Theme.Text);
 
         var dialog = new UiDialog(root, card.GameObject, heading, close);
         close.OnClick(dialog.Hide);

@@ -1,4 +1,5 @@
 using Tivorra.Engine;
+using Tivorra.Game.Art;
 
 namespace Tivorra.Game.Scenes;
 
@@ -70,9 +71,9 @@ public static partial class UiKit
         return l;
     }
 
-    /// <summary>A button: a rounded face with an optional icon at the left and its label.</summary>
+    /// <summary>A button: a rounded face with an optional icon (see <see cref="UiIcons"/>) at the left and its label; it clicks audibly.</summary>
     public static UiButton Button(ScreenObject parent, string name, string text, Vec2 position, Vec2 size,
-        ButtonStyle style = ButtonStyle.Primary, UiIcons.Kind? icon = null, float? fontSize = null)
+        ButtonStyle style = ButtonStyle.Primary, string? icon = null, float? fontSize = null)
     {
         var o = parent.CreateChild(name, position, size);
         var look = Look(style);
@@ -90,13 +91,14 @@ public static partial class UiKit
             }
         }
         var button = o.AddComponent<Button>();
+        button.ClickSound = SoundLibrary.Click;
 
         float pad = size.Y * 0.32f;
         float iconSize = size.Y * 0.44f;
         float left = pad;
-        if (icon is { } kind)
+        if (icon is not null)
         {
-            UiIcons.Create(o, kind, new Vec2(pad + iconSize / 2, size.Y / 2), iconSize, look.Text);
+            UiIcons.Create(o, icon, new Vec2(pad + iconSize / 2, size.Y / 2), iconSize, look.Text);
             left = pad + iconSize + pad * 0.7f;
         }
         var label = Text(o, "Label", text, new Vec2(left, size.Y / 2), new Vec2(size.X - left - pad, size.Y * 0.7f),
@@ -112,7 +114,7 @@ public static partial class UiKit
         var size = b.Root.Size;
         float h = size.Y * 0.56f, w = h * 0.9f + 14 + CoinTextWidth(amount, h * 0.5f);
         var pill = Panel(b.Root, "CoinBadge", new Vec2(size.X - size.Y * 0.22f - w / 2, size.Y / 2), new Vec2(w, h), new Color(20, 8, 30, 95), h / 2);
-        Coin(pill.GameObject, "Coin", new Vec2(h * 0.5f, h / 2), h * 0.78f);
+        Coin(pill.GameObject, "Coin", new Vec2(h * 0.5f, h / 2), h * 0.84f);
         var text = Text(pill.GameObject, "Amount", amount, new Vec2(h * 0.5f + h * 0.39f + 6, h / 2), new Vec2(w - h - 4, h), h * 0.5f, Theme.Gold, bold: true, TextAlign.Left, new Vec2(0, 0.5f));
         var label = b.Label.GameObject;
         label.Size = label.Size with { X = Math.Max(40, size.X - label.Position.X - w - size.Y * 0.3f) };
@@ -124,16 +126,11 @@ public static partial class UiKit
     private static float CoinTextWidth(string amount, float fontSize) => amount.Length * fontSize * 0.59f;
 
     /// <summary>A gold coin of <paramref name="diameter"/> units centred at <paramref name="centre"/>.</summary>
-    public static ScreenObject Coin(ScreenObject parent, string name, Vec2 centre, float diameter)
+    public static Image Coin(ScreenObject parent, string name, Vec2 centre, float diameter)
     {
-        var rim = Panel(parent, name, centre, new Vec2(diameter, diameter), Theme.Gold.Shade(0.15f), fillBottom: Theme.GoldDark);
-        rim.Ellipse = true;
-        rim.BorderColor = Theme.GoldDark.Shade(-0.2f); rim.BorderWidth = Math.Max(1.5f, diameter * 0.05f);
-        var face = Panel(rim.GameObject, "Face", new Vec2(diameter / 2, diameter / 2), new Vec2(diameter * 0.7f, diameter * 0.7f), Theme.GoldDark, fillBottom: Theme.Gold);
-        face.Ellipse = true;
-        var star = Text(rim.GameObject, "Star", "★", new Vec2(diameter / 2, diameter * 0.5f), new Vec2(diameter, diameter), diameter * 0.5f, Theme.Gold.Shade(0.35f), bold: true);
-        star.AutoShrink = false;
-        return rim.GameObject;
+        var coin = parent.CreateChild(name, centre, new Vec2(diameter, diameter)).AddComponent<Image>();
+        coin.Sprite = ArtLibrary.Coin; coin.PreserveAspect = true; coin.RaycastTarget = false;
+        return coin;
     }
 
     /// <summary>A one-line text field on a dark inset panel.</summary>

@@ -37,6 +37,9 @@ internal sealed class ConnectionDispatcher : IConnectionDispatcher
     /// <summary>How grains address this server's connections.</summary>
     internal IConnectionDispatcher Reference => _reference.Value;
 
+    /// <summary>True for this server's own reference, which grains here may skip and call directly.</summary>
+    internal bool IsThisServer(IConnectionDispatcher dispatcher) => ReferenceEquals(dispatcher, this) || dispatcher.Equals(Reference);
+
     internal void OpenRoomConnection(string connectionId, Action abort) =>
         Open(connectionId, new Outbox(connectionId, _rooms.Clients.Client(connectionId), null, abort, _maxPending, _logger));
 

@@ -13,7 +13,7 @@ internal sealed class BoardFixture : IDisposable
 {
     private readonly World.Scope _scope;
 
-    public BoardFixture(MyGameMode mode, int players = 4, bool bots = false, int localPlayer = 0, int quarterTurns = 0, IRoomEvents? room = null)
+    public BoardFixture(MyGameMode mode, int players = 4, bool bots = false, int localPlayer = 0, int quarterTurns = 0, IRoomEvents? room = null, string? botMoves = null, bool simulatedScreen = false)
     {
         Log = new MemoryLogSink();
         World = new World(new WorldOptions { Log = Log, Clock = new ManualClock(new DateTime(2024, 1, 1).Ticks), Random = new SeededRandom(7) });
@@ -25,23 +25,26 @@ internal sealed class BoardFixture : IDisposable
         Gm.needToKillOpponentToEnterHome = mode != MyGameMode.Classic;
         Gm.botDelays = Enumerable.Repeat(2.0f, 100).ToList();
         Gm.botDiceValues = Enumerable.Repeat(1, 100).ToList();
+        if (botMoves is not null) (Gm.botDiceValues, Gm.botDelays) = BotMoves.Extract(botMoves);
         Board = BoardBuilder.Build(World.Scenes.SceneRoot, new BoardOptions
         {
             LocalPlayerAtSeat0 = !bots,
             SeatCorners = BoardBuilder.SeatCornersForTurns(quarterTurns),
         });
-        var gui = World.Scenes.SceneRoot.CreateChild("GameGui");
-        Screen = gui.AddComponent<RecordingScreen>();
-        Board.Controller.GameGui = gui;
+        Screen = World.Scenes.SceneRoot.CreateChild("Recorder").AddComponent<RecordingScreen>();
+        if (simulatedScreen) SimScreen = World.Scenes.SceneRoot.CreateChild("GameGui").AddComponent<Tivorra.Game.Board.Simulation.SimulatedMatchScreen>();
+        Board.Controller.GameGui = simulatedScreen ? SimScreen!.GameObject : Screen.GameObject;
         Seats = players == 2 ? new[] { 0, 2 } : new[] { 0, 1, 2, 3 };
         Players = new List<PlayerObject>();
         for (int k = 0; k < players; k++)
         {
+            // As on a real match screen, the local player sits at seat 0 and the others follow in list order.
+            int seat = Seats[(k - localPlayer + players) % players];
             var p = new PlayerObject($"Player {k}", bots ? $"_BOT{k}" : $"P{k}", null)
             {
-                dice = Board.Dice[Seats[k]],
-                pawns = Board.Pawns[Seats[k]],
-                homeLockObjects = Board.HomeLocks[Seats[k]],
+                dice = Board.Dice[seat],
+                pawns = Board.Pawns[seat],
+                homeLockObjects = Board.HomeLocks[seat],
             };
             foreach (var o in p.pawns) o.GetComponent<LudoPawnController>()!.setPlayerIndex(k);
             p.homeLockObjects.SetActive(mode != MyGameMode.Classic);
@@ -59,7 +62,10 @@ internal sealed class BoardFixture : IDisposable
     public GameManager Gm { get; }
     public BuiltBoard Board { get; }
     public RecordingScreen Screen { get; }
+    /// <summary>The turn driver of a board of bots, when asked for.</summary>
+    public Tivorra.Game.Board.Simulation.SimulatedMatchScreen? SimScreen { get; }
     public List<PlayerObject> Players { get; }
+    /// <summary>The seats in use; participant k sits at Seats[(k - localPlayer) mod n].</summary>
     public int[] Seats { get; }
     public LudoGameController Controller => Board.Controller;
 
@@ -113,7 +119,6 @@ internal sealed class RecordingScreen : Component, IMatchScreen
     public readonly List<double> FinishTurnTimes = new();
     public int FinishTurns => FinishTurnTimes.Count;
     public int Finished { get; private set; }
-    public Action? OnFinishTurn;
 
     public void PauseTimers() => Calls.Add("pause");
     public void restartTimer() => Calls.Add("restart");
@@ -121,7 +126,6 @@ internal sealed class RecordingScreen : Component, IMatchScreen
     {
         Calls.Add("finish-turn");
         FinishTurnTimes.Add(World.Time.Now);
-        OnFinishTurn?.Invoke();
     }
     public void FinishedGame()
     {

@@ -14,15 +14,20 @@ public class BoardLayoutTests
     }
 
     [Fact]
-    public void Track_is_a_closed_walk_of_52_distinct_neighbouring_cells()
+    public void Track_is_a_closed_walk_of_52_distinct_neighbouring_cells_turning_the_inner_corners_diagonally()
     {
         var track = BoardLayout.Track;
         Assert.Equal(52, track.Distinct().Count());
+        int diagonal = 0;
         for (int i = 0; i < track.Length; i++)
         {
             var (a, b) = (track[i], track[(i + 1) % track.Length]);
-            Assert.Equal(1, Math.Abs(a.C - b.C) + Math.Abs(a.R - b.R));
+            Assert.Equal(1, Math.Max(Math.Abs(a.C - b.C), Math.Abs(a.R - b.R)));
+            if (a.C != b.C && a.R != b.R) diagonal++;
         }
+        Assert.Equal(4, diagonal);
+        // The centre's corner cells are not on the track.
+        Assert.DoesNotContain((6, 8), track);
     }
 
     [Theory]
@@ -34,7 +39,7 @@ public class BoardLayoutTests
     {
         var cells = Enumerable.Range(0, 56).Select(p => BoardLayout.PathSpot(corner, p)).ToArray();
         for (int p = 1; p < 56; p++)
-            Assert.Equal(1f, MathF.Abs(cells[p].X - cells[p - 1].X) + MathF.Abs(cells[p].Y - cells[p - 1].Y), 3);
+            Assert.Equal(1f, MathF.Max(MathF.Abs(cells[p].X - cells[p - 1].X), MathF.Abs(cells[p].Y - cells[p - 1].Y)), 3);
         var column = BoardLayout.HomeColumn(corner).Select(c => new Vec2(c.C + 0.5f, c.R + 0.5f));
         Assert.Equal(column, cells.Skip(51));
         Assert.Equal(BoardLayout.HomeSpot(corner), BoardLayout.PathSpot(corner, 56));

@@ -32,7 +32,7 @@ public class RepositionPawnsTests
         var local = f.Place(2, 0, f.PositionFor(2, at));
         var first = f.Place(0, 0, at);
         var second = f.Place(3, 0, f.PositionFor(3, at));
-        local.RepositionPawns(3, at);
+        local.RepositionPawns(3, local.currentPosition);
 
         var byX = new[] { local, first, second }.OrderBy(p => p.GameObject.Position.X).ToArray();
         Assert.Equal(new[] { second, first, local }, byX);
@@ -47,7 +47,7 @@ public class RepositionPawnsTests
         const int at = 14;
         var stays = f.Place(2, 0, f.PositionFor(2, at));
         var leaves = f.Place(0, 0, at);
-        stays.RepositionPawns(2, at);
+        stays.RepositionPawns(2, stays.currentPosition);
         Assert.NotEqual(f.Square(0, at).Spot, stays.GameObject.Position);
 
         leaves.MoveBySteps(2);

@@ -122,6 +122,24 @@ public class TurnTests
     }
 
     [Fact]
+    public void A_humans_lock_lifted_on_its_own_device_still_counts_as_closed_when_a_bot_finds_the_board_stuck()
+    {
+        // On the human's device the human's lock is lifted; every other device never saw that. A bot that then
+        // rolls on the same stuck board must be judged the same way here as there.
+        using var f = new BoardFixture(MyGameMode.Quick, players: 2);
+        f.Players[1].isBot = true;
+        for (int p = 0; p < 2; p++)
+            for (int i = 0; i < 4; i++) f.Place(p, i, 50);
+        f.Controller.HighlightPawnsToMove(1, 3);
+        Assert.True(f.Players[0].canEnterHome);
+
+        f.Gm.currentPlayer = f.Players[1];
+        f.Controller.HighlightPawnsToMove(1, 3);
+
+        Assert.True(f.Players[1].canEnterHome);
+    }
+
+    [Fact]
     public void A_lock_stays_while_any_pawn_of_a_player_in_the_race_could_still_move()
     {
         using var f = new BoardFixture(MyGameMode.Quick, players: 2, bots: true);
@@ -141,6 +159,6 @@ public class TurnTests
         f.Controller.BotTurn(true);
         f.Settle();
         // roll starts: pause; face shown: restart; movable pawns offered: restart; move starts: pause; hand-over.
-        Assert.Equal(new[] { "pause", "restart", "restart", "pause", "finish-turn" }, f.Screen.Calls.Where(c => c != "restart" || true).Take(5));
+        Assert.Equal(new[] { "pause", "restart", "restart", "pause", "finish-turn" }, f.Screen.Calls);
     }
 }

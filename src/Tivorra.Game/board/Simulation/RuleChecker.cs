@@ -28,6 +28,8 @@ internal sealed class RuleChecker
     private readonly bool[] _unlocked;                           // captured once, or freed from a board that could not move
     private readonly bool[] _mustHaveFinished;
     private readonly Snapshot _before, _after;
+    private readonly HashSet<int> _expected = new();
+    private readonly int[] _listed, _listedAt;
 
     private int _turnPlayer = -1;
     private int _sixRun;
@@ -87,6 +89,8 @@ internal sealed class RuleChecker
 
         _unlocked = new bool[_count];
         _mustHaveFinished = new bool[_count];
+        _listed = new int[_pawn.Length];
+        _listedAt = new int[_pawn.Length];
         _before = new Snapshot(_pawn.Length, _square.Length);
         _after = new Snapshot(_pawn.Length, _square.Length);
 
@@ -274,7 +278,8 @@ internal sealed class RuleChecker
     private void CheckCaptures(int mover, int partner, int owner, int target)
     {
         bool any = false;
-        var expected = new HashSet<int>();
+        var expected = _expected;
+        expected.Clear();
         if (!_protected[target])
         {
             var there = _before.Lists[target];
@@ -306,8 +311,9 @@ internal sealed class RuleChecker
 
     private void CheckPawns(Snapshot s)
     {
-        var listed = new int[_pawn.Length];
-        var at = new int[_pawn.Length];
+        var listed = _listed;
+        var at = _listedAt;
+        Array.Clear(listed);
         for (int q = 0; q < _square.Length; q++)
             foreach (var id in s.Lists[q])
                 if (id >= 0) { listed[id]++; at[id] = q; }
@@ -315,7 +321,7 @@ internal sealed class RuleChecker
         for (int p = 0; p < _count; p++)
         {
             var set = _players[p].pawns;
-            if (set.Length != 4 || set.Distinct().Count() != 4)
+            if (set.Length != 4 || set[0] == set[1] || set[0] == set[2] || set[0] == set[3] || set[1] == set[2] || set[1] == set[3] || set[2] == set[3])
             {
                 _report(Rules.PawnsOnOwnPath, $"player {p} has {set.Distinct().Count()} pawns");
                 continue;

@@ -2,7 +2,8 @@ using System.Collections.Immutable;
 
 namespace Tivorra.Server.Realtime.Grains;
 
-/// <summary>Connections grouped by the server that holds them: one message per server per send.</summary>
+/// <summary>Connections grouped by the server that holds them: one message per server per send. Connections
+/// of the grain's own server are handed to its dispatcher directly, without a message.</summary>
 internal sealed class FanOut
 {
     public static readonly FanOut Empty = new([]);
@@ -11,9 +12,9 @@ internal sealed class FanOut
 
     private FanOut((IConnectionDispatcher, ImmutableArray<string>)[] groups) => _groups = groups;
 
-    public static FanOut Of(IEnumerable<(string ConnectionId, IConnectionDispatcher Dispatcher)> recipients) =>
+    public static FanOut Of(IEnumerable<(string ConnectionId, IConnectionDispatcher Dispatcher)> recipients, ConnectionDispatcher here) =>
         new(recipients.GroupBy(r => r.Dispatcher)
-            .Select(g => (g.Key, g.Select(r => r.ConnectionId).ToImmutableArray()))
+            .Select(g => (here.IsThisServer(g.Key) ? here : g.Key, g.Select(r => r.ConnectionId).ToImmutableArray()))
             .ToArray());
 
     public bool IsEmpty => _groups.Length == 0;

@@ -10,7 +10,7 @@ namespace Tivorra.Server.Realtime.Grains;
 /// each room checks the join again under its own turn, so a room that filled meanwhile simply refuses.
 /// </summary>
 [KeepAlive]
-internal sealed class LobbyGrain(IOptions<RealtimeOptions> options) : Grain, ILobbyGrain
+internal sealed class LobbyGrain(ConnectionDispatcher here, IOptions<RealtimeOptions> options) : Grain, ILobbyGrain
 {
     public const string DefaultLobby = "default";
     private const int RandomJoinAttempts = 16;
@@ -34,7 +34,7 @@ internal sealed class LobbyGrain(IOptions<RealtimeOptions> options) : Grain, ILo
     {
         _subscribers[member.ConnectionId] = member;
         EnsureTimer();
-        var gone = await FanOut.Of([(member.ConnectionId, member.Dispatcher)])
+        var gone = await FanOut.Of([(member.ConnectionId, member.Dispatcher)], here)
             .SendAsync(new LobbyJoinedMessage(Listed().Select(e => e.Listing).ToImmutableArray()));
         foreach (var id in gone) _subscribers.Remove(id);
     }
@@ -116,7 +116,7 @@ internal sealed class LobbyGrain(IOptions<RealtimeOptions> options) : Grain, ILo
         var changes = _changed.Select(n => _rooms[n].Listing).ToImmutableArray();
         _changed.Clear();
         if (_subscribers.Count == 0) return;
-        var gone = await FanOut.Of(_subscribers.Values.Select(s => (s.ConnectionId, s.Dispatcher))).SendAsync(new LobbyChangedMessage(changes));
+        var gone = await FanOut.Of(_subscribers.Values.Select(s => (s.ConnectionId, s.Dispatcher)), here).SendAsync(new LobbyChangedMessage(changes));
         foreach (var id in gone) _subscribers.Remove(id);
     }
 

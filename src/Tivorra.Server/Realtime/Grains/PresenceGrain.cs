@@ -9,7 +9,7 @@ namespace Tivorra.Server.Realtime.Grains;
 /// connected or watching, so a watch set up while the player is offline still hears it come online.
 /// </summary>
 [KeepAlive]
-internal sealed class PresenceGrain : Grain, IPresenceGrain
+internal sealed class PresenceGrain(ConnectionDispatcher here) : Grain, IPresenceGrain
 {
     private readonly Dictionary<string, IConnectionDispatcher> _connections = [];
     private readonly HashSet<string> _watchers = [];
@@ -87,7 +87,7 @@ internal sealed class PresenceGrain : Grain, IPresenceGrain
     {
         int recipients = _connections.Count;
         if (recipients == 0) return false;
-        var gone = await FanOut.Of(_connections.Select(c => (c.Key, c.Value))).SendAsync(message);
+        var gone = await FanOut.Of(_connections.Select(c => (c.Key, c.Value)), here).SendAsync(message);
         foreach (var id in gone) _connections.Remove(id);
         return gone.Count < recipients;
     }

@@ -10,7 +10,7 @@ namespace Tivorra.Server.Realtime.Grains;
 /// dispatchers and to the lobby. The state lives in memory; an emptied room forgets itself.
 /// </summary>
 [KeepAlive]
-internal sealed class RoomGrain(ILogger<RoomGrain> logger) : Grain, IRoomGrain
+internal sealed class RoomGrain(ConnectionDispatcher here, ILogger<RoomGrain> logger) : Grain, IRoomGrain
 {
     private sealed record Member(int Actor, string PlayerId, string ConnectionId, IConnectionDispatcher Dispatcher)
     {
@@ -71,7 +71,7 @@ internal sealed class RoomGrain(ILogger<RoomGrain> logger) : Grain, IRoomGrain
         var leaver = Find(connectionId);
         if (leaver is null) return false;
         if (notifyLeaver)
-            await FanOut.Of([(leaver.ConnectionId, leaver.Dispatcher)]).SendAsync(new LeftRoomMessage(backInLobby, null, null));
+            await FanOut.Of([(leaver.ConnectionId, leaver.Dispatcher)], here).SendAsync(new LeftRoomMessage(backInLobby, null, null));
         await Remove([leaver]);
         return true;
     }
@@ -116,7 +116,7 @@ internal sealed class RoomGrain(ILogger<RoomGrain> logger) : Grain, IRoomGrain
         _members.Add(member);
         Rebuild();
         PublishListing();
-        var gone = (await FanOut.Of([(member.ConnectionId, member.Dispatcher)]).SendAsync(new JoinedRoomMessage(Snapshot(member.Actor), created))).ToList();
+        var gone = (await FanOut.Of([(member.ConnectionId, member.Dispatcher)], here).SendAsync(new JoinedRoomMessage(Snapshot(member.Actor), created))).ToList();
         gone.AddRange(await othersBefore.SendAsync(new PlayerEnteredMessage(member.Data)));
         await DropGone(gone);
         var listing = Listing();
@@ -166,8 +166,8 @@ internal sealed class RoomGrain(ILogger<RoomGrain> logger) : Grain, IRoomGrain
     {
         _othersOf.Clear();
         foreach (var m in _members)
-            _othersOf[m.ConnectionId] = FanOut.Of(_members.Where(o => o != m).Select(o => (o.ConnectionId, o.Dispatcher)));
-        _everyone = FanOut.Of(_members.Select(o => (o.ConnectionId, o.Dispatcher)));
+            _othersOf[m.ConnectionId] = FanOut.Of(_members.Where(o => o != m).Select(o => (o.ConnectionId, o.Dispatcher)), here);
+        _everyone = FanOut.Of(_members.Select(o => (o.ConnectionId, o.Dispatcher)), here);
     }
 
     private Member? Find(string connectionId)

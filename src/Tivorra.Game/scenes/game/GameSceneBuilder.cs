@@ -1,0 +1,87 @@
+using Tivorra.Engine;
+using Tivorra.Game.Art;
+using Tivorra.Game.Board;
+using Tivorra.Game.Match;
+using Tivorra.Game.Services;
+using Tivorra.Game.State;
+
+namespace Tivorra.Game.Scenes.Game;
+
+/// <summary>
+/// Builds "GameScene": the board centred and as tall as the screen allows, the four seats' avatar panels with
+/// ring clocks and dice at the board's corners next to their yards, the prizes and the table at the sides, and
+/// the end-of-match window. It only creates and wires objects; the match screen's controller does the rest.
+/// </summary>
+public static class GameSceneBuilder
+{
+    /// <summary>Side of the board's grid of squares; its framed picture is a little larger.</summary>
+    public const float BoardSize = 648;
+    public static readonly Vec2 BoardCentre = new(640, 360);
+    /// <summary>The dice's side on its plate.</summary>
+    public const float DiceSide = 72;
+
+    /// <summary>Seat panel centres: 0 bottom-left (the local player), then clockwise.</summary>
+    public static readonly Vec2[] SeatCentres = { new(144, 600), new(144, 120), new(1136, 120), new(1136, 600) };
+
+    public static void Build(ScreenObject scene)
+    {
+        var world = scene.World;
+        var gm = GameManager.For(world);
+        StandInServices.RegisterMissing(world);
+        Backdrop.Create(scene);
+
+        var skin = new WindowBoardSkin { BoardSize = BoardSize, RollSeconds = 0.6f };
+        var board = BoardBuilder.Build(scene, new BoardOptions
+        {
+            BoardSize = BoardSize,
+            Center = BoardCentre,
+            Skin = skin,
+            RollAnimationSeconds = skin.RollSeconds,
+        });
+
+        var guiObject = scene.CreateChild(GameGUIController.ObjectName, Vec2.Zero, scene.Size, Vec2.Zero);
+        board.Controller.GameGui = guiObject;
+        var gui = guiObject.AddComponent<GameGUIController>();
+        gui.ludoBoard = board.Picture;
+        gui.ScreenShotController = guiObject;
+        gui.WinSound = Sound(guiObject, SoundLibrary.Win, 0.9f);
+        gui.myTurnSource = Sound(guiObject, SoundLibrary.MyTurn, 0.8f);
+        gui.oppoTurnSource = Sound(guiObject, SoundLibrary.Click, 0.3f);
+
+        for (int s = 0; s < 4; s++)
+        {
+            var panel = SeatPanelBuilder.Build(guiObject, s, SeatCentres[s], guiObject);
+            var dice = board.Dice[s];
+            dice.SetParent(panel.DiceHolder);
+            dice.Position = panel.DiceHolder.Size * 0.5f;
+            float scale = DiceSide / Math.Max(1, dice.Size.X);
+            dice.Scale = new Vec2(scale, scale);
+
+            gui.Players[s] = panel.Root;
+            gui.PlayersTimers[s] = panel.Clock;
+            gui.PlayersAvatarsButton[s] = panel.AvatarButton;
+            gui.PlayersDices[s] = dice;
+            gui.PlayersPawns[s] = new MultiDimensionalGameObject(board.Pawns[s]);
+            gui.HomeLockObjects[s] = board.HomeLocks[s];
+            gui.diceBackgrounds[s] = panel.DiceBackground;
+            gui.playersPawnsColors[s] = new MultiDimensionalGameObject(skin.PawnPictures[s].ToArray());
+            gui.playersPawnsMultiple[s] = new MultiDimensionalGameObject(skin.JointPictures[s].ToArray());
+        }
+
+        MatchHudBuilder.BuildPrizes(guiObject, new Vec2(144, 360), gui);
+        MatchHudBuilder.BuildTable(scene, guiObject, new Vec2(1136, 360), gui, gm);
+
+        string subtitle = MatchHudBuilder.ModeName(gm.mode)[..1] + MatchHudBuilder.ModeName(gm.mode)[1..].ToLowerInvariant()
+            + " · " + gm.requiredPlayers + " players · Stake " + StaticStrings.CoinsLabel(gm.payoutCoins);
+        bool facebook = world.Prefs.GetString(StartScriptController.LoggedTypeKey, "") == "Facebook";
+        GameOverWindowBuilder.Build(scene, gui, subtitle, facebook);
+    }
+
+    private static AudioSource Sound(ScreenObject o, Sound clip, float volume)
+    {
+        var source = o.AddComponent<AudioSource>();
+        source.Clip = clip;
+        source.Volume = volume;
+        return source;
+    }
+}

@@ -1,0 +1,114 @@
+using Tivorra.Engine;
+using Tivorra.Game.Art;
+using Tivorra.Game.Match;
+using Tivorra.Game.State;
+
+namespace Tivorra.Game.Scenes.Game;
+
+/// <summary>
+/// The match screen's side cards: the prizes at the left (the second hides when it is nothing, and the first
+/// takes the middle), the table and the leave button at the right, with the TIP button for a player who has
+/// finished while others play on, and the leave confirmation.
+/// </summary>
+public static class MatchHudBuilder
+{
+    public static readonly Vec2 CardSize = new(240, 224);
+
+    public static void BuildPrizes(ScreenObject parent, Vec2 centre, GameGUIController gui)
+    {
+        var card = UiKit.Card(parent, "PrizeCard", centre, CardSize).GameObject;
+        UiKit.Text(card, "Title", "PRIZES", new Vec2(CardSize.X / 2, 32), new Vec2(CardSize.X - 40, 30), 20, Palette.TextDim, bold: true);
+        var rows = card.CreateChild("Rows", new Vec2(CardSize.X / 2, 132), new Vec2(CardSize.X - 24, 160));
+        var layout = rows.AddComponent<VerticalLayout>();
+        layout.Spacing = 12;
+        layout.CenterContent = true;
+        (gui.firstPrizeObject, gui.firstPrizeText) = PrizeRow(rows, "FirstPrize", 1);
+        (gui.SecondPrizeObject, gui.secondPrizeText) = PrizeRow(rows, "SecondPrize", 2);
+    }
+
+    private static (ScreenObject Row, ScreenObject Text) PrizeRow(ScreenObject parent, string name, int place)
+    {
+        var size = new Vec2(CardSize.X - 28, 64);
+        var row = UiKit.Panel(parent, name, Vec2.Zero, size, new Color(20, 8, 30, 110), 32).GameObject;
+        var badge = row.CreateChild("Badge", new Vec2(34, size.Y / 2), new Vec2(54, 54)).AddComponent<Image>();
+        badge.Sprite = ArtLibrary.Badge(place);
+        badge.PreserveAspect = true;
+        badge.RaycastTarget = false;
+        UiKit.Coin(row, "Coin", new Vec2(84, size.Y / 2), 30);
+        var text = UiKit.Text(row, "Amount", "0", new Vec2(106, size.Y / 2), new Vec2(size.X - 116, 40), 28, Palette.Gold, bold: true, TextAlign.Left, new Vec2(0, 0.5f));
+        return (row, text.GameObject);
+    }
+
+    public static void BuildTable(ScreenObject scene, ScreenObject parent, Vec2 centre, GameGUIController gui, GameManager gm)
+    {
+        var card = UiKit.Card(parent, "TableCard", centre, CardSize).GameObject;
+        UiKit.Text(card, "Mode", ModeName(gm.mode), new Vec2(CardSize.X / 2, 36), new Vec2(CardSize.X - 36, 38), 30, Palette.Gold, bold: true);
+        UiKit.Text(card, "Players", gm.requiredPlayers + " players", new Vec2(CardSize.X / 2, 72), new Vec2(CardSize.X - 36, 26), 19, Palette.TextDim);
+        var stake = UiKit.Panel(card, "Stake", new Vec2(CardSize.X / 2, 108), new Vec2(170, 36), new Color(20, 8, 30, 110), 18).GameObject;
+        UiKit.Coin(stake, "Coin", new Vec2(20, 18), 24);
+        UiKit.Text(stake, "Amount", "Stake " + StaticStrings.CoinsLabel(gm.payoutCoins), new Vec2(38, 18), new Vec2(124, 28), 19, Palette.Text, bold: true, TextAlign.Left, new Vec2(0, 0.5f));
+
+        var confirm = UiKit.Dialog(scene, "LeaveDialog", "Leave the match?", new Vec2(540, 300));
+        UiKit.Text(confirm.Card, "Text", "Your stake of " + StaticStrings.CoinsLabel(gm.payoutCoins) + " coins stays in the pot.",
+            new Vec2(270, 126), new Vec2(460, 60), 22, Palette.TextDim).Wrap = true;
+        UiKit.Button(confirm.Card, "StayButton", "Stay", new Vec2(150, 232), new Vec2(200, 62), ButtonStyle.Outline).OnClick(confirm.Hide);
+        UiKit.Button(confirm.Card, "ConfirmLeaveButton", "Leave", new Vec2(390, 232), new Vec2(200, 62), ButtonStyle.Danger).OnClick(() =>
+        {
+            confirm.Hide();
+            gui.LeaveGame(false);
+        });
+
+        var leave = UiKit.Button(card, "LeaveButton", "Leave", new Vec2(CardSize.X / 2, 160), new Vec2(180, 50), ButtonStyle.Outline);
+        leave.OnClick(() =>
+        {
+            if (gui.iFinished || gui.FinishWindowActive) gui.LeaveGame(false);
+            else confirm.Show();
+        });
+
+        var tip = UiKit.Button(card, "TIPButton", "You finished!", new Vec2(CardSize.X / 2, 160), new Vec2(200, 50), ButtonStyle.Primary);
+        tip.OnClick(gui.TIPButton);
+        tip.Root.SetActive(false);
+        gui.TIPButtonObject = tip.Root;
+        // Once the TIP button shows, the leave button moves under it.
+        card.AddComponent<TipShift>().Set(tip.Root, leave.Root, card);
+        gui.TIPObject = TipPanel(scene, gui);
+    }
+
+    private static ScreenObject TipPanel(ScreenObject scene, GameGUIController gui)
+    {
+        var size = new Vec2(540, 230);
+        var card = UiKit.Card(scene, "TIPObject", new Vec2(640, 360), size).GameObject;
+        card.AddComponent<BlocksTaps>();
+        UiKit.Text(card, "Title", "Well played!", new Vec2(size.X / 2, 48), new Vec2(size.X - 60, 44), 34, Palette.Gold, bold: true);
+        var text = UiKit.Text(card, "Text", "Your place and prize are saved. Watch the others play on, or leave whenever you like.",
+            new Vec2(size.X / 2, 112), new Vec2(size.X - 70, 70), 21, Palette.Text);
+        text.Wrap = true;
+        UiKit.Button(card, "OkButton", "OK", new Vec2(size.X / 2, 182), new Vec2(160, 52), ButtonStyle.Primary).OnClick(gui.TIPButton);
+        card.SetActive(false);
+        return card;
+    }
+
+    public static string ModeName(MyGameMode mode) => mode switch
+    {
+        MyGameMode.Quick => "QUICK",
+        MyGameMode.Master => "MASTER",
+        _ => "CLASSIC",
+    };
+}
+
+/// <summary>Grows the table card and moves the leave button down once the TIP button is shown.</summary>
+public sealed class TipShift : Behaviour
+{
+    private ScreenObject? _tip, _leave, _card;
+    private bool _moved;
+
+    public void Set(ScreenObject tip, ScreenObject leave, ScreenObject card) { _tip = tip; _leave = leave; _card = card; }
+
+    public override void Update()
+    {
+        if (_moved || _tip is not { ActiveSelf: true } || _leave is null || _card is null) return;
+        _moved = true;
+        _leave.Position += new Vec2(0, 58);
+        _card.Size += new Vec2(0, 58);
+    }
+}

@@ -1,0 +1,120 @@
+using Tivorra.Engine;
+using Tivorra.Game.Art;
+using Tivorra.Game.Board;
+using Tivorra.Game.Match;
+
+namespace Tivorra.Game.Scenes.Game;
+
+/// <summary>Lifts a walking pawn's pictures in an arc on every square it steps over (the board only moves it along).</summary>
+public sealed class PawnHop : Behaviour
+{
+    public LudoPawnController? Pawn;
+    public ScreenObject?[] Pictures = Array.Empty<ScreenObject?>();
+    /// <summary>Height of a hop, in design units.</summary>
+    public float Height = 14f;
+
+    private Vec2[] _rest = Array.Empty<Vec2>();
+    private bool _walking;
+    private double _since;
+    private float _hop;
+
+    public override void Start() => _rest = Pictures.Select(p => p?.Position ?? Vec2.Zero).ToArray();
+
+    public override void Update()
+    {
+        if (Pawn is null) return;
+        if (Pawn.IsWalking && !_walking)
+        {
+            _walking = true;
+            _since = World.Time.Now;
+            // Leaving or returning to the yard is one longer hop; a walk is one hop per square.
+            _hop = Pawn.currentPosition <= 0 ? Pawn.MoveToStartPositionSpeed : Pawn.singlePathSpeed;
+        }
+        else if (!Pawn.IsWalking) _walking = false;
+
+        float lift = 0;
+        if (_walking)
+        {
+            double t = (World.Time.Now - _since) / Math.Max(0.01f, _hop);
+            float phase = (float)(t - Math.Floor(t));
+            lift = MathF.Sin(MathF.PI * phase) * Height;
+        }
+        for (int i = 0; i < Pictures.Length && i < _rest.Length; i++)
+            if (Pictures[i] is { } p) p.Position = _rest[i] - new Vec2(0, lift);
+    }
+}
+
+/// <summary>Colours a turn clock by the time left (calm, hurry, nearly out) and makes it throb at the end.</summary>
+public sealed class ClockLook : Behaviour
+{
+    public Image? Ring;
+    public UpdatePlayerTimer? Clock;
+
+    public override void Update()
+    {
+        if (Ring is null) return;
+        float fill = Ring.FillAmount;
+        Ring.Tint = fill > 0.5f ? Palette.Success : fill > UpdatePlayerTimer.WarningShare ? Palette.Accent : Palette.Danger;
+        float throb = fill < UpdatePlayerTimer.WarningShare && Clock is { paused: false } ? 1 + 0.04f * MathF.Sin((float)World.Time.Now * 12f) : 1;
+        GameObject.Scale = new Vec2(throb, throb);
+    }
+}
+
+/// <summary>Bobs an object up and down (the arrow over a dice that may be rolled).</summary>
+public sealed class Bob : Behaviour
+{
+    public float Amplitude = 6f;
+    public float Speed = 5f;
+    private Vec2 _rest;
+
+    public override void Start() => _rest = GameObject.Position;
+
+    public override void Update()
+        => GameObject.Position = _rest + new Vec2(0, MathF.Sin((float)World.Time.Now * Speed) * Amplitude);
+}
+
+/// <summary>Breathes an object's scale gently (the glow round a pawn that may be tapped).</summary>
+public sealed class Pulse : Behaviour
+{
+    public float Amount = 0.1f;
+    public float Speed = 6f;
+
+    public override void Update()
+    {
+        float s = 1 + Amount * (0.5f + 0.5f * MathF.Sin((float)World.Time.Now * Speed));
+        GameObject.Scale = new Vec2(s, s);
+    }
+}
+
+/// <summary>
+/// Gives a seat panel's border the seat's colour once the match has drawn it (from the dice background's tint),
+/// and lights the panel up in that colour while the seat's clock runs (its turn).
+/// </summary>
+public sealed class SeatAccent : Behaviour
+{
+    public Panel? Border;
+    public Image? Source;
+    public ScreenObject? Clock;
+    public Panel? Glow;
+    /// <summary>The dice plate: shown while the seat's dice or its place badge is.</summary>
+    public ScreenObject? Plate;
+    public ScreenObject? Dice;
+    public ScreenObject? Badge;
+
+    public override void Update()
+    {
+        if (Border is null || Source is null) return;
+        if (Plate is not null && Dice is not null)
+            Plate.SetActive(Dice.Children.Any(d => d.ActiveSelf) || Badge is { ActiveSelf: true });
+        var colour = Source.Tint;
+        bool turn = Clock is { ActiveSelf: true };
+        Border.BorderColor = colour.WithAlpha(turn ? (byte)255 : (byte)200);
+        Border.BorderWidth = turn ? 4 : 3;
+        if (Glow is not null)
+        {
+            Glow.GameObject.SetActive(turn);
+            float breathe = 0.5f + 0.5f * MathF.Sin((float)World.Time.Now * 4f);
+            Glow.ShadowColor = colour.WithAlpha(0.45f + 0.25f * breathe);
+        }
+    }
+}

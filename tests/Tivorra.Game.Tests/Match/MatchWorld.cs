@@ -1,0 +1,87 @@
+using Tivorra.Engine;
+using Tivorra.Game.Match;
+using Tivorra.Game.Scenes;
+using Tivorra.Game.Scenes.Game;
+using Tivorra.Game.Services;
+using Tivorra.Game.State;
+
+namespace Tivorra.Game.Tests.Match;
+
+/// <summary>
+/// One headless client for match tests: virtual time, a seeded random source, the real match scene, an
+/// in-memory local backend and a menu scene to leave to. The world is entered for the fixture's life.
+/// </summary>
+public sealed class MatchWorld : IDisposable
+{
+    private readonly World.Scope _scope;
+
+    public MatchWorld(int seed = 1, IRandomSource? random = null, float frameSeconds = 1f / 60f)
+    {
+        Log = new MemoryLogSink();
+        Clock = new ManualClock(new DateTime(2024, 5, 1, 12, 0, 0).Ticks);
+        Audio = new SilentAudioOut();
+        World = new World(new WorldOptions { Log = Log, Clock = Clock, Random = random ?? new SeededRandom(seed), AudioOut = Audio, Name = "match-test" });
+        World.Scenes.Register(GameScenes.GameScene, GameSceneBuilder.Build);
+        World.Scenes.Register(GameScenes.MenuScene, scene => scene.CreateChild("Menu"));
+        Store = new LocalBackendStore(null, new LocalBackendOptions { PasswordIterations = 1000 });
+        Backend = new LocalBackend(Store, World.MainThread);
+        World.Set<IBackend>(Backend);
+        Host = new HeadlessHost(World, frameSeconds);
+        _scope = World.Enter();
+    }
+
+    public World World { get; }
+    public HeadlessHost Host { get; }
+    public MemoryLogSink Log { get; }
+    public ManualClock Clock { get; }
+    public SilentAudioOut Audio { get; }
+    public LocalBackendStore Store { get; }
+    public LocalBackend Backend { get; }
+    public GameManager GM => GameManager.Instance;
+    public GameGUIController Gui => GameGUIController.Find(World) ?? throw new InvalidOperationException("No match screen.");
+
+    /// <summary>Signs a guest in as the command line does; returns the player id.</summary>
+    public string SignIn()
+    {
+        bool ready = false;
+        string? error = null;
+        OfflineSignIn.Run(World, () => ready = true, e => error = e);
+        Assert.True(Host.RunUntil(() => ready || error is not null, 30), "sign-in did not answer");
+        Assert.Null(error);
+        return Backend.PlayerId!;
+    }
+
+    /// <summary>Prepares an offline table and runs the frames that build the scene and start the match screen.</summary>
+    public GameGUIController StartOffline(MyGameMode mode, int players, int stake)
+    {
+        Assert.Null(OfflineMatch.Prepare(World, mode, players, stake));
+        Host.Step();
+        Host.Step();
+        return Gui;
+    }
+
+    /// <summary>The player's user data as the backend holds it.</summary>
+    public IReadOnlyDictionary<string, UserDataRecord> Stored()
+    {
+        IReadOnlyDictionary<string, UserDataRecord>? map = null;
+        Backend.GetUserData(Backend.PlayerId!, m => map = m, e => throw new InvalidOperationException(e.ToString()));
+        Host.Step();
+        return map!;
+    }
+
+    public int StoredInt(string key) => int.Parse(Stored()[key].Value, System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Runs frames until the condition holds, jumping over quiet stretches (frames of at most 0.25 s).</summary>
+    public bool RunUntil(Func<bool> condition, double maxSeconds = 3600)
+    {
+        double end = Host.VirtualSeconds + maxSeconds;
+        while (!condition())
+        {
+            if (Host.VirtualSeconds >= end) return false;
+            Host.JumpToNextStep(OfflineMatch.MaxHeadlessFrame);
+        }
+        return true;
+    }
+
+    public void Dispose() => _scope.Dispose();
+}

@@ -1,0 +1,108 @@
+using System.Net.Sockets;
+using Microsoft.Extensions.DependencyInjection;
+using Orleans.Runtime;
+using Tivorra.Game.Services;
+using Tivorra.Server.Realtime;
+
+namespace Tivorra.Realtime.Tests;
+
+/// <summary>Two servers joined into one Orleans cluster through Redis, with players on either.</summary>
+public sealed class ClusterTests
+{
+    private const string Redis = "127.0.0.1:6379";
+
+    /// <summary>Redis must answer; under CI a missing Redis fails the run, elsewhere the test says why it was skipped.</summary>
+    private static async Task RequireRedis()
+    {
+        string? problem = null;
+        try
+        {
+            using var tcp = new TcpClient();
+            await tcp.ConnectAsync("127.0.0.1", 6379).WaitAsync(TimeSpan.FromSeconds(3));
+        }
+        catch (Exception e) { problem = e.Message; }
+        if (problem is null) return;
+        var message = $"Redis at {Redis} is unreachable ({problem}); start it with: redis-server --port 6379 --daemonize yes";
+        if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
+            Assert.Fail(message);
+        Skip.If(true, message);
+    }
+
+    private static async Task WaitForActiveSilos(TestServer server, int count)
+    {
+        var membership = server.Services.GetRequiredService<IClusterMembershipService>();
+        await RoomScenarioTests.WaitUntil(() => Task.FromResult(
+            membership.CurrentSnapshot.Members.Values.Count(m => m.Status == SiloStatus.Active) >= count));
+    }
+
+    [SkippableFact]
+    public async Task PlayersConnectedToDifferentServersMeetInTheSameRoom()
+    {
+        await RequireRedis();
+        var cluster = Unique.Name("tivorra-test");
+        RealtimeOptions Node() => new() { RedisClustering = Redis, ClusterId = cluster, ServiceId = cluster };
+        var key = TestServer.NewSigningKey();
+        await using var one = await TestServer.StartAsync(Node(), key);
+        await using var two = await TestServer.StartAsync(Node(), key);
+        await WaitForActiveSilos(one, 2);
+        await WaitForActiveSilos(two, 2);
+
+        await using var a = new RoomPlayerClient(one, Unique.Name("A"));
+        await using var b = new RoomPlayerClient(two, Unique.Name("B"));
+        await using var c = new RoomPlayerClient(two, Unique.Name("C"));
+        foreach (var p in new[] { a, b, c }) await p.ConnectAsync();
+        var m = Unique.Name("ClassicFourPlayer");
+        var room = await a.CreateAsync(null, new RoomOptions
+        {
+            MaxPlayers = 4,
+            CustomRoomProperties = new Dictionary<string, object> { ["m"] = m },
+            CustomRoomPropertiesForLobby = ["m"],
+        });
+
+        await b.JoinAsync(room.Name);
+        await c.Do(s => s.JoinRandomRoom(new Dictionary<string, object> { ["m"] = m }));
+        var joined = await c.Calls.Next<Room>("JoinedRoom");
+        Assert.Equal([(1, a.PlayerId), (2, b.PlayerId), (3, c.PlayerId)], joined.Players.Select(p => (p.ActorNumber, p.NickName)));
+        Assert.Equal(2, (await a.Calls.Next<RoomPlayer>("PlayerEnteredRoom")).ActorNumber);
+        Assert.Equal(3, (await a.Calls.Next<RoomPlayer>("PlayerEnteredRoom")).ActorNumber);
+
+        // Events cross the servers in order, both ways.
+        await a.Read(s => Enumerable.Range(1, 6).Select(i => s.RaiseEvent(50, $"{i};0")).ToList());
+        foreach (var p in new[] { b, c })
+            for (int i = 1; i <= 6; i++) Assert.Equal($"{i};0", (await p.Calls.Next<RoomEventData>("EventReceived")).Content);
+        await c.Do(s => s.RaiseEvent(172, 2));
+        Assert.Equal(new RoomEventData(172, 2, 3), await a.Calls.Next<RoomEventData>("EventReceived"));
+
+        // The master on one server leaves; the next one is on the other server.
+        await a.Do(s => s.LeaveRoom());
+        Assert.Equal(2, (await c.Calls.Next<RoomPlayer>("MasterClientSwitched")).ActorNumber);
+        Assert.True(await b.Read(s => s.IsMasterClient));
+    }
+
+    [SkippableFact]
+    public async Task PresenceAndPrivateMessagesCrossTheServers()
+    {
+        await RequireRedis();
+        var cluster = Unique.Name("tivorra-test");
+        RealtimeOptions Node() => new() { RedisClustering = Redis, ClusterId = cluster, ServiceId = cluster };
+        var key = TestServer.NewSigningKey();
+        await using var one = await TestServer.StartAsync(Node(), key);
+        await using var two = await TestServer.StartAsync(Node(), key);
+        await WaitForActiveSilos(one, 2);
+        await WaitForActiveSilos(two, 2);
+        await using var a = new ChatPlayerClient(one, Unique.Name("A"));
+        await using var d = new ChatPlayerClient(two, Unique.Name("D"));
+        await a.ConnectAsync();
+        await d.ConnectAsync();
+
+        await a.Do(s => s.AddFriends([d.PlayerId]));
+        await a.Do(s => s.SendPrivateMessage(a.PlayerId, "sync"));
+        await a.Calls.Next("PrivateMessageReceived");
+        await d.Do(s => s.SetOnlineStatus(ChatUserStatus.Online));
+        await d.Do(s => s.SendPrivateMessage(a.PlayerId, "INVITE_TO_PLAY_PRIVATE;Dee;500;87654321"));
+
+        Assert.Equal(new ChatStatusUpdate(d.PlayerId, 2, null), await a.Calls.Next<ChatStatusUpdate>("StatusUpdated"));
+        Assert.Equal(new ChatPrivateMessage(d.PlayerId, a.PlayerId, "INVITE_TO_PLAY_PRIVATE;Dee;500;87654321"),
+            await a.Calls.Next<ChatPrivateMessage>("PrivateMessageReceived"));
+    }
+}
