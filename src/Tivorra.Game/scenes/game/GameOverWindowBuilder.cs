@@ -129,20 +129,14 @@ public static class GameOverWindowBuilder
 }
 
 /// <summary>Fits the end-of-match card to the rows in use: the offer and the buttons follow the last row.</summary>
-public sealed class FinishWindowLayout : Behaviour, ILateLayout
+public sealed class FinishWindowLayout : Behaviour
 {
     public ScreenObject?[] Rows = Array.Empty<ScreenObject?>();
     public ScreenObject? Offer;
     public ScreenObject[] Buttons = Array.Empty<ScreenObject>();
     private const float RowTop = 150, RowStep = 78, OfferHeight = 66, ButtonHeight = 62, Gap = 18, Bottom = 30;
 
-    protected override void Awake()
-    {
-        base.Awake();
-        World.RegisterLayout(this);
-    }
-
-    public void ApplyLayout()
+    public override void Update()
     {
         int rows = Math.Max(1, Rows.Count(r => r is { ActiveSelf: true }));
         float offerY = RowTop + rows * RowStep - 8 + Gap + OfferHeight / 2;
