@@ -25,8 +25,8 @@ namespace Tivorra.Bench;
 /// events per second, and paced at E events a second per client (default 20, some forty times a real match) for
 /// the latency. Events per second count each raised event once, though it reaches every other player of its
 /// room (those arrivals are reported as well); an echo counts once. Latency is from the send to the arrival at
-/// another player (the echo: back at the sender). The server runs in a child process, so its memory
-/// is its own. Every connection is to loopback; the run ends by itself.
+/// another player (the echo: back at the sender). The server runs in a child process (server garbage
+/// collector), so its memory is its own. Every connection is to loopback; the run ends by itself.
 /// </summary>
 public static class RelayBench
 {
@@ -209,7 +209,10 @@ public static class RelayBench
         psi.ArgumentList.Add("relay");
         psi.ArgumentList.Add("--serve");
         psi.Environment[KeyVariable] = key;
-        psi.Environment["DOTNET_gcServer"] = "1"; // as a dedicated server runs
+        // A dedicated server runs with the server garbage collector; its heaps are kept to a quarter of the
+        // cores, since the clients of this run share the machine with it.
+        psi.Environment["DOTNET_gcServer"] = "1";
+        psi.Environment["DOTNET_GCHeapCount"] = Math.Max(2, Environment.ProcessorCount / 4).ToString("X", CultureInfo.InvariantCulture);
         return Process.Start(psi) ?? throw new InvalidOperationException("Could not start the server process.");
     }
 

@@ -20,4 +20,6 @@ public sealed record ClientOptions
     /// <summary>The window's initial size.</summary>
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+    /// <summary>A remote server; when not given the client starts its own on loopback.</summary>
+    public Uri? ServerUrl { get; init; }
 }

@@ -29,11 +29,12 @@ public sealed class CommandLine
     public Option<string?> Log { get; } = new("--log") { Description = "Write log lines to this file instead of standard error", HelpName = "FILE" };
     public Option<int> Width { get; } = new("--width") { Description = "Initial window width in pixels", HelpName = "W", DefaultValueFactory = _ => 1280 };
     public Option<int> Height { get; } = new("--height") { Description = "Initial window height in pixels", HelpName = "H", DefaultValueFactory = _ => 720 };
+    public Option<Uri?> Server { get; } = new("--server") { Description = "Play against this server instead of the one started in-process", HelpName = "URL" };
 
     public CommandLine(Func<ClientOptions, int> runClient)
     {
         Root = new RootCommand("Tivorra: Ludo for two or four players, online or against bots.");
-        foreach (var option in new Option[] { DataDir, Headless, Capture, Frames, Speed, Seed, Log, Width, Height }) Root.Add(option);
+        foreach (var option in new Option[] { DataDir, Headless, Capture, Frames, Speed, Seed, Log, Width, Height, Server }) Root.Add(option);
 
         Frames.CustomParser = r => Whole(r, "--frames", 1, int.MaxValue, "a positive number of frames");
         Seed.CustomParser = r => Whole(r, "--seed", int.MinValue, int.MaxValue, "a whole number");
@@ -45,6 +46,13 @@ public sealed class CommandLine
             if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v > 0 && float.IsFinite(v)) return v;
             r.AddError($"--speed must be a number above 0, not '{text}'.");
             return 0;
+        };
+        Server.CustomParser = r =>
+        {
+            var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            if (Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https") return uri;
+            r.AddError($"--server must be an http or https address, not '{text}'.");
+            return null;
         };
         DataDir.Validators.Add(r => { if (r.Tokens.Count == 1 && string.IsNullOrWhiteSpace(r.Tokens[0].Value)) r.AddError("--data-dir must name a folder."); });
         Root.Validators.Add(r =>
@@ -88,6 +96,7 @@ public sealed class CommandLine
             LogFile = parse.GetValue(Log) is { } log ? Path.GetFullPath(log) : null,
             Width = parse.GetValue(Width),
             Height = parse.GetValue(Height),
+            ServerUrl = parse.GetValue(Server),
         };
     }
 

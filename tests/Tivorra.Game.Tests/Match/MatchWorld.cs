@@ -60,6 +60,38 @@ public sealed class MatchWorld : IDisposable
         return Gui;
     }
 
+    /// <summary>
+    /// Starts a room's match on this device as the local player <paramref name="localId"/> with the other
+    /// participants <paramref name="opponents"/> (ids with "_BOT" are bots). Everyone but the bots is in the
+    /// room unless <paramref name="absent"/> names them, and every human's readiness has arrived.
+    /// </summary>
+    public (GameGUIController Gui, FakeRoom Room) StartOnline(string localId, string[] opponents, string firstId,
+        MyGameMode mode = MyGameMode.Classic, int stake = 500, string[]? absent = null)
+    {
+        if (Backend.PlayerId is null) SignIn();
+        World.Set<IBackend>(new NamedBackend(Backend, localId));
+        var humans = new[] { localId }.Concat(opponents.Where(o => !o.Contains("_BOT"))).ToArray();
+        var room = new FakeRoom(humans.Where(h => absent is null || !absent.Contains(h)));
+        World.Set<IRoomService>(room);
+        World.Set<Tivorra.Game.Board.IRoomEvents>(room);
+        var gm = GM;
+        gm.resetAllData();
+        gm.mode = mode;
+        gm.requiredPlayers = opponents.Length + 1;
+        gm.type = opponents.Length == 1 ? MyGameType.TwoPlayer : MyGameType.FourPlayer;
+        gm.payoutCoins = stake;
+        gm.nameMy = "Me";
+        for (int i = 0; i < opponents.Length; i++) { gm.opponentsIDs[i] = opponents[i]; gm.opponentsNames[i] = "Name " + opponents[i]; }
+        var sorted = new[] { localId }.Concat(opponents).OrderBy(x => x, StringComparer.Ordinal).ToList();
+        gm.firstPlayerInGame = sorted.IndexOf(firstId);
+        (gm.botDiceValues, gm.botDelays) = Tivorra.Game.Board.BotMoves.Extract(Tivorra.Game.Board.BotMoves.Generate(World.Random, gm.playerTime));
+        gm.readyPlayersCount = humans.Length;
+        World.Scenes.LoadScene(GameScenes.GameScene);
+        Host.Step();
+        Host.Step();
+        return (Gui, room);
+    }
+
     /// <summary>The player's user data as the backend holds it.</summary>
     public IReadOnlyDictionary<string, UserDataRecord> Stored()
     {
