@@ -8,6 +8,7 @@ using Microsoft.Extensions.Configuration.EnvironmentVariables;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Tivorra.Server.Realtime;
 
 namespace Tivorra.Server;
 
@@ -34,10 +35,12 @@ public static class ServerHost
         CancellationToken ct, bool dedicated = false)
     {
         var builder = CreateBuilder(settings, dedicated);
+        builder.AddTivorraRealtime();
         configureServices?.Invoke(builder.Services);
         var app = builder.Build();
         app.UseTivorraServer();
         app.MapTivorraApi();
+        app.MapTivorraRealtime();
         try
         {
             await app.StartAsync(ct);

@@ -68,7 +68,9 @@ public static class OfflineMatch
     public static OfflineMatchRun Start(World world, OfflineMatchRequest request)
     {
         using var _ = world.Enter();
-        var o = world.Scenes.PersistentRoot.CreateChild("OfflineMatchRun");
+        // One run per world: a finished one gives way to the next.
+        world.Scenes.PersistentRoot.Child(RunObjectName)?.Destroy();
+        var o = world.Scenes.PersistentRoot.CreateChild(RunObjectName);
         var run = o.AddComponent<OfflineMatchRun>();
         run.Request = request;
         if (request.Autoplay) Autoplay.Attach(world);
@@ -108,7 +110,9 @@ public static class OfflineMatch
     public const double MaxHeadlessFrame = 0.25;
 
     /// <summary>The result of the world's offline run once its match is over, or null.</summary>
-    public static OfflineMatchResult? ResultOf(World world) => world.Scenes.PersistentRoot.Child("OfflineMatchRun")?.GetComponent<OfflineMatchRun>()?.Result;
+    public static OfflineMatchResult? ResultOf(World world) => world.Scenes.PersistentRoot.Child(RunObjectName)?.GetComponent<OfflineMatchRun>()?.Result;
+
+    private const string RunObjectName = "OfflineMatchRun";
 
     /// <summary>The JSON line of the world's finished offline match, or null.</summary>
     public static string? ResultJson(World world) => ResultOf(world)?.ToJson();

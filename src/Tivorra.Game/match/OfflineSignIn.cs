@@ -26,7 +26,7 @@ public static class OfflineSignIn
             backend = new LocalBackend(new LocalBackendStore(world.DataDir), world.MainThread);
             world.Set<IBackend>(backend);
         }
-        StaticGameVariablesController.Create(world, ArtLibrary.Avatars, ArtLibrary.Emoji);
+        StaticGameVariablesController.Create(world, ArtLibrary.Avatars, Array.Empty<Picture>());
 
         var customId = world.Prefs.GetString(UniqueIdentifierKey, "");
         if (customId.Length == 0)

@@ -37,8 +37,10 @@ internal sealed class ConnectionDispatcher : IConnectionDispatcher
     /// <summary>How grains address this server's connections.</summary>
     internal IConnectionDispatcher Reference => _reference.Value;
 
-    /// <summary>True for this server's own reference, which grains here may skip and call directly.</summary>
-    internal bool IsThisServer(IConnectionDispatcher dispatcher) => ReferenceEquals(dispatcher, this) || dispatcher.Equals(Reference);
+    /// <summary>True for this server's own reference, which grains here may skip and call directly. A reference
+    /// not made yet cannot have been handed out (and grains may not make one), so this never makes it.</summary>
+    internal bool IsThisServer(IConnectionDispatcher dispatcher) =>
+        ReferenceEquals(dispatcher, this) || (_reference.IsValueCreated && dispatcher.Equals(_reference.Value));
 
     internal void OpenRoomConnection(string connectionId, Action abort) =>
         Open(connectionId, new Outbox(connectionId, _rooms.Clients.Client(connectionId), null, abort, _maxPending, _logger));

@@ -45,4 +45,40 @@ public class OfflineMatchTests
         Assert.Equal(prize, w.StoredInt(MyPlayerData.TotalEarningsKey));
         Assert.Equal("MenuScene", w.World.Scenes.Current);
     }
+
+    [Fact]
+    public void A_stake_the_player_cannot_pay_is_refused_and_nothing_is_charged()
+    {
+        using var w = new MatchWorld();
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        int code = OfflineMatch.RunHeadless(w.World, new OfflineMatchRequest(MyGameMode.Classic, 2, 10000, Autoplay: true), output, error, w.Host);
+
+        Assert.Equal(OfflineMatch.CannotPayExitCode, code);
+        Assert.Equal(OfflineMatch.NotEnoughCoinsText, error.ToString().Trim());
+        Assert.Equal("", output.ToString());
+        Assert.Null(GameGUIController.Find(w.World));
+        w.Host.RunFor(0.5);
+        Assert.Equal(StaticStrings.initCoinsCountGuest, w.StoredInt(MyPlayerData.CoinsKey));
+        Assert.Equal(0, w.StoredInt(MyPlayerData.GamesPlayedKey));
+    }
+
+    [Fact]
+    public void A_second_match_on_the_same_device_signs_the_same_guest_in_and_goes_on_from_its_coins()
+    {
+        using var w = new MatchWorld(7);
+        Assert.Equal(0, OfflineMatch.RunHeadless(w.World, new OfflineMatchRequest(MyGameMode.Quick, 2, 500, Autoplay: true), TextWriter.Null, TextWriter.Null, w.Host));
+        string first = w.Backend.PlayerId!;
+        int coins = w.StoredInt(MyPlayerData.CoinsKey);
+        var output = new StringWriter();
+
+        Assert.Equal(0, OfflineMatch.RunHeadless(w.World, new OfflineMatchRequest(MyGameMode.Quick, 2, 500, Autoplay: true), output, TextWriter.Null, w.Host));
+
+        using var json = JsonDocument.Parse(output.ToString().Trim());
+        Assert.Equal(first, w.Backend.PlayerId);
+        Assert.Equal(coins, json.RootElement.GetProperty("coinsBefore").GetInt32());
+        Assert.Equal(2, w.StoredInt(MyPlayerData.GamesPlayedKey));
+        Assert.True(Autoplay.Attach(w.World).Taps > 0);
+    }
 }

@@ -75,6 +75,10 @@ public static class GameSceneBuilder
             + " · " + gm.requiredPlayers + " players · Stake " + StaticStrings.CoinsLabel(gm.payoutCoins);
         bool facebook = world.Prefs.GetString(StartScriptController.LoggedTypeKey, "") == "Facebook";
         GameOverWindowBuilder.Build(scene, gui, subtitle, facebook);
+
+        // Drawing the pictures of a first match leaves large scratch buffers behind: give them back to the
+        // system while the scene loads rather than keep them for the whole match.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     private static AudioSource Sound(ScreenObject o, Sound clip, float volume)

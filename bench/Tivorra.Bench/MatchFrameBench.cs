@@ -1,0 +1,101 @@
+using System.Diagnostics;
+using System.Globalization;
+using Tivorra.Engine;
+using Tivorra.Engine.Raylib;
+using Tivorra.Game.Match;
+using Tivorra.Game.Scenes;
+using Tivorra.Game.Scenes.Game;
+using Tivorra.Game.Services;
+using Tivorra.Game.State;
+
+namespace Tivorra.Bench;
+
+/// <summary>
+/// The frame time of "GameScene" in the middle of a four-player match against bots, against an empty window
+/// frame measured in the same run, and the process's resident memory. Frames are measured twice: as played
+/// (the window's 60 frames a second cap, the figure the target is for) and uncapped (the raw cost of a frame,
+/// for comparing changes). Needs a display (xvfb-run works).
+/// Arguments: [frames] [width] [height]; prints the figures and returns 0, or 1 without a display.
+/// </summary>
+public static class MatchFrameBench
+{
+    public const double RatioTarget = 1.2;
+    public const double MemoryTargetMb = 200;
+
+    public static int Run(string[] args)
+    {
+        int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 600;
+        int width = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1280;
+        int height = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 720;
+        var dataDir = Path.Combine(Path.GetTempPath(), "tivorra-bench-" + Guid.NewGuid().ToString("N"));
+        var log = new MemoryLogSink();
+        var platform = new RaylibPlatform(log);
+        var world = new World(new WorldOptions
+        {
+            Name = "bench", Log = log, Clock = new ManualClock(DateTime.Now.Ticks), Random = new SeededRandom(42),
+            Platform = platform, DataDir = dataDir,
+        });
+        GameScenes.Register(world.Scenes);
+        world.Scenes.Register(GameScenes.GameScene, GameSceneBuilder.Build);
+        world.Set<IBackend>(new LocalBackend(new LocalBackendStore(null), world.MainThread));
+
+        using var host = new RaylibHost(world, platform, new WindowOptions { Width = width, Height = height, FixedStep = true, Uncapped = true });
+        try { host.Open(); }
+        catch (WindowUnavailableException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+
+        // Play into the middle of a match on virtual time, then draw it frame by frame.
+        var run = OfflineMatch.Start(world, new OfflineMatchRequest(MyGameMode.Classic, 4, 500, Autoplay: true));
+        var headless = new HeadlessHost(world, 1f / 60f);
+        GameGUIController? gui = null;
+        while ((gui = GameGUIController.Find(world)) is null || gui.Turns < 60)
+        {
+            if (run.Done || headless.VirtualSeconds > 3600) { Console.Error.WriteLine("The match ended before its middle."); return 1; }
+            headless.JumpToNextStep(OfflineMatch.MaxHeadlessFrame);
+        }
+
+        for (int i = 0; i < 60; i++) { host.EmptyFrame(); host.Frame(); } // warm-up: textures, fonts, JIT
+        var raw = Compare(host, frames);
+        Raylib_cs.Raylib.SetTargetFPS(RaylibHost.TargetFps);
+        var played = Compare(host, Math.Min(frames, 240));
+        long resident = Process.GetCurrentProcess().WorkingSet64;
+        double residentMb = resident / (1024.0 * 1024.0);
+
+        Console.WriteLine(Line("As played (60 fps cap)", played, verdict: true));
+        Console.WriteLine(Line("Raw cost (no cap)", raw, verdict: false));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"Resident memory: {residentMb:0.0} MB (target < {MemoryTargetMb}) {(residentMb < MemoryTargetMb ? "ok" : "MISSED")}; {host.Renderer.DrawnObjects} objects drawn, turn {gui.Turns}, {width}x{height}, {frames} frames"));
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        return 0;
+    }
+
+    private readonly record struct Comparison(double Empty, double Match)
+    {
+        public double Ratio => Match / Math.Max(Empty, 1e-6);
+    }
+
+    // Empty frames before and after the match frames; the faster of the two is the baseline.
+    private static Comparison Compare(RaylibHost host, int frames)
+    {
+        double before = Measure(frames, host.EmptyFrame);
+        double match = Measure(frames, host.Frame);
+        double after = Measure(frames, host.EmptyFrame);
+        return new Comparison(Math.Min(before, after), match);
+    }
+
+    private static string Line(string what, Comparison c, bool verdict)
+    {
+        var line = FormattableString.Invariant($"{what}: GameScene frame {c.Match:0.000} ms, empty frame {c.Empty:0.000} ms, ratio {c.Ratio:0.00}");
+        return verdict ? line + FormattableString.Invariant($" (target <= {RatioTarget}) {(c.Ratio <= RatioTarget ? "ok" : "MISSED")}") : line;
+    }
+
+    private static double Measure(int frames, Action frame)
+    {
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) frame();
+        return sw.Elapsed.TotalMilliseconds / frames;
+    }
+}

@@ -1,0 +1,179 @@
+using Tivorra.Engine;
+using Tivorra.Game.Board;
+using Tivorra.Game.Match;
+using Tivorra.Game.State;
+
+namespace Tivorra.Game.Tests.Match;
+
+public class FinishAndPrizeTests
+{
+    [Theory]
+    [InlineData(2, 500, 1000, 0)]
+    [InlineData(3, 500, 1000, 500)]
+    [InlineData(4, 1000, 3000, 1000)]
+    [InlineData(1, 500, 500, 0)]
+    [InlineData(4, 1_000_000_000, int.MaxValue, 1_000_000_000)]
+    public void Prizes_share_the_pot_between_the_first_two_places(int participants, int stake, int first, int second)
+        => Assert.Equal((first, second), MatchPrizes.For(participants, stake));
+
+    [Fact]
+    public void With_two_participants_the_second_prize_is_hidden()
+    {
+        using var w = new MatchWorld();
+        var (gui, _) = w.StartOnline("C", new[] { "A" }, firstId: "C");
+
+        Assert.Equal("1000", gui.firstPrizeText!.GetComponent<Label>()!.Text);
+        Assert.False(gui.SecondPrizeObject!.ActiveSelf);
+        Assert.True(gui.firstPrizeObject!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Three_participants_pay_first_and_second_place_and_nothing_to_the_third()
+    {
+        using var w = new MatchWorld();
+        var (gui, _) = w.StartOnline("C", new[] { "_BOT0", "A" }, firstId: "A", stake: 500);
+        Assert.Equal((1000, 500), (gui.firstPlacePrize, gui.secondPlacePrize));
+        w.Host.Step();
+        int coins = w.GM.myPlayerData.GetCoins();
+
+        gui.SetFinishGame("A", false);
+        gui.SetFinishGame("C", true);
+
+        Assert.Equal(2, gui.MyPlace);
+        Assert.Equal(coins + 500, w.GM.myPlayerData.GetCoins());
+        Assert.True(gui.FinishWindowActive);
+        Assert.Equal(new[] { "A", "C", "_BOT0" }, gui.playersFinished.Select(p => p.id));
+    }
+
+    [Fact]
+    public void The_local_winner_of_four_is_paid_at_once_and_watches_the_others_play_on()
+    {
+        using var w = new MatchWorld();
+        var (gui, room) = w.StartOnline("C", new[] { "B", "D", "A" }, firstId: "C", stake: 1000);
+        w.RunUntil(() => ProfileWriteQueue.Current.Pending == 0, 5);
+        int coins = w.GM.myPlayerData.GetCoins();
+
+        gui.FinishedGame();
+
+        Assert.Equal(coins + 3000, w.GM.myPlayerData.GetCoins());
+        Assert.Contains(room.Raised, e => e.Code == (byte)EnumPhoton.FinishedGame && (string?)e.Content == "C");
+        Assert.True(gui.TIPButtonObject!.ActiveSelf);
+        Assert.False(gui.FinishWindowActive);
+        Assert.Equal("D", w.GM.currentPlayer!.id);
+        Assert.True(w.RunUntil(() => ProfileWriteQueue.Current.Pending == 0, 5));
+        Assert.Equal(coins + 3000, w.StoredInt(MyPlayerData.CoinsKey));
+        Assert.Equal(3000, w.StoredInt(MyPlayerData.TotalEarningsKey));
+        Assert.Equal(1, w.StoredInt(MyPlayerData.FourPlayerWinsKey));
+
+        gui.TIPButton();
+        Assert.True(gui.TIPObject!.ActiveSelf);
+        gui.LeaveGame(false);
+        Assert.True(gui.FinishWindowActive, "leaving after finishing shows the window first");
+        Assert.False(gui.Left);
+    }
+
+    [Fact]
+    public void A_local_finisher_waits_for_the_last_human_to_finish_or_leave()
+    {
+        using var w = new MatchWorld();
+        var (gui, room) = w.StartOnline("C", new[] { "A" }, firstId: "C");
+
+        gui.FinishedGame();
+        Assert.False(gui.FinishWindowActive);
+        Assert.Equal(1, gui.MyPlace);
+
+        room.Deliver((byte)EnumPhoton.FinishedGame, "A");
+        Assert.True(gui.FinishWindowActive);
+        Assert.Equal(new[] { "C", "A" }, gui.playersFinished.Select(p => p.id));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Against_one_bot_the_match_ends_as_soon_as_either_finishes(bool humanFirst)
+    {
+        using var w = new MatchWorld();
+        var (gui, _) = w.StartOnline("C", new[] { "_BOT0" }, firstId: humanFirst ? "C" : "_BOT0");
+        var expected = humanFirst ? new[] { "C", "_BOT0" } : new[] { "_BOT0", "C" };
+
+        gui.FinishedGame();
+
+        Assert.True(gui.FinishWindowActive);
+        Assert.Equal(expected, gui.playersFinished.Select(p => p.id));
+        Assert.Equal(humanFirst ? 1 : 2, gui.MyPlace);
+        Assert.Equal(humanFirst ? 1000 : 0, gui.MyPrize);
+    }
+
+    [Fact]
+    public void A_leaver_during_its_own_turn_takes_its_pawns_home_and_the_next_one_plays()
+    {
+        using var w = new MatchWorld();
+        var (gui, room) = w.StartOnline("C", new[] { "B", "D", "A" }, firstId: "D");
+        var d = gui.playerObjects[gui.GetPlayerPosition("D")];
+        var pawn = d.pawns[0].GetComponent<LudoPawnController>()!;
+        pawn.isOnBoard = true;
+        pawn.currentPosition = 5;
+        pawn.path[5].AddPawn(pawn);
+
+        room.PlayerLeaves("D");
+        w.Host.RunFor(0.5);
+
+        Assert.Equal("A", w.GM.currentPlayer!.id);
+        Assert.Equal(3, gui.ActivePlayersInRoom);
+        Assert.Equal(-1, pawn.currentPosition);
+        Assert.DoesNotContain(pawn, pawn.path[5].pawns);
+        Assert.Equal(pawn.initPosition, pawn.GameObject.Position);
+        var panel = GameGUIController.Panel(d)!;
+        Assert.True(panel.leftRoomObject!.ActiveSelf);
+        Assert.False(panel.Active);
+        Assert.Equal(new Vec2(0.8f, 0.8f), panel.MainObject!.Scale);
+        Assert.Equal((3 * 500, 500), (gui.firstPlacePrize, gui.secondPlacePrize));
+    }
+
+    [Fact]
+    public void A_finished_participant_who_leaves_keeps_its_badge_and_the_count()
+    {
+        using var w = new MatchWorld();
+        var (gui, room) = w.StartOnline("C", new[] { "B", "D", "A" }, firstId: "C");
+        gui.SetFinishGame("B", false);
+        Assert.Equal(3, gui.ActivePlayersInRoom);
+
+        room.PlayerLeaves("B");
+
+        var panel = GameGUIController.Panel(gui.playerObjects[gui.GetPlayerPosition("B")])!;
+        Assert.Equal(3, gui.ActivePlayersInRoom);
+        Assert.True(panel.Position!.ActiveSelf);
+        Assert.False(panel.leftRoomObject!.ActiveSelf);
+        Assert.Equal(Tivorra.Game.Art.ArtLibrary.Badge(1), panel.Position.GetComponent<Image>()!.Sprite);
+    }
+
+    [Fact]
+    public void A_finish_of_an_unknown_id_is_ignored()
+    {
+        using var w = new MatchWorld();
+        var (gui, room) = w.StartOnline("C", new[] { "B", "D", "A" }, firstId: "C");
+
+        room.Deliver((byte)EnumPhoton.FinishedGame, "Z");
+
+        Assert.Empty(gui.playersFinished);
+        Assert.Equal(4, gui.ActivePlayersInRoom);
+    }
+
+    [Fact]
+    public void Leaving_from_the_window_counts_the_match_resets_the_room_and_opens_the_menu()
+    {
+        using var w = new MatchWorld();
+        var (gui, room) = w.StartOnline("C", new[] { "_BOT0" }, firstId: "C");
+        gui.FinishedGame();
+
+        gui.LeaveGame(true);
+        w.Host.Step();
+
+        Assert.Equal("MenuScene", w.World.Scenes.Current);
+        Assert.Equal(2, w.World.Prefs.GetInt(GameGUIController.GamesPlayedPrefsKey));
+        Assert.True(room.Left);
+        Assert.Equal(StaticStrings.photonDisconnectTimeoutLong, room.BackgroundTimeout);
+        Assert.All(w.GM.opponentsIDs, Assert.Null);
+        Assert.Equal(1, w.GM.readyPlayersCount);
+    }
+}
