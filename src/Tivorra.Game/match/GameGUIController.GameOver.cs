@@ -52,40 +52,38 @@ public sealed partial class GameGUIController
             else if (!string.IsNullOrEmpty(result.PostId)) Debug.Log(result.PostId);
             else
             {
-                AddCoins(StaticStrings.rewardCoinsForShareViaFacebook);
+                Menu.Shop.CoinsWallet.Add(Gm, StaticStrings.rewardCoinsForShareViaFacebook);
                 Debug.Log("ShareLink success!");
             }
         });
     }
 
-    /// <summary>Offers a rewarded video that pays half the stake when it was watched to the end.</summary>
+    /// <summary>
+    /// Offers the rewarded video of the end-of-match placement, which pays half the stake when watched to the end:
+    /// through the ad controller when the game has one (it pays and tells the player), else straight through the ad service.
+    /// </summary>
     public void showGetFreeCoinsRewardedVideo()
     {
+        if (Menu.Ads.IronSourceAdsController.For(World) is { } controller)
+        {
+            controller.showRewardedVideoFreeCoinsGameFinish();
+            return;
+        }
         var ads = World.TryGet<IAdService>();
         if (ads is null || !ads.IsRewardedVideoAvailable)
         {
             Scenes.UiKit.Toast(World, "No video available right now");
-            ads?.ShowRewardedVideo(AdPlacements.GameFinishFreeCoins, _ => { });
             return;
         }
         int reward = Gm.payoutCoins / 2;
         ads.ShowRewardedVideo(AdPlacements.GameFinishFreeCoins, watched =>
         {
-            if (!watched) return;
-            AddCoins(reward);
-            freeCoinsRewardText?.Parent?.SetActive(false);
+            if (watched) Menu.Shop.CoinsWallet.Add(Gm, reward);
         });
     }
 
     /// <summary>Writes the free-coins offer: half the stake.</summary>
     public void setGetFreeCoinsRewardText() => SetText(freeCoinsRewardText, FreeCoinsOfferText(Gm.payoutCoins));
-
-    private void AddCoins(int count)
-    {
-        var gm = Gm;
-        if (gm.playfabManager is { } manager) manager.addCoinsRequest(count);
-        else gm.myPlayerData.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.CoinsKey] = Decimal(gm.myPlayerData.CoinsAfter(count)) });
-    }
 
     /// <summary>A tap on another participant's avatar: remembered, and the information window opens while that seat still plays.</summary>
     public void ButtonClick(string id)

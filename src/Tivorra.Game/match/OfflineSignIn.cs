@@ -1,4 +1,3 @@
-using System.Globalization;
 using Tivorra.Engine;
 using Tivorra.Game.Art;
 using Tivorra.Game.Services;
@@ -15,7 +14,6 @@ namespace Tivorra.Game.Match;
 public static class OfflineSignIn
 {
     public const string UniqueIdentifierKey = "unique_identifier";
-    public const string LoggedTypeKey = "LoggedTypeNew";
 
     public static void Run(World world, Action onReady, Action<string> onError)
     {
@@ -47,7 +45,7 @@ public static class OfflineSignIn
                 if (!existing.ContainsKey(MyPlayerData.PlayerName)) batch[MyPlayerData.PlayerName] = GuestName(world.Random);
                 batch["LoggedType"] = "Guest";
                 gm.myPlayerData.UpdateUserData(batch);
-                world.Prefs.SetString(LoggedTypeKey, "Guest");
+                world.Prefs.SetString(Scenes.StartScriptController.LoggedTypeKey, "Guest");
                 world.Prefs.Save();
                 WhenStored(world, () => backend.GetUserData(login.PlayFabId, map =>
                 {

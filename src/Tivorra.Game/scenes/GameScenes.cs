@@ -1,4 +1,5 @@
 using Tivorra.Engine;
+using Tivorra.Game.Scenes.Menu;
 
 namespace Tivorra.Game.Scenes;
 
@@ -13,7 +14,7 @@ public static class GameScenes
     public static void Register(SceneManager scenes)
     {
         scenes.Register(LoginSplash, LoginSplashScene.Build);
-        scenes.Register(MenuScene, PlaceholderScene.For(MenuScene));
+        scenes.Register(MenuScene, MenuSceneBuilder.Build);
         scenes.Register(GameScene, PlaceholderScene.For(GameScene));
     }
 }

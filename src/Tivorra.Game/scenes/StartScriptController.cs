@@ -6,7 +6,8 @@ namespace Tivorra.Game.Scenes;
 /// <summary>
 /// The start screen: puts the starting coins on the guest and Facebook buttons, then shows the splash
 /// screen when a sign-in type is remembered ("LoggedTypeNew", an automatic sign-in follows) or the login
-/// screen when not.
+/// screen when not. The two never show together: whichever was shown last hides the other, so a sign-in
+/// flow that shows the splash screen also takes the login screen away.
 /// </summary>
 public sealed class StartScriptController : Behaviour
 {
@@ -18,6 +19,7 @@ public sealed class StartScriptController : Behaviour
     public ScreenObject? menuScreen;
     public Label? guestCoinsText;
     public Label? facebookCoinsText;
+    private bool _splashWasShown, _loginWasShown;
 
     public override void Start()
     {
@@ -25,6 +27,24 @@ public sealed class StartScriptController : Behaviour
         if (guestCoinsText is not null) guestCoinsText.Text = CoinReward(StaticStrings.initCoinsCountGuest);
         if (World.Prefs.HasKey(LoggedTypeKey)) showSplash();
         else showLogin();
+        Remember();
+    }
+
+    public override void Update()
+    {
+        bool splash = splashScreen?.ActiveSelf ?? false, login = loginScreen?.ActiveSelf ?? false;
+        if (splash && login)
+        {
+            if (!_splashWasShown) loginScreen!.SetActive(false);
+            else if (!_loginWasShown) splashScreen!.SetActive(false);
+        }
+        Remember();
+    }
+
+    private void Remember()
+    {
+        _splashWasShown = splashScreen?.ActiveSelf ?? false;
+        _loginWasShown = loginScreen?.ActiveSelf ?? false;
     }
 
     /// <summary>"+5000": how a starting reward is written on a button.</summary>

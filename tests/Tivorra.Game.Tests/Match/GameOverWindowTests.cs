@@ -91,7 +91,7 @@ public class GameOverWindowTests
         w.Host.RunFor(0.5);
 
         Assert.Equal(coins, w.GM.myPlayerData.GetCoins());
-        Assert.Equal(1, ((LocalAdService)w.World.Get<IAdService>()).VideoRequests);
+        Assert.NotNull(w.World.Scenes.SceneRoot.Child("Toast"));
     }
 
     [Fact]

@@ -1,0 +1,64 @@
+using Tivorra.Engine;
+using Tivorra.Game.Scenes;
+using Tivorra.Game.Services;
+using Tivorra.Game.State;
+
+namespace Tivorra.Game.Menu;
+
+/// <summary>
+/// Joining a private room by its code: the join button is pressable once eight digits are in; the room is
+/// looked up in the lobby's list, and one that is not listed, or whose table is not a valid one
+/// (<see cref="PrivateRoomTable"/>), is no such room and shows <see cref="failedDialog"/>.
+/// </summary>
+public sealed class EnterPrivateCodeDialogController : Behaviour
+{
+    public const int CodeLength = 8;
+
+    public TextInput? inputField;
+    /// <summary>The hint shown while the code is too short.</summary>
+    public ScreenObject? confirmationText;
+    public Button? joinButton;
+    public GameConfigrationController? GameConfiguration;
+    public UiDialog? failedDialog;
+    public InitMenuScript? menu;
+
+    /// <summary>The panel opens empty, without its hint, with the join button not pressable.</summary>
+    public void OnShown()
+    {
+        if (inputField is not null) inputField.Text = "";
+        confirmationText?.SetActive(false);
+        if (joinButton is not null) joinButton.Interactable = false;
+    }
+
+    /// <summary>Every edit of the code: only digits stay; fewer than eight show the hint and keep the button off.</summary>
+    public void onValueChanged()
+    {
+        if (inputField is null) return;
+        var digits = new string(inputField.Text.Where(char.IsAsciiDigit).ToArray());
+        if (digits != inputField.Text) inputField.Text = digits;
+        bool complete = digits.Length >= CodeLength;
+        confirmationText?.SetActive(!complete);
+        if (joinButton is not null) joinButton.Interactable = complete;
+    }
+
+    /// <summary>The join button: finds the room in the lobby's list, takes its table and, with coins enough, joins it.</summary>
+    public void JoinByRoomID()
+    {
+        var gm = GameManager.For(World);
+        var code = inputField?.Text ?? "";
+        if (code.Length < CodeLength) return;
+        gm.JoinedByID = true;
+        gm.payoutCoins = 0;
+        var rooms = World.TryGet<IRoomService>();
+        var listed = rooms?.RoomList.FirstOrDefault(r => !r.RemovedFromList && r.Name == code);
+        if (rooms is null || listed is null || PrivateRoomTable.Read(listed.CustomProperties) is not { } table)
+        {
+            failedDialog?.Show();
+            return;
+        }
+        gm.payoutCoins = table.Stake;
+        if (table.Mode is { } mode) gm.mode = mode;
+        if (gm.myPlayerData.GetCoins() >= gm.payoutCoins) rooms.JoinRoom(listed.Name);
+        GameConfiguration?.startGame();
+    }
+}

@@ -1,0 +1,323 @@
+using System.Globalization;
+using Tivorra.Engine;
+using Tivorra.Game.Match;
+using Tivorra.Game.Scenes;
+using Tivorra.Game.Services;
+using Tivorra.Game.State;
+
+namespace Tivorra.Game.Menu;
+
+/// <summary>
+/// The main menu: the profile header, the table buttons and the routes to the other screens, renaming,
+/// switching user, and the rate and cookies prompts shown at menu start.
+/// </summary>
+public sealed class InitMenuScript : Behaviour
+{
+    public const string CookiesDialogKey = "CookiesDialog";
+    public const string GamesPlayedKey = "GamesPlayed";
+    public const string GameRatedKey = "GameRated";
+    public const string GuestPlayerNameKey = "GuestPlayerName";
+    public const string LoggedTypeKey = StartScriptController.LoggedTypeKey;
+    public const string ScreenshotFile = "TestScreenshot.png";
+    public const string VideoUnavailableText = "Reward videos are not available yet";
+    public const string FacebookUnavailableText = "Facebook is not available yet";
+
+    // ---- screen objects ----
+    public UiDialog? rateWindow, changeDialog, dialog, CookiesDialog, switchUserDialog, laterScreenDialog;
+    public Label? FacebookLinkReward, rewardDialogText, playerName, videoRewardText, videoRewardTextMenu, FacebookInviteReward;
+    public Label? tooShortText, coinsText, coinsTextShop, accountType, notEnoughCoinsText, laterScreenText, quickGameTable;
+    public ScreenObject? FacebookLinkButton, FacebookInviteFriendsButton, backButtonMatchPlayers, MatchPlayersCanvas;
+    public ScreenObject? menuCanvas, tablesCanvas, gameTitle, TheMillButton, FourPlayerMenuButton, fbFriendsMenu;
+    public Image? playerAvatar;
+    public TextInput? inputNewName;
+    public SetMyData? matchPlayer;
+    public GameConfigrationController? GameConfigurationScreen;
+
+    private GameManager GM => GameManager.For(World);
+
+    public override void Start()
+    {
+        var gm = GM;
+        var prefs = World.Prefs;
+        if (prefs.GetInt(CookiesDialogKey) == 0)
+        {
+            CookiesDialog?.Show();
+            prefs.SetInt(CookiesDialogKey, 1);
+            prefs.Save();
+        }
+        World.Audio.MasterVolume = prefs.GetInt(StaticStrings.SoundsKey) != 0 ? 0 : 1;
+        if (FacebookLinkReward is not null) FacebookLinkReward.Text = "+ " + StaticStrings.CoinsForLinkToFacebook.ToString(CultureInfo.InvariantCulture);
+        if (!StaticStrings.isFourPlayerModeEnabled) FourPlayerMenuButton?.SetActive(false);
+
+        gm.FacebookInviteFriendsButton = FacebookInviteFriendsButton;
+        gm.FacebookLinkButton = FacebookLinkButton;
+        gm.dialog = dialog?.Root;
+        gm.tablesCanvas = tablesCanvas;
+        gm.matchPlayerObject = matchPlayer?.GameObject;
+        gm.backButtonMatchPlayers = backButtonMatchPlayers;
+        gm.MatchPlayersCanvas = MatchPlayersCanvas;
+        gm.myAvatarGameObject = playerAvatar?.GameObject;
+        gm.myNameGameObject = playerName?.GameObject;
+        gm.coinsTextMenu = coinsText?.GameObject;
+        gm.coinsTextShop = coinsTextShop?.GameObject;
+        gm.controllers[typeof(InitMenuScript)] = this;
+
+        string videoReward = "+" + StaticStrings.rewardForVideoAd.ToString(CultureInfo.InvariantCulture);
+        if (videoRewardText is not null) videoRewardText.Text = videoReward;
+        if (videoRewardTextMenu is not null) videoRewardTextMenu.Text = videoReward;
+        if (rewardDialogText is not null) rewardDialogText.Text = "1 Video = " + StaticStrings.rewardForVideoAd.ToString(CultureInfo.InvariantCulture) + " Coins";
+
+        if (playerName is not null) playerName.Text = gm.nameMy ?? "";
+        if (playerAvatar is not null && gm.avatarMy is not null) playerAvatar.Sprite = gm.avatarMy;
+        string loggedType = prefs.GetString(LoggedTypeKey, "");
+        bool facebook = loggedType == "Facebook";
+        if (facebook) FacebookLinkButton?.SetActive(false);
+        FacebookInviteFriendsButton?.SetActive(facebook);
+        if (FacebookInviteReward is not null) FacebookInviteReward.Text = StaticStrings.rewardCoinsForFriendInvite.ToString(CultureInfo.InvariantCulture);
+        if (accountType is not null) accountType.Text = AccountTypeText(loggedType);
+
+        int played = prefs.GetInt(GamesPlayedKey, 1);
+        if (RatePrompt.IsDue(played, prefs.GetInt(GameRatedKey, 0)))
+        {
+            rateWindow?.Show();
+            prefs.SetInt(GamesPlayedKey, played + 1);
+            prefs.Save();
+        }
+    }
+
+    public override void Update()
+    {
+        if (quickGameTable is not null) quickGameTable.Text = QuickTable().Describe();
+    }
+
+    /// <summary>How the header names the kind of account.</summary>
+    public static string AccountTypeText(string loggedType) => loggedType switch
+    {
+        "Facebook" => "Facebook account",
+        "EmailAccount" => "E-mail account",
+        _ => "Guest account",
+    };
+
+    // ---- tables ----
+
+    /// <summary>A table button of the menu: 0 two players, 1 four players, 2 a private room.</summary>
+    public void ShowGameConfiguration(int index)
+    {
+        if (index is >= 0 and <= 2) GM.type = (MyGameType)index;
+        GameConfigurationScreen?.Show();
+    }
+
+    /// <summary>Offline play against the computer: the configuration screen without online tables.</summary>
+    public void playOffline()
+    {
+        var gm = GM;
+        gm.offlineMode = true;
+        gm.roomOwner = true;
+        if (gm.type == MyGameType.Private) gm.type = MyGameType.TwoPlayer;
+        GameConfigurationScreen?.Show();
+    }
+
+    /// <summary>Back from offline play to the menu.</summary>
+    public void backToMenuFromTableSelect()
+    {
+        GM.offlineMode = false;
+        GameConfigurationScreen?.HideThisScreen();
+    }
+
+    /// <summary>The table the quick-game button plays: the last table chosen, a public one at a table stake.</summary>
+    public QuickGameTable QuickTable()
+    {
+        var gm = GM;
+        var type = gm.type == MyGameType.FourPlayer && StaticStrings.isFourPlayerModeEnabled ? MyGameType.FourPlayer : MyGameType.TwoPlayer;
+        int stake = StaticStrings.bidValues.Contains(gm.payoutCoins) ? gm.payoutCoins : StaticStrings.bidValues[0];
+        return new QuickGameTable(type, gm.mode, stake);
+    }
+
+    /// <summary>Starts a search with the quick table, after the coins check.</summary>
+    public void startQuickGame()
+    {
+        var gm = GM;
+        var table = QuickTable();
+        gm.type = table.Type;
+        gm.mode = table.Mode;
+        gm.payoutCoins = table.Stake;
+        gm.offlineMode = false;
+        if (gm.myPlayerData.GetCoins() < gm.payoutCoins)
+        {
+            ShowNotEnoughCoins();
+            return;
+        }
+        StartRandomGame();
+    }
+
+    /// <summary>A table of the table selection: its seats and its stake, then as the quick game.</summary>
+    public void startQuickGameTableNumer(int tableNumer, int fee)
+    {
+        var gm = GM;
+        gm.payoutCoins = fee;
+        gm.tableNumber = tableNumer;
+        if (gm.myPlayerData.GetCoins() < fee)
+        {
+            ShowNotEnoughCoins();
+            return;
+        }
+        StartRandomGame();
+    }
+
+    /// <summary>The public search: the matching screen with its back button, then the online manager's room join.</summary>
+    public void StartRandomGame()
+    {
+        OpenMatchingScreen(backButton: true);
+        OnlineManagerCalls.Call(World, OnlineManagerCalls.JoinRoomAndStartGame);
+    }
+
+    /// <summary>Opens the matching screen for the table in the shared state.</summary>
+    public void OpenMatchingScreen(bool backButton)
+    {
+        if (matchPlayer is null) return;
+        matchPlayer.MatchPlayer();
+        matchPlayer.setBackButton(backButton);
+    }
+
+    /// <summary>The not-enough-coins dialog, saying what the table costs.</summary>
+    public void ShowNotEnoughCoins()
+    {
+        var gm = GM;
+        if (notEnoughCoinsText is not null)
+            notEnoughCoinsText.Text = $"This table needs {StaticStrings.CoinsLabel(gm.payoutCoins)} coins and you have {UpdateCoinsFrameValue.Format(gm.myPlayerData.GetCoins())}.";
+        dialog?.Show();
+    }
+
+    // ---- rename ----
+
+    public void showChangeDialog()
+    {
+        if (inputNewName is not null) inputNewName.Text = GM.nameMy ?? "";
+        tooShortText?.GameObject.SetActive(false);
+        changeDialog?.Show();
+        if (inputNewName is not null) World.Input.Focus(inputNewName);
+    }
+
+    /// <summary>
+    /// The rename dialog's button. The coins grant name (when the grant is on) adds its coins and keeps the
+    /// name; an empty name is refused; any other name becomes the player's name once the backend stored it.
+    /// </summary>
+    public void changeUserName()
+    {
+        var gm = GM;
+        var text = inputNewName?.Text ?? "";
+        if (StaticStrings.IsCoinsGrantName(text))
+        {
+            if (gm.playfabManager is { Destroyed: false } manager) manager.addCoinsRequest(StaticStrings.addCoinsHackAmount);
+            else World.Log.Write("Online manager missing: coins grant not sent");
+            changeDialog?.Hide();
+            return;
+        }
+        var name = text.Trim();
+        if (name.Length == 0)
+        {
+            tooShortText?.GameObject.SetActive(true);
+            return;
+        }
+        changeDialog?.Hide();
+        var backend = World.TryGet<IBackend>();
+        if (backend?.PlayerId is not { } id)
+        {
+            World.Log.Write("Title Display name updated error: NotSignedIn");
+            return;
+        }
+        backend.UpdateUserTitleDisplayName(id, () =>
+        {
+            gm.myPlayerData.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.PlayerName] = name }, () =>
+            {
+                World.Prefs.SetString(GuestPlayerNameKey, name);
+                World.Prefs.Save();
+                gm.nameMy = name;
+                if (playerName is { Destroyed: false }) playerName.Text = name;
+            }, error => World.Log.Write("Data updated error " + error.ErrorMessage));
+        }, error => World.Log.Write("Title Display name updated error: " + error.Code));
+    }
+
+    // ---- switching user ----
+
+    /// <summary>
+    /// Signs out: every preference of this device is deleted. A guest account is reached only through them,
+    /// so for a guest the player confirms first.
+    /// </summary>
+    public void switchUser()
+    {
+        bool guest = World.Prefs.GetString(LoggedTypeKey, "Guest") is "Guest" or "";
+        if (guest && switchUserDialog is not null) switchUserDialog.Show();
+        else SwitchUserNow();
+    }
+
+    /// <summary>Signs out at once and returns to the start scene.</summary>
+    public void SwitchUserNow()
+    {
+        var gm = GM;
+        switchUserDialog?.Hide();
+        if (gm.playfabManager is { } manager && !manager.Destroyed) manager.GameObject.Destroy();
+        gm.playfabManager = null;
+        World.Find("FacebookManager")?.Destroy();
+        World.Find(Scenes.Login.ConnectionLostDialog.ObjectName)?.Destroy();
+        gm.avatarMy = null;
+        World.TryGet<IRoomService>()?.Disconnect();
+        World.Prefs.DeleteAll();
+        World.Prefs.Save();
+        gm.resetAllData();
+        World.Scenes.LoadScene(GameScenes.LoginSplash);
+    }
+
+    // ---- other screens and services ----
+
+    /// <summary>Opens a screen that comes with a later version: a dialog with its name says so.</summary>
+    public void ShowLaterScreen(string screenName)
+    {
+        if (laterScreenDialog is null) return;
+        laterScreenDialog.Title.Text = screenName;
+        if (laterScreenText is not null) laterScreenText.Text = LaterScreenText(screenName);
+        laterScreenDialog.Show();
+    }
+
+    public static string LaterScreenText(string screenName) => $"{screenName} opens in a later version of Tivorra.";
+
+    public void showFacebookFriends() => ShowLaterScreen("Friends");
+    public void showLeaderboards() => ShowLaterScreen("Leaderboard");
+    public void showRewardedAdCoins() => UiKit.Toast(World, VideoUnavailableText);
+    public void LinkToFacebook() => UiKit.Toast(World, FacebookUnavailableText);
+    public void InviteFbFriends() => UiKit.Toast(World, FacebookUnavailableText);
+
+    public void TakeScreenshot() => World.Platform.CaptureScreen(Path.Combine(World.DataDir, ScreenshotFile));
+
+    public void openPolicy() => World.Platform.OpenUrl(MenuAddresses.PrivacyPolicy);
+
+    /// <summary>The rate prompt's button: remembers the rating and opens the game's store page.</summary>
+    public void QuitApp()
+    {
+        World.Prefs.SetInt(GameRatedKey, 1);
+        World.Prefs.Save();
+        rateWindow?.Hide();
+        World.Platform.OpenUrl(StorePage.Address);
+    }
+}
+
+/// <summary>The table the quick-game button plays.</summary>
+public sealed record QuickGameTable(MyGameType Type, MyGameMode Mode, int Stake)
+{
+    /// <summary>"Two players · Classic · 500".</summary>
+    public string Describe()
+        => (Type == MyGameType.FourPlayer ? "Four players" : "Two players") + " · " + Mode + " · " + StaticStrings.CoinsLabel(Stake);
+}
+
+/// <summary>When the rate prompt is due.</summary>
+public static class RatePrompt
+{
+    /// <summary>Once every 8 matches (a count with its three lowest bits zero) until the player has rated.</summary>
+    public static bool IsDue(int gamesPlayed, int gameRated) => (gamesPlayed & 7) == 0 && gameRated == 0;
+}
+
+/// <summary>Web addresses the menu opens.</summary>
+public static class MenuAddresses
+{
+    public const string PrivacyPolicy = "https://tivorra.example/privacy";
+}

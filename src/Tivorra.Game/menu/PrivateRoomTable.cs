@@ -1,0 +1,33 @@
+using Tivorra.Game.State;
+
+namespace Tivorra.Game.Menu;
+
+/// <summary>
+/// The table a private room advertises in the lobby: its stake ("pc") and, when given, its rule variant ("rt").
+/// A room whose stake is missing or is not one of the table stakes, or whose variant is not one of the
+/// variants, is no room the player can join: a joiner must never be charged (or credited) an amount the
+/// menu would not offer.
+/// </summary>
+public sealed record PrivateRoomTable(int Stake, MyGameMode? Mode)
+{
+    public const string StakeKey = "pc";
+    public const string ModeKey = "rt";
+
+    /// <summary>The room's table, or null when its properties do not describe a valid one.</summary>
+    public static PrivateRoomTable? Read(IReadOnlyDictionary<string, object>? properties)
+    {
+        if (properties is null || !properties.TryGetValue(StakeKey, out var stakeValue)) return null;
+        if (AsInt(stakeValue) is not { } stake || !StaticStrings.bidValues.Contains(stake)) return null;
+        if (!properties.TryGetValue(ModeKey, out var modeValue)) return new PrivateRoomTable(stake, null);
+        if (AsInt(modeValue) is not { } mode || !Enum.IsDefined((MyGameMode)mode)) return null;
+        return new PrivateRoomTable(stake, (MyGameMode)mode);
+    }
+
+    // Both properties are 32-bit integers; a text (even one of digits) or any other value is malformed.
+    private static int? AsInt(object? value) => value switch
+    {
+        int i => i,
+        long l when l is >= int.MinValue and <= int.MaxValue => (int)l,
+        _ => null,
+    };
+}

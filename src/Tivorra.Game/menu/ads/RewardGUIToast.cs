@@ -1,0 +1,99 @@
+using Tivorra.Engine;
+using Tivorra.Game.Art;
+using Tivorra.Game.Scenes;
+using Tivorra.Game.Scenes.Economy;
+
+namespace Tivorra.Game.Menu.Ads;
+
+/// <summary>
+/// The short message after a rewarded video: "no video" (the first two lines), "Reward complete" or
+/// "Video cancelled" (the third). One instance per message; each removes itself 2.5 s of real time after
+/// it appeared, whatever the game's time scale.
+/// </summary>
+public sealed class RewardGUIToast : Behaviour
+{
+    public const string ObjectName = "RewardGUIToast";
+    public const float LifeSeconds = 2.5f;
+    public const string RewardComplete = "Reward complete";
+    public const string VideoCancelled = "Video cancelled";
+    public const string FailedLine1 = "No video available right now";
+    public const string FailedLine2 = "Please try again in a moment";
+
+    public ScreenObject? toast;
+    public Label? toastText1, toastText2, toastText3;
+    public Image? icon;
+
+    /// <summary>A new, hidden toast under <paramref name="parent"/> (the persistent layer when null), above any still showing.</summary>
+    public static RewardGUIToast Create(World world, ScreenObject? parent = null)
+    {
+        using var _ = world.Enter();
+        parent ??= world.Scenes.PersistentRoot;
+        int showing = parent.Children.Count(c => c.Name == ObjectName && !c.Destroyed);
+        var size = new Vec2(520, 92);
+        var root = parent.CreateChild(ObjectName, new Vec2(640, 620 - showing * 104), size);
+        var panel = UiKit.Panel(root, "Toast", size * 0.5f, size, new Color(24, 10, 36, 240), 26);
+        panel.BorderColor = Theme.CardBorder; panel.BorderWidth = 2; panel.ShadowSize = 22; panel.ShadowColor = Theme.Shadow;
+        var p = panel.GameObject;
+        var badge = UiKit.Panel(p, "IconPlate", new Vec2(52, 46), new Vec2(60, 60), Theme.Accent, 30);
+        badge.Ellipse = true;
+        var iconObject = UiIcons.Create(badge.GameObject, "video", new Vec2(30, 30), 32, Theme.Ink);
+        var t1 = UiKit.Text(p, "Text1", FailedLine1, new Vec2(98, 32), new Vec2(400, 32), 23, Theme.Text, bold: true, TextAlign.Left, new Vec2(0, 0.5f));
+        var t2 = UiKit.Text(p, "Text2", FailedLine2, new Vec2(98, 62), new Vec2(400, 26), 18, Theme.TextDim, align: TextAlign.Left, pivot: new Vec2(0, 0.5f));
+        var t3 = UiKit.Text(p, "Text3", "", new Vec2(98, 46), new Vec2(400, 40), 26, Theme.Text, bold: true, TextAlign.Left, new Vec2(0, 0.5f));
+        p.SetActive(false);
+        var toast = root.AddComponent<RewardGUIToast>();
+        toast.toast = p; toast.toastText1 = t1; toast.toastText2 = t2; toast.toastText3 = t3;
+        toast.icon = iconObject.GetComponent<Image>();
+        toast._plate = badge;
+        return toast;
+    }
+
+    private Panel? _plate;
+
+    /// <summary>True while the toast shows one of its messages.</summary>
+    public bool IsShowing => toast is { ActiveSelf: true, Destroyed: false };
+
+    /// <summary>The text the toast shows (its visible lines, one per line).</summary>
+    public string ShownText => string.Join("\n", new[] { toastText1, toastText2, toastText3 }
+        .Where(l => l is not null && l.GameObject.ActiveSelf && l.Text.Length > 0).Select(l => l!.Text));
+
+    public void showToastFailed()
+    {
+        if (!Open()) return;
+        toastText1?.GameObject.SetActive(true);
+        toastText2?.GameObject.SetActive(true);
+        toastText3?.GameObject.SetActive(false);
+        if (_plate is not null) _plate.Fill = Theme.Danger;
+    }
+
+    public void showToastRewardComplete() => ShowThird(RewardComplete, Palette.Success, "check");
+
+    public void showToastRewardCancelled() => ShowThird(VideoCancelled, Theme.TextDim, "close");
+
+    private void ShowThird(string text, Color plate, string glyph)
+    {
+        if (!Open()) return;
+        toastText1?.GameObject.SetActive(false);
+        toastText2?.GameObject.SetActive(false);
+        if (toastText3 is not null)
+        {
+            toastText3.GameObject.SetActive(true);
+            toastText3.Text = text;
+        }
+        if (_plate is not null) _plate.Fill = plate;
+        if (icon is not null) icon.Sprite = Art.ArtLibrary.Icon(glyph);
+    }
+
+    private bool Open()
+    {
+        if (toast is null || toast.ActiveSelf) return false;
+        toast.SetActive(true);
+        var o = GameObject;
+        o.Alpha = 0;
+        var end = o.Position;
+        var start = end + new Vec2(0, 24);
+        Tween.Value(0, 1, 0.2f, t => { o.Alpha = t; o.Position = Vec2.Lerp(start, end, t); }, Ease.QuadOut, this);
+        World.Scheduler.After(LifeSeconds, () => { if (!o.Destroyed) o.Destroy(); }, this, realtime: true);
+        return true;
+    }
+}

@@ -1,0 +1,105 @@
+using Tivorra.Engine;
+using Tivorra.Game.State;
+
+namespace Tivorra.Game.Online;
+
+/// <summary>
+/// The connection-lost dialog, kept across scene loads. It tells the player that the game cannot reach its
+/// server; its quit button closes the game and, when the failed step can be tried again, its retry button tries
+/// it again, paced by a <see cref="Services.RetryBackoff"/>. The look comes from the scene design; without one
+/// (headless) the controller still keeps its state and reports it.
+/// </summary>
+public sealed class ConnectionLostController : Behaviour
+{
+    public const string ObjectName = "ConnectionLost";
+    public const string DefaultText = "Connection lost. Check your network and try again.";
+
+    /// <summary>The dialog's root object (hidden until shown).</summary>
+    public ScreenObject? dialog;
+    public Label? messageText;
+    public Button? retryButton;
+    public Button? quitButton;
+
+    private Action? _retry;
+
+    /// <summary>True while the dialog is shown.</summary>
+    public bool IsShowing { get; private set; }
+    /// <summary>Why it was shown last.</summary>
+    public string? Reason { get; private set; }
+    /// <summary>Raised each time the dialog is shown, with the reason.</summary>
+    public event Action<string>? Shown;
+
+    /// <summary>Makes the world's dialog once, under the persistent root; the look is built by <paramref name="buildLook"/> when given.</summary>
+    public static ConnectionLostController Create(World world, Action<ConnectionLostController>? buildLook = null)
+    {
+        var existing = Find(world);
+        if (existing is not null) return existing;
+        using var _ = world.Enter();
+        var o = world.Scenes.PersistentRoot.CreateChild(ObjectName, Vec2.Zero, Screen.DesignSize, Vec2.Zero);
+        var controller = o.AddComponent<ConnectionLostController>();
+        buildLook?.Invoke(controller);
+        controller.dialog?.SetActive(false);
+        return controller;
+    }
+
+    public static ConnectionLostController? Find(World world)
+        => world.Scenes.PersistentRoot.Child(ObjectName)?.GetComponent<ConnectionLostController>() is { Destroyed: false } c ? c : null;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        GameManager.For(World).controllers[typeof(ConnectionLostController)] = this;
+    }
+
+    public override void Start()
+    {
+        retryButton?.AddListener(Retry);
+        quitButton?.AddListener(closeApp);
+    }
+
+    protected override void OnDestroy()
+    {
+        var gm = GameManager.For(World);
+        if (gm.controllers.TryGetValue(typeof(ConnectionLostController), out var c) && ReferenceEquals(c, this))
+            gm.controllers.Remove(typeof(ConnectionLostController));
+        base.OnDestroy();
+    }
+
+    /// <summary>Shows the dialog with only the quit button.</summary>
+    public void showDialog() => showDialog(DefaultText, null);
+
+    /// <summary>Shows the dialog; with <paramref name="retry"/> the retry button offers to try the failed step again.</summary>
+    public void showDialog(string reason, Action? retry)
+    {
+        Reason = reason;
+        _retry = retry;
+        IsShowing = true;
+        if (messageText is not null) messageText.Text = reason;
+        retryButton?.GameObject.SetActive(retry is not null);
+        if (dialog is not null)
+        {
+            dialog.SetActive(true);
+            GameObject.SetAsLastSibling();
+        }
+        World.Log.Write("Connection lost: " + reason);
+        Shown?.Invoke(reason);
+    }
+
+    public void hideDialog()
+    {
+        IsShowing = false;
+        dialog?.SetActive(false);
+    }
+
+    /// <summary>The retry button: hides the dialog and tries the failed step again.</summary>
+    public void Retry()
+    {
+        var retry = _retry;
+        _retry = null;
+        hideDialog();
+        retry?.Invoke();
+    }
+
+    /// <summary>The quit button.</summary>
+    public void closeApp() => World.Platform.Quit();
+}

@@ -1,0 +1,254 @@
+using Tivorra.Engine;
+using Tivorra.Game.Services;
+using Tivorra.Game.State;
+
+namespace Tivorra.Game.Online;
+
+/// <summary>
+/// The matching screen shown while a room fills: the player's seats, the private room's code with a share
+/// button, invite buttons, the private start button, the cancel buttons, a long-wait message and the join-failed
+/// window. The room logic (<see cref="PlayFabManager"/>) drives it; every screen object is optional, so the same
+/// logic runs headless.
+/// </summary>
+public sealed class ControlAvatars : Behaviour
+{
+    /// <summary>What the player is told when a cancel comes too late: somebody joined and the match is starting.</summary>
+    public const string CancelRefusedText = "An opponent has joined: the match is starting.";
+    /// <summary>Shown in place of the room code until the service has given it.</summary>
+    public const string FetchingText = "Fetching...";
+    /// <summary>Seconds between the cancel tap and the look at the room.</summary>
+    public const float CancelDelay = 3f;
+
+    public AudioSource? playerJoin, playerLeft;
+    public ScreenObject? FailedToJoinRoomWindow;
+    public ScreenObject? CancelButton, cancelGameButton;
+    public ScreenObject? startButtonPrivate;
+    public ScreenObject? RoomIDObject, RoomIDText;
+    public ScreenObject?[] OppoProgressBar = new ScreenObject?[3];
+    public ScreenObject?[] OppoAvatar = new ScreenObject?[3];
+    public ScreenObject?[] OppoAvatarImage = new ScreenObject?[3];
+    public ScreenObject?[] InviteToJoinButtons = new ScreenObject?[3];
+    public ScreenObject? matchPlayersCanvas;
+    public ScreenObject? longTimeMessage;
+
+    private bool _open;
+
+    /// <summary>Raised when a cancel is refused because the match is starting, with the text to show.</summary>
+    public event Action<string>? CancelRefused;
+    /// <summary>Raised when the join-failed window opens, with the room service's reason.</summary>
+    public event Action<string>? JoinFailed;
+
+    /// <summary>True while the screen is open (from <see cref="reset"/> until it is left).</summary>
+    public bool IsOpen => matchPlayersCanvas?.ActiveInHierarchy ?? _open;
+
+    /// <summary>The private start button may be pressed.</summary>
+    public bool StartPrivatePressable { get; private set; }
+
+    private GameManager Gm => GameManager.For(World);
+    private IRoomService? Room => World.TryGet<IRoomService>();
+    private PlayFabManager? Manager => Gm.playfabManager is { Destroyed: false } m ? m : null;
+    private bool IsPrivateCreator => Gm.type == MyGameType.Private && !Gm.JoinedByID;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        Gm.controllers[typeof(ControlAvatars)] = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Gm.controllers.TryGetValue(typeof(ControlAvatars), out var c) && ReferenceEquals(c, this)) Gm.controllers.Remove(typeof(ControlAvatars));
+        base.OnDestroy();
+    }
+
+    /// <summary>The world's matching screen, if one is registered.</summary>
+    public static ControlAvatars? Find(World world)
+        => GameManager.For(world).controllers.TryGetValue(typeof(ControlAvatars), out var c) && c is ControlAvatars { Destroyed: false } screen ? screen : null;
+
+    /// <summary>Prepares the screen each time it opens.</summary>
+    public void reset()
+    {
+        var gm = Gm;
+        SetPressable(startButtonPrivate, false);
+        StartPrivatePressable = false;
+        if (Room is { } room) room.BackgroundTimeout = IsPrivateCreator ? StaticStrings.photonDisconnectTimeoutLong : StaticStrings.photonDisconnectTimeout;
+        gm.requiredPlayers = gm.type == MyGameType.TwoPlayer ? 2 : StaticStrings.isFourPlayerModeEnabled ? 4 : 2;
+        if (IsPrivateCreator)
+        {
+            RoomIDObject?.SetActive(true);
+            SetText(RoomIDText, FetchingText);
+        }
+        else RoomIDObject?.SetActive(false);
+        CancelButton?.SetActive(false);
+        for (int i = 0; i < 3; i++)
+        {
+            InviteToJoinButtons[i]?.SetActive(IsPrivateCreator);
+            OppoAvatar[i]?.SetActive(false);
+            OppoProgressBar[i]?.SetActive(true);
+        }
+        if (!StaticStrings.isFourPlayerModeEnabled)
+            for (int i = 1; i <= 2; i++) { OppoAvatar[i]?.SetActive(false); InviteToJoinButtons[i]?.SetActive(false); }
+        matchPlayersCanvas?.SetActive(true);
+        _open = true;
+        if (gm.requiredPlayers == 2)
+            for (int i = 1; i <= 2; i++) OppoProgressBar[i]?.SetActive(false);
+        cancelGameButton?.SetActive(true);
+        longTimeMessage?.SetActive(false);
+    }
+
+    /// <summary>The room was created: its name is the private room's code.</summary>
+    public void updateRoomID(string id)
+    {
+        Gm.privateRoomID = id;
+        SetText(RoomIDText, id);
+    }
+
+    /// <summary>In a private room the cancel button is offered.</summary>
+    public void setCancelButton()
+    {
+        if (Gm.type == MyGameType.Private) CancelButton?.SetActive(true);
+    }
+
+    /// <summary>Makes the private start button pressable or not.</summary>
+    public void SetStartPrivatePressable(bool pressable)
+    {
+        StartPrivatePressable = pressable;
+        SetPressable(startButtonPrivate, pressable);
+    }
+
+    /// <summary>A seat was filled (a player's data arrived, or a bot sat down).</summary>
+    public void PlayerJoined(int index, string id)
+    {
+        var gm = Gm;
+        gm.currentPlayersCount++;
+        if (!gm.opponentsIDs.Contains(id)) return;
+        playerJoin?.Play();
+        if (index is >= 0 and < 3)
+        {
+            InviteToJoinButtons[index]?.SetActive(false);
+            OppoAvatar[index]?.SetActive(true);
+            if (gm.opponentsAvatars[index] is { } avatar && OppoAvatarImage[index]?.GetComponent<Image>() is { } image) image.Sprite = avatar;
+        }
+        if (Room is not { IsMasterClient: true } || Manager is not { } manager) return;
+        if (gm.currentPlayersCount < gm.requiredPlayers) manager.WaitForNewPlayer();
+        else manager.StartGame();
+    }
+
+    /// <summary>The player of seat <paramref name="index"/> left before the match.</summary>
+    public void PlayerDisconnected(int index)
+    {
+        var gm = Gm;
+        playerLeft?.Play();
+        gm.currentPlayersCount--;
+        if (index is < 0 or >= 3) return;
+        gm.opponentsIDs[index] = null;
+        gm.opponentsNames[index] = null;
+        gm.opponentsAvatars[index] = null;
+        if (IsPrivateCreator) InviteToJoinButtons[index]?.SetActive(true);
+        OppoAvatar[index]?.SetActive(false);
+    }
+
+    /// <summary>Joining failed or the private room was closed by its creator.</summary>
+    public void ShowJoinFailed(string error)
+    {
+        World.Log.Write("Join failed: " + error);
+        FailedToJoinRoomWindow?.SetActive(true);
+        JoinFailed?.Invoke(error);
+    }
+
+    /// <summary>Shares the private room's code with the game's store address.</summary>
+    public void ShareCode()
+    {
+        var code = RoomIDText?.GetComponent<Label>()?.Text ?? Gm.privateRoomID ?? "";
+        var text = StaticStrings.SharePrivateLinkMessage + " " + code + "\n\n" + StaticStrings.SharePrivateLinkMessage2 + " " + Match.StorePage.Address;
+        World.TryGet<IShareSheet>()?.ShareText(text);
+    }
+
+    /// <summary>The private room's start button.</summary>
+    public void StartGamePrivate()
+    {
+        if (!StartPrivatePressable || Room?.CurrentRoom is not { PlayerCount: >= 2 }) return;
+        Manager?.StartGame();
+    }
+
+    /// <summary>The private room's cancel button: leave the room.</summary>
+    public void CancelWaitingForPlayer()
+    {
+        Manager?.CancelSearch();
+        Hide();
+    }
+
+    /// <summary>The public search's cancel button; the search ends 3 seconds later unless somebody has joined by then.</summary>
+    public void cancelMatching()
+    {
+        cancelGameButton?.SetActive(false);
+        Invoke(nameof(cancelGameInvoke), CancelDelay);
+    }
+
+    /// <summary>The cancel check: alone, the room is left and the screen closed; otherwise the match goes on.</summary>
+    public void cancelGameInvoke()
+    {
+        var room = Room?.CurrentRoom;
+        if (room is not null && room.PlayerCount > 1)
+        {
+            World.Log.Write("Cancel refused: " + CancelRefusedText);
+            CancelRefused?.Invoke(CancelRefusedText);
+            return;
+        }
+        Manager?.CancelSearch();
+        Hide();
+    }
+
+    public void showLongTimeMessage()
+    {
+        if (IsOpen) longTimeMessage?.SetActive(true);
+    }
+
+    public void hideLongTimeMessage() => longTimeMessage?.SetActive(false);
+
+    /// <summary>Closes the screen; the background time-out goes back to the long one.</summary>
+    public void Hide()
+    {
+        matchPlayersCanvas?.SetActive(false);
+        _open = false;
+        if (Room is { } room) room.BackgroundTimeout = StaticStrings.photonDisconnectTimeoutLong;
+    }
+
+    /// <summary>The screen is left for the match.</summary>
+    internal void Closed() => _open = false;
+
+    private static void SetPressable(ScreenObject? o, bool pressable)
+    {
+        if (o?.GetComponent<Button>() is { } button) button.Interactable = pressable;
+    }
+
+    private static void SetText(ScreenObject? o, string text)
+    {
+        if (o?.GetComponent<Label>() is { } label) label.Text = text;
+    }
+}
+
+/// <summary>The player's own panel on the matching screen; opening it opens the screen.</summary>
+public sealed class SetMyData : Behaviour
+{
+    public ScreenObject? avatar;
+    /// <summary>The object that carries the matching screen's <see cref="ControlAvatars"/>.</summary>
+    public ScreenObject? controlAvatars;
+    public ScreenObject? backButton;
+
+    public override void Start()
+    {
+        var gm = GameManager.For(World);
+        gm.matchPlayerObject ??= GameObject;
+    }
+
+    /// <summary>Shows the own avatar and prepares the matching screen.</summary>
+    public void MatchPlayer()
+    {
+        var gm = GameManager.For(World);
+        if (gm.avatarMy is { } mine && avatar?.GetComponent<Image>() is { } image) image.Sprite = mine;
+        (controlAvatars?.GetComponent<ControlAvatars>() ?? ControlAvatars.Find(World))?.reset();
+    }
+
+    public void setBackButton(bool active) => backButton?.SetActive(active);
+}

@@ -1,0 +1,170 @@
+using Tivorra.Engine;
+using Tivorra.Game.Board;
+using Tivorra.Game.Match;
+using Tivorra.Game.Services;
+using Tivorra.Game.State;
+
+namespace Tivorra.Game.Online;
+
+/// <summary>
+/// The room events as the game sees them (<see cref="IRoomEvents"/>) over the realtime room service. Every
+/// received event passes the <see cref="RoomEventGate"/>; refused ones are logged and go no further. A roll, move,
+/// removal or hand-over of another device's player waits, in its sender's order, until this device's turn order
+/// has reached that player: bots are played on every device by its own clock, so one device may still be
+/// finishing a bot's turn when the next human's first roll arrives. An event that waits longer than
+/// <see cref="HoldLimitSeconds"/> is dropped. A handler that fails is logged; the others still get the event.
+/// </summary>
+public sealed class RoomEventRelay : Behaviour, IRoomEvents
+{
+    public const string ObjectName = "RoomEventRelay";
+    /// <summary>Longest wait, in seconds, of an event for its sender's turn.</summary>
+    public const double HoldLimitSeconds = 60;
+    /// <summary>Most events one sender may have waiting; more are dropped.</summary>
+    public const int MaxWaitingPerSender = 64;
+
+    private readonly Dictionary<int, Queue<Waiting>> _waiting = new();
+    private IRoomService? _room;
+    private RoomEventGate? _gate;
+
+    private sealed record Waiting(RoomEventData Event, RoomEventCheck Check, double Since);
+
+    public event Action<byte, object?, int>? EventReceived;
+
+    /// <summary>Events refused so far (tests and diagnostics).</summary>
+    public int Dropped { get; private set; }
+
+    /// <summary>Creates the relay on a persistent object of the world, over <paramref name="room"/>.</summary>
+    public static RoomEventRelay Create(World world, IRoomService room)
+    {
+        using var _ = world.Enter();
+        var existing = world.Scenes.PersistentRoot.Child(ObjectName)?.GetComponent<RoomEventRelay>();
+        existing?.GameObject.Destroy();
+        var relay = world.Scenes.PersistentRoot.CreateChild(ObjectName).AddComponent<RoomEventRelay>();
+        relay.Attach(room);
+        return relay;
+    }
+
+    private void Attach(IRoomService room)
+    {
+        _room = room;
+        _gate = new RoomEventGate(() => _room?.CurrentRoom, RunningParticipants);
+        room.EventReceived += OnReceived;
+        room.JoinedRoom += OnRoomChanged;
+        room.LeftRoom += OnRoomChanged;
+        room.Disconnected += OnDisconnected;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_room is not null)
+        {
+            _room.EventReceived -= OnReceived;
+            _room.JoinedRoom -= OnRoomChanged;
+            _room.LeftRoom -= OnRoomChanged;
+            _room.Disconnected -= OnDisconnected;
+        }
+        base.OnDestroy();
+    }
+
+    public void RaiseEvent(byte code, object? content)
+    {
+        if (_room is null || !_room.InRoom) return;
+        if (!_room.RaiseEvent(code, content)) World.Log.Write($"Room event {code} not sent");
+    }
+
+    public override void Update()
+    {
+        foreach (var sender in _waiting.Keys.ToArray()) Release(sender);
+    }
+
+    private void OnRoomChanged()
+    {
+        _gate?.RoomChanged();
+        _waiting.Clear();
+    }
+
+    private void OnDisconnected(DisconnectCause _) => OnRoomChanged();
+
+    private void OnReceived(RoomEventData e)
+    {
+        var check = _gate!.Check(e);
+        switch (check.Verdict)
+        {
+            case RoomEventVerdict.Drop:
+                Drop(e, check.Reason!);
+                return;
+            case RoomEventVerdict.Deliver:
+                Deliver(e);
+                return;
+        }
+        if (!_waiting.TryGetValue(e.Sender, out var queue)) _waiting[e.Sender] = queue = new Queue<Waiting>();
+        if (queue.Count >= MaxWaitingPerSender)
+        {
+            Drop(e, "too many events waiting from this sender");
+            return;
+        }
+        queue.Enqueue(new Waiting(e, check, World.Time.Now));
+        Release(e.Sender);
+    }
+
+    /// <summary>Hands on the sender's waiting events from the front as far as their turn allows.</summary>
+    private void Release(int sender)
+    {
+        if (!_waiting.TryGetValue(sender, out var queue)) return;
+        while (queue.Count > 0)
+        {
+            var head = queue.Peek();
+            if (head.Check.Verdict == RoomEventVerdict.InTurn && !IsTurnOf(head.Check.Participant, out var over))
+            {
+                if (over) { queue.Dequeue(); Drop(head.Event, "the match is over"); continue; }
+                if (World.Time.Now - head.Since <= HoldLimitSeconds) return;
+                queue.Dequeue();
+                Drop(head.Event, "that participant's turn did not come");
+                continue;
+            }
+            queue.Dequeue();
+            Deliver(head.Event);
+        }
+        _waiting.Remove(sender);
+    }
+
+    private bool IsTurnOf(int participant, out bool matchOver)
+    {
+        matchOver = false;
+        var gui = GameGUIController.Find(World);
+        if (gui is null || gui.Destroyed) { matchOver = true; return false; }
+        if (gui.FinishWindowActive) { matchOver = true; return false; }
+        var gm = GameManager.For(World);
+        return participant >= 0 && participant < gui.playerObjects.Count && ReferenceEquals(gm.currentPlayer, gui.playerObjects[participant]);
+    }
+
+    private IReadOnlyList<PlayerObject>? RunningParticipants()
+    {
+        var gui = GameGUIController.Find(World);
+        return gui is { Destroyed: false } && gui.playerObjects.Count > 0 ? gui.playerObjects : null;
+    }
+
+    private void Drop(RoomEventData e, string reason)
+    {
+        Dropped++;
+        World.Log.Write($"Room event {e.Code} from actor {e.Sender} dropped: {reason} ({Describe(e.Content)})");
+    }
+
+    private void Deliver(RoomEventData e)
+    {
+        var handlers = EventReceived;
+        if (handlers is null) return;
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try { ((Action<byte, object?, int>)handler)(e.Code, e.Content, e.Sender); }
+            catch (Exception ex) { World.Log.Write($"Room event {e.Code} handler failed: {ex.Message}"); }
+        }
+    }
+
+    private static string Describe(object? content) => content switch
+    {
+        null => "no content",
+        string s => s.Length <= 60 ? "\"" + s + "\"" : "\"" + s[..60] + "…\"",
+        _ => content.ToString() ?? "",
+    };
+}

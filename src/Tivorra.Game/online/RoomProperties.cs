@@ -1,0 +1,46 @@
+using System.Globalization;
+using Tivorra.Game.State;
+
+namespace Tivorra.Game.Online;
+
+/// <summary>The custom properties of the game's rooms and how their values are written.</summary>
+public static class RoomProperties
+{
+    /// <summary>Public rooms: the matchmaking key, the only property listed in the lobby.</summary>
+    public const string MatchKey = "m";
+    /// <summary>Public rooms: the bots' dice values and pauses.</summary>
+    public const string BotMoves = "bt";
+    /// <summary>Public rooms: index of the participant who moves first.</summary>
+    public const string FirstPlayer = "fp";
+    /// <summary>Private rooms: the stake.</summary>
+    public const string PrivateCoins = "pc";
+    /// <summary>Private rooms: the game mode (<see cref="MyGameMode"/> value).</summary>
+    public const string RoomType = "rt";
+
+    /// <summary>Seats of a private room.</summary>
+    public const int PrivateRoomSeats = 4;
+    /// <summary>Digits of a private room's name (its code).</summary>
+    public const int PrivateCodeLength = 8;
+    /// <summary>The actor number the room service gives a room's creator.</summary>
+    public const int CreatorActor = 1;
+
+    /// <summary>The matchmaking key: mode name, type name and stake with nothing between, e.g. ClassicTwoPlayer2000.</summary>
+    public static string MatchmakingKey(MyGameMode mode, MyGameType type, int stake)
+        => mode.ToString() + type.ToString() + stake.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>True for a private room's code: exactly eight decimal digits.</summary>
+    public static bool IsPrivateCode(string? code)
+        => code is { Length: PrivateCodeLength } && code.All(c => c is >= '0' and <= '9');
+}
+
+/// <summary>The ids, names and pictures of the bots that fill empty seats.</summary>
+public static class BotSeats
+{
+    /// <summary>What every bot's id contains; the other parts recognise bots by it.</summary>
+    public const string IdMarker = "_BOT";
+
+    /// <summary>The id of bot number <paramref name="number"/>.</summary>
+    public static string Id(int number) => IdMarker + number.ToString(CultureInfo.InvariantCulture);
+
+    public static bool IsBot(string? id) => id is not null && id.Contains(IdMarker, StringComparison.Ordinal);
+}

@@ -1,0 +1,177 @@
+using Tivorra.Engine;
+using Tivorra.Game.Art;
+using Tivorra.Game.Menu;
+using Tivorra.Game.Services;
+using Tivorra.Game.State;
+
+namespace Tivorra.Game.Scenes.Menu;
+
+/// <summary>
+/// Builds "MenuScene". Objects: "InitMenuScript" (the menu's controller); "menuCanvas" with the profile card
+/// "ProfileCard" ("playerAvatar" in "PlayerAvatarRing", "EditNameButton", "playerName", "AccountType", "CoinsFrame"
+/// with "coinsText", "VideoRewardButton" with "videoRewardTextMenu", "FacebookLinkButton" with
+/// "FacebookLinkReward", "FacebookInviteFriendsButton" with "FacebookInviteReward", "SwitchUserButton"), the
+/// title "gameTitle", the table buttons "TwoPlayerMenuButton", "FourPlayerMenuButton", "PrivateRoomMenuButton",
+/// "QuickGameButton" ("QuickGameTable"), "OfflineButton", and the buttons of later screens "TheMillButton",
+/// "ShopButton", "FriendsButton", "LeaderboardButton", "SettingsButton"; the game-configuration screen
+/// "GameConfigurationScreen" and the matching screen "matchPlayersCanvas" (see their builders); the dialogs
+/// "dialog", "failedDialog", "changeDialog", "rateWindow", "CookiesDialog", "SwitchUserDialog",
+/// "LaterScreenDialog" (see <see cref="MenuDialogsBuilder"/>).
+/// </summary>
+public static class MenuSceneBuilder
+{
+    public const string TagLine = "Choose your table";
+
+    public static void Build(ScreenObject scene)
+    {
+        var world = scene.World;
+        var gm = GameManager.For(world);
+        StandInServices.RegisterMissing(world);
+        Backdrop.Create(scene);
+
+        var menu = scene.CreateChild("InitMenuScript", Vec2.Zero, Vec2.Zero).AddComponent<InitMenuScript>();
+        var canvas = scene.CreateChild("menuCanvas", Vec2.Zero, Screen.DesignSize, Vec2.Zero);
+        menu.menuCanvas = canvas;
+        ProfileCard(canvas, menu, gm);
+        MainArea(canvas, menu);
+
+        var config = GameConfigurationBuilder.Build(scene, menu);
+        var matching = MatchingScreenBuilder.Build(scene, menu);
+        var dialogs = MenuDialogsBuilder.Build(scene, menu);
+        config.Controller.privateCode!.failedDialog = dialogs.Failed;
+
+        menu.GameConfigurationScreen = config.Controller;
+        menu.matchPlayer = matching.MyData;
+        menu.MatchPlayersCanvas = matching.Root;
+        menu.backButtonMatchPlayers = matching.MyData.backButton;
+    }
+
+    private static void ProfileCard(ScreenObject canvas, InitMenuScript menu, GameManager gm)
+    {
+        var size = new Vec2(300, 672);
+        var card = UiKit.Card(canvas, "ProfileCard", new Vec2(170, 360), size).GameObject;
+        float x = size.X / 2, w = size.X - 40;
+
+        menu.playerAvatar = MenuLooks.Avatar(card, "PlayerAvatarRing", "playerAvatar", new Vec2(x, 112), 150, gm.avatarMy ?? ArtLibrary.DefaultAvatar);
+        MenuLooks.RoundButton(card, "EditNameButton", "edit", new Vec2(x + 58, 166), 50, ButtonStyle.Secondary).OnClick(menu.showChangeDialog);
+        menu.playerName = UiKit.Text(card, "playerName", gm.nameMy ?? "", new Vec2(x, 222), new Vec2(w, 40), 30, Theme.Text, bold: true);
+        menu.accountType = UiKit.Text(card, "AccountType", "", new Vec2(x, 256), new Vec2(w, 26), 19, Theme.TextDim);
+
+        menu.coinsText = MenuLooks.CoinsPill(card, "CoinsFrame", "coinsText", new Vec2(x, 314), new Vec2(w - 10, 64),
+            UpdateCoinsFrameValue.Format(gm.myPlayerData.GetCoins()));
+        menu.coinsText.GameObject.AddComponent<UpdateCoinsFrameValue>();
+        UiKit.Panel(card, "Divider", new Vec2(x, 366), new Vec2(w - 20, 2), Theme.CardBorder.WithAlpha(0.6f), 1);
+
+        var buttonSize = new Vec2(w, 66);
+        var video = UiKit.Button(card, "VideoRewardButton", "Free coins", new Vec2(x, 414), buttonSize, ButtonStyle.Secondary, "video");
+        menu.videoRewardTextMenu = UiKit.AddCoinBadge(video, "+" + StaticStrings.rewardForVideoAd);
+        menu.videoRewardTextMenu.GameObject.Name = "videoRewardTextMenu";
+        video.OnClick(menu.showRewardedAdCoins);
+
+        var link = UiKit.Button(card, "FacebookLinkButton", "Link", new Vec2(x, 494), buttonSize, ButtonStyle.Facebook, UiIcons.Facebook);
+        menu.FacebookLinkReward = UiKit.AddCoinBadge(link, "+ " + StaticStrings.CoinsForLinkToFacebook);
+        menu.FacebookLinkReward.GameObject.Name = "FacebookLinkReward";
+        link.OnClick(menu.LinkToFacebook);
+        menu.FacebookLinkButton = link.Root;
+
+        var invite = UiKit.Button(card, "FacebookInviteFriendsButton", "Invite", new Vec2(x, 494), buttonSize, ButtonStyle.Facebook, UiIcons.Facebook);
+        menu.FacebookInviteReward = UiKit.AddCoinBadge(invite, StaticStrings.rewardCoinsForFriendInvite.ToString());
+        menu.FacebookInviteReward.GameObject.Name = "FacebookInviteReward";
+        invite.OnClick(menu.InviteFbFriends);
+        invite.Root.SetActive(false);
+        menu.FacebookInviteFriendsButton = invite.Root;
+
+        UiKit.Button(card, "SwitchUserButton", "Switch user", new Vec2(x, 626), new Vec2(w, 58), ButtonStyle.Outline, "logout")
+            .OnClick(menu.switchUser);
+    }
+
+    private static void MainArea(ScreenObject canvas, InitMenuScript menu)
+    {
+        const float cx = 800;
+        var title = canvas.CreateChild("gameTitle", new Vec2(cx, 78), new Vec2(420, 100));
+        Brand.Emblem(title, new Vec2(96, 50), 92);
+        var name = UiKit.Text(title, "Title", Brand.Name, new Vec2(150, 50), new Vec2(260, 90), 64, Theme.Text, bold: true, TextAlign.Left, new Vec2(0, 0.5f));
+        name.Shadow = true;
+        menu.gameTitle = title;
+        UiKit.Text(canvas, "TagLine", TagLine, new Vec2(cx, 140), new Vec2(600, 30), 22, Theme.TextDim);
+
+        var tables = canvas.CreateChild("TableButtons", new Vec2(cx, 330), new Vec2(900, 300));
+        var row = tables.AddComponent<HorizontalLayout>();
+        row.Spacing = 28; row.CenterContent = true;
+        TableTile(tables, "TwoPlayerMenuButton", "Two Players", "One opponent, online", 0, () => menu.ShowGameConfiguration(0));
+        menu.FourPlayerMenuButton = TableTile(tables, "FourPlayerMenuButton", "Four Players", "Up to four players, online", 1, () => menu.ShowGameConfiguration(1));
+        TableTile(tables, "PrivateRoomMenuButton", "Private Room", "Play with friends by code", 2, () => menu.ShowGameConfiguration(2));
+
+        var quick = UiKit.Button(canvas, "QuickGameButton", "Quick game", new Vec2(586, 540), new Vec2(428, 80), ButtonStyle.Primary, "play", 30);
+        quick.OnClick(menu.startQuickGame);
+        menu.quickGameTable = UiKit.Text(canvas, "QuickGameTable", "", new Vec2(586, 598), new Vec2(428, 26), 19, Theme.TextDim);
+        UiKit.Button(canvas, "OfflineButton", "Play offline", new Vec2(1014, 540), new Vec2(428, 80), ButtonStyle.Secondary, "home", 30)
+            .OnClick(menu.playOffline);
+        UiKit.Text(canvas, "OfflineCaption", "Against the computer, no connection needed", new Vec2(1014, 598), new Vec2(428, 26), 19, Theme.TextDim);
+
+        var later = new (string Name, string Icon, string Label, string Screen)[]
+        {
+            ("TheMillButton", "wheel", "Wheel", "Fortune Wheel"),
+            ("ShopButton", "cart", "Shop", "Shop"),
+            ("FriendsButton", "friends", "Friends", "Friends"),
+            ("LeaderboardButton", "leaderboard", "Ranking", "Leaderboard"),
+            ("SettingsButton", "settings", "Settings", "Settings"),
+        };
+        for (int i = 0; i < later.Length; i++)
+        {
+            var (objectName, icon, label, screen) = later[i];
+            var b = UiKit.Button(canvas, objectName, label, new Vec2(428 + i * 186, 664), new Vec2(172, 60), ButtonStyle.Outline, icon, 22);
+            b.OnClick(screen switch
+            {
+                "Friends" => menu.showFacebookFriends,
+                "Leaderboard" => menu.showLeaderboards,
+                _ => () => menu.ShowLaterScreen(screen),
+            });
+            if (objectName == "TheMillButton") menu.TheMillButton = b.Root;
+        }
+    }
+
+    // A large tile for a table type: pawns on a coloured plate, its name and a line about it.
+    private static ScreenObject TableTile(ScreenObject parent, string name, string title, string caption, int kind, Action onClick)
+    {
+        var size = new Vec2(280, 300);
+        var o = parent.CreateChild(name, Vec2.Zero, size);
+        var face = o.AddComponent<Panel>();
+        face.Fill = Theme.CardLight.WithAlpha(0.97f); face.FillBottom = Theme.Card.WithAlpha(0.97f);
+        face.CornerRadius = Theme.CardRadius; face.BorderColor = Theme.CardBorder.WithAlpha(0.9f); face.BorderWidth = 2;
+        face.ShadowSize = Theme.CardShadow; face.ShadowOffset = new Vec2(0, 14); face.ShadowColor = Theme.Shadow;
+        var button = o.AddComponent<Button>();
+        button.ClickSound = SoundLibrary.Click;
+        button.AddListener(onClick);
+
+        var colour = kind switch { 0 => Palette.Red, 1 => Palette.Green, _ => Palette.Blue };
+        Backdrop.Light(o, "Glow", new Vec2(size.X / 2, 108), 250, colour, 0.45f);
+        var plate = UiKit.Panel(o, "Plate", new Vec2(size.X / 2, 108), new Vec2(158, 158), colour.Shade(0.1f).WithAlpha(0.9f), fillBottom: colour.Shade(-0.35f).WithAlpha(0.9f));
+        plate.Ellipse = true; plate.BorderColor = Color.White.WithAlpha(0.35f); plate.BorderWidth = 3;
+        var art = plate.GameObject;
+        switch (kind)
+        {
+            case 0:
+                Pawn(art, 0, new Vec2(54, 84), 84);
+                Pawn(art, 2, new Vec2(104, 84), 84);
+                break;
+            case 1:
+                for (int i = 0; i < 4; i++) Pawn(art, i, new Vec2(34 + i * 30, 86 + (i % 2 == 0 ? 4 : -4)), 62);
+                break;
+            default:
+                Pawn(art, 3, new Vec2(56, 90), 76);
+                var lockImage = art.CreateChild("Lock", new Vec2(106, 84), new Vec2(70, 70)).AddComponent<Image>();
+                lockImage.Sprite = ArtLibrary.Lock; lockImage.PreserveAspect = true; lockImage.RaycastTarget = false;
+                break;
+        }
+        UiKit.Text(o, "Title", title, new Vec2(size.X / 2, 222), new Vec2(size.X - 30, 40), 30, Theme.Text, bold: true);
+        UiKit.Text(o, "Caption", caption, new Vec2(size.X / 2, 258), new Vec2(size.X - 30, 26), 19, Theme.TextDim);
+        return o;
+    }
+
+    private static void Pawn(ScreenObject parent, int colour, Vec2 centre, float size)
+    {
+        var pawn = parent.CreateChild("Pawn" + colour, centre, new Vec2(size, size)).AddComponent<Image>();
+        pawn.Sprite = ArtLibrary.Pawn(colour); pawn.PreserveAspect = true; pawn.RaycastTarget = false;
+    }
+}

@@ -1,0 +1,79 @@
+using Tivorra.Engine;
+using Tivorra.Game.Art;
+using Tivorra.Game.Menu.Settings;
+
+namespace Tivorra.Game.Scenes.Settings;
+
+/// <summary>
+/// The settings window: five switches (sound, vibration, notifications, friend requests, challenges), each
+/// on a row with its icon and a short explanation, and the privacy-policy link.
+/// </summary>
+public static class SettingsWindow
+{
+    public const string ObjectName = "SettingsWindow";
+    public const string Title = "Settings";
+
+    private static readonly Vec2 CardSize = new(600, 596);
+    private const float RowHeight = 74, RowGap = 10, RowTop = 104;
+
+    /// <summary>Shows the window over <paramref name="parent"/> (a full-screen object), building it the first time.</summary>
+    public static SettingsWindowController Open(ScreenObject parent)
+    {
+        var controller = parent.Child(ObjectName)?.GetComponent<SettingsWindowController>() ?? Build(parent);
+        controller.GameObject.GetComponent<DialogBackKey>()!.Dialog!.Show();
+        controller.Shown();
+        return controller;
+    }
+
+    /// <summary>Builds the closed window under <paramref name="parent"/>.</summary>
+    public static SettingsWindowController Build(ScreenObject parent)
+    {
+        var dialog = UiKit.Dialog(parent, ObjectName, Title, CardSize);
+        var controller = dialog.Root.AddComponent<SettingsWindowController>();
+        var card = dialog.Card;
+
+        controller.Sounds = Row(card, 0, "Sounds", "Sound", "Music and sound effects", "sound", "sound-off");
+        controller.Vibrations = Row(card, 1, "Vibrations", "Vibration", "Buzz when it is your turn", "vibration");
+        controller.Notifications = Row(card, 2, "Notifications", "Notifications", "Reminders from Tivorra", "bell");
+        controller.FriendsRequests = Row(card, 3, "FriendsRequests", "Friend requests", "Let players ask to be your friend", "friends");
+        controller.PrivateRoomRequests = Row(card, 4, "PrivateRoomRequests", "Challenges", "Invitations to private rooms", "mail");
+
+        var policy = UiKit.Button(card, "PrivacyPolicyLink", "Privacy policy", new Vec2(CardSize.X / 2, CardSize.Y - 40), new Vec2(196, 44),
+            ButtonStyle.Link, "info", fontSize: 20);
+        policy.OnClick(() => PrivacyPolicy.Open(parent.World, PrivacyPolicy.Address));
+        LinkHover.Add(policy);
+        return controller;
+    }
+
+    /// <summary>One switch row; returns the switch's own object (the one the controller keeps).</summary>
+    private static ScreenObject Row(ScreenObject card, int index, string name, string caption, string detail, string icon, string? iconOff = null)
+    {
+        float w = CardSize.X - 56;
+        float y = RowTop + index * (RowHeight + RowGap) + RowHeight / 2;
+        var row = UiKit.Panel(card, name + "Row", new Vec2(CardSize.X / 2, y), new Vec2(w, RowHeight), new Color(18, 8, 28, 70), 20);
+        row.BorderColor = Theme.CardBorder.WithAlpha(0.45f); row.BorderWidth = 1.5f;
+
+        var disc = UiKit.Panel(row.GameObject, "IconDisc", new Vec2(42, RowHeight / 2), new Vec2(50, 50), Theme.Secondary.WithAlpha(0.22f));
+        disc.Ellipse = true;
+        var glyph = UiIcons.Create(disc.GameObject, icon, new Vec2(25, 25), 28, Theme.Text);
+
+        float left = 82, switchWidth = w - left - 18;
+        var toggle = UiKit.Switch(row.GameObject, name, caption, new Vec2(left + switchWidth / 2, RowHeight / 2), switchWidth, isOn: true);
+        var line = toggle.GameObject.Parent!;
+        var captionLabel = line.Child("Caption")!.GetComponent<Label>()!;
+        captionLabel.Bold = true;
+        captionLabel.GameObject.Position = captionLabel.GameObject.Position with { Y = 10 };
+        captionLabel.GameObject.Size = captionLabel.GameObject.Size with { Y = 30 };
+        UiKit.Text(line, "Detail", detail, new Vec2(0, 37), new Vec2(switchWidth - 96, 24), 18, Theme.TextDim,
+            align: TextAlign.Left, pivot: new Vec2(0, 0.5f));
+        toggle.GameObject.GetComponent<Button>()!.Hint = caption;
+
+        if (iconOff is not null)
+        {
+            var swap = glyph.AddComponent<SwitchIcon>();
+            swap.Toggle = toggle; swap.Icon = glyph.GetComponent<Image>();
+            swap.On = ArtLibrary.Icon(icon); swap.Off = ArtLibrary.Icon(iconOff);
+        }
+        return line;
+    }
+}
