@@ -4,7 +4,7 @@ using Tivorra.Engine;
 using Tivorra.Engine.Raylib;
 using Tivorra.Game.Match;
 using Tivorra.Game.Scenes;
-using Tivorra.Game.Scenes.Game;
+using Tivorra.Game.Scenes.GameScreen;
 using Tivorra.Game.Services;
 using Tivorra.Game.State;
 

@@ -46,8 +46,10 @@ public sealed class MatchingScreenView : Behaviour
     public Label? title, status, RoomIDText;
     public AudioSource? playerJoin, playerLeft;
     /// <summary>Centre of the row of seats and the distance between seat centres.</summary>
-    public Vec2 rowCentre = new(640, 330);
+    public Vec2 rowCentre = new(640, 292);
     public float seatPitch = 250;
+    /// <summary>Seat distance of a two-player table, leaving room for the mark between the two seats.</summary>
+    public float duelPitch = 380;
 
     private double _shownAt;
     private double? _cancelledAt;
@@ -215,13 +217,14 @@ public sealed class MatchingScreenView : Behaviour
     private void LayOut(int opponents)
     {
         int count = 1 + opponents;
-        float left = rowCentre.X - (count - 1) * seatPitch / 2;
+        float pitch = opponents == 1 ? duelPitch : seatPitch;
+        float left = rowCentre.X - (count - 1) * pitch / 2;
         if (mySeat is not null) mySeat.Position = new Vec2(left, rowCentre.Y);
         for (int i = 0; i < 3; i++)
         {
             if (Seats[i] is not { } seat) continue;
             seat.SetActive(i < opponents);
-            seat.Position = new Vec2(left + (i + 1) * seatPitch, rowCentre.Y);
+            seat.Position = new Vec2(left + (i + 1) * pitch, rowCentre.Y);
         }
         if (versusMark is not null)
         {

@@ -33,8 +33,9 @@ public sealed class ConnectionLostController : Behaviour
     public static ConnectionLostController Create(World world, Action<ConnectionLostController>? buildLook = null)
     {
         var existing = Find(world);
-        if (existing is not null) return existing;
+        if (existing is not null && (existing.dialog is null || !existing.dialog.Destroyed)) return existing;
         using var _ = world.Enter();
+        existing?.GameObject.Destroy();
         var o = world.Scenes.PersistentRoot.CreateChild(ObjectName, Vec2.Zero, Screen.DesignSize, Vec2.Zero);
         var controller = o.AddComponent<ConnectionLostController>();
         buildLook?.Invoke(controller);

@@ -1,4 +1,5 @@
 using Tivorra.Engine;
+using Tivorra.Game.Menu;
 using Tivorra.Game.Services;
 using Tivorra.Game.State;
 
@@ -7,8 +8,9 @@ namespace Tivorra.Game.Online;
 /// <summary>
 /// The matching screen shown while a room fills: the player's seats, the private room's code with a share
 /// button, invite buttons, the private start button, the cancel buttons, a long-wait message and the join-failed
-/// window. The room logic (<see cref="PlayFabManager"/>) drives it; every screen object is optional, so the same
-/// logic runs headless.
+/// window. The room logic (<see cref="PlayFabManager"/>) drives it. It attaches to the menu's matching screen and
+/// shows everything through its <see cref="MatchingScreenView"/> when there is one; otherwise through the screen
+/// objects given here, each optional, so the same logic runs headless.
 /// </summary>
 public sealed class ControlAvatars : Behaviour
 {
@@ -39,7 +41,9 @@ public sealed class ControlAvatars : Behaviour
     public event Action<string>? JoinFailed;
 
     /// <summary>True while the screen is open (from <see cref="reset"/> until it is left).</summary>
-    public bool IsOpen => matchPlayersCanvas?.ActiveInHierarchy ?? _open;
+    public bool IsOpen => _open && (matchPlayersCanvas is null || matchPlayersCanvas.ActiveInHierarchy);
+
+    private MatchingScreenView? View => GameObject.GetComponent<MatchingScreenView>() is { Destroyed: false } v ? v : null;
 
     /// <summary>The private start button may be pressed.</summary>
     public bool StartPrivatePressable { get; private set; }
@@ -90,6 +94,7 @@ public sealed class ControlAvatars : Behaviour
             for (int i = 1; i <= 2; i++) { OppoAvatar[i]?.SetActive(false); InviteToJoinButtons[i]?.SetActive(false); }
         matchPlayersCanvas?.SetActive(true);
         _open = true;
+        View?.Prepare(IsPrivateCreator, gm.requiredPlayers);
         if (gm.requiredPlayers == 2)
             for (int i = 1; i <= 2; i++) OppoProgressBar[i]?.SetActive(false);
         cancelGameButton?.SetActive(true);
@@ -101,12 +106,15 @@ public sealed class ControlAvatars : Behaviour
     {
         Gm.privateRoomID = id;
         SetText(RoomIDText, id);
+        View?.ShowRoomCode(id);
     }
 
     /// <summary>In a private room the cancel button is offered.</summary>
     public void setCancelButton()
     {
-        if (Gm.type == MyGameType.Private) CancelButton?.SetActive(true);
+        if (Gm.type != MyGameType.Private) return;
+        CancelButton?.SetActive(true);
+        View?.ShowCancelButton();
     }
 
     /// <summary>Makes the private start button pressable or not.</summary>
@@ -114,6 +122,7 @@ public sealed class ControlAvatars : Behaviour
     {
         StartPrivatePressable = pressable;
         SetPressable(startButtonPrivate, pressable);
+        View?.SetStartPressable(pressable);
     }
 
     /// <summary>A seat was filled (a player's data arrived, or a bot sat down).</summary>
@@ -128,6 +137,7 @@ public sealed class ControlAvatars : Behaviour
             InviteToJoinButtons[index]?.SetActive(false);
             OppoAvatar[index]?.SetActive(true);
             if (gm.opponentsAvatars[index] is { } avatar && OppoAvatarImage[index]?.GetComponent<Image>() is { } image) image.Sprite = avatar;
+            View?.ShowSeat(index, gm.opponentsAvatars[index]);
         }
         if (Room is not { IsMasterClient: true } || Manager is not { } manager) return;
         if (gm.currentPlayersCount < gm.requiredPlayers) manager.WaitForNewPlayer();
@@ -146,6 +156,7 @@ public sealed class ControlAvatars : Behaviour
         gm.opponentsAvatars[index] = null;
         if (IsPrivateCreator) InviteToJoinButtons[index]?.SetActive(true);
         OppoAvatar[index]?.SetActive(false);
+        View?.ClearSeat(index, IsPrivateCreator);
     }
 
     /// <summary>Joining failed or the private room was closed by its creator.</summary>
@@ -153,6 +164,7 @@ public sealed class ControlAvatars : Behaviour
     {
         World.Log.Write("Join failed: " + error);
         FailedToJoinRoomWindow?.SetActive(true);
+        View?.ShowJoinFailed();
         JoinFailed?.Invoke(error);
     }
 
@@ -202,20 +214,36 @@ public sealed class ControlAvatars : Behaviour
     public void showLongTimeMessage()
     {
         if (IsOpen) longTimeMessage?.SetActive(true);
+        View?.showLongTimeMessage();
     }
 
-    public void hideLongTimeMessage() => longTimeMessage?.SetActive(false);
+    public void hideLongTimeMessage()
+    {
+        longTimeMessage?.SetActive(false);
+        View?.hideLongTimeMessage();
+    }
 
     /// <summary>Closes the screen; the background time-out goes back to the long one.</summary>
     public void Hide()
     {
         matchPlayersCanvas?.SetActive(false);
+        View?.Close();
         _open = false;
         if (Room is { } room) room.BackgroundTimeout = StaticStrings.photonDisconnectTimeoutLong;
     }
 
     /// <summary>The screen is left for the match.</summary>
     internal void Closed() => _open = false;
+
+    /// <summary>Attaches the controller to the menu's matching screen ("matchPlayersCanvas"), once.</summary>
+    public static ControlAvatars? AttachTo(World world)
+    {
+        var screen = world.Find("matchPlayersCanvas");
+        if (screen is null) return null;
+        var controller = screen.GetComponent<ControlAvatars>() ?? screen.AddComponent<ControlAvatars>();
+        controller.matchPlayersCanvas = screen;
+        return controller;
+    }
 
     private static void SetPressable(ScreenObject? o, bool pressable)
     {
@@ -226,29 +254,4 @@ public sealed class ControlAvatars : Behaviour
     {
         if (o?.GetComponent<Label>() is { } label) label.Text = text;
     }
-}
-
-/// <summary>The player's own panel on the matching screen; opening it opens the screen.</summary>
-public sealed class SetMyData : Behaviour
-{
-    public ScreenObject? avatar;
-    /// <summary>The object that carries the matching screen's <see cref="ControlAvatars"/>.</summary>
-    public ScreenObject? controlAvatars;
-    public ScreenObject? backButton;
-
-    public override void Start()
-    {
-        var gm = GameManager.For(World);
-        gm.matchPlayerObject ??= GameObject;
-    }
-
-    /// <summary>Shows the own avatar and prepares the matching screen.</summary>
-    public void MatchPlayer()
-    {
-        var gm = GameManager.For(World);
-        if (gm.avatarMy is { } mine && avatar?.GetComponent<Image>() is { } image) image.Sprite = mine;
-        (controlAvatars?.GetComponent<ControlAvatars>() ?? ControlAvatars.Find(World))?.reset();
-    }
-
-    public void setBackButton(bool active) => backButton?.SetActive(active);
 }

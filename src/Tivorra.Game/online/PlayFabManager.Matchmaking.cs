@@ -51,13 +51,13 @@ public partial class PlayFabManager
     /// <summary>The public search the menu starts: the matching screen opens with its back button, then the room search begins.</summary>
     public void StartRandomGame()
     {
-        var panel = Gm.matchPlayerObject?.GetComponent<SetMyData>();
+        var panel = Gm.matchPlayerObject?.GetComponent<Menu.SetMyData>();
         if (panel is not null)
         {
-            panel.setBackButton(true);
             panel.MatchPlayer();
+            panel.setBackButton(true);
         }
-        else Matching.reset();
+        if (!Matching.IsOpen) Matching.reset();
         JoinRoomAndStartGame();
     }
 
@@ -176,9 +176,8 @@ public partial class PlayFabManager
         _search = Search.Private;
         _cancelled = false;
         _room.JoinRoom(code);
-        var panel = gm.matchPlayerObject?.GetComponent<SetMyData>();
-        if (panel is not null) panel.MatchPlayer();
-        else Matching.reset();
+        gm.matchPlayerObject?.GetComponent<Menu.SetMyData>()?.MatchPlayer();
+        if (!Matching.IsOpen) Matching.reset();
         return JoinByCodeResult.Joining;
     }
 

@@ -50,11 +50,11 @@ public partial class PlayFabManager : Behaviour
     /// connection-lost dialog and the online manager. The start scene calls it; calling it again returns the one
     /// that exists.
     /// </summary>
-    public static PlayFabManager Create(World world, Action<ConnectionLostController>? buildConnectionLostLook = null)
+    public static PlayFabManager Create(World world)
     {
         using var _ = world.Enter();
         StaticGameVariablesController.Create(world, ArtLibrary.Avatars, ArtLibrary.Emoji);
-        ConnectionLostController.Create(world, buildConnectionLostLook);
+        ConnectionLostController.Create(world, BuildConnectionLostLook);
         InterstitialWait.Start(world);
         var existing = Find(world);
         if (existing is not null) return existing;
@@ -87,6 +87,8 @@ public partial class PlayFabManager : Behaviour
         fbManager = World.Find("FacebookManager");
         avatarSprites = StaticGameVariablesController.Find(World)?.avatars ?? Array.Empty<Picture>();
         MovePlainPassword();
+        // Signing out deletes the preferences; a password stored for an account the device no longer remembers goes too.
+        if (!World.Prefs.HasKey(EmailAccountKey)) ProtectedCredentials.For(World).Delete(PasswordKey);
         if (World.TryGet<SignInLaunch>() is { Guest: true }) Login();
         else if (fbManager is null) SignInFromPreferences();
     }
@@ -175,7 +177,21 @@ public partial class PlayFabManager : Behaviour
 
     private void OnSceneLoaded(string scene)
     {
-        if (scene == GameScenes.GameScene) Matching.Closed();
+        if (scene == GameScenes.GameScene)
+        {
+            Matching.Closed();
+            Match.RoomEventReceiver.AttachTo(World);
+        }
+        else if (scene == GameScenes.MenuScene) ControlAvatars.AttachTo(World);
+    }
+
+    private static void BuildConnectionLostLook(ConnectionLostController controller)
+    {
+        var parts = Scenes.Login.ConnectionLostDialog.Build(controller.GameObject);
+        controller.dialog = parts.Dialog.Root;
+        controller.messageText = parts.Message;
+        controller.retryButton = parts.Retry.Button;
+        controller.quitButton = parts.Quit.Button;
     }
 
     private void OnOperationRefused(RoomError error) => Debug.Log("Room service refused: " + error);

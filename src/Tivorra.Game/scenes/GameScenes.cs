@@ -1,5 +1,5 @@
 using Tivorra.Engine;
-using Tivorra.Game.Scenes.Menu;
+using Tivorra.Game.Scenes.MainMenu;
 
 namespace Tivorra.Game.Scenes;
 

@@ -1,7 +1,7 @@
 using Tivorra.Engine;
 using Tivorra.Game.Match;
 using Tivorra.Game.Scenes;
-using Tivorra.Game.Scenes.Game;
+using Tivorra.Game.Scenes.GameScreen;
 using Tivorra.Game.Services;
 using Tivorra.Game.State;
 

@@ -212,6 +212,30 @@ public class SettingsWindowTests
     }
 
     [Fact]
+    public void Opened_from_the_keyboard_the_window_takes_the_focus_so_keys_act_in_it_and_not_on_the_screen_under_it()
+    {
+        using var w = new SettingsWorld();
+        int menuClicks = 0;
+        var menuButton = w.Root.CreateChild("SettingsButton", new Vec2(60, 60), new Vec2(80, 80)).AddComponent<Button>();
+        menuButton.AddListener(() => menuClicks++);
+        w.World.Input.Focus(menuButton);
+
+        var c = Open(w);
+        Assert.Same(Switch(c, "Sounds").GameObject.GetComponent<Button>(), w.World.Input.Focused);
+        w.Press(Key.Enter);
+        Assert.Equal(0, menuClicks);
+        Assert.Equal(1, w.Prefs.GetInt(StaticStrings.SoundsKey));
+    }
+
+    [Fact]
+    public void Opened_with_the_pointer_the_window_takes_no_focus()
+    {
+        using var w = new SettingsWorld();
+        Open(w);
+        Assert.Null(w.World.Input.Focused);
+    }
+
+    [Fact]
     public void The_privacy_link_opens_the_configured_page_in_the_browser()
     {
         using var w = new SettingsWorld();

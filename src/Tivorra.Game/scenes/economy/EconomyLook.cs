@@ -1,4 +1,3 @@
-using System.Globalization;
 using Tivorra.Engine;
 using Tivorra.Game.Art;
 
@@ -61,13 +60,7 @@ public static class EconomyLook
     }
 
     /// <summary>A coin amount with its digits grouped by three, the groups separated by a space (1000 → 1 000).</summary>
-    public static string Grouped(long amount)
-    {
-        var digits = Math.Abs(amount).ToString(CultureInfo.InvariantCulture);
-        var parts = new List<string>();
-        for (int end = digits.Length; end > 0; end -= 3) parts.Insert(0, digits[Math.Max(0, end - 3)..end]);
-        return (amount < 0 ? "-" : "") + string.Join(" ", parts);
-    }
+    public static string Grouped(int amount) => Menu.Shop.ShopEntry.PriceText(amount);
 
     /// <summary>A sprite tinted by a seat colour, for decorative pawns.</summary>
     public static Image Pawn(ScreenObject parent, string name, int colour, Vec2 centre, float size)

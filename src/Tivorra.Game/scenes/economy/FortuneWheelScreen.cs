@@ -90,7 +90,7 @@ public static class FortuneWheelScreen
         var hub = UiKit.Panel(root, "Hub", WheelCentre, new Vec2(136, 136), Theme.BackdropTop, 0, Theme.BackdropBottom);
         hub.Ellipse = true; hub.ShadowSize = 18; hub.BorderColor = Theme.Gold; hub.BorderWidth = 6;
         var h = hub.GameObject;
-        var logo = EconomyLook.Picture(h, "Emblem", ArtLibrary.Logo, new Vec2(68, 68), 116);
+        EconomyLook.Picture(h, "Emblem", ArtLibrary.Logo, new Vec2(68, 68), 116);
         var ready = h.CreateChild("FreeTurnIndicator", new Vec2(68, 68), new Vec2(136, 136));
         var glow = ready.AddComponent<Panel>();
         glow.Ellipse = true; glow.Fill = Palette.Success; glow.FillBottom = Palette.Success.Shade(-0.25f);

@@ -2,7 +2,7 @@ using Tivorra.Engine;
 using Tivorra.Game.Art;
 using Tivorra.Game.Match;
 
-namespace Tivorra.Game.Scenes.Game;
+namespace Tivorra.Game.Scenes.GameScreen;
 
 /// <summary>
 /// Builds the end-of-match window: a modal card with the local player's result, four rows (place badge, avatar,

@@ -1,6 +1,6 @@
 using Tivorra.Engine;
 
-namespace Tivorra.Game.Scenes.Game;
+namespace Tivorra.Game.Scenes.GameScreen;
 
 /// <summary>White shapes of the match screen for tinting: the clock ring, a disc and a rounded square.</summary>
 public static class GamePictures

@@ -5,7 +5,7 @@ using Tivorra.Game.Match;
 using Tivorra.Game.Services;
 using Tivorra.Game.State;
 
-namespace Tivorra.Game.Scenes.Game;
+namespace Tivorra.Game.Scenes.GameScreen;
 
 /// <summary>
 /// Builds "GameScene": the board centred and as tall as the screen allows, the four seats' avatar panels with

@@ -3,7 +3,7 @@ using Tivorra.Game.Art;
 using Tivorra.Game.Match;
 using Tivorra.Game.State;
 
-namespace Tivorra.Game.Scenes.Game;
+namespace Tivorra.Game.Scenes.GameScreen;
 
 /// <summary>
 /// The match screen's side cards: the prizes at the left (the second hides when it is nothing, and the first

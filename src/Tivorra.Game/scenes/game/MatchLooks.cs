@@ -3,7 +3,7 @@ using Tivorra.Game.Art;
 using Tivorra.Game.Board;
 using Tivorra.Game.Match;
 
-namespace Tivorra.Game.Scenes.Game;
+namespace Tivorra.Game.Scenes.GameScreen;
 
 /// <summary>Lifts a walking pawn's pictures in an arc on every square it steps over (the board only moves it along).</summary>
 public sealed class PawnHop : Behaviour

@@ -2,7 +2,7 @@ using Tivorra.Engine;
 using Tivorra.Game.Art;
 using Tivorra.Game.Match;
 
-namespace Tivorra.Game.Scenes.Game;
+namespace Tivorra.Game.Scenes.GameScreen;
 
 /// <summary>The objects of one seat's avatar panel.</summary>
 public sealed record SeatPanel(ScreenObject Root, PlayerAvatarController Avatar, ScreenObject AvatarButton, ScreenObject Clock,

@@ -2,7 +2,7 @@ using Tivorra.Engine;
 using Tivorra.Game.Art;
 using Tivorra.Game.Board;
 
-namespace Tivorra.Game.Scenes.Game;
+namespace Tivorra.Game.Scenes.GameScreen;
 
 /// <summary>
 /// Dresses the board for the window: the board picture with its frame, tintable pawns standing on their

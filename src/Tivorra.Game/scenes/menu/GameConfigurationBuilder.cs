@@ -2,7 +2,7 @@ using Tivorra.Engine;
 using Tivorra.Game.Menu;
 using Tivorra.Game.State;
 
-namespace Tivorra.Game.Scenes.Menu;
+namespace Tivorra.Game.Scenes.MainMenu;
 
 /// <summary>
 /// Builds the game-configuration screen, closed. Objects: "GameConfigurationScreen" (the screen, with its
@@ -77,7 +77,7 @@ public static class GameConfigurationBuilder
             new Vec2(rx, 212), new Vec2(400, 52), 18, Theme.TextDim);
         hint.Wrap = true;
 
-        var play = UiKit.Button(card, "PlayButton", "Play", new Vec2(rx, 306), new Vec2(390, 86), ButtonStyle.Primary, "play", 32);
+        var play = UiKit.Button(card, "PlayButton", "Play", new Vec2(rx, 306), new Vec2(390, 86), ButtonStyle.Primary, fontSize: 32);
         play.OnClick(c.StartGame2);
         c.PlayLabel = play.Label;
 
@@ -98,10 +98,10 @@ public static class GameConfigurationBuilder
         var hint = UiKit.Text(panel, "confirmationText", CodeHint, new Vec2(40, 70), new Vec2(380, 26), 19, Theme.Gold, align: TextAlign.Left, pivot: new Vec2(0, 0.5f));
         code.confirmationText = hint.GameObject;
 
-        var input = UiKit.Input(panel, "inputField", "8-digit code", new Vec2(640, 50), new Vec2(340, 62), maxLength: EnterPrivateCodeDialogController.CodeLength);
+        var input = UiKit.Input(panel, "inputField", "8-digit code", new Vec2(640, 50), new Vec2(320, 62), maxLength: EnterPrivateCodeDialogController.CodeLength);
         input.Changed += _ => code.onValueChanged();
         code.inputField = input;
-        var join = UiKit.Button(panel, "joinButton", "Join", new Vec2(912, 50), new Vec2(200, 62), ButtonStyle.Secondary, "lock");
+        var join = UiKit.Button(panel, "joinButton", "Join", new Vec2(900, 50), new Vec2(180, 62), ButtonStyle.Secondary, "lock");
         join.OnClick(code.JoinByRoomID);
         input.Submitted += _ => { if (join.Button.Interactable) code.JoinByRoomID(); };
         code.joinButton = join.Button;

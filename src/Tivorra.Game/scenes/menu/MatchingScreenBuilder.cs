@@ -3,7 +3,7 @@ using Tivorra.Game.Art;
 using Tivorra.Game.Menu;
 using Tivorra.Game.State;
 
-namespace Tivorra.Game.Scenes.Menu;
+namespace Tivorra.Game.Scenes.MainMenu;
 
 /// <summary>
 /// Builds the matching screen, closed. Objects: "matchPlayersCanvas" (the screen, with its view; the matching
@@ -38,12 +38,12 @@ public static class MatchingScreenBuilder
 
         var my = MySeat(root);
         view.mySeat = my.Root;
-        var versus = UiKit.Text(root, "VersusMark", "VS", new Vec2(640, 320), new Vec2(90, 70), 50, Theme.Gold, bold: true);
+        for (int i = 0; i < 3; i++) OpponentSeat(root, view, i);
+        var versus = UiKit.Text(root, "VersusMark", "VS", new Vec2(640, 282), new Vec2(110, 70), 54, Theme.Gold, bold: true);
         versus.Shadow = true;
         view.versusMark = versus.GameObject;
-        for (int i = 0; i < 3; i++) OpponentSeat(root, view, i);
 
-        var bubble = UiKit.Panel(root, "WaitingBubble", new Vec2(640, 492), new Vec2(470, 54), new Color(255, 255, 255, 235), 27);
+        var bubble = UiKit.Panel(root, "WaitingBubble", new Vec2(640, 470), new Vec2(470, 54), new Color(255, 255, 255, 235), 27);
         bubble.ShadowSize = 14; bubble.ShadowColor = Theme.Shadow;
         var dots = UiKit.Text(bubble.GameObject, "Dots", "•••", new Vec2(44, 27), new Vec2(50, 40), 24, Theme.AccentDark, bold: true);
         dots.AutoShrink = false;
@@ -51,18 +51,18 @@ public static class MatchingScreenBuilder
         view.waitingBubble = bubble.GameObject;
 
         RoomCode(root, view);
-        var longWait = UiKit.Text(root, "longTimeMessage", LongWaitText, new Vec2(640, 600), new Vec2(760, 28), 19, Theme.Gold);
+        var longWait = UiKit.Text(root, "longTimeMessage", LongWaitText, new Vec2(640, 612), new Vec2(760, 28), 19, Theme.Gold);
         longWait.GameObject.SetActive(false);
         view.longTimeMessage = longWait.GameObject;
 
-        var cancel = UiKit.Button(root, "cancelGameButton", "Cancel", new Vec2(640, 664), new Vec2(260, 64), ButtonStyle.Outline, "close");
+        var cancel = UiKit.Button(root, "cancelGameButton", "Cancel", new Vec2(640, 668), new Vec2(260, 64), ButtonStyle.Outline, "close");
         cancel.OnClick(view.CancelPressed);
         view.cancelGameButton = cancel.Root;
-        var leave = UiKit.Button(root, "CancelButton", "Leave room", new Vec2(500, 664), new Vec2(260, 64), ButtonStyle.Outline, "logout");
+        var leave = UiKit.Button(root, "CancelButton", "Leave room", new Vec2(500, 668), new Vec2(260, 64), ButtonStyle.Outline, "logout");
         leave.OnClick(view.LeaveRoomPressed);
         leave.Root.SetActive(false);
         view.CancelButton = leave.Root;
-        var start = UiKit.Button(root, "startButtonPrivate", "Start game", new Vec2(780, 664), new Vec2(260, 64), ButtonStyle.Primary, "play");
+        var start = UiKit.Button(root, "startButtonPrivate", "Start game", new Vec2(780, 668), new Vec2(260, 64), ButtonStyle.Primary, "play");
         start.OnClick(view.StartPressed);
         start.Button.Interactable = false;
         start.Root.SetActive(false);
@@ -133,7 +133,7 @@ public static class MatchingScreenBuilder
 
     private static ScreenObject SeatCard(ScreenObject root, string name)
     {
-        var card = UiKit.Card(root, name, new Vec2(640, 330), SeatSize);
+        var card = UiKit.Card(root, name, new Vec2(640, 292), SeatSize);
         card.CornerRadius = 26;
         return card.GameObject;
     }
@@ -141,7 +141,7 @@ public static class MatchingScreenBuilder
     private static void RoomCode(ScreenObject root, MatchingScreenView view)
     {
         var size = new Vec2(580, 84);
-        var panel = UiKit.Panel(root, "RoomIDObject", new Vec2(640, 552), size, new Color(18, 8, 28, 170), 24);
+        var panel = UiKit.Panel(root, "RoomIDObject", new Vec2(640, 548), size, new Color(18, 8, 28, 170), 24);
         panel.BorderColor = Theme.GoldDark.WithAlpha(0.8f); panel.BorderWidth = 2;
         var o = panel.GameObject;
         UiKit.Text(o, "RoomCodeCaption", "Room code", new Vec2(30, 24), new Vec2(300, 24), 18, Theme.TextDim, align: TextAlign.Left, pivot: new Vec2(0, 0.5f));

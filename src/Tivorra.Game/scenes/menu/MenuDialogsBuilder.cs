@@ -3,7 +3,7 @@ using Tivorra.Game.Art;
 using Tivorra.Game.Menu;
 using Tivorra.Game.State;
 
-namespace Tivorra.Game.Scenes.Menu;
+namespace Tivorra.Game.Scenes.MainMenu;
 
 /// <summary>
 /// Builds the menu's dialogs, closed, and gives them to the menu's controller. Objects: "dialog" (not enough

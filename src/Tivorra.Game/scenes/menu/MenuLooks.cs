@@ -1,7 +1,7 @@
 using Tivorra.Engine;
 using Tivorra.Game.Art;
 
-namespace Tivorra.Game.Scenes.Menu;
+namespace Tivorra.Game.Scenes.MainMenu;
 
 /// <summary>Pieces the menu's screens share: full-screen layers, avatar rings, coin pills, round buttons and choice rows.</summary>
 public static class MenuLooks

@@ -4,7 +4,7 @@ using Tivorra.Game.Menu;
 using Tivorra.Game.Services;
 using Tivorra.Game.State;
 
-namespace Tivorra.Game.Scenes.Menu;
+namespace Tivorra.Game.Scenes.MainMenu;
 
 /// <summary>
 /// Builds "MenuScene". Objects: "InitMenuScript" (the menu's controller); "menuCanvas" with the profile card
@@ -102,12 +102,12 @@ public static class MenuSceneBuilder
         menu.FourPlayerMenuButton = TableTile(tables, "FourPlayerMenuButton", "Four Players", "Up to four players, online", 1, () => menu.ShowGameConfiguration(1));
         TableTile(tables, "PrivateRoomMenuButton", "Private Room", "Play with friends by code", 2, () => menu.ShowGameConfiguration(2));
 
-        var quick = UiKit.Button(canvas, "QuickGameButton", "Quick game", new Vec2(586, 540), new Vec2(428, 80), ButtonStyle.Primary, "play", 30);
+        var quick = UiKit.Button(canvas, "QuickGameButton", "Quick game", new Vec2(570, 540), new Vec2(436, 80), ButtonStyle.Primary, "play", 30);
         quick.OnClick(menu.startQuickGame);
-        menu.quickGameTable = UiKit.Text(canvas, "QuickGameTable", "", new Vec2(586, 598), new Vec2(428, 26), 19, Theme.TextDim);
-        UiKit.Button(canvas, "OfflineButton", "Play offline", new Vec2(1014, 540), new Vec2(428, 80), ButtonStyle.Secondary, "home", 30)
+        menu.quickGameTable = UiKit.Text(canvas, "QuickGameTable", "", new Vec2(570, 598), new Vec2(436, 26), 19, Theme.TextDim);
+        UiKit.Button(canvas, "OfflineButton", "Play offline", new Vec2(1030, 540), new Vec2(436, 80), ButtonStyle.Secondary, "home", 30)
             .OnClick(menu.playOffline);
-        UiKit.Text(canvas, "OfflineCaption", "Against the computer, no connection needed", new Vec2(1014, 598), new Vec2(428, 26), 19, Theme.TextDim);
+        UiKit.Text(canvas, "OfflineCaption", "Against the computer, no connection needed", new Vec2(1030, 598), new Vec2(436, 26), 19, Theme.TextDim);
 
         var later = new (string Name, string Icon, string Label, string Screen)[]
         {
@@ -120,7 +120,7 @@ public static class MenuSceneBuilder
         for (int i = 0; i < later.Length; i++)
         {
             var (objectName, icon, label, screen) = later[i];
-            var b = UiKit.Button(canvas, objectName, label, new Vec2(428 + i * 186, 664), new Vec2(172, 60), ButtonStyle.Outline, icon, 22);
+            var b = UiKit.Button(canvas, objectName, label, new Vec2(435.2f + i * 182.4f, 664), new Vec2(166.4f, 60), ButtonStyle.Outline, icon, 22);
             b.OnClick(screen switch
             {
                 "Friends" => menu.showFacebookFriends,

@@ -16,7 +16,7 @@ public static class ConsentDialog
         "Tivorra keeps your settings on this device and your profile on our server, " +
         "and shows ads that may use your device's advertising id. Do you agree?";
 
-    private static readonly Vec2 CardSize = new(700, 440);
+    private static readonly Vec2 CardSize = new(700, 462);
 
     /// <summary>
     /// Shows the dialog over <paramref name="parent"/> (a full-screen object) unless it has been shown on
@@ -25,7 +25,9 @@ public static class ConsentDialog
     public static bool ShowIfNeeded(ScreenObject parent)
     {
         var controller = parent.Child(ObjectName)?.GetComponent<GDPR_Controller>() ?? Build(parent);
-        return controller.ShowOnce();
+        if (!controller.ShowOnce()) return false;
+        DialogFocus.MoveInto(parent.World, controller.CookiesDialog?.Card.Find("PolicyLink")?.GetComponent<Button>());
+        return true;
     }
 
     /// <summary>Builds the controller and its closed dialog under <paramref name="parent"/>.</summary>
@@ -44,13 +46,13 @@ public static class ConsentDialog
         var body = UiKit.Text(card, "Body", Body, new Vec2(x, 216), new Vec2(CardSize.X - 110, 100), Theme.BodySize, Theme.Text);
         body.Wrap = true;
 
-        var policy = UiKit.Button(card, "PolicyLink", "Read the privacy policy", new Vec2(x, 294), new Vec2(244, 44), ButtonStyle.Link, "info", fontSize: 20);
+        var policy = UiKit.Button(card, "PolicyLink", "Read the privacy policy", new Vec2(x, 294), new Vec2(210, 44), ButtonStyle.Link, "info", fontSize: 20);
         policy.OnClick(controller.openPolicy);
         LinkHover.Add(policy);
 
-        var decline = UiKit.Button(card, "DeclineButton", "Decline", new Vec2(x - 150, 374), new Vec2(270, 70), ButtonStyle.Outline);
+        var decline = UiKit.Button(card, "DeclineButton", "Decline", new Vec2(x - 150, 394), new Vec2(270, 70), ButtonStyle.Outline);
         decline.OnClick(() => { controller.GDPRDeclined(); dialog.Hide(); });
-        var accept = UiKit.Button(card, "AcceptButton", "Accept", new Vec2(x + 150, 374), new Vec2(270, 70), ButtonStyle.Primary);
+        var accept = UiKit.Button(card, "AcceptButton", "Accept", new Vec2(x + 150, 394), new Vec2(270, 70), ButtonStyle.Primary);
         accept.OnClick(() => { controller.GDPRAccepted(); dialog.Hide(); });
 
         controller.CookiesDialog = dialog;

@@ -27,6 +27,7 @@ public static class ProfileEditor
         controller.Shown();
         if (first && controller.gridView?.Child(EditProfileController.ButtonNamePrefix + EditProfileController.FacebookChoice) is { } fb)
             FacebookBadge(fb);
+        DialogFocus.MoveInto(parent.World, controller.gridView?.Children.FirstOrDefault()?.GetComponent<Button>());
         return controller;
     }
 

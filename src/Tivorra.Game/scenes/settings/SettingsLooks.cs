@@ -95,3 +95,16 @@ public sealed class LinkHover : Behaviour
         }
     }
 }
+
+/// <summary>Keyboard focus for a dialog that opens over a screen.</summary>
+public static class DialogFocus
+{
+    /// <summary>
+    /// Moves the focus onto <paramref name="target"/> when the player was using the keyboard (something had
+    /// the focus), so that the next key acts in the dialog and not on the screen under it.
+    /// </summary>
+    public static void MoveInto(World world, Button? target)
+    {
+        if (world.Input.Focused is not null && target is not null) world.Input.Focus(target);
+    }
+}

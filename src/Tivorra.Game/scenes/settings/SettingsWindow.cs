@@ -22,6 +22,7 @@ public static class SettingsWindow
         var controller = parent.Child(ObjectName)?.GetComponent<SettingsWindowController>() ?? Build(parent);
         controller.GameObject.GetComponent<DialogBackKey>()!.Dialog!.Show();
         controller.Shown();
+        DialogFocus.MoveInto(parent.World, controller.Sounds?.GetComponentInChildren<Button>());
         return controller;
     }
 
@@ -38,7 +39,7 @@ public static class SettingsWindow
         controller.FriendsRequests = Row(card, 3, "FriendsRequests", "Friend requests", "Let players ask to be your friend", "friends");
         controller.PrivateRoomRequests = Row(card, 4, "PrivateRoomRequests", "Challenges", "Invitations to private rooms", "mail");
 
-        var policy = UiKit.Button(card, "PrivacyPolicyLink", "Privacy policy", new Vec2(CardSize.X / 2, CardSize.Y - 40), new Vec2(196, 44),
+        var policy = UiKit.Button(card, "PrivacyPolicyLink", "Privacy policy", new Vec2(CardSize.X / 2, CardSize.Y - 40), new Vec2(146, 44),
             ButtonStyle.Link, "info", fontSize: 20);
         policy.OnClick(() => PrivacyPolicy.Open(parent.World, PrivacyPolicy.Address));
         LinkHover.Add(policy);

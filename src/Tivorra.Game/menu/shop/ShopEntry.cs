@@ -1,0 +1,64 @@
+using Tivorra.Engine;
+using Tivorra.Game.State;
+
+namespace Tivorra.Game.Menu.Shop;
+
+/// <summary>What the two kinds of shop entry share: the price, the name, the buy button and the not-enough-coins answer.</summary>
+public abstract class ShopEntry : Behaviour
+{
+    public const string OwnedText = "Owned";
+
+    public Label? priceText;
+    public Label? chatName;
+    public Button? button;
+    public Label? buttonText;
+    public int price;
+    public int index;
+    /// <summary>The dialog shown when the coins do not reach the price.</summary>
+    public ScreenObject? notEnoughCoinsDialog;
+
+    /// <summary>The buy button no longer buys; it says the pack is owned.</summary>
+    public bool IsOwned => button is { Interactable: false };
+
+    protected void ShowPrice() { if (priceText is not null) priceText.Text = PriceText(price); }
+
+    /// <summary>Disables the buy button and shows "Owned".</summary>
+    protected void MarkOwned()
+    {
+        if (button is not null) button.Interactable = false;
+        if (buttonText is not null) buttonText.Text = OwnedText;
+    }
+
+    protected void Answer(PurchaseResult result)
+    {
+        switch (result)
+        {
+            case PurchaseResult.Bought:
+            case PurchaseResult.AlreadyOwned:
+                MarkOwned();
+                break;
+            case PurchaseResult.NotEnoughCoins:
+                ShowNotEnoughCoins();
+                break;
+        }
+    }
+
+    private void ShowNotEnoughCoins()
+    {
+        var dialog = notEnoughCoinsDialog ?? GameManager.For(World).dialog;
+        if (dialog is null) { World.Log.Write("Not enough coins"); return; }
+        dialog.SetActive(true);
+        dialog.SetAsLastSibling();
+    }
+
+    /// <summary>A price with its digits grouped by three, the groups separated by a space: 1000 → 1 000, 250000 → 250 000.</summary>
+    public static string PriceText(int amount)
+    {
+        var digits = Math.Abs((long)amount).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var groups = new List<string>();
+        for (int end = digits.Length; end > 0; end -= 3) groups.Insert(0, digits[Math.Max(0, end - 3)..end]);
+        return (amount < 0 ? "-" : "") + string.Join(" ", groups);
+    }
+
+    protected static MyPlayerData Record(World world) => GameManager.For(world).myPlayerData;
+}
