@@ -1,3 +1,6 @@
+using Tivorra.Game.Match;
+using Tivorra.Game.Online;
+
 namespace Tivorra;
 
 /// <summary>How the player (or a script) asked the game to run, from the command line.</summary>
@@ -22,4 +25,16 @@ public sealed record ClientOptions
     public int Height { get; init; } = 720;
     /// <summary>A remote server; when not given the client starts its own on loopback.</summary>
     public Uri? ServerUrl { get; init; }
+    /// <summary>Sign in as a guest at start, whatever the data folder remembers.</summary>
+    public bool Guest { get; init; }
+    /// <summary>Go straight to matching for this public table.</summary>
+    public OnlineTable? Quick { get; init; }
+    /// <summary>Create a private room for this table and print its code.</summary>
+    public OnlineTable? PrivateCreate { get; init; }
+    /// <summary>Join the private room with this code.</summary>
+    public string? PrivateJoin { get; init; }
+    /// <summary>Play the local seat automatically, to the end of the match.</summary>
+    public bool Autoplay { get; init; }
+    /// <summary>Play an offline match against bots on this table (no server).</summary>
+    public OfflineMatchRequest? Offline { get; init; }
 }

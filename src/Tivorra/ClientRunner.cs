@@ -1,7 +1,10 @@
 using Tivorra.Engine;
 using Tivorra.Engine.Raylib;
 using Tivorra.Game.Art;
+using Tivorra.Game.Match;
 using Tivorra.Game.Scenes;
+using Tivorra.Game.Scenes.Game;
+using Tivorra.Online;
 
 namespace Tivorra;
 
@@ -40,7 +43,9 @@ public static class ClientRunner
             Console.Error.WriteLine(e.Message);
             return Failure;
         }
+        if (options.Offline is not null) client.World.Scenes.Register(GameScenes.GameScene, GameSceneBuilder.Build);
         client.Start();
+        if (options.Offline is { } offline) OfflineMatch.Start(client.World, offline);
         using var quit = QuitOnInterrupt(platform.Quit);
         host.Run();
         if (options.CaptureFile is { } capture && !File.Exists(capture))
@@ -48,7 +53,7 @@ public static class ClientRunner
             Console.Error.WriteLine($"No capture was written to {capture}.");
             return Failure;
         }
-        return 0;
+        return OnlineComposition.ExitCodeOf(client.World);
     }
 
     private static int RunHeadless(ClientOptions options, ILogSink log, Action<World, ClientOptions>? services)
@@ -56,11 +61,20 @@ public static class ClientRunner
         var platform = new NullPlatform();
         var clock = new ManualClock(DateTime.Now.Ticks);
         using var client = ClientComposition.Create(options, log, platform, new SilentAudioOut(), clock, services);
-        client.Start();
-        var host = new HeadlessHost(client.World, 1f / RaylibHost.TargetFps, options.Speed);
         using var quit = QuitOnInterrupt(platform.Quit);
-        for (long frame = 0; !platform.QuitRequested && (options.Frames is not { } n || frame < n); frame++) host.Step();
-        return 0;
+        if (options.Offline is { } offline)
+        {
+            // Nothing to keep pace with: the match jumps from one timed step to the next.
+            client.World.Scenes.Register(GameScenes.GameScene, GameSceneBuilder.Build);
+            client.Start();
+            var jumping = new HeadlessHost(client.World, 1f / RaylibHost.TargetFps, options.Speed);
+            return OfflineMatch.RunHeadless(client.World, offline, Console.Out, Console.Error, jumping);
+        }
+        client.Start();
+        // Online the virtual clock follows the wall clock (times the speed), so that it keeps pace with the room.
+        var host = new HeadlessHost(client.World, 1f / RaylibHost.TargetFps);
+        new HeadlessPacer(host, options.Speed).Run(() => platform.QuitRequested, options.Frames);
+        return OnlineComposition.ExitCodeOf(client.World);
     }
 
     /// <summary>The window's settings for these options.</summary>

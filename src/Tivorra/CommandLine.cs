@@ -1,6 +1,9 @@
 using System.CommandLine;
 using System.Globalization;
 using System.CommandLine.Parsing;
+using Tivorra.Game.Match;
+using Tivorra.Game.Online;
+using Tivorra.Online;
 
 namespace Tivorra;
 
@@ -30,11 +33,22 @@ public sealed class CommandLine
     public Option<int> Width { get; } = new("--width") { Description = "Initial window width in pixels", HelpName = "W", DefaultValueFactory = _ => 1280 };
     public Option<int> Height { get; } = new("--height") { Description = "Initial window height in pixels", HelpName = "H", DefaultValueFactory = _ => 720 };
     public Option<Uri?> Server { get; } = new("--server") { Description = "Play against this server instead of the one started in-process", HelpName = "URL" };
+    public Option<bool> Guest { get; } = new("--guest") { Description = "Sign in as a guest at start" };
+    public Option<OnlineTable?> Quick { get; } = new("--quick") { Description = "Go straight to matching for a table, e.g. Classic:TwoPlayer:500", HelpName = "MODE:TYPE:STAKE" };
+    public Option<OnlineTable?> PrivateCreate { get; } = new("--private-create") { Description = "Create a private room, print its code and start when PLAYERS (default 2) are in", HelpName = "MODE:STAKE[:PLAYERS]" };
+    public Option<string?> PrivateJoin { get; } = new("--private-join") { Description = "Join the private room with this 8-digit code", HelpName = "CODE" };
+    public Option<bool> Autoplay { get; } = new("--autoplay") { Description = "Play the local seat automatically to the end of the match, then print the result as JSON" };
+    public Option<OfflineMatchRequest?> Offline { get; } = new("--offline") { Description = "Play a match against bots without a server, e.g. Quick:4:500", HelpName = "MODE:PLAYERS:STAKE" };
 
     public CommandLine(Func<ClientOptions, int> runClient)
     {
         Root = new RootCommand("Tivorra: Ludo for two or four players, online or against bots.");
-        foreach (var option in new Option[] { DataDir, Headless, Capture, Frames, Speed, Seed, Log, Width, Height, Server }) Root.Add(option);
+        foreach (var option in new Option[] { DataDir, Headless, Capture, Frames, Speed, Seed, Log, Width, Height, Server,
+                     Guest, Quick, PrivateCreate, PrivateJoin, Autoplay, Offline }) Root.Add(option);
+        Quick.CustomParser = r => Table(r, TableArguments.Quick);
+        PrivateCreate.CustomParser = r => Table(r, TableArguments.PrivateCreate);
+        PrivateJoin.CustomParser = r => Table(r, TableArguments.PrivateCode);
+        Offline.CustomParser = r => Table(r, TableArguments.Offline);
 
         Frames.CustomParser = r => Whole(r, "--frames", 1, int.MaxValue, "a positive number of frames");
         Seed.CustomParser = r => Whole(r, "--seed", int.MinValue, int.MaxValue, "a whole number");
@@ -58,6 +72,8 @@ public sealed class CommandLine
         Root.Validators.Add(r =>
         {
             if (r.GetValue(Headless) && r.GetValue(Capture) is not null) r.AddError("--capture draws the window; it cannot be combined with --headless.");
+            int plans = new object?[] { r.GetValue(Quick), r.GetValue(PrivateCreate), r.GetValue(PrivateJoin), r.GetValue(Offline) }.Count(v => v is not null);
+            if (plans > 1) r.AddError("Choose one of --quick, --private-create, --private-join and --offline.");
         });
         Root.SetAction(parse => runClient(ToOptions(parse)));
     }
@@ -97,10 +113,26 @@ public sealed class CommandLine
             Width = parse.GetValue(Width),
             Height = parse.GetValue(Height),
             ServerUrl = parse.GetValue(Server),
+            Guest = parse.GetValue(Guest),
+            Quick = parse.GetValue(Quick),
+            PrivateCreate = parse.GetValue(PrivateCreate),
+            PrivateJoin = parse.GetValue(PrivateJoin),
+            Autoplay = parse.GetValue(Autoplay),
+            Offline = parse.GetValue(Offline) is { } offline ? offline with { Autoplay = parse.GetValue(Autoplay) } : null,
         };
     }
 
     private const int MinWindow = 160, MaxWindow = 16384;
+
+    private delegate T? TableParser<T>(string text, out string? error);
+
+    /// <summary>The option's one value read by <paramref name="read"/>, or its error on the option.</summary>
+    private static T? Table<T>(ArgumentResult r, TableParser<T> read) where T : class
+    {
+        var value = read(r.Tokens.Count == 1 ? r.Tokens[0].Value : "", out var error);
+        if (error is not null) r.AddError(error);
+        return value;
+    }
 
     /// <summary>The option's one value as a whole number in range, or an error on the option.</summary>
     private static int? Whole(ArgumentResult r, string name, int min, int max, string expected)

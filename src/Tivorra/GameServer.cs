@@ -1,6 +1,5 @@
-using Tivorra.Client;
 using Tivorra.Engine;
-using Tivorra.Game.Services;
+using Tivorra.Online;
 using Tivorra.Server;
 
 namespace Tivorra;
@@ -13,14 +12,16 @@ namespace Tivorra;
 public sealed class GameServer : IDisposable
 {
     private RunningServer? _embedded;
-    private HttpBackend? _backend;
+    private OnlineComposition? _online;
 
     /// <summary>The server's address once connected.</summary>
     public Uri? Address { get; private set; }
 
-    /// <summary>Starts (or names) the server and registers the backend in the world.</summary>
+    /// <summary>Starts (or names) the server and registers the backend, the room and chat services and the online manager in the world.</summary>
     public void Register(World world, ClientOptions options)
     {
+        // An offline match needs no server: its sign-in keeps a local backend in the data folder.
+        if (options.Offline is not null) return;
         if (options.ServerUrl is { } remote) Address = remote;
         else
         {
@@ -33,13 +34,12 @@ public sealed class GameServer : IDisposable
             Address = _embedded.BaseAddress;
             world.Log.Write("Embedded server listening on " + Address);
         }
-        _backend = new HttpBackend(Address, world.MainThread);
-        world.Set<IBackend>(_backend);
+        _online = OnlineComposition.Register(world, Address, options);
     }
 
     public void Dispose()
     {
-        _backend?.Dispose();
+        _online?.Dispose();
         if (_embedded is not null) _embedded.StopAsync().GetAwaiter().GetResult();
     }
 }

@@ -1,4 +1,5 @@
 using Tivorra.Engine;
+using Tivorra.Game.Online;
 using Tivorra.Game.Scenes;
 using Tivorra.Game.Services;
 using Tivorra.Game.State;
@@ -13,6 +14,7 @@ namespace Tivorra.Game.Menu;
 public sealed class EnterPrivateCodeDialogController : Behaviour
 {
     public const int CodeLength = 8;
+    public const string NotConnectedText = "Not connected yet: try again in a moment";
 
     public TextInput? inputField;
     /// <summary>The hint shown while the code is too short.</summary>
@@ -41,7 +43,10 @@ public sealed class EnterPrivateCodeDialogController : Behaviour
         if (joinButton is not null) joinButton.Interactable = complete;
     }
 
-    /// <summary>The join button: finds the room in the lobby's list, takes its table and, with coins enough, joins it.</summary>
+    /// <summary>
+    /// The join button: finds the room in the lobby's list and takes its table; with coins enough the online
+    /// manager joins it and opens the matching screen.
+    /// </summary>
     public void JoinByRoomID()
     {
         var gm = GameManager.For(World);
@@ -58,7 +63,23 @@ public sealed class EnterPrivateCodeDialogController : Behaviour
         }
         gm.payoutCoins = table.Stake;
         if (table.Mode is { } mode) gm.mode = mode;
-        if (gm.myPlayerData.GetCoins() >= gm.payoutCoins) rooms.JoinRoom(listed.Name);
-        GameConfiguration?.startGame();
+        if (gm.myPlayerData.GetCoins() < gm.payoutCoins)
+        {
+            menu?.ShowNotEnoughCoins();
+            return;
+        }
+        if (gm.playfabManager is not { Destroyed: false } manager)
+        {
+            // Without the online manager (a menu on its own) the room service is asked directly.
+            rooms.JoinRoom(listed.Name);
+            GameConfiguration?.startGame();
+            return;
+        }
+        switch (manager.JoinPrivateRoomByCode(listed.Name))
+        {
+            case JoinByCodeResult.NotListed: failedDialog?.Show(); break;
+            case JoinByCodeResult.NotEnoughCoins: menu?.ShowNotEnoughCoins(); break;
+            case JoinByCodeResult.NotInLobby: UiKit.Toast(World, NotConnectedText); break;
+        }
     }
 }

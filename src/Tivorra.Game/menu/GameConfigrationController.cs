@@ -189,7 +189,7 @@ public sealed class GameConfigrationController : Behaviour
             menu?.StartRandomGame();
             return;
         }
-        if (!gm.JoinedByID) OnlineManagerCalls.Call(World, OnlineManagerCalls.CreatePrivateRoom);
+        if (!gm.JoinedByID && gm.playfabManager is { Destroyed: false } manager) manager.CreatePrivateRoom();
         menu?.OpenMatchingScreen(backButton: true);
     }
 }

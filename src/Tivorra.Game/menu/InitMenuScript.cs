@@ -167,8 +167,8 @@ public sealed class InitMenuScript : Behaviour
     /// <summary>The public search: the matching screen with its back button, then the online manager's room join.</summary>
     public void StartRandomGame()
     {
-        OpenMatchingScreen(backButton: true);
-        OnlineManagerCalls.Call(World, OnlineManagerCalls.JoinRoomAndStartGame);
+        if (GM.playfabManager is { Destroyed: false } manager) manager.StartRandomGame();
+        else OpenMatchingScreen(backButton: true);
     }
 
     /// <summary>Opens the matching screen for the table in the shared state.</summary>
@@ -251,19 +251,24 @@ public sealed class InitMenuScript : Behaviour
         else SwitchUserNow();
     }
 
-    /// <summary>Signs out at once and returns to the start scene.</summary>
+    /// <summary>
+    /// Signs out at once: the preferences go, then the online manager takes down the connection, itself, the
+    /// Facebook bridge and the connection-lost dialog and returns to the start scene, which offers the login.
+    /// </summary>
     public void SwitchUserNow()
     {
         var gm = GM;
         switchUserDialog?.Hide();
-        if (gm.playfabManager is { } manager && !manager.Destroyed) manager.GameObject.Destroy();
-        gm.playfabManager = null;
-        World.Find("FacebookManager")?.Destroy();
-        World.Find(Scenes.Login.ConnectionLostDialog.ObjectName)?.Destroy();
-        gm.avatarMy = null;
-        World.TryGet<IRoomService>()?.Disconnect();
         World.Prefs.DeleteAll();
         World.Prefs.Save();
+        gm.avatarMy = null;
+        if (gm.playfabManager is { Destroyed: false } manager)
+        {
+            manager.switchUser();
+            return;
+        }
+        World.Find("FacebookManager")?.Destroy();
+        World.TryGet<IRoomService>()?.Disconnect();
         gm.resetAllData();
         World.Scenes.LoadScene(GameScenes.LoginSplash);
     }

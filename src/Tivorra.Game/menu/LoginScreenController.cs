@@ -1,6 +1,8 @@
 using Tivorra.Engine;
+using Tivorra.Game.Online;
 using Tivorra.Game.Scenes;
 using Tivorra.Game.Scenes.Login;
+using Tivorra.Game.State;
 
 namespace Tivorra.Game.Menu;
 
@@ -21,6 +23,9 @@ public sealed class LoginScreenController : Behaviour
     public RecoveryParts? forgetPasswordDialog;
 
     private readonly bool[] _wasOpen = new bool[3];
+
+    /// <summary>The online manager, which signs in; absent when the scene runs on its own.</summary>
+    private PlayFabManager? Manager => GameManager.For(World).playfabManager is { Destroyed: false } m ? m : null;
 
     public override void Update()
     {
@@ -45,7 +50,8 @@ public sealed class LoginScreenController : Behaviour
     public void GuestLogin()
     {
         Debug.Log("LoginSplash: guest sign-in chosen");
-        if (!OnlineManagerCalls.Call(World, OnlineManagerCalls.Login)) UiKit.Toast(World, SignInUnavailableText);
+        if (Manager is { } manager) manager.Login();
+        else UiKit.Toast(World, SignInUnavailableText);
     }
 
     /// <summary>The Facebook button. The social network is not connected in this version: the player is told so.</summary>
@@ -89,28 +95,32 @@ public sealed class LoginScreenController : Behaviour
     public void SignInWithEmail()
     {
         idLoginDialog?.Invalid.GameObject.SetActive(false);
-        if (!OnlineManagerCalls.Call(World, OnlineManagerCalls.LoginWithEmailAccount)) UiKit.Toast(World, SignInUnavailableText);
+        if (Manager is { } manager) manager.LoginWithEmailAccount();
+        else UiKit.Toast(World, SignInUnavailableText);
     }
 
     /// <summary>The registration dialog's button: refuses input that breaks the rule, else asks for the new account.</summary>
     public void Register()
     {
         if (idRegisterDialog is not { } d) return;
-        if (!RegistrationInput.IsValid(d.Email.Text, d.Password.Text, d.Nickname.Text))
+        // Spaces around the address and the nickname are not part of them.
+        if (!RegistrationInput.IsValid(d.Email.Text.Trim(), d.Password.Text, d.Nickname.Text.Trim()))
         {
             d.Invalid.Text = RegistrationInput.InvalidText;
             d.Invalid.GameObject.SetActive(true);
             return;
         }
         d.Invalid.GameObject.SetActive(false);
-        if (!OnlineManagerCalls.Call(World, OnlineManagerCalls.RegisterNewAccountWithID)) UiKit.Toast(World, SignInUnavailableText);
+        if (Manager is { } manager) manager.RegisterNewAccountWithID();
+        else UiKit.Toast(World, SignInUnavailableText);
     }
 
     /// <summary>The recovery dialog's button: asks for the recovery e-mail.</summary>
     public void SendRecoveryMail()
     {
         forgetPasswordDialog?.Information.GameObject.SetActive(false);
-        if (!OnlineManagerCalls.Call(World, OnlineManagerCalls.ResetPassword)) UiKit.Toast(World, SignInUnavailableText);
+        if (Manager is { } manager) manager.resetPassword();
+        else UiKit.Toast(World, SignInUnavailableText);
     }
 
     private void Open(UiDialog? dialog, TextInput? firstField)

@@ -1,4 +1,5 @@
 using Tivorra.Engine;
+using Tivorra.Game.Online;
 using Tivorra.Game.Scenes;
 using Tivorra.Game.Services;
 using Tivorra.Game.State;
@@ -8,14 +9,13 @@ namespace Tivorra.Game.Menu;
 /// <summary>
 /// The matching screen's look while a room fills: the seats laid out for the table, the joining players'
 /// names, the searching indicators, the waiting bubble, the status line, the long-wait message, the room
-/// code's share, and the notice when a cancel comes too late. It also offers the screen-side steps of the
-/// room logic (prepare, show a seat, clear a seat, show the code, the join-failed window), which the
-/// matching controller calls; the buttons go to that controller by the operation names it gives them, and
-/// only close the screen themselves when no controller is attached.
+/// code's share, and the notice when a cancel comes too late. It offers the screen-side steps of the room
+/// logic (prepare, show a seat, clear a seat, show the code, the join-failed window), which the matching
+/// controller <see cref="ControlAvatars"/> calls; the buttons go to that controller, and only close the
+/// screen themselves when none is attached.
 /// </summary>
 public sealed class MatchingScreenView : Behaviour
 {
-    public const string ControllerTypeName = "ControlAvatars";
     public const string FindingTitle = "Finding opponents";
     public const string PrivateTitle = "Private room";
     public const string SearchingText = "Searching for players…";
@@ -23,7 +23,6 @@ public sealed class MatchingScreenView : Behaviour
     public const string JoinedPrivateText = "Waiting for the host to start";
     public const string StartingText = "Starting the match…";
     public const string CancellingText = "Cancelling…";
-    public const string CancelRefusedText = "Too late to cancel: a player has joined and the match is starting.";
     public const string SeatSearchingText = "Searching…";
     public const string FreeSeatText = "Free seat";
     public const string FetchingCodeText = "Fetching...";
@@ -31,8 +30,6 @@ public sealed class MatchingScreenView : Behaviour
     public const string ShareUnavailableText = "Sharing is not available on this device";
     /// <summary>After this long without a full table the long-wait message shows.</summary>
     public const float LongWaitSeconds = 20f;
-    /// <summary>The cancel check runs 3 s after the cancel; a screen still open a little later was kept open.</summary>
-    public const float CancelAnswerSeconds = 3.4f;
 
     public readonly ScreenObject?[] Seats = new ScreenObject?[3];
     public readonly ScreenObject?[] OppoProgressBar = new ScreenObject?[3];
@@ -52,11 +49,35 @@ public sealed class MatchingScreenView : Behaviour
     public float duelPitch = 380;
 
     private double _shownAt;
-    private double? _cancelledAt;
+    private bool _cancelling;
+    private ControlAvatars? _listening;
 
     private GameManager GM => GameManager.For(World);
     /// <summary>The room logic's controller on this screen, when one is attached.</summary>
-    public Component? Controller => NamedCalls.FindComponent(GameObject, ControllerTypeName);
+    public ControlAvatars? Controller => GameObject.GetComponent<ControlAvatars>() is { Destroyed: false } c ? c : null;
+
+    protected override void OnDestroy()
+    {
+        if (_listening is not null) _listening.CancelRefused -= OnCancelRefused;
+        base.OnDestroy();
+    }
+
+    // The controller is attached once the scene is built; its refusals are heard from then on.
+    private void Listen()
+    {
+        var controller = Controller;
+        if (ReferenceEquals(controller, _listening)) return;
+        if (_listening is not null) _listening.CancelRefused -= OnCancelRefused;
+        _listening = controller;
+        if (controller is not null) controller.CancelRefused += OnCancelRefused;
+    }
+
+    /// <summary>A cancel came too late: somebody joined and the match is starting. The player is told so.</summary>
+    private void OnCancelRefused(string text)
+    {
+        _cancelling = false;
+        UiKit.Toast(World, text, 3.2f);
+    }
 
     // ---- screen-side steps of the room logic ----
 
@@ -64,7 +85,8 @@ public sealed class MatchingScreenView : Behaviour
     public void Prepare(bool privateCreator, int requiredPlayers)
     {
         _shownAt = World.Time.RealNow;
-        _cancelledAt = null;
+        _cancelling = false;
+        Listen();
         if (startButtonPrivate?.GetComponent<Button>() is { } start) start.Interactable = false;
         RoomIDObject?.SetActive(privateCreator);
         if (RoomIDText is not null) RoomIDText.Text = FetchingCodeText;
@@ -119,23 +141,30 @@ public sealed class MatchingScreenView : Behaviour
     /// <summary>Closes the screen (the search is over on this device).</summary>
     public void Close()
     {
+        _cancelling = false;
         FailedToJoinRoomWindow?.Hide();
         GameObject.SetActive(false);
     }
 
     // ---- buttons ----
 
-    /// <summary>The public search's cancel button. The controller decides 3 s later; a screen still open then was kept open because somebody joined.</summary>
+    /// <summary>The public search's cancel button. The controller decides 3 s later, and refuses when somebody has joined.</summary>
     public void CancelPressed()
     {
-        if (NamedCalls.TryCall(World, Controller, "cancelMatching")) _cancelledAt = World.Time.RealNow;
+        Listen();
+        if (Controller is { } controller)
+        {
+            _cancelling = true;
+            controller.cancelMatching();
+        }
         else Close();
     }
 
     /// <summary>The private room's cancel button: leaves the room.</summary>
     public void LeaveRoomPressed()
     {
-        if (!NamedCalls.TryCall(World, Controller, "CancelWaitingForPlayer")) Close();
+        if (Controller is { } controller) controller.CancelWaitingForPlayer();
+        else Close();
     }
 
     /// <summary>The back button: the cancel that fits the table.</summary>
@@ -146,10 +175,14 @@ public sealed class MatchingScreenView : Behaviour
     }
 
     /// <summary>The private room creator's start button.</summary>
-    public void StartPressed() => NamedCalls.TryCall(World, Controller, "StartGamePrivate");
+    public void StartPressed() => Controller?.StartGamePrivate();
 
     /// <summary>The join-failed window's button: back to the menu.</summary>
-    public void JoinFailedConfirmed() => Close();
+    public void JoinFailedConfirmed()
+    {
+        if (Controller is { } controller) controller.Hide();
+        else Close();
+    }
 
     /// <summary>Shares the room's code through the device's share sheet.</summary>
     public void ShareCode()
@@ -172,6 +205,7 @@ public sealed class MatchingScreenView : Behaviour
 
     public override void Update()
     {
+        Listen();
         var gm = GM;
         int shown = MatchingSeats.OpponentSeats(gm.requiredPlayers);
         LayOut(shown);
@@ -196,7 +230,7 @@ public sealed class MatchingScreenView : Behaviour
         if (title is not null) title.Text = privateRoom ? PrivateTitle : FindingTitle;
         waitingBubble?.SetActive(!full);
         if (status is not null)
-            status.Text = _cancelledAt is not null ? CancellingText
+            status.Text = _cancelling ? CancellingText
                 : full ? StartingText
                 : creator ? PrivateWaitingText
                 : privateRoom ? JoinedPrivateText
@@ -205,12 +239,6 @@ public sealed class MatchingScreenView : Behaviour
         double now = World.Time.RealNow;
         if (full) longTimeMessage?.SetActive(false);
         else if (!creator && now - _shownAt >= LongWaitSeconds) showLongTimeMessage();
-
-        if (_cancelledAt is { } at && now - at >= CancelAnswerSeconds)
-        {
-            _cancelledAt = null;
-            UiKit.Toast(World, CancelRefusedText, 3.2f);
-        }
     }
 
     // The player's own seat first, then the opponents' seats, centred as a row.

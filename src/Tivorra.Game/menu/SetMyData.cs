@@ -1,12 +1,13 @@
 using Tivorra.Engine;
+using Tivorra.Game.Online;
 using Tivorra.Game.State;
 
 namespace Tivorra.Game.Menu;
 
 /// <summary>
 /// The player's own panel on the matching screen; opening the screen goes through it. It shows the player's
-/// avatar and name, then has the screen prepared: by the matching controller's <c>reset</c> when one is
-/// attached, otherwise by the screen itself.
+/// avatar and name, then has the screen prepared: by the matching controller (<see cref="ControlAvatars.reset"/>)
+/// when one is attached, otherwise by the screen itself.
 /// </summary>
 public sealed class SetMyData : Behaviour
 {
@@ -23,10 +24,14 @@ public sealed class SetMyData : Behaviour
         if (gm.avatarMy is not null && avatar is not null) avatar.Sprite = gm.avatarMy;
         if (myName is not null) myName.Text = gm.nameMy ?? "You";
         if (controlAvatars is null) return;
+        if (controlAvatars.Controller is { } controller)
+        {
+            controller.reset();
+            return;
+        }
         bool creator = gm.type == MyGameType.Private && !gm.JoinedByID;
         gm.requiredPlayers = MatchingSeats.RequiredPlayers(gm.type);
         controlAvatars.Prepare(creator, gm.requiredPlayers);
-        NamedCalls.TryCall(World, controlAvatars.Controller, "reset");
     }
 
     public void setBackButton(bool active) => backButton?.SetActive(active);

@@ -41,6 +41,7 @@ public partial class PlayFabManager
     private RoomOptions? _publicRoom;
     private RetryBackoff? _createBackoff;
     private bool _cancelled;
+    private bool _joining, _leaveOnJoin;
     private bool _searchAfterLeave;
     private Coroutine? _lobbyWait;
     private readonly List<Coroutine> _bots = new();
@@ -68,14 +69,16 @@ public partial class PlayFabManager
         _cancelled = false;
         _secondRandomJoin = false;
         _createAttempts = 0;
+        LastJoinFailure = null;
         var expected = new Dictionary<string, object> { [RoomProperties.MatchKey] = MatchmakingKey };
-        WhenInLobby(() => _room?.JoinRandomRoom(expected, 0));
+        WhenInLobby(() => RoomOperation(r => r.JoinRandomRoom(expected, 0)));
     }
 
     private string MatchmakingKey => RoomProperties.MatchmakingKey(Gm.mode, Gm.type, Gm.payoutCoins);
 
     private void OnJoinRandomFailed(RoomError error)
     {
+        _joining = false;
         if (_search != Search.Public || _cancelled) return;
         Debug.Log("No room to join: " + error.Message);
         if (!_secondRandomJoin)
@@ -108,14 +111,14 @@ public partial class PlayFabManager
     {
         if (_search != Search.Public || _cancelled) return;
         var expected = new Dictionary<string, object> { [RoomProperties.MatchKey] = MatchmakingKey };
-        WhenInLobby(() => _room?.JoinRandomRoom(expected, 0));
+        WhenInLobby(() => RoomOperation(r => r.JoinRandomRoom(expected, 0)));
     }
 
     private void CreatePublicRoom()
     {
         var options = _publicRoom;
         if (options is null) return;
-        WhenInLobby(() => _room?.CreateRoom(null, options));
+        WhenInLobby(() => RoomOperation(r => r.CreateRoom(null, options)));
     }
 
     /// <summary>Creates a private room under a new 8-digit code, with the stake and the mode listed in the lobby.</summary>
@@ -124,6 +127,7 @@ public partial class PlayFabManager
         var gm = Gm;
         _search = Search.Private;
         _cancelled = false;
+        LastJoinFailure = null;
         gm.JoinedByID = false;
         var code = NewPrivateCode();
         var options = new RoomOptions
@@ -138,7 +142,7 @@ public partial class PlayFabManager
             },
             CustomRoomPropertiesForLobby = new[] { RoomProperties.PrivateCoins, RoomProperties.RoomType },
         };
-        WhenInLobby(() => _room?.CreateRoom(code, options));
+        WhenInLobby(() => RoomOperation(r => r.CreateRoom(code, options)));
     }
 
     private string NewPrivateCode()
@@ -175,7 +179,8 @@ public partial class PlayFabManager
         if (gm.myPlayerData.GetCoins() < gm.payoutCoins) return JoinByCodeResult.NotEnoughCoins;
         _search = Search.Private;
         _cancelled = false;
-        _room.JoinRoom(code);
+        LastJoinFailure = null;
+        RoomOperation(r => r.JoinRoom(code));
         gm.matchPlayerObject?.GetComponent<Menu.SetMyData>()?.MatchPlayer();
         if (!Matching.IsOpen) Matching.reset();
         return JoinByCodeResult.Joining;
@@ -185,6 +190,7 @@ public partial class PlayFabManager
     public void CancelSearch()
     {
         _cancelled = true;
+        if (_joining) _leaveOnJoin = true;
         StopAllMatchmaking();
         _search = Search.None;
         if (_room?.InRoom == true) _room.LeaveRoom();
@@ -202,6 +208,13 @@ public partial class PlayFabManager
         _createBackoff?.Cancel();
     }
 
+    private void RoomOperation(Action<IRoomService> operation)
+    {
+        if (_room is null) return;
+        _joining = true;
+        operation(_room);
+    }
+
     /// <summary>Runs <paramref name="then"/> once the room service's master server and lobby are both reached (looked at every 0.05 s).</summary>
     private void WhenInLobby(Action then)
     {
@@ -214,6 +227,15 @@ public partial class PlayFabManager
         var poll = new WaitForSeconds(LobbyPollSeconds);
         while (!(isInLobby && isInMaster)) yield return poll;
         if (!_cancelled) then();
+    }
+
+    /// <summary>Why joining or creating a room failed last (the join-failed window shows it).</summary>
+    public string? LastJoinFailure { get; private set; }
+
+    private void JoinFailedWith(string reason)
+    {
+        LastJoinFailure = reason;
+        Matching.ShowJoinFailed(reason);
     }
 
     // ---- room callbacks ----
@@ -231,10 +253,11 @@ public partial class PlayFabManager
     private void OnCreateRoomFailed(RoomError error)
     {
         Debug.Log("Room creation refused: " + error);
+        _joining = false;
         if (_cancelled || _search == Search.None) return;
         if (++_createAttempts > MaxCreateAttempts)
         {
-            Matching.ShowJoinFailed(error.Message);
+            JoinFailedWith(error.Message);
             _search = Search.None;
             return;
         }
@@ -249,8 +272,10 @@ public partial class PlayFabManager
         var gm = Gm;
         var room = _room?.CurrentRoom;
         if (room is null) return;
-        if (_cancelled)
+        _joining = false;
+        if (_leaveOnJoin)
         {
+            _leaveOnJoin = false;
             _room!.LeaveRoom();
             return;
         }
@@ -315,7 +340,7 @@ public partial class PlayFabManager
         if (Matching.IsOpen && gm.type == MyGameType.Private)
         {
             _room?.LeaveRoom();
-            Matching.ShowJoinFailed("The private room's creator left");
+            JoinFailedWith("The private room's creator left");
             return;
         }
         if (master.IsLocal) WaitForNewPlayer();
@@ -324,9 +349,14 @@ public partial class PlayFabManager
     private void OnJoinRoomFailed(RoomError error)
     {
         Debug.Log("Join failed: " + error);
-        if (_cancelled) return;
+        _joining = false;
+        if (_leaveOnJoin)
+        {
+            _leaveOnJoin = false;
+            return;
+        }
         if (Gm.type != MyGameType.Private) StartRandomGame();
-        else Matching.ShowJoinFailed(error.Message);
+        else JoinFailedWith(error.Message);
     }
 
     private void OnLeftRoom()

@@ -39,6 +39,9 @@ public partial class PlayFabManager
     /// <summary>Raised when a sign-in or registration is refused, with the text shown to the player.</summary>
     public event Action<string>? SignInRefused;
 
+    /// <summary>The backend's answer to the last sign-in that failed.</summary>
+    public BackendError? LastSignInError { get; private set; }
+
     /// <summary>True from a successful sign-in on.</summary>
     public bool SignedIn => _signIn == SignInState.SignedIn;
 
@@ -98,6 +101,7 @@ public partial class PlayFabManager
         }, error =>
         {
             if (Destroyed) return;
+            LastSignInError = error;
             SignInFailed("Playfab Error: " + error.ErrorMessage);
             ShowConnectionLost("The guest sign-in failed: " + error.ErrorMessage, Login);
         });
@@ -141,6 +145,7 @@ public partial class PlayFabManager
         }, error =>
         {
             if (Destroyed) return;
+            LastSignInError = error;
             if (error.Transient)
             {
                 SignInFailed("Playfab Error: " + error.ErrorMessage);
@@ -191,6 +196,7 @@ public partial class PlayFabManager
         }, error =>
         {
             if (Destroyed) return;
+            LastSignInError = error;
             ShowLine(errorLine, error.ErrorMessage);
             SignInFailed(error.ErrorMessage);
         });
@@ -252,6 +258,7 @@ public partial class PlayFabManager
         }, error =>
         {
             if (Destroyed) return;
+            LastSignInError = error;
             SignInFailed("Playfab Error: " + error.ErrorMessage);
             ShowConnectionLost("The Facebook sign-in failed: " + error.ErrorMessage, () => LoginWithFacebook(accessToken, facebookUserId));
         });

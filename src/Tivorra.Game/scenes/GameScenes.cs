@@ -15,6 +15,6 @@ public static class GameScenes
     {
         scenes.Register(LoginSplash, LoginSplashScene.Build);
         scenes.Register(MenuScene, MenuSceneBuilder.Build);
-        scenes.Register(GameScene, PlaceholderScene.For(GameScene));
+        scenes.Register(GameScene, Tivorra.Game.Scenes.GameScreen.GameSceneBuilder.Build);
     }
 }

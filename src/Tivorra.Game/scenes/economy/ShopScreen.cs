@@ -224,7 +224,7 @@ public static class ShopScreen
         var text = UiKit.Text(dialog.Card, "Text", "You need more coins for this. Watch a video or spin the wheel to get some.",
             new Vec2(size.X / 2, 236), new Vec2(size.X - 80, 60), 21, Theme.TextDim);
         text.Wrap = true;
-        UiKit.Button(dialog.Card, "VideoButton", "+" + StaticStrings.rewardForVideoAd, new Vec2(size.X / 2 - 130, 332), new Vec2(230, 64), ButtonStyle.Primary, "video").OnClick(() =>
+        UiKit.Button(dialog.Card, "VideoButton", "+" + StaticStrings.rewardForVideoAd + " coins", new Vec2(size.X / 2 - 130, 332), new Vec2(230, 64), ButtonStyle.Primary, "video").OnClick(() =>
         {
             dialog.Hide();
             if (IronSourceAdsController.For(shop.World) is { } ads) ads.showRewardedVideoMenuCoins();
