@@ -15,6 +15,7 @@ using Tivorra.Server.Api;
 using Tivorra.Server.Mail;
 using Tivorra.Server.Players;
 using Tivorra.Server.Security;
+using Tivorra.Server.Social;
 using Tivorra.Server.Storage;
 
 namespace Tivorra.Server;
@@ -42,7 +43,7 @@ public static class ServerSetup
             settings.SessionLifetime, settings.RoomTokenLifetime));
         services.AddSingleton<Secrets>();
         services.AddSingleton<PasswordHashing>();
-        services.TryAddSingleton<ISocialTokenVerifier, StandInSocialTokenVerifier>();
+        services.AddSocialStandIn();
         if (string.IsNullOrWhiteSpace(settings.SmtpHost)) services.TryAddSingleton<IRecoveryMailer, OutboxRecoveryMailer>();
         else services.TryAddSingleton<IRecoveryMailer, SmtpRecoveryMailer>();
         services.AddSingleton<AccountService>();

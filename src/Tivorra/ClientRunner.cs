@@ -3,7 +3,6 @@ using Tivorra.Engine.Raylib;
 using Tivorra.Game.Art;
 using Tivorra.Game.Match;
 using Tivorra.Game.Scenes;
-using Tivorra.Game.Scenes.Game;
 using Tivorra.Online;
 
 namespace Tivorra;
@@ -43,11 +42,20 @@ public static class ClientRunner
             Console.Error.WriteLine(e.Message);
             return Failure;
         }
-        if (options.Offline is not null) client.World.Scenes.Register(GameScenes.GameScene, GameSceneBuilder.Build);
-        client.Start();
-        if (options.Offline is { } offline) OfflineMatch.Start(client.World, offline);
+        OfflineMatchRun? offline = null;
+        if (options.Offline is { } request)
+        {
+            offline = OfflineMatch.Start(client.World, request);
+            offline.Completed += r => { if (r.Refusal is not null) platform.Quit(); };
+        }
+        else client.Start();
         using var quit = QuitOnInterrupt(platform.Quit);
         host.Run();
+        if (offline?.Refusal is { } refusal)
+        {
+            Console.Error.WriteLine(refusal);
+            return offline.Failed ? Failure : OfflineMatch.CannotPayExitCode;
+        }
         if (options.CaptureFile is { } capture && !File.Exists(capture))
         {
             Console.Error.WriteLine($"No capture was written to {capture}.");
@@ -65,8 +73,6 @@ public static class ClientRunner
         if (options.Offline is { } offline)
         {
             // Nothing to keep pace with: the match jumps from one timed step to the next.
-            client.World.Scenes.Register(GameScenes.GameScene, GameSceneBuilder.Build);
-            client.Start();
             var jumping = new HeadlessHost(client.World, 1f / RaylibHost.TargetFps, options.Speed);
             return OfflineMatch.RunHeadless(client.World, offline, Console.Out, Console.Error, jumping);
         }

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.CommandLine.Parsing;
 using Tivorra.Game.Match;
 using Tivorra.Game.Online;
+using Tivorra.Game.State;
 using Tivorra.Online;
 
 namespace Tivorra;
@@ -38,17 +39,27 @@ public sealed class CommandLine
     public Option<OnlineTable?> PrivateCreate { get; } = new("--private-create") { Description = "Create a private room, print its code and start when PLAYERS (default 2) are in", HelpName = "MODE:STAKE[:PLAYERS]" };
     public Option<string?> PrivateJoin { get; } = new("--private-join") { Description = "Join the private room with this 8-digit code", HelpName = "CODE" };
     public Option<bool> Autoplay { get; } = new("--autoplay") { Description = "Play the local seat automatically to the end of the match, then print the result as JSON" };
-    public Option<OfflineMatchRequest?> Offline { get; } = new("--offline") { Description = "Play a match against bots without a server, e.g. Quick:4:500", HelpName = "MODE:PLAYERS:STAKE" };
+    public Option<MyGameMode?> Offline { get; } = new("--offline") { Description = "Play a match against bots without a server, in this mode (Classic, Quick or Master)", HelpName = "MODE" };
+    public Option<int> Players { get; } = new("--players") { Description = "Seats of the --offline table, 2 to 4", HelpName = "N", DefaultValueFactory = _ => 2 };
+    public Option<int> Stake { get; } = new("--stake") { Description = "Stake of the --offline table", HelpName = "S", DefaultValueFactory = _ => 500 };
 
     public CommandLine(Func<ClientOptions, int> runClient)
     {
         Root = new RootCommand("Tivorra: Ludo for two or four players, online or against bots.");
         foreach (var option in new Option[] { DataDir, Headless, Capture, Frames, Speed, Seed, Log, Width, Height, Server,
-                     Guest, Quick, PrivateCreate, PrivateJoin, Autoplay, Offline }) Root.Add(option);
+                     Guest, Quick, PrivateCreate, PrivateJoin, Autoplay, Offline, Players, Stake }) Root.Add(option);
         Quick.CustomParser = r => Table(r, TableArguments.Quick);
         PrivateCreate.CustomParser = r => Table(r, TableArguments.PrivateCreate);
         PrivateJoin.CustomParser = r => Table(r, TableArguments.PrivateCode);
-        Offline.CustomParser = r => Table(r, TableArguments.Offline);
+        Offline.CustomParser = r =>
+        {
+            var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            if (TableArguments.TryMode(text, out var mode)) return mode;
+            r.AddError($"--offline must be {TableArguments.ModeNames}, not '{text}'.");
+            return null;
+        };
+        Players.CustomParser = r => Whole(r, "--players", 2, 4, "2, 3 or 4") ?? 0;
+        Stake.CustomParser = r => Whole(r, "--stake", 0, int.MaxValue, "0 or more coins") ?? 0;
 
         Frames.CustomParser = r => Whole(r, "--frames", 1, int.MaxValue, "a positive number of frames");
         Seed.CustomParser = r => Whole(r, "--seed", int.MinValue, int.MaxValue, "a whole number");
@@ -74,6 +85,8 @@ public sealed class CommandLine
             if (r.GetValue(Headless) && r.GetValue(Capture) is not null) r.AddError("--capture draws the window; it cannot be combined with --headless.");
             int plans = new object?[] { r.GetValue(Quick), r.GetValue(PrivateCreate), r.GetValue(PrivateJoin), r.GetValue(Offline) }.Count(v => v is not null);
             if (plans > 1) r.AddError("Choose one of --quick, --private-create, --private-join and --offline.");
+            if (r.GetValue(Offline) is null && (r.GetResult(Players) is { Implicit: false } || r.GetResult(Stake) is { Implicit: false }))
+                r.AddError("--players and --stake set the --offline table.");
         });
         Root.SetAction(parse => runClient(ToOptions(parse)));
     }
@@ -118,7 +131,7 @@ public sealed class CommandLine
             PrivateCreate = parse.GetValue(PrivateCreate),
             PrivateJoin = parse.GetValue(PrivateJoin),
             Autoplay = parse.GetValue(Autoplay),
-            Offline = parse.GetValue(Offline) is { } offline ? offline with { Autoplay = parse.GetValue(Autoplay) } : null,
+            Offline = parse.GetValue(Offline) is { } mode ? new OfflineMatchRequest(mode, parse.GetValue(Players), parse.GetValue(Stake), parse.GetValue(Autoplay)) : null,
         };
     }
 

@@ -90,7 +90,7 @@ public sealed partial class GameGUIController
         SetTurn();
     }
 
-    /// <summary>Room events of a running match: turn hand-overs and finishes of other devices' players.</summary>
+    /// <summary>Room events of a running match: turn hand-overs, finishes, chat lines, emoji and friend requests of other devices' players.</summary>
     public void OnEvent(byte code, object? content, int sender)
     {
         Debug.Log("received event: " + code);
@@ -101,6 +101,15 @@ public sealed partial class GameGUIController
                 break;
             case EnumPhoton.FinishedGame:
                 if (content is string id) SetFinishGame(id, false);
+                break;
+            case EnumPhoton.SendChatMessage:
+                if (content is string line) OnChatMessage(line);
+                break;
+            case EnumPhoton.SendChatEmojiMessage:
+                if (content is string emoji) OnChatEmoji(emoji);
+                break;
+            case EnumPhoton.AddFriend:
+                if (content is string request) OnFriendRequest(request);
                 break;
         }
     }

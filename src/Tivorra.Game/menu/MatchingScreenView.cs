@@ -155,6 +155,7 @@ public sealed class MatchingScreenView : Behaviour
         if (Controller is { } controller)
         {
             _cancelling = true;
+            cancelGameButton?.SetActive(false);
             controller.cancelMatching();
         }
         else Close();

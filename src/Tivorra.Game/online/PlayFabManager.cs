@@ -177,11 +177,7 @@ public partial class PlayFabManager : Behaviour
 
     private void OnSceneLoaded(string scene)
     {
-        if (scene == GameScenes.GameScene)
-        {
-            Matching.Closed();
-            Match.RoomEventReceiver.AttachTo(World);
-        }
+        if (scene == GameScenes.GameScene) Matching.Closed();
         else if (scene == GameScenes.MenuScene) ControlAvatars.AttachTo(World);
     }
 

@@ -7,6 +7,7 @@ using Tivorra.Protocol;
 using Tivorra.Server.Accounts;
 using Tivorra.Server.Players;
 using Tivorra.Server.Security;
+using Tivorra.Server.Social;
 using Tivorra.Server.Storage;
 
 namespace Tivorra.Server.Api;
@@ -25,6 +26,7 @@ internal static class Endpoints
         MapAuth(app);
         MapPlayers(app);
         MapLeaderboards(app);
+        app.MapSocialStandIn();
     }
 
     private static void MapAuth(IEndpointRouteBuilder app)

@@ -3,7 +3,6 @@ using Tivorra.Client.Realtime;
 using Tivorra.Engine;
 using Tivorra.Game.Online;
 using Tivorra.Game.Scenes;
-using Tivorra.Game.Scenes.Game;
 using Tivorra.Game.Services;
 
 namespace Tivorra.Online;
@@ -11,7 +10,7 @@ namespace Tivorra.Online;
 /// <summary>
 /// The online side of one client world: the backend over HTTP, the room and chat services over SignalR with the
 /// gated room events, the background time-out watch, the players' picture downloads, the protected credentials,
-/// the match scene, and the online manager made with every start scene.
+/// and the online manager made with every start scene.
 /// </summary>
 public sealed class OnlineComposition : IDisposable
 {
@@ -52,7 +51,6 @@ public sealed class OnlineComposition : IDisposable
             var watch = world.Scenes.PersistentRoot.CreateChild("BackgroundTimeoutWatch").AddComponent<BackgroundTimeoutWatch>();
             watch.Service = room;
         }
-        world.Scenes.Register(GameScenes.GameScene, GameSceneBuilder.Build);
         world.Scenes.SceneLoaded += scene =>
         {
             if (scene == GameScenes.LoginSplash) PlayFabManager.Create(world);

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Tivorra.Game.Match;
 using Tivorra.Game.Online;
 using Tivorra.Game.State;
 
@@ -45,22 +44,8 @@ public static class TableArguments
         return error is null ? text : null;
     }
 
-    /// <summary>--offline MODE:PLAYERS:STAKE, PLAYERS 2 to 4 (or TwoPlayer / FourPlayer).</summary>
-    public static OfflineMatchRequest? Offline(string text, out string? error)
-    {
-        var parts = text.Split(':');
-        error = null;
-        int players = 0;
-        bool seats = parts.Length == 3 && (PublicType(parts[1], out var type)
-            ? (players = type == MyGameType.TwoPlayer ? 2 : 4) > 0
-            : int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out players) && players is >= 2 and <= 4);
-        if (!seats || !Mode(parts[0], out var mode) || !Stake(parts[2], out var stake, allowZero: true))
-        {
-            error = $"--offline must be MODE:PLAYERS:STAKE with MODE {ModeNames}, 2 to 4 players and a stake of 0 or more, not '{text}'.";
-            return null;
-        }
-        return new OfflineMatchRequest(mode, players, stake);
-    }
+    /// <summary>A mode name: Classic, Quick or Master.</summary>
+    public static bool TryMode(string text, out MyGameMode mode) => Mode(text, out mode);
 
     private static bool Mode(string text, out MyGameMode mode)
         => Enum.TryParse(text, ignoreCase: true, out mode) && Enum.IsDefined(mode) && !int.TryParse(text, out _);

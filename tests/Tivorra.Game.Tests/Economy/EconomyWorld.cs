@@ -3,6 +3,7 @@ using Tivorra.Game.Art;
 using Tivorra.Game.Board;
 using Tivorra.Game.Services;
 using Tivorra.Game.State;
+using Tivorra.Game.Tests.Services;
 using Tivorra.Game.Tests.State;
 
 namespace Tivorra.Game.Tests.Economy;

@@ -44,7 +44,7 @@ public sealed record FortuneWheelSettings
     /// <summary>Throws when the settings cannot make a wheel.</summary>
     public void Validate()
     {
-        if (Sectors is null || Sectors.Count == 0) throw new ArgumentException("The wheel needs at least one sector.");
+        if (Sectors is null || Sectors.Count < 2) throw new ArgumentException("The wheel needs at least two sectors.");
         if (Sectors.Count > 360) throw new ArgumentException("The wheel has at most 360 sectors.");
         long sum = 0;
         foreach (var s in Sectors)

@@ -27,7 +27,7 @@ public static class ChatWindowBuilder
         var controllerObject = parent.CreateChild("ChatWindowController", Vec2.Zero, Vec2.Zero);
         var controller = controllerObject.AddComponent<ChatWindowController>();
 
-        var button = UiKit.Button(parent, ButtonName, ChatWindowController.ClosedText, buttonCentre, new Vec2(132, 56), ButtonStyle.Secondary, "chat", 22);
+        var button = UiKit.Button(parent, ButtonName, ChatWindowController.ClosedText, buttonCentre, new Vec2(128, 42), ButtonStyle.Secondary, "chat", 20);
         button.OnClick(controller.ShowHideChatWindow);
         controller.ChatButton = button.Root;
 
@@ -115,21 +115,21 @@ public static class ChatWindowBuilder
     }
 
     /// <summary>
-    /// A speech bubble for a seat, centred at <paramref name="centre"/>, its tail pointing down toward the seat;
-    /// hidden until a message plays its animation.
+    /// A speech bubble for a seat whose tail tip is at <paramref name="tip"/>, pointing down (or up) toward the
+    /// seat; hidden until a message plays its animation.
     /// </summary>
-    public static ChatBubbleParts Bubble(ScreenObject parent, string name, Vec2 centre, bool tailRight = false)
+    public static ChatBubbleParts Bubble(ScreenObject parent, string name, Vec2 tip, bool tailRight = false, bool tailUp = false)
     {
         var size = new Vec2(230, 84);
-        var bubble = parent.CreateChild(name, centre, size, new Vec2(tailRight ? 0.85f : 0.15f, 1.1f));
+        var bubble = parent.CreateChild(name, tip, size, new Vec2(tailRight ? 0.85f : 0.15f, tailUp ? -0.1f : 1.1f));
         var face = UiKit.Panel(bubble, "Face", size * 0.5f, size, Palette.Cream, 28);
         face.ShadowSize = 16; face.ShadowOffset = new Vec2(0, 6); face.ShadowColor = Theme.Shadow;
-        var tail = UiKit.Panel(bubble, "Tail", new Vec2(tailRight ? size.X * 0.85f : size.X * 0.15f, size.Y - 2), new Vec2(22, 22), Palette.Cream, 3);
+        var tail = UiKit.Panel(bubble, "Tail", new Vec2(tailRight ? size.X * 0.85f : size.X * 0.15f, tailUp ? 2 : size.Y - 2), new Vec2(22, 22), Palette.Cream, 3);
         tail.GameObject.Rotation = 45;
         tail.GameObject.SetAsFirstSibling();
         var text = bubble.CreateChild("Text", size * 0.5f, size - new Vec2(28, 16));
         var label = text.AddComponent<Label>();
-        label.FontSize = 22; label.Bold = true; label.Color = Palette.Ink; label.Wrap = true; label.MinFontSize = 12;
+        label.FontSize = 26; label.Bold = true; label.Color = Palette.Ink; label.Wrap = true; label.MinFontSize = 12;
         var picture = bubble.CreateChild("Picture", size * 0.5f, new Vec2(74, 74));
         var image = picture.AddComponent<Image>();
         image.PreserveAspect = true; image.RaycastTarget = false;

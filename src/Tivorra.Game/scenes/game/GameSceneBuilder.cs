@@ -74,6 +74,7 @@ public static class GameSceneBuilder
         string subtitle = MatchHudBuilder.ModeName(gm.mode)[..1] + MatchHudBuilder.ModeName(gm.mode)[1..].ToLowerInvariant()
             + " · " + gm.requiredPlayers + " players · Stake " + StaticStrings.CoinsLabel(gm.payoutCoins);
         bool facebook = world.Prefs.GetString(StartScriptController.LoggedTypeKey, "") == "Facebook";
+        Economy.ChatWindowMatchHook.Attach(scene, gui);
         GameOverWindowBuilder.Build(scene, gui, subtitle, facebook);
 
         // Drawing the pictures of a first match leaves large scratch buffers behind: give them back to the

@@ -1,0 +1,59 @@
+using Tivorra.Engine;
+
+namespace Tivorra.Game.Services;
+
+/// <summary>
+/// The social network played by the local stand-in of the game server: sign-in shows the stand-in's account
+/// window (<see cref="ISocialAccountPicker"/>) and takes the token the stand-in signs; graph requests and
+/// invitations go to the stand-in; link shares go to the device's share layer. The token lives for this run.
+/// </summary>
+public sealed class StandInSocialNetwork(ISocialDirectory directory, ISocialAccountPicker picker, IShareSheet share, IMainThreadDispatcher mainThread)
+    : ISocialNetwork
+{
+    public const string SignInTitle = "Sign in to Facebook (local stand-in)";
+    public const string InviteTitle = "Invite a friend (local stand-in)";
+    public const string NotLoggedIn = "Not signed in to the social network";
+
+    public bool IsInitialized { get; private set; }
+    public bool IsLoggedIn => CurrentAccessToken is not null;
+    public SocialAccessToken? CurrentAccessToken { get; private set; }
+
+    public void Init(Action onInitComplete, Action<bool> onHideUnity)
+    {
+        IsInitialized = true;
+        mainThread.Post(onInitComplete);
+    }
+
+    public void ActivateApp() { }
+
+    public void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<SocialLoginResult> callback) =>
+        picker.Pick(directory, SignInTitle, entry =>
+        {
+            if (entry is null) { callback(new SocialLoginResult(null, true, null)); return; }
+            directory.SignIn(entry.UserId, permissions,
+                token => { CurrentAccessToken = token; callback(new SocialLoginResult(token, false, null)); },
+                error => callback(new SocialLoginResult(null, false, error)));
+        });
+
+    public void LogOut() => CurrentAccessToken = null;
+
+    public void GraphRequest(string path, HttpMethod method, Action<GraphResult> callback)
+    {
+        if (CurrentAccessToken is not { } token) { mainThread.Post(() => callback(new GraphResult("", NotLoggedIn))); return; }
+        directory.Graph(token.TokenString, path, method, callback);
+    }
+
+    public void AppRequest(string message, IReadOnlyList<string>? to, string data, string title, Action<AppRequestResult> callback)
+    {
+        if (CurrentAccessToken is not { } token) { mainThread.Post(() => callback(new AppRequestResult(false, NotLoggedIn, "", []))); return; }
+        if (to is { Count: > 0 }) { directory.SendAppRequest(token.TokenString, message, to, data, title, callback); return; }
+        picker.Pick(directory, InviteTitle, entry =>
+        {
+            if (entry is null) callback(new AppRequestResult(true, null, "{\"cancelled\":true}", []));
+            else directory.SendAppRequest(token.TokenString, message, [entry.UserId], data, title, callback);
+        });
+    }
+
+    public void ShareLink(string url, string title, string description, string? pictureUrl, Action<ShareLinkResult> callback) =>
+        share.ShareLink(url, title, description, pictureUrl, callback);
+}

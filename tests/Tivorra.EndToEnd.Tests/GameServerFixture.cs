@@ -1,0 +1,90 @@
+using Microsoft.Data.Sqlite;
+using Tivorra.Server;
+
+namespace Tivorra.EndToEnd.Tests;
+
+/// <summary>
+/// The real game server on a loopback port with its SQLite file in a temporary folder, shared by the tests of
+/// the collection. Tests keep apart by their own stakes (the matchmaking key) and their own accounts.
+/// </summary>
+public sealed class GameServerFixture : IAsyncLifetime
+{
+    public string DataDir { get; } = TempFolders.Make("server");
+    public RunningServer Server { get; private set; } = null!;
+    public Uri Address => Server.BaseAddress;
+
+    public async Task InitializeAsync()
+    {
+        Server = await ServerHost.StartAsync(new ServerSettings
+        {
+            Urls = "http://127.0.0.1:0",
+            DataDir = DataDir,
+            MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+            SignInPermits = 10_000,
+            RegisterPermits = 10_000,
+            RecoveryPermits = 10_000,
+            ApiPermits = 100_000,
+        });
+    }
+
+    public async Task DisposeAsync()
+    {
+        await Server.StopAsync();
+        TempFolders.Delete(DataDir);
+    }
+
+    /// <summary>A player's user data as the database holds it.</summary>
+    public Dictionary<string, string> UserData(string playerId)
+    {
+        using var c = Open();
+        using var q = c.CreateCommand();
+        q.CommandText = "SELECT data_key, data_value FROM user_data WHERE player_id = $p";
+        q.Parameters.AddWithValue("$p", playerId);
+        using var r = q.ExecuteReader();
+        var data = new Dictionary<string, string>();
+        while (r.Read()) data[r.GetString(0)] = r.GetString(1);
+        return data;
+    }
+
+    /// <summary>A player's statistic as the database holds it, or null.</summary>
+    public long? Statistic(string playerId, string name)
+    {
+        using var c = Open();
+        using var q = c.CreateCommand();
+        q.CommandText = "SELECT stat_value FROM player_statistics WHERE player_id = $p AND stat_name = $n";
+        q.Parameters.AddWithValue("$p", playerId);
+        q.Parameters.AddWithValue("$n", name);
+        return q.ExecuteScalar() is long v ? v : null;
+    }
+
+    private SqliteConnection Open()
+    {
+        var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(DataDir, "tivorra.db"), Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        c.Open();
+        return c;
+    }
+}
+
+[CollectionDefinition(Name)]
+public sealed class GameServerCollection : ICollectionFixture<GameServerFixture>
+{
+    public const string Name = "game server";
+}
+
+/// <summary>Temporary folders of a test run.</summary>
+public static class TempFolders
+{
+    public static string Make(string what)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tivorra-e2e", what + "-" + Guid.NewGuid().ToString("N")[..10]);
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    public static void Delete(string dir)
+    {
+        try { Directory.Delete(dir, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}

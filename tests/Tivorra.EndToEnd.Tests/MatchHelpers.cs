@@ -1,0 +1,46 @@
+using System.Text.Json;
+using Tivorra.Engine;
+using Tivorra.Game.Match;
+using Tivorra.Game.Online;
+using Tivorra.Game.Services;
+using Tivorra.Game.State;
+
+namespace Tivorra.EndToEnd.Tests;
+
+/// <summary>What the tests read from a client world.</summary>
+public static class Probe
+{
+    public static IRoomService Room(World w) => w.Get<IRoomService>();
+    public static int PlayersInRoom(World w) => w.Get<IRoomService>().CurrentRoom?.PlayerCount ?? 0;
+    public static bool InRoomAlone(World w) => w.Get<IRoomService>().CurrentRoom is { PlayerCount: 1 };
+    public static string? PlayerId(World w) => w.TryGet<IBackend>()?.PlayerId;
+    public static GameGUIController? Match(World w) => GameGUIController.Find(w);
+    public static bool MatchRunning(World w) => GameGUIController.Find(w) is { AllPlayersReady: true, FinishWindowActive: false };
+    public static RoomEventRelay Relay(World w) => (RoomEventRelay)w.Get<Tivorra.Game.Board.IRoomEvents>();
+    public static GameManager Gm(World w) => GameManager.For(w);
+}
+
+/// <summary>The result line a scripted run prints.</summary>
+public sealed record ResultLine(string mode, int players, int stake, string[] places, int place, int prize, int coinsBefore, int coinsAfter,
+    int turns, string room, string[] opponents)
+{
+    public static ResultLine From(TestClient client)
+    {
+        var line = client.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).LastOrDefault(l => l.StartsWith('{'));
+        Assert.False(line is null, client.Name + " printed no result\n" + client.Errors + "\n" + client.LogTail());
+        return JsonSerializer.Deserialize<ResultLine>(line!)!;
+    }
+}
+
+/// <summary>Checks that honest clients refused nothing of each other.</summary>
+public static class Honest
+{
+    public static void AssertNothingDropped(params TestClient[] clients)
+    {
+        foreach (var c in clients)
+        {
+            var dropped = c.Log.Lines.Where(l => l.Contains("dropped")).ToList();
+            Assert.True(dropped.Count == 0, c.Name + " dropped events of honest players:\n" + string.Join("\n", dropped.Take(10)));
+        }
+    }
+}

@@ -1,0 +1,75 @@
+using Tivorra.Game.Online;
+using Tivorra.Game.State;
+
+namespace Tivorra.EndToEnd.Tests;
+
+/// <summary>Public tables: two players matched into one room, and a player alone whose empty seats bots take.</summary>
+[Collection(GameServerCollection.Name)]
+public sealed class PublicMatchTests(GameServerFixture server)
+{
+    /// <summary>Virtual seconds per real second while a match is played.</summary>
+    private const float MatchSpeed = 60f;
+    /// <summary>Alone with bots a client keeps pace with nobody and may run faster.</summary>
+    private const float SoloSpeed = 200f;
+
+    [Fact]
+    public async Task Two_guests_meet_at_a_two_player_table_play_it_out_and_the_database_holds_their_coins_and_statistics()
+    {
+        var table = new OnlineTable(MyGameMode.Classic, MyGameType.TwoPlayer, 500);
+        using var a = TestClient.Make("A", server.Address, 40, o => o with { Guest = true, Quick = table, Autoplay = true });
+        using var b = TestClient.Make("B", server.Address, 40, o => o with { Guest = true, Quick = table, Autoplay = true });
+
+        // The first waits in its room on a slow clock, so that its bot timer leaves the second time to arrive.
+        await a.StartAsync();
+        await a.Until(Probe.InRoomAlone, 30, "A alone in its room");
+        a.Speed = 1;
+        await b.StartAsync();
+        await a.Until(w => Probe.PlayersInRoom(w) == 2, 30, "B in A's room");
+        a.Speed = b.Speed = MatchSpeed;
+
+        Assert.Equal(0, await a.ExitCodeWithin(120));
+        Assert.Equal(0, await b.ExitCodeWithin(30));
+        var ra = ResultLine.From(a);
+        var rb = ResultLine.From(b);
+        var idA = await a.Read(Probe.PlayerId);
+        var idB = await b.Read(Probe.PlayerId);
+
+        Assert.Equal(ra.room, rb.room);
+        Assert.Equal(new[] { idB }, ra.opponents);
+        Assert.Equal(new[] { idA }, rb.opponents);
+        Assert.Equal(ra.places, rb.places);
+        Assert.Equal(2, ra.places.Length);
+        var winner = ra.places[0];
+        var loser = ra.places[1];
+        Assert.Equal(new[] { 4500, 5500 }, new[] { ra.coinsAfter, rb.coinsAfter }.Order());
+
+        var w = server.UserData(winner);
+        var l = server.UserData(loser);
+        Assert.Equal(("5500", "1000", "1", "1"), (w["Coins"], w["TotalEarnings"], w["GamesPlayed"], w["TwoPlayerWins"]));
+        Assert.Equal(("4500", "0", "1", "0"), (l["Coins"], l["TotalEarnings"], l["GamesPlayed"], l["TwoPlayerWins"]));
+        Assert.Equal(5500, server.Statistic(winner, "coinsLeaderboard"));
+        Assert.Equal(4500, server.Statistic(loser, "coinsLeaderboard"));
+        Honest.AssertNothingDropped(a, b);
+    }
+
+    [Fact]
+    public async Task A_player_alone_at_a_four_player_table_gets_three_bots_and_finishes()
+    {
+        var table = new OnlineTable(MyGameMode.Quick, MyGameType.FourPlayer, 2000);
+        using var solo = TestClient.Make("Solo", server.Address, SoloSpeed, o => o with { Guest = true, Quick = table, Autoplay = true });
+        await solo.StartAsync();
+
+        Assert.Equal(0, await solo.ExitCodeWithin(120));
+        var result = ResultLine.From(solo);
+        Console.WriteLine($"solo: {result} in {(await solo.Read(w => w.Time.Now)):0} virtual s");
+        Assert.Equal(4, result.players);
+        Assert.Equal(3, result.opponents.Length);
+        Assert.All(result.opponents, id => Assert.True(BotSeats.IsBot(id), id));
+        Assert.Equal(new[] { "_BOT0", "_BOT1", "_BOT2" }, result.opponents.Order());
+        int expectedPrize = result.place switch { 1 => 6000, 2 => 2000, _ => 0 };
+        Assert.Equal(expectedPrize, result.prize);
+        Assert.Equal(5000 - 2000 + expectedPrize, result.coinsAfter);
+        var id = await solo.Read(Probe.PlayerId);
+        Assert.Equal(result.coinsAfter.ToString(), server.UserData(id!)["Coins"]);
+    }
+}

@@ -1,0 +1,235 @@
+using Tivorra.Engine;
+using Tivorra.Game.Menu;
+using Tivorra.Game.Scenes;
+using Tivorra.Game.State;
+
+namespace Tivorra.Game.Tests.Menu;
+
+public class GameConfigurationTests
+{
+    private static bool Pressable(MenuWorld w, string name) => w.Get<Button>(name).Interactable;
+
+    [Theory]
+    [InlineData("TwoPlayerMenuButton", MyGameType.TwoPlayer, "Two Players", false)]
+    [InlineData("FourPlayerMenuButton", MyGameType.FourPlayer, "Four Players", false)]
+    [InlineData("PrivateRoomMenuButton", MyGameType.Private, "Private Room", true)]
+    public void A_table_button_opens_the_configuration_at_the_lowest_stake_with_Classic(string button, MyGameType type, string title, bool joinPanel)
+    {
+        using var w = new MenuWorld().SignedIn().Load(GameScenes.MenuScene);
+        w.GM.mode = MyGameMode.Master;
+        w.Tap(button);
+        Assert.True(w.Shown("GameConfigurationScreen"));
+        Assert.Equal(type, w.GM.type);
+        Assert.Equal(title, w.TextOf("TitleText"));
+        Assert.Equal("500", w.TextOf("bidText"));
+        Assert.Equal(500, w.GM.payoutCoins);
+        Assert.Equal(MyGameMode.Classic, w.GM.mode);
+        Assert.True(w.Get<Toggle>("Toggles0").IsOn);
+        Assert.False(Pressable(w, "MinusButton"));
+        Assert.True(Pressable(w, "PlusButton"));
+        Assert.Equal(joinPanel, w.Shown("privateRoomJoin"));
+    }
+
+    [Fact]
+    public void The_stake_steps_through_the_table_stakes_and_stops_at_both_ends()
+    {
+        using var w = new MenuWorld().SignedIn().Load(GameScenes.MenuScene);
+        w.Tap("TwoPlayerMenuButton");
+        var seen = new List<string> { w.TextOf("bidText") };
+        for (int i = 0; i < StaticStrings.bidValues.Length - 1; i++)
+        {
+            w.Tap("PlusButton");
+            seen.Add(w.TextOf("bidText"));
+            Assert.Equal(StaticStrings.bidValues[i + 1], w.GM.payoutCoins);
+        }
+        Assert.Equal(StaticStrings.bidValuesStrings, seen);
+        Assert.False(Pressable(w, "PlusButton"));
+        Assert.True(Pressable(w, "MinusButton"));
+
+        // A tap on the spent direction reaches a button that is not pressable: nothing changes.
+        w.Tap("PlusButton");
+        Assert.Equal("5M", w.TextOf("bidText"));
+        Assert.Equal(5000000, w.GM.payoutCoins);
+
+        w.Tap("MinusButton");
+        Assert.Equal("2M", w.TextOf("bidText"));
+        Assert.Equal(2000000, w.GM.payoutCoins);
+    }
+
+    [Theory]
+    [InlineData("Toggles1", MyGameMode.Quick)]
+    [InlineData("Toggles2", MyGameMode.Master)]
+    [InlineData("Toggles0", MyGameMode.Classic)]
+    public void A_mode_toggle_sets_the_variant_and_stays_the_only_one_on(string toggle, MyGameMode mode)
+    {
+        using var w = new MenuWorld().SignedIn().Load(GameScenes.MenuScene);
+        w.Tap("TwoPlayerMenuButton");
+        w.Tap("Toggles2");
+        w.Tap(toggle);
+        Assert.Equal(mode, w.GM.mode);
+        Assert.Single(new[] { "Toggles0", "Toggles1", "Toggles2" }, t => w.Get<Toggle>(t).IsOn);
+        Assert.True(w.Get<Toggle>(toggle).IsOn);
+    }
+
+    [Fact]
+    public void Closing_and_reopening_shows_500_and_Classic_again_without_touching_the_variant_on_close()
+    {
+        using var w = new MenuWorld().SignedIn().Load(GameScenes.MenuScene);
+        w.Tap("FourPlayerMenuButton");
+        w.Tap("Toggles1");
+        w.Tap("PlusButton");
+        w.Tap("PlusButton");
+        w.Tap("BackButton");
+        Assert.False(w.Shown("GameConfigurationScreen"));
+        Assert.Equal(MyGameMode.Quick, w.GM.mode);      // the handlers are gone before the toggles are put back
+        Assert.Equal(10000, w.GM.payoutCoins);          // the last stake shown is the one that would be played
+
+        // With the screen closed its toggles no longer change the variant.
+        w.Get<Toggle>("Toggles2").IsOn = true;
+        Assert.Equal(MyGameMode.Quick, w.GM.mode);
+
+        w.Tap("TwoPlayerMenuButton");
+        Assert.Equal("500", w.TextOf("bidText"));
+        Assert.Equal(MyGameMode.Classic, w.GM.mode);
+        Assert.True(w.Get<Toggle>("Toggles0").IsOn);
+        Assert.False(w.Get<Toggle>("Toggles1").IsOn);
+        Assert.False(w.Get<Toggle>("Toggles2").IsOn);
+    }
+
+    [Fact]
+    public void The_table_tabs_change_the_type_but_keep_stake_and_variant()
+    {
+        using var w = new MenuWorld().SignedIn().Load(GameScenes.MenuScene);
+        w.Tap("TwoPlayerMenuButton");
+        w.Tap("PlusButton");
+        w.Tap("Toggles2");
+        w.Tap("TypeTab2");
+        Assert.Equal(MyGameType.Private, w.GM.type);
+        Assert.Equal("Private Room", w.TextOf("TitleText"));
+        Assert.True(w.Shown("privateRoomJoin"));
+        Assert.Equal("Create room", w.Get("PlayButton").Child("Label")!.GetComponent<Label>()!.Text);
+        Assert.Equal("2000", w.TextOf("bidText"));
+        Assert.Equal(MyGameMode.Master, w.GM.mode);
+
+        w.Tap("TypeTab1");
+        Assert.Equal(MyGameType.FourPlayer, w.GM.type);
+        Assert.False(w.Shown("privateRoomJoin"));
+    }
+
+    [Fact]
+    public void The_back_key_closes_a_dialog_first_and_then_the_screen()
+    {
+        using var w = new MenuWorld().SignedIn(coins: 100).Load(GameScenes.MenuScene);
+        w.Tap("TwoPlayerMenuButton");
+        w.Tap("PlayButton");
+        Assert.True(w.Shown("dialog"));
+        w.Press(Key.Escape);
+        Assert.False(w.Shown("dialog"));
+        Assert.True(w.Shown("GameConfigurationScreen"));
+        w.Press(Key.Escape);
+        Assert.False(w.Shown("GameConfigurationScreen"));
+    }
+
+    [Fact]
+    public void Coins_below_the_stake_show_the_not_enough_coins_dialog_and_start_nothing()
+    {
+        using var w = new MenuWorld().SignedIn(coins: 1000).Load(GameScenes.MenuScene);
+        w.Tap("TwoPlayerMenuButton");
+        w.Tap("PlusButton");
+        w.Tap("PlusButton");          // 10k: stepping is not limited by the coins
+        Assert.Equal("10k", w.TextOf("bidText"));
+        w.Tap("PlayButton");
+        Assert.True(w.Shown("dialog"));
+        Assert.Contains("10k", w.TextOf("NotEnoughCoinsText"));
+        Assert.Contains("1 000", w.TextOf("NotEnoughCoinsText"));
+        Assert.False(w.Shown("matchPlayersCanvas"));
+    }
+
+    [Fact]
+    public void Coins_enough_open_the_matching_screen_for_the_table()
+    {
+        using var w = new MenuWorld().SignedIn(coins: 3000).Load(GameScenes.MenuScene);
+        w.Tap("TwoPlayerMenuButton");
+        w.Tap("PlusButton");
+        w.Tap("PlayButton");
+        Assert.False(w.Shown("dialog"));
+        Assert.True(w.Shown("matchPlayersCanvas"));
+        Assert.Equal(2, w.GM.requiredPlayers);
+        Assert.Equal(2000, w.GM.payoutCoins);
+        Assert.True(w.Shown("backButtonMatchPlayers"));
+    }
+
+    [Fact]
+    public void With_the_online_manager_play_starts_the_public_search_for_the_table()
+    {
+        using var w = new MenuWorld().SignedIn(coins: 3000).Online(manager: true).Load(GameScenes.MenuScene);
+        w.Tap("FourPlayerMenuButton");
+        w.Tap("Toggles1");
+        w.Tap("PlayButton");
+        w.Settle(0.2);
+        Assert.True(w.Shown("matchPlayersCanvas"));
+        Assert.Equal(4, w.GM.requiredPlayers);
+        Assert.Equal(1, w.Lobby!.RandomJoins);
+        Assert.Equal(MyGameMode.Quick, w.GM.mode);
+    }
+
+    [Fact]
+    public void With_the_online_manager_a_private_table_creates_a_room_with_an_eight_digit_code()
+    {
+        using var w = new MenuWorld().SignedIn(coins: 3000).Online(manager: true).Load(GameScenes.MenuScene);
+        w.Tap("PrivateRoomMenuButton");
+        w.Tap("PlusButton");
+        w.Tap("PlayButton");
+        w.Settle(0.2);
+        var (name, options) = Assert.Single(w.Lobby!.Created);
+        Assert.True(PrivateRoomShare.IsRoomCode(name));
+        Assert.Equal(2000, options.CustomRoomProperties!["pc"]);
+        Assert.True(w.Shown("matchPlayersCanvas"));
+        Assert.True(w.Shown("RoomIDObject"));
+        Assert.Equal(MatchingScreenView.FetchingCodeText, w.TextOf("RoomIDText"));
+        Assert.True(w.Shown("InviteToJoinButtons0"));
+        Assert.False(w.Get<Button>("startButtonPrivate").Interactable);
+    }
+
+    [Fact]
+    public void Quick_game_plays_the_last_table_at_a_table_stake()
+    {
+        using var w = new MenuWorld().SignedIn(coins: 3000).Load(GameScenes.MenuScene);
+        // Before any table is chosen the shared state's stake is none of the table stakes: the lowest is played.
+        Assert.Equal("Two players · Classic · 500", w.TextOf("QuickGameTable"));
+        w.Tap("QuickGameButton");
+        Assert.Equal(500, w.GM.payoutCoins);
+        Assert.True(w.Shown("matchPlayersCanvas"));
+    }
+
+    [Fact]
+    public void Offline_play_starts_a_table_against_the_computer()
+    {
+        using var w = new MenuWorld().SignedIn(coins: 3000).Load(GameScenes.MenuScene);
+        w.World.Scenes.Register(GameScenes.GameScene, scene => scene.CreateChild("OfflineTable"));
+        w.Tap("OfflineButton");
+        Assert.Equal(GameConfigrationController.OfflineTitle, w.TextOf("TitleText"));
+        Assert.False(w.Shown("TypeTab2"));
+        Assert.False(w.Shown("privateRoomJoin"));
+        w.Tap("TypeTab1");
+        w.Tap("Toggles2");
+        w.Tap("PlusButton");
+        w.Tap("PlayButton");
+        w.Host.Step();
+        Assert.Equal(GameScenes.GameScene, w.World.Scenes.Current);
+        Assert.True(w.GM.offlineMode);
+        Assert.Equal(4, w.GM.requiredPlayers);
+        Assert.Equal(MyGameMode.Master, w.GM.mode);
+        Assert.Equal(2000, w.GM.payoutCoins);
+    }
+
+    [Fact]
+    public void Offline_play_checks_the_coins_too()
+    {
+        using var w = new MenuWorld().SignedIn(coins: 400).Load(GameScenes.MenuScene);
+        w.Tap("OfflineButton");
+        w.Tap("PlayButton");
+        Assert.True(w.Shown("dialog"));
+        Assert.Equal(GameScenes.MenuScene, w.World.Scenes.Current);
+    }
+}
