@@ -27,7 +27,7 @@ public sealed class InitMenuScript : Behaviour
     public Label? FacebookLinkReward, rewardDialogText, playerName, videoRewardText, videoRewardTextMenu, FacebookInviteReward;
     public Label? tooShortText, coinsText, coinsTextShop, accountType, notEnoughCoinsText, laterScreenText, quickGameTable;
     public ScreenObject? FacebookLinkButton, FacebookInviteFriendsButton, backButtonMatchPlayers, MatchPlayersCanvas;
-    public ScreenObject? menuCanvas, tablesCanvas, gameTitle, TheMillButton, FourPlayerMenuButton, fbFriendsMenu;
+    public ScreenObject? menuCanvas, tablesCanvas, gameTitle, TheMillButton, FourPlayerMenuButton;
     public Image? playerAvatar;
     public TextInput? inputNewName;
     public SetMyData? matchPlayer;

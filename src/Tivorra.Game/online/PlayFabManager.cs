@@ -207,8 +207,9 @@ public partial class PlayFabManager : Behaviour
     private static void SetText(ScreenObject? o, string text)
     {
         if (o is null) return;
-        if (o.GetComponent<Label>() is { } label) label.Text = text;
-        else if (o.GetComponent<TextInput>() is { } input) input.Text = text;
+        if (o.GetComponent<TextInput>() is { } input) input.Text = text;
+        else if (o.GetComponent<Label>() is { } label) label.Text = text;
+        else if (o.GetComponentInChildren<TextInput>() is { } innerInput) innerInput.Text = text;
         else if (o.GetComponentInChildren<Label>() is { } inner) inner.Text = text;
     }
 

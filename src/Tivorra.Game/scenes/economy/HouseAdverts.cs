@@ -37,9 +37,9 @@ public static class HouseAdverts
         Backdrop.Light(stage, "Glow", new Vec2(200, 220), 520, Theme.Accent, 0.28f);
         DrawPicture(stage, advert.Picture);
 
-        var headline = UiKit.Text(card, "Headline", advert.Headline, new Vec2(470, 150), new Vec2(490, 120), 50, Theme.Text, bold: true, TextAlign.Left, new Vec2(0, 0.5f));
+        var headline = UiKit.Text(card, "Headline", advert.Headline, new Vec2(470, 178), new Vec2(490, 120), 50, Theme.Text, bold: true, TextAlign.Left, new Vec2(0, 0.5f));
         headline.Wrap = true; headline.Shadow = true;
-        var line = UiKit.Text(card, "Line", advert.Line, new Vec2(470, 270), new Vec2(490, 90), 25, Theme.TextDim, align: TextAlign.Left, pivot: new Vec2(0, 0.5f));
+        var line = UiKit.Text(card, "Line", advert.Line, new Vec2(470, 262), new Vec2(490, 90), 25, Theme.TextDim, align: TextAlign.Left, pivot: new Vec2(0, 0.5f));
         line.Wrap = true;
         var action = UiKit.Button(card, "ActionButton", advert.Action, new Vec2(640, 400), new Vec2(340, 80), ButtonStyle.Primary, "play");
         action.OnClick(clicked);

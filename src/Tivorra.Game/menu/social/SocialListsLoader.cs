@@ -1,0 +1,66 @@
+using System.Globalization;
+using Tivorra.Engine;
+using Tivorra.Game.Services;
+using Tivorra.Game.State;
+
+namespace Tivorra.Game.Menu.Social;
+
+/// <summary>
+/// Fills the friends and leaderboard screens from the backend: builds the hidden rows first, shows the screen,
+/// then names each row as its player's user data arrives (in any order). Errors are only logged.
+/// </summary>
+public static class SocialListsLoader
+{
+    /// <summary>The backend friends of the player, each named from its "PlayerName".</summary>
+    public static void LoadFriends(World world, FacebookFriendsMenu menu)
+    {
+        if (world.TryGet<IBackend>() is not { } backend) { Debug.Log("Playfab Error: no backend"); return; }
+        backend.GetFriendsList(friends =>
+        {
+            var ids = friends.Select(f => f.FriendPlayFabId).ToList();
+            menu.addPlayFabFriends(ids, ids.Select(_ => "").ToList(), []);
+            menu.showFriends(null, null, null);
+            for (var i = 0; i < ids.Count; i++)
+            {
+                var k = i;
+                backend.GetUserData(ids[k], data =>
+                {
+                    if (data.TryGetValue(MyPlayerData.PlayerName, out var name)) menu.updateName(k, name.Value, ids[k]);
+                }, e => Debug.Log("Playfab Error: " + e.ErrorMessage));
+            }
+        }, e => Debug.Log("Playfab Error: " + e.ErrorMessage));
+    }
+
+    /// <summary>The player's own position and the top players of "coinsLeaderboard", each row named from its player's user data.</summary>
+    public static void LoadLeaderboard(World world, FacebookFriendsMenu menu)
+    {
+        if (world.TryGet<IBackend>() is not { } backend) { Debug.Log("Playfab Error: no backend"); return; }
+        var myId = backend.PlayerId;
+        backend.GetLeaderboardAroundPlayer(StaticStrings.leaderboardName, 1, around =>
+        {
+            if (around.Count > 0) menu.updateMyLeaderboardObject((around[0].Position + 1).ToString(CultureInfo.InvariantCulture));
+        }, e => Debug.Log("Playfab Error: " + e.ErrorMessage));
+        backend.GetLeaderboard(StaticStrings.leaderboardName, 0, StaticStrings.showLeaderboardsPlayersCount, top =>
+        {
+            var ids = new List<string>();
+            var names = new List<string>();
+            for (var k = 0; k < top.Count; k++)
+            {
+                var entry = top[k];
+                var index = k;
+                ids.Add(entry.PlayFabId);
+                names.Add("");
+                if (entry.DisplayName == myId) menu.updateMyLeaderboardObject((k + 1).ToString(CultureInfo.InvariantCulture));
+                var owner = string.IsNullOrEmpty(entry.DisplayName) ? entry.PlayFabId : entry.DisplayName;
+                backend.GetUserData(owner, data =>
+                {
+                    if (!data.TryGetValue(MyPlayerData.PlayerName, out var name) || !data.TryGetValue(MyPlayerData.CoinsKey, out var coins)) return;
+                    names[index] = name.Value;
+                    menu.updateNameLeaderboards(index, name.Value, owner, coins.Value);
+                }, e => Debug.Log("Playfab Error: " + e.ErrorMessage));
+            }
+            menu.addLeaderboardsToMenu(ids, names, [], -1);
+            menu.showLeaderboards(null, null, null);
+        }, e => Debug.Log("Playfab Error: " + e.ErrorMessage));
+    }
+}
