@@ -83,9 +83,9 @@ public sealed class CommandLine
         Root.Validators.Add(r =>
         {
             if (r.GetValue(Headless) && r.GetValue(Capture) is not null) r.AddError("--capture draws the window; it cannot be combined with --headless.");
-            int plans = new object?[] { r.GetValue(Quick), r.GetValue(PrivateCreate), r.GetValue(PrivateJoin), r.GetValue(Offline) }.Count(v => v is not null);
+            int plans = new Option[] { Quick, PrivateCreate, PrivateJoin, Offline }.Count(o => r.GetResult(o) is { Implicit: false });
             if (plans > 1) r.AddError("Choose one of --quick, --private-create, --private-join and --offline.");
-            if (r.GetValue(Offline) is null && (r.GetResult(Players) is { Implicit: false } || r.GetResult(Stake) is { Implicit: false }))
+            if (r.GetResult(Offline) is null && (r.GetResult(Players) is { Implicit: false } || r.GetResult(Stake) is { Implicit: false }))
                 r.AddError("--players and --stake set the --offline table.");
         });
         Root.SetAction(parse => runClient(ToOptions(parse)));
