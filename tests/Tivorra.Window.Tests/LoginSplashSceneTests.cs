@@ -17,7 +17,7 @@ public class LoginSplashSceneTests
         var s = new SceneFixture(p => { if (loggedType is not null) p.SetString(StartScriptController.LoggedTypeKey, loggedType); })
             .Load(GameScenes.LoginSplash);
         Assert.Equal(loginShown, s.Get("LoginScreen").ActiveInHierarchy);
-        Assert.Equal(!loginShown, s.Get("SplashScreen").ActiveInHierarchy);
+        Assert.Equal(!loginShown, s.Get("splashCanvas").ActiveInHierarchy);
         if (!loginShown) Assert.Equal(LoginSplashScene.ConnectingText, s.Get("ConnectingText").GetComponent<Label>()!.Text);
     }
 
@@ -35,10 +35,10 @@ public class LoginSplashSceneTests
     public void The_e_mail_button_opens_a_dialog_that_keeps_taps_and_closes_on_back()
     {
         var s = new SceneFixture().Load(GameScenes.LoginSplash);
-        Assert.False(s.Get("LoginCanvas").ActiveSelf);
+        Assert.False(s.Get("loginCanvas").ActiveSelf);
 
         s.Tap("EmailButton");
-        Assert.True(s.Get("LoginCanvas").ActiveInHierarchy);
+        Assert.True(s.Get("loginCanvas").ActiveInHierarchy);
 
         // The guest button lies under the dialog's veil: a tap there reaches nothing.
         s.World.Input.Tap(s.Get("GuestButton").WorldCenter);
@@ -46,16 +46,16 @@ public class LoginSplashSceneTests
         Assert.DoesNotContain(s.Log.Lines, l => l.Contains("guest sign-in"));
 
         // Typing goes to the field the player tapped.
-        s.Tap("LoginEmail");
+        s.Tap("loginEmail");
         s.World.Input.Type("ada@example.com");
         s.Host.Step();
-        Assert.Equal("ada@example.com", s.Get("LoginEmail").GetComponent<TextInput>()!.Text);
+        Assert.Equal("ada@example.com", s.Get("loginEmail").GetComponent<TextInput>()!.Text);
 
         s.World.Input.Press(Key.Escape); // the first Escape leaves the field ...
         s.Host.Step();
         s.World.Input.Press(Key.Escape); // ... the second is the back key
         s.Host.Step();
-        Assert.False(s.Get("LoginCanvas").ActiveSelf);
+        Assert.False(s.Get("loginCanvas").ActiveSelf);
     }
 
     [Fact]
@@ -64,7 +64,7 @@ public class LoginSplashSceneTests
         var s = new SceneFixture().Load(GameScenes.LoginSplash);
         s.Tap("EmailButton");
         var order = s.World.Input.FocusOrder().Select(b => b.GameObject.Name).ToList();
-        Assert.Contains("LoginEmail", order);
+        Assert.Contains("loginEmail", order);
         Assert.Contains("LoginButton", order);
         Assert.DoesNotContain("GuestButton", order);
     }
@@ -74,7 +74,7 @@ public class LoginSplashSceneTests
     {
         var s = new SceneFixture().Load(GameScenes.LoginSplash);
         s.Tap("GuestButton");
-        s.Tap("FacebookButton");
+        s.Tap("FbLoginButton");
         Assert.Contains(s.Log.Lines, l => l.Contains("guest sign-in chosen"));
         Assert.Contains(s.Log.Lines, l => l.Contains("Facebook sign-in chosen"));
     }
@@ -89,7 +89,7 @@ public class LoginSplashSceneTests
         s.Host.Step();
         Assert.Equal(scene, s.World.Scenes.Current);
         Assert.Null(s.World.Find("LoginScreen"));
-        Assert.Equal(scene, s.Get("SceneName").GetComponent<Label>()!.Text);
+        Assert.NotNull(s.World.Find(scene == GameScenes.MenuScene ? "menuCanvas" : "GameSpecific"));
     }
 
     [Fact]
