@@ -76,6 +76,8 @@ public sealed class ClusterTests
         // The master on one server leaves; the next one is on the other server.
         await a.Do(s => s.LeaveRoom());
         Assert.Equal(2, (await c.Calls.Next<RoomPlayer>("MasterClientSwitched")).ActorNumber);
+        // Each client learns of the switch on its own connection: wait for b's own news before asking it.
+        Assert.Equal(2, (await b.Calls.Next<RoomPlayer>("MasterClientSwitched")).ActorNumber);
         Assert.True(await b.Read(s => s.IsMasterClient));
     }
 
