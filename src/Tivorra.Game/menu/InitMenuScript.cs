@@ -1,6 +1,8 @@
 using System.Globalization;
 using Tivorra.Engine;
 using Tivorra.Game.Match;
+using Tivorra.Game.Menu.Ads;
+using Tivorra.Game.Menu.Settings;
 using Tivorra.Game.Scenes;
 using Tivorra.Game.Services;
 using Tivorra.Game.State;
@@ -288,13 +290,17 @@ public sealed class InitMenuScript : Behaviour
 
     public void showFacebookFriends() => ShowLaterScreen("Friends");
     public void showLeaderboards() => ShowLaterScreen("Leaderboard");
-    public void showRewardedAdCoins() => UiKit.Toast(World, VideoUnavailableText);
+    public void showRewardedAdCoins()
+    {
+        if (IronSourceAdsController.For(World) is { } ads) ads.showRewardedVideoMenuCoins();
+        else UiKit.Toast(World, VideoUnavailableText);
+    }
     public void LinkToFacebook() => UiKit.Toast(World, FacebookUnavailableText);
     public void InviteFbFriends() => UiKit.Toast(World, FacebookUnavailableText);
 
     public void TakeScreenshot() => World.Platform.CaptureScreen(Path.Combine(World.DataDir, ScreenshotFile));
 
-    public void openPolicy() => World.Platform.OpenUrl(MenuAddresses.PrivacyPolicy);
+    public void openPolicy() => World.Platform.OpenUrl(PrivacyPolicy.Address);
 
     /// <summary>The rate prompt's button: remembers the rating and opens the game's store page.</summary>
     public void QuitApp()
@@ -319,10 +325,4 @@ public static class RatePrompt
 {
     /// <summary>Once every 8 matches (a count with its three lowest bits zero) until the player has rated.</summary>
     public static bool IsDue(int gamesPlayed, int gameRated) => (gamesPlayed & 7) == 0 && gameRated == 0;
-}
-
-/// <summary>Web addresses the menu opens.</summary>
-public static class MenuAddresses
-{
-    public const string PrivacyPolicy = "https://tivorra.example/privacy";
 }

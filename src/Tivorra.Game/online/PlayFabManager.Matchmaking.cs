@@ -31,7 +31,7 @@ public partial class PlayFabManager
     public const float StartGameDelay = 3f;
     /// <summary>Tries of a room creation the service refuses before the search gives up.</summary>
     public const int MaxCreateAttempts = 8;
-    /// <summary>Range of the pause before a second random join, after the first found no room.</summary>
+    /// <summary>Range of the pause before a second random join, when the table's meeting room was busy.</summary>
     public const float SecondSearchMin = 0.25f, SecondSearchMax = 1.5f;
 
     private enum Search { None, Public, Private }
@@ -39,6 +39,8 @@ public partial class PlayFabManager
     private bool _secondRandomJoin;
     private int _createAttempts;
     private RoomOptions? _publicRoom;
+    private string? _publicRoomName;
+    private bool _joiningMeetingRoom;
     private RetryBackoff? _createBackoff;
     private bool _cancelled;
     private bool _joining, _leaveOnJoin;
@@ -68,6 +70,7 @@ public partial class PlayFabManager
         _search = Search.Public;
         _cancelled = false;
         _secondRandomJoin = false;
+        _joiningMeetingRoom = false;
         _createAttempts = 0;
         LastJoinFailure = null;
         var expected = new Dictionary<string, object> { [RoomProperties.MatchKey] = MatchmakingKey };
@@ -81,14 +84,6 @@ public partial class PlayFabManager
         _joining = false;
         if (_search != Search.Public || _cancelled) return;
         Debug.Log("No room to join: " + error.Message);
-        if (!_secondRandomJoin)
-        {
-            // Two players who search at the same moment both find nothing; a second look a random moment later
-            // lets one of them find the room the other has just made.
-            _secondRandomJoin = true;
-            Invoke(nameof(SearchAgain), World.Random.Range(SecondSearchMin, SecondSearchMax));
-            return;
-        }
         var gm = Gm;
         _publicRoom = new RoomOptions
         {
@@ -103,10 +98,14 @@ public partial class PlayFabManager
             },
             CustomRoomPropertiesForLobby = new[] { RoomProperties.MatchKey },
         };
+        // Two players who search at the same moment both find nothing. The first room of a table is therefore
+        // made under the table's meeting name: only one of them can make it, and the other joins it by that name.
+        // Once that room is busy, rooms get names of the service's choosing.
+        _publicRoomName = _secondRandomJoin ? null : RoomProperties.MeetingName(MatchmakingKey);
         CreatePublicRoom();
     }
 
-    /// <summary>The second random join of a search.</summary>
+    /// <summary>The second random join of a search, after the table's meeting room turned out to be busy.</summary>
     public void SearchAgain()
     {
         if (_search != Search.Public || _cancelled) return;
@@ -118,7 +117,8 @@ public partial class PlayFabManager
     {
         var options = _publicRoom;
         if (options is null) return;
-        WhenInLobby(() => RoomOperation(r => r.CreateRoom(null, options)));
+        var name = _publicRoomName;
+        WhenInLobby(() => RoomOperation(r => r.CreateRoom(name, options)));
     }
 
     /// <summary>Creates a private room under a new 8-digit code, with the stake and the mode listed in the lobby.</summary>
@@ -261,6 +261,13 @@ public partial class PlayFabManager
             _search = Search.None;
             return;
         }
+        if (_search == Search.Public && _publicRoomName is { } meeting && error.Code == "RoomNameTaken")
+        {
+            // Somebody made the table's meeting room a moment ago: join it.
+            _joiningMeetingRoom = true;
+            RoomOperation(r => r.JoinRoom(meeting));
+            return;
+        }
         var backoff = _createBackoff ??= new RetryBackoff(World);
         // A private room's code may be taken: a new code. A public room is made again with the same matchmaking key.
         if (_search == Search.Private) backoff.Failed(() => { if (!_cancelled) CreatePrivateRoom(); });
@@ -273,6 +280,7 @@ public partial class PlayFabManager
         var room = _room?.CurrentRoom;
         if (room is null) return;
         _joining = false;
+        _joiningMeetingRoom = false;
         if (_leaveOnJoin)
         {
             _leaveOnJoin = false;
@@ -353,6 +361,14 @@ public partial class PlayFabManager
         if (_leaveOnJoin)
         {
             _leaveOnJoin = false;
+            return;
+        }
+        if (_joiningMeetingRoom)
+        {
+            // The meeting room is full or already playing: look once more a random moment later, then make a room.
+            _joiningMeetingRoom = false;
+            _secondRandomJoin = true;
+            Invoke(nameof(SearchAgain), World.Random.Range(SecondSearchMin, SecondSearchMax));
             return;
         }
         if (Gm.type != MyGameType.Private) StartRandomGame();

@@ -28,6 +28,9 @@ public static class RoomProperties
     public static string MatchmakingKey(MyGameMode mode, MyGameType type, int stake)
         => mode.ToString() + type.ToString() + stake.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>The name of a table's first room: the room two players searching at the same moment both try to make.</summary>
+    public static string MeetingName(string matchmakingKey) => matchmakingKey + "-meet";
+
     /// <summary>True for a private room's code: exactly eight decimal digits.</summary>
     public static bool IsPrivateCode(string? code)
         => code is { Length: PrivateCodeLength } && code.All(c => c is >= '0' and <= '9');

@@ -19,6 +19,8 @@ public static class LoginSplashScene
 
     public static void Build(ScreenObject scene)
     {
+        // The ad controller lives from the start scene on, so the first interstitial loads during sign-in.
+        Tivorra.Game.Menu.Ads.IronSourceAdsController.Ensure(scene.World, Tivorra.Game.Menu.Ads.AdSdkSettings.FromEnvironment());
         Backdrop.Create(scene);
         var start = scene.CreateChild("StartScriptController", Vec2.Zero, Vec2.Zero).AddComponent<StartScriptController>();
         var controller = scene.CreateChild("LoginScreenController", Vec2.Zero, Vec2.Zero).AddComponent<LoginScreenController>();

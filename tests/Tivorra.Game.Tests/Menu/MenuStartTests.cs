@@ -107,11 +107,19 @@ public class MenuStartTests
     }
 
     [Theory]
-    [InlineData("TheMillButton", "Fortune Wheel")]
-    [InlineData("ShopButton", "Shop")]
+    [InlineData("TheMillButton", "FortuneWheelScreen")]
+    [InlineData("ShopButton", "ShopScreen")]
+    [InlineData("SettingsButton", "SettingsWindow")]
+    public void The_wheel_shop_and_settings_buttons_open_their_screens(string button, string screenObject)
+    {
+        using var w = new MenuWorld().SignedIn().Load(GameScenes.MenuScene);
+        w.Tap(button);
+        Assert.True(w.Get(screenObject).ActiveInHierarchy);
+    }
+
+    [Theory]
     [InlineData("FriendsButton", "Friends")]
     [InlineData("LeaderboardButton", "Leaderboard")]
-    [InlineData("SettingsButton", "Settings")]
     public void Screens_of_a_later_version_open_a_dialog_that_names_them(string button, string screen)
     {
         using var w = new MenuWorld().SignedIn().Load(GameScenes.MenuScene);

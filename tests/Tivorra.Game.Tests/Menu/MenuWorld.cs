@@ -32,6 +32,7 @@ public sealed class MenuWorld : IDisposable
         _scope = World.Enter();
         // A returning player: the cookies notice has been seen; tests that want it delete the key.
         Prefs.SetInt("CookiesDialog", 1);
+        Prefs.SetInt(Tivorra.Game.Menu.Settings.GDPR_Controller.ShownKey, 1);
         prefs?.Invoke(Prefs);
     }
 

@@ -1,6 +1,9 @@
 using Tivorra.Engine;
 using Tivorra.Game.Art;
 using Tivorra.Game.Menu;
+using Tivorra.Game.Menu.Ads;
+using Tivorra.Game.Scenes.Economy;
+using Tivorra.Game.Scenes.Settings;
 using Tivorra.Game.Services;
 using Tivorra.Game.State;
 
@@ -41,9 +44,11 @@ public static class MenuSceneBuilder
         config.Controller.privateCode!.failedDialog = dialogs.Failed;
 
         menu.GameConfigurationScreen = config.Controller;
+        if (IronSourceAdsController.For(world) is { } ads) ads.startGameHandler = config.Controller.startGame;
         menu.matchPlayer = matching.MyData;
         menu.MatchPlayersCanvas = matching.Root;
         menu.backButtonMatchPlayers = matching.MyData.backButton;
+        if (world.Prefs.GetInt(Tivorra.Game.Menu.Settings.GDPR_Controller.ShownKey) == 0) ConsentDialog.ShowIfNeeded(scene);
     }
 
     private static void ProfileCard(ScreenObject canvas, InitMenuScript menu, GameManager gm)
@@ -121,10 +126,14 @@ public static class MenuSceneBuilder
         {
             var (objectName, icon, label, screen) = later[i];
             var b = UiKit.Button(canvas, objectName, label, new Vec2(435.2f + i * 182.4f, 664), new Vec2(166.4f, 60), ButtonStyle.Outline, icon, 22);
+            var sceneRoot = canvas.Parent!;
             b.OnClick(screen switch
             {
                 "Friends" => menu.showFacebookFriends,
                 "Leaderboard" => menu.showLeaderboards,
+                "Fortune Wheel" => () => FortuneWheelScreen.Open(sceneRoot),
+                "Shop" => () => ShopScreen.Open(sceneRoot, ShopScreen.ChatsTab),
+                "Settings" => () => SettingsWindow.Open(sceneRoot),
                 _ => () => menu.ShowLaterScreen(screen),
             });
             if (objectName == "TheMillButton") menu.TheMillButton = b.Root;

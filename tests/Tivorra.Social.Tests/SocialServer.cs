@@ -1,0 +1,109 @@
+using System.Security.Cryptography;
+using Microsoft.Extensions.Logging;
+using Tivorra.Client;
+using Tivorra.Client.Social;
+using Tivorra.Engine;
+using Tivorra.Game.Services;
+using Tivorra.Server;
+
+namespace Tivorra.Social.Tests;
+
+/// <summary>Runs answers at once on the thread that posts them.</summary>
+internal sealed class ImmediateDispatcher : IMainThreadDispatcher
+{
+    public void Post(Action action) => action();
+}
+
+/// <summary>Picks the account of a given name, or makes it when the directory has none; null closes the window.</summary>
+internal sealed class ScriptedPicker(string? name) : ISocialAccountPicker
+{
+    public int Shown { get; private set; }
+
+    public void Pick(ISocialDirectory directory, string title, Action<SocialDirectoryEntry?> chosen)
+    {
+        Shown++;
+        if (name is null) { chosen(null); return; }
+        directory.ListAccounts(accounts =>
+        {
+            if (accounts.FirstOrDefault(a => a.Name == name) is { } found) chosen(found);
+            else directory.CreateAccount(name, Tivorra.Game.Scenes.Social.SocialPicture.GeneratePng(name), e => chosen(e), _ => chosen(null));
+        }, _ => chosen(null));
+    }
+}
+
+/// <summary>The real server on a loopback port over a fresh data folder, with a known signing key.</summary>
+internal sealed class SocialServer : IAsyncDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tivorra-social-").FullName;
+    private readonly List<IDisposable> _owned = [];
+
+    public byte[] Key { get; } = RandomNumberGenerator.GetBytes(32);
+    public RunningServer Server { get; private set; } = null!;
+    public Uri Address => Server.BaseAddress;
+
+    public static async Task<SocialServer> StartAsync()
+    {
+        var s = new SocialServer();
+        s.Server = await ServerHost.StartAsync(new ServerSettings
+        {
+            DataDir = s._dir,
+            MinimumLogLevel = LogLevel.Warning,
+            TokenSigningKey = Convert.ToBase64String(s.Key),
+            SignInPermits = 10_000, RegisterPermits = 10_000,
+        });
+        return s;
+    }
+
+    /// <summary>A game client's pair: the backend and the social network played by the stand-in.</summary>
+    public (HttpBackend Backend, StandInSocialNetwork Social, HttpSocialDirectory Directory) Client(string? pick)
+    {
+        var dispatcher = new ImmediateDispatcher();
+        var backend = new HttpBackend(Address, dispatcher);
+        var directory = new HttpSocialDirectory(Address, dispatcher);
+        _owned.Add(backend);
+        _owned.Add(directory);
+        var social = new StandInSocialNetwork(directory, new ScriptedPicker(pick), new LocalShareSheet(dispatcher, new MemoryLogSink()), dispatcher);
+        return (backend, social, directory);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var d in _owned) d.Dispose();
+        await Server.DisposeAsync();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+}
+
+/// <summary>Turns callback requests into awaitable ones.</summary>
+internal static class Calls
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
+
+    public static Task<T> Ask<T>(Action<Action<T>, Action<BackendError>> call)
+    {
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        call(v => done.TrySetResult(v), e => done.TrySetException(new BackendFailure(e)));
+        return done.Task.WaitAsync(Limit);
+    }
+
+    public static Task Ask(Action<Action, Action<BackendError>> call) =>
+        Ask<bool>((ok, error) => call(() => ok(true), error));
+
+    public static Task<T> Answer<T>(Action<Action<T>> call)
+    {
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        call(v => done.TrySetResult(v));
+        return done.Task.WaitAsync(Limit);
+    }
+
+    public static async Task<BackendError> Refused(Task task)
+    {
+        var e = await Assert.ThrowsAsync<BackendFailure>(() => task);
+        return e.Error;
+    }
+}
+
+internal sealed class BackendFailure(BackendError error) : Exception(error.ToString())
+{
+    public BackendError Error { get; } = error;
+}
