@@ -22,9 +22,12 @@ public sealed class SignInTests(GameServerFixture server)
     {
         var dir = TempFolders.Make("guest");
         string id, customId;
-        using (var first = TestClient.Make("Guest1", server.Address, Speed, o => o with { Guest = true }, dir))
+        using (var first = TestClient.Make("Guest1", server.Address, Speed, dataDir: dir))
         {
+            // A fresh device shows the login screen; the player taps the guest button.
             await first.StartAsync();
+            await first.Until(w => w.Find("GuestButton") is { ActiveInHierarchy: true }, 30, "the login screen");
+            await first.Do(w => w.Input.Tap(w.Find("GuestButton")!));
             await first.Until(AtMenu, 30, "the menu");
             id = (await first.Read(Probe.PlayerId))!;
             customId = await first.Read(w => w.Prefs.GetString(PlayFabManager.UniqueIdentifierKey, ""));

@@ -44,15 +44,24 @@ internal sealed class SocialServer : IAsyncDisposable
     public static async Task<SocialServer> StartAsync()
     {
         var s = new SocialServer();
-        s.Server = await ServerHost.StartAsync(new ServerSettings
-        {
-            DataDir = s._dir,
-            MinimumLogLevel = LogLevel.Warning,
-            TokenSigningKey = Convert.ToBase64String(s.Key),
-            SignInPermits = 10_000, RegisterPermits = 10_000,
-        });
+        s.Server = await ServerHost.StartAsync(s.Settings());
         return s;
     }
+
+    /// <summary>Stops the server and starts it again on the same data folder.</summary>
+    public async Task RestartAsync()
+    {
+        await Server.DisposeAsync();
+        Server = await ServerHost.StartAsync(Settings());
+    }
+
+    private ServerSettings Settings() => new()
+    {
+        DataDir = _dir,
+        MinimumLogLevel = LogLevel.Warning,
+        TokenSigningKey = Convert.ToBase64String(Key),
+        SignInPermits = 10_000, RegisterPermits = 10_000,
+    };
 
     /// <summary>A game client's pair: the backend and the social network played by the stand-in.</summary>
     public (HttpBackend Backend, StandInSocialNetwork Social, HttpSocialDirectory Directory) Client(string? pick)

@@ -19,7 +19,8 @@ internal sealed class SocialDirectory
     public const string FileName = "social-standin.json";
     public const int MaxAccounts = 500;
     public const int MaxNameLength = 40;
-    public const int MaxPictureBytes = 256 * 1024;
+    /// <summary>Kept well under the server's request body limit once base64-encoded.</summary>
+    public const int MaxPictureBytes = 40 * 1024;
     public const int MaxWaitingRequests = 50;
     private static readonly byte[] PngSignature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 

@@ -20,10 +20,12 @@ internal static class SocialEndpoints
     public static void Map(IEndpointRouteBuilder app)
     {
         var social = app.MapGroup("").AllowAnonymous();
-        social.MapGet(SocialRoutes.Directory, (HttpRequest http, SocialDirectory d) =>
+        // The directory has no passwords: who may pick an account is who may reach these three.
+        var local = social.MapGroup("").AddEndpointFilter(SocialStandInAccess.LocalOnly);
+        local.MapGet(SocialRoutes.Directory, (HttpRequest http, SocialDirectory d) =>
             TypedResults.Ok(new SocialDirectoryResponse(d.Accounts().Select(a => Info(http, a)).ToList()))).RequireRateLimiting(Endpoints.ApiPolicy);
-        social.MapPost(SocialRoutes.Directory, CreateAccount).RequireRateLimiting(Endpoints.RegisterPolicy);
-        social.MapPost(SocialRoutes.Login, Login).RequireRateLimiting(Endpoints.SignInPolicy);
+        local.MapPost(SocialRoutes.Directory, CreateAccount).RequireRateLimiting(Endpoints.RegisterPolicy);
+        local.MapPost(SocialRoutes.Login, Login).RequireRateLimiting(Endpoints.SignInPolicy);
         social.MapMethods(SocialRoutes.Graph, ["GET", "POST"], GraphAsync).RequireRateLimiting(Endpoints.ApiPolicy);
         social.MapPost(SocialRoutes.AppRequests, SendAppRequestAsync).RequireRateLimiting(Endpoints.ApiPolicy);
         social.MapGet(SocialRoutes.AppRequests, ReceivedAppRequestsAsync).RequireRateLimiting(Endpoints.ApiPolicy);

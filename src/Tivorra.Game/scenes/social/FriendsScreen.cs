@@ -30,7 +30,7 @@ public static class FriendsScreen
     {
         var dialog = UiKit.Dialog(parent, ObjectName, "Friends", CardSize);
         var card = dialog.Card;
-        UiIcons.Create(card, "friends", new Vec2(CardSize.X / 2 - 92, 52), 34, Theme.Gold);
+        UiIcons.Create(card, "friends", new Vec2(CardSize.X / 2 - 68, 52), 34, Theme.Gold);
         dialog.Title.GameObject.Position += new Vec2(22, 0);
 
         var filter = UiKit.Input(card, "FilterInput", "Search friends by name", new Vec2(CardSize.X / 2, 116), new Vec2(CardSize.X - 80, 52), maxLength: 30);

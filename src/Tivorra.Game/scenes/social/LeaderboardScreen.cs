@@ -29,17 +29,17 @@ public static class LeaderboardScreen
     {
         var dialog = UiKit.Dialog(parent, ObjectName, "Leaderboard", CardSize);
         var card = dialog.Card;
-        UiIcons.Create(card, "trophy", new Vec2(CardSize.X / 2 - 128, 52), 34, Theme.Gold);
+        UiIcons.Create(card, "trophy", new Vec2(CardSize.X / 2 - 100, 52), 34, Theme.Gold);
         dialog.Title.GameObject.Position += new Vec2(22, 0);
         UiKit.Text(card, "Caption", "Richest players by coins", new Vec2(CardSize.X / 2, 96), new Vec2(500, 28), Theme.CaptionSize + 1, Theme.TextDim);
 
         float listTop = 122, ownHeight = SocialLooks.RowHeight + 24;
-        menu.listLeaderboards = SocialLooks.List(card, "LeaderboardList", new Vec2(40, listTop), new Vec2(CardSize.X - 80, CardSize.Y - listTop - ownHeight - 24),
+        menu.listLeaderboards = SocialLooks.List(card, "LeaderboardList", new Vec2(40, listTop), new Vec2(CardSize.X - 80, CardSize.Y - listTop - ownHeight - 34),
             "Nobody is on the board yet.");
         menu.leaderboardTemplate = SocialLooks.LeaderboardRow;
 
         var ownHolder = card.CreateChild("MyLeaderboardRow", new Vec2(40, CardSize.Y - ownHeight - 6), new Vec2(CardSize.X - 80, SocialLooks.RowHeight), Vec2.Zero);
-        UiKit.Text(ownHolder, "YouCaption", "You", new Vec2(0, -12), new Vec2(120, 22), Theme.CaptionSize, Theme.TextDim, bold: true, TextAlign.Left, new Vec2(0, 0.5f));
+        UiKit.Text(ownHolder, "YouCaption", "You", new Vec2(8, -13), new Vec2(120, 22), Theme.CaptionSize, Theme.TextDim, bold: true, TextAlign.Left, new Vec2(0, 0.5f));
         var own = SocialLooks.RankRow(ownHolder, "Row", highlighted: true);
         own.Pivot = Vec2.Zero; own.Position = Vec2.Zero;
         menu.myLeaderboardPosition = own.Find("Position")!.GetComponent<Label>();

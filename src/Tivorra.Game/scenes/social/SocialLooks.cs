@@ -84,9 +84,9 @@ public static class SocialLooks
     {
         var row = Row(parent, name, highlighted);
         float w = row.Size.X, h = RowHeight;
-        UiKit.Text(row, "Position", "", new Vec2(20, h / 2), new Vec2(70, 40), Theme.BodySize + 4, Theme.Gold, bold: true, TextAlign.Left, new Vec2(0, 0.5f));
-        Avatar(row, "Avatar", "FriendAvatar", new Vec2(124, h / 2), 56);
-        UiKit.Text(row, "FriendName", "", new Vec2(168, h / 2), new Vec2(w - 168 - 240, 36), Theme.BodySize + 2, Theme.Text, bold: true, TextAlign.Left, new Vec2(0, 0.5f));
+        UiKit.Text(row, "Position", "", new Vec2(22, h / 2), new Vec2(56, 40), Theme.BodySize + 4, Theme.Gold, bold: true, TextAlign.Left, new Vec2(0, 0.5f));
+        Avatar(row, "Avatar", "FriendAvatar", new Vec2(108, h / 2), 56);
+        UiKit.Text(row, "FriendName", "", new Vec2(150, h / 2), new Vec2(w - 150 - 240, 36), Theme.BodySize + 2, Theme.Text, bold: true, TextAlign.Left, new Vec2(0, 0.5f));
         var pill = UiKit.Panel(row, "CoinsPill", new Vec2(w - 120, h / 2), new Vec2(204, 46), new Color(20, 8, 30, 120), 23);
         UiKit.Coin(pill.GameObject, "Coin", new Vec2(26, 23), 32);
         UiKit.Text(pill.GameObject, "CoinsCount", "", new Vec2(50, 23), new Vec2(146, 34), Theme.BodySize, Theme.Gold, bold: true, TextAlign.Left, new Vec2(0, 0.5f));

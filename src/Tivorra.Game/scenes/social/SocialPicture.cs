@@ -6,7 +6,7 @@ namespace Tivorra.Game.Scenes.Social;
 /// <summary>The picture a new stand-in social account gets: one of the game's avatars on a coloured disc chosen by its name.</summary>
 public static class SocialPicture
 {
-    public const int Size = 160;
+    public const int Size = 128;
     private static readonly Color[] Backgrounds =
         [Color.Hex("#1877F2"), Color.Hex("#E4572E"), Color.Hex("#29A36A"), Color.Hex("#8E44AD"), Color.Hex("#F2A541"), Color.Hex("#17A2B8")];
 

@@ -15,7 +15,7 @@ public sealed class SocialSignInDialog(World world) : ISocialAccountPicker
     public const string StandInNotice = "LOCAL STAND-IN · accounts live on this game server, no real Facebook account is used";
     public const string Loading = "Loading accounts…";
     public const string Empty = "No accounts yet: make one below.";
-    private static readonly Vec2 CardSize = new(800, 640);
+    private static readonly Vec2 CardSize = new(800, 628);
 
     public void Pick(ISocialDirectory directory, string title, Action<SocialDirectoryEntry?> chosen)
     {
@@ -33,10 +33,11 @@ public sealed class SocialSignInDialog(World world) : ISocialAccountPicker
         var dialog = UiKit.Dialog(parent, ObjectName, title, CardSize);
         var card = dialog.Card;
         dialog.CloseButton.Button.RemoveAllListeners();
-        dialog.CloseButton.OnClick(() => { dialog.Root.Destroy(); Answer(null); });
+        void Cancel() { dialog.Root.Destroy(); Answer(null); }
+        dialog.CloseButton.OnClick(Cancel);
         dialog.Root.GetComponent<DialogBackKey>()!.Dialog = null;
+        dialog.Root.AddComponent<BackKeyAction>().Action = Cancel;
         dialog.Title.Color = Theme.Text;
-        UiIcons.Create(card, UiIcons.Facebook, new Vec2(60, 52), 40, Theme.Facebook);
 
         var notice = UiKit.Panel(card, "StandInNotice", new Vec2(CardSize.X / 2, 104), new Vec2(CardSize.X - 80, 40), Theme.Gold.WithAlpha(0.16f), 20);
         notice.BorderColor = Theme.Gold.WithAlpha(0.7f); notice.BorderWidth = 1.5f;
@@ -48,7 +49,7 @@ public sealed class SocialSignInDialog(World world) : ISocialAccountPicker
         UiKit.Text(card, "NewCaption", "New account", new Vec2(40, 498), new Vec2(300, 26), Theme.CaptionSize + 1, Theme.TextDim, bold: true, TextAlign.Left, new Vec2(0, 0.5f));
         var name = UiKit.Input(card, "NewName", "Name of the new account", new Vec2(40, 544), new Vec2(CardSize.X - 330, 56), maxLength: 40);
         name.GameObject.Pivot = new Vec2(0, 0.5f);
-        var status = UiKit.Text(card, "Status", "", new Vec2(CardSize.X / 2, 604), new Vec2(CardSize.X - 80, 26), Theme.CaptionSize, Theme.Danger);
+        var status = UiKit.Text(card, "Status", "", new Vec2(CardSize.X / 2, 598), new Vec2(CardSize.X - 80, 26), Theme.CaptionSize, Theme.Danger);
         var create = UiKit.Button(card, "CreateAccountButton", "Create", new Vec2(CardSize.X - 140, 544), new Vec2(200, 56), ButtonStyle.Facebook, "plus");
         void Create()
         {
@@ -78,5 +79,19 @@ public sealed class SocialSignInDialog(World world) : ISocialAccountPicker
                     .OnClick(() => { dialog.Root.Destroy(); Answer(entry); });
             }
         }, error => { if (!dialog.Root.Destroyed) hint.Text = "The social stand-in cannot be reached: " + error; });
+    }
+}
+
+/// <summary>Runs an action when the back key (Escape) is pressed while its object is shown.</summary>
+public sealed class BackKeyAction : Behaviour
+{
+    public Action? Action;
+
+    public override void Start() => World.Input.BackPressed += OnBack;
+    protected override void OnDestroy() => World.Input.BackPressed -= OnBack;
+
+    private void OnBack()
+    {
+        if (GameObject.ActiveInHierarchy) Action?.Invoke();
     }
 }
