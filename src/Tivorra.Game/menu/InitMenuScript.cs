@@ -288,8 +288,8 @@ public sealed class InitMenuScript : Behaviour
 
     public static string LaterScreenText(string screenName) => $"{screenName} opens in a later version of Tivorra.";
 
-    public void showFacebookFriends() => ShowLaterScreen("Friends");
-    public void showLeaderboards() => ShowLaterScreen("Leaderboard");
+    public void showFacebookFriends() => Tivorra.Game.Scenes.Social.FriendsScreen.Open(World.Scenes.SceneRoot);
+    public void showLeaderboards() => Tivorra.Game.Scenes.Social.LeaderboardScreen.Open(World.Scenes.SceneRoot);
     public void showRewardedAdCoins()
     {
         if (IronSourceAdsController.For(World) is { } ads) ads.showRewardedVideoMenuCoins();

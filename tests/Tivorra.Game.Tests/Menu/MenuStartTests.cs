@@ -110,25 +110,13 @@ public class MenuStartTests
     [InlineData("TheMillButton", "FortuneWheelScreen")]
     [InlineData("ShopButton", "ShopScreen")]
     [InlineData("SettingsButton", "SettingsWindow")]
-    public void The_wheel_shop_and_settings_buttons_open_their_screens(string button, string screenObject)
+    [InlineData("FriendsButton", "FriendsScreen")]
+    [InlineData("LeaderboardButton", "LeaderboardScreen")]
+    public void The_wheel_shop_settings_friends_and_leaderboard_buttons_open_their_screens(string button, string screenObject)
     {
         using var w = new MenuWorld().SignedIn().Load(GameScenes.MenuScene);
         w.Tap(button);
         Assert.True(w.Get(screenObject).ActiveInHierarchy);
-    }
-
-    [Theory]
-    [InlineData("FriendsButton", "Friends")]
-    [InlineData("LeaderboardButton", "Leaderboard")]
-    public void Screens_of_a_later_version_open_a_dialog_that_names_them(string button, string screen)
-    {
-        using var w = new MenuWorld().SignedIn().Load(GameScenes.MenuScene);
-        w.Tap(button);
-        Assert.True(w.Shown("LaterScreenDialog"));
-        Assert.Equal(screen, w.Get("LaterScreenDialog").Find("Title")!.GetComponent<Label>()!.Text);
-        Assert.Equal(InitMenuScript.LaterScreenText(screen), w.TextOf("LaterScreenText"));
-        w.Tap("LaterScreenOkButton");
-        Assert.False(w.Shown("LaterScreenDialog"));
     }
 
     [Theory]
