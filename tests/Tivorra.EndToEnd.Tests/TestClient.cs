@@ -43,6 +43,8 @@ public sealed class TestClient : IDisposable
     public ClientOptions Options { get; }
     public string KeyDir { get; }
     public MemoryLogSink Log { get; } = new();
+    /// <summary>The headless device; <see cref="NullPlatform.IsInBackground"/> stands for a minimised window.</summary>
+    public NullPlatform Platform { get; } = new();
     public World World => _client?.World ?? throw new InvalidOperationException("The client has not started.");
     public Task<int> Exited => _exited.Task;
     public string Output { get { lock (_output) return _output.ToString(); } }
@@ -65,7 +67,7 @@ public sealed class TestClient : IDisposable
     {
         try
         {
-            var platform = new NullPlatform();
+            var platform = Platform;
             var clock = new ManualClock(new DateTime(2025, 1, 1, 12, 0, 0).Ticks);
             _client = ClientComposition.Create(Options, Log, platform, new SilentAudioOut(), clock,
                 (w, o) => _online = OnlineComposition.Register(w, server, o, KeyDir, TextWriter.Synchronized(_output), TextWriter.Synchronized(_error)));
@@ -122,7 +124,12 @@ public sealed class TestClient : IDisposable
     public async Task<int> ExitCodeWithin(double seconds)
     {
         try { return await Exited.WaitAsync(TimeSpan.FromSeconds(seconds)); }
-        catch (TimeoutException) { throw new Xunit.Sdk.XunitException($"{Name} did not finish within {seconds} s\n{LogTail()}"); }
+        catch (TimeoutException)
+        {
+            string state;
+            try { state = await Read(Describe); } catch (Exception e) { state = "(state unreadable: " + e.Message + ")"; }
+            throw new Xunit.Sdk.XunitException($"{Name} did not finish within {seconds} s: {state}\n{LogTail()}");
+        }
     }
 
     /// <summary>Ends the client as a crash would: no more frames, its connections closed under it.</summary>
@@ -134,10 +141,39 @@ public sealed class TestClient : IDisposable
         _online = null;
     }
 
+    private static string Describe(World w)
+    {
+        var gui = Tivorra.Game.Match.GameGUIController.Find(w);
+        if (gui is null) return "scene " + w.Scenes.Current;
+        var autoplay = w.Scenes.PersistentRoot.Child(Tivorra.Game.Match.Autoplay.ObjectName)?.GetComponent<Tivorra.Game.Match.Autoplay>();
+        return $"scene {w.Scenes.Current}, turns {gui.Turns}, current {gui.currentPlayerIndex}, me {gui.myIndex}, active {gui.ActivePlayersInRoom}, " +
+               $"finished [{string.Join(",", gui.playersFinished.Select(p => p.id))}], iFinished {gui.iFinished}, window {gui.FinishWindowActive}, left {gui.Left}, " +
+               $"autoplay target {autoplay?.NextTarget()?.Name ?? "none"}, taps {autoplay?.Taps}, leave {Leave(w, gui)}";
+    }
+
+    private static string Leave(World w, Tivorra.Game.Match.GameGUIController gui)
+    {
+        var leave = gui.GameFinishWindow?.GetComponent<Tivorra.Game.Match.GameFinishWindowController>()?.LeaveButton;
+        if (leave is null) return "none";
+        var hit = w.Input.HitTest(leave.WorldCenter)?.GameObject;
+        var path = new List<string>();
+        for (var o = hit; o is not null; o = o.Parent) path.Add(o.Name);
+        return $"{leave.Name} active {leave.ActiveInHierarchy} interactable {leave.GetComponent<Button>()?.Interactable}, on top: {string.Join("<", path)}";
+    }
+
     public string LogTail(int lines = 60) => string.Join("\n", Log.Lines.TakeLast(lines));
+
+    /// <summary>Where each client's log is left after its test, for a look when a test failed.</summary>
+    public static string LogFolder => Path.Combine(Path.GetTempPath(), "tivorra-e2e", "logs");
 
     public void Dispose()
     {
+        try
+        {
+            Directory.CreateDirectory(LogFolder);
+            File.WriteAllLines(Path.Combine(LogFolder, Name + ".log"), Log.Lines);
+        }
+        catch (IOException) { }
         _stop.Cancel();
         if (_thread.IsAlive) _thread.Join(TimeSpan.FromSeconds(10));
         _online?.Dispose();

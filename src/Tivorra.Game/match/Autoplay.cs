@@ -5,8 +5,8 @@ namespace Tivorra.Game.Match;
 
 /// <summary>
 /// Plays the local seat the way a person would, through the same input path as a click: taps the dice when it
-/// may be rolled, taps a highlighted pawn (the one the bots would choose), and presses the end-of-match
-/// window's button, each after a short pause on the match's clock.
+/// may be rolled, taps a highlighted pawn (the one the bots would choose), closes an advert that covers the
+/// window, and presses the end-of-match window's button, each after a short pause on the match's clock.
 /// </summary>
 public sealed class Autoplay : Behaviour
 {
@@ -57,6 +57,7 @@ public sealed class Autoplay : Behaviour
     /// <summary>What a player would tap now, or null.</summary>
     public ScreenObject? NextTarget()
     {
+        if (AdvertClose() is { } close) return close;
         var gui = GameGUIController.Find(World);
         if (gui is null) return null;
         if (gui.FinishWindowActive)
@@ -72,6 +73,14 @@ public sealed class Autoplay : Behaviour
             if (o is not null && IsTappable(o) && o.GetComponent<LudoPawnController>() is { } pawn) movable.Add(pawn);
         if (movable.Count == 0) return null;
         return (board is null ? movable[0] : LudoGameController.ChooseBotPawn(movable, board.steps)).GameObject;
+    }
+
+    /// <summary>The close button of an advert covering the window, once it may be pressed.</summary>
+    private ScreenObject? AdvertClose()
+    {
+        foreach (var name in new[] { Scenes.Economy.AdWindowPresenter.InterstitialName, Scenes.Economy.AdWindowPresenter.VideoName })
+            if (World.Scenes.PersistentRoot.Child(name)?.Find("CloseButton") is { } close && IsTappable(close)) return close;
+        return null;
     }
 
     private static bool IsTappable(ScreenObject o)

@@ -44,6 +44,8 @@ public partial class PlayFabManager
     private RetryBackoff? _createBackoff;
     private bool _cancelled;
     private bool _joining, _leaveOnJoin;
+    private string? _refusedRoom;
+    private bool _makeRoomAfterLeave;
     private bool _searchAfterLeave;
     private Coroutine? _lobbyWait;
     private readonly List<Coroutine> _bots = new();
@@ -84,7 +86,25 @@ public partial class PlayFabManager
         _joining = false;
         if (_search != Search.Public || _cancelled) return;
         Debug.Log("No room to join: " + error.Message);
+        // Two players who search at the same moment both find nothing. The first room of a table is therefore
+        // made under the table's meeting name: only one of them can make it, and the other joins it by that name.
+        // Once that room is busy, rooms get names of the service's choosing.
+        PreparePublicRoom(_secondRandomJoin ? null : RoomProperties.MeetingName(MatchmakingKey));
+        CreatePublicRoom();
+    }
+
+    /// <summary>The second random join of a search, after the table's meeting room turned out to be busy.</summary>
+    public void SearchAgain()
+    {
+        if (_search != Search.Public || _cancelled) return;
+        var expected = new Dictionary<string, object> { [RoomProperties.MatchKey] = MatchmakingKey };
+        WhenInLobby(() => RoomOperation(r => r.JoinRandomRoom(expected, 0)));
+    }
+
+    private void PreparePublicRoom(string? name)
+    {
         var gm = Gm;
+        _publicRoomName = name;
         _publicRoom = new RoomOptions
         {
             MaxPlayers = gm.requiredPlayers,
@@ -98,19 +118,6 @@ public partial class PlayFabManager
             },
             CustomRoomPropertiesForLobby = new[] { RoomProperties.MatchKey },
         };
-        // Two players who search at the same moment both find nothing. The first room of a table is therefore
-        // made under the table's meeting name: only one of them can make it, and the other joins it by that name.
-        // Once that room is busy, rooms get names of the service's choosing.
-        _publicRoomName = _secondRandomJoin ? null : RoomProperties.MeetingName(MatchmakingKey);
-        CreatePublicRoom();
-    }
-
-    /// <summary>The second random join of a search, after the table's meeting room turned out to be busy.</summary>
-    public void SearchAgain()
-    {
-        if (_search != Search.Public || _cancelled) return;
-        var expected = new Dictionary<string, object> { [RoomProperties.MatchKey] = MatchmakingKey };
-        WhenInLobby(() => RoomOperation(r => r.JoinRandomRoom(expected, 0)));
     }
 
     private void CreatePublicRoom()
@@ -123,6 +130,12 @@ public partial class PlayFabManager
 
     /// <summary>Creates a private room under a new 8-digit code, with the stake and the mode listed in the lobby.</summary>
     public void CreatePrivateRoom()
+    {
+        _createAttempts = 0;
+        MakePrivateRoom();
+    }
+
+    private void MakePrivateRoom()
     {
         var gm = Gm;
         _search = Search.Private;
@@ -270,7 +283,7 @@ public partial class PlayFabManager
         }
         var backoff = _createBackoff ??= new RetryBackoff(World);
         // A private room's code may be taken: a new code. A public room is made again with the same matchmaking key.
-        if (_search == Search.Private) backoff.Failed(() => { if (!_cancelled) CreatePrivateRoom(); });
+        if (_search == Search.Private) backoff.Failed(() => { if (!_cancelled) MakePrivateRoom(); });
         else backoff.Failed(() => { if (!_cancelled) CreatePublicRoom(); });
     }
 
@@ -287,6 +300,14 @@ public partial class PlayFabManager
             _room!.LeaveRoom();
             return;
         }
+        if (_search == Search.Public && room.Name == _refusedRoom)
+        {
+            // The random join found the refused room again: this search makes a room of its own.
+            _makeRoomAfterLeave = true;
+            StopAllMatchmaking();
+            _room!.LeaveRoom();
+            return;
+        }
         var props = room.CustomProperties;
         if (props.TryGetValue(RoomProperties.RoomType, out var rt) && rt is int mode && Enum.IsDefined(typeof(MyGameMode), mode))
             gm.mode = (MyGameMode)mode;
@@ -297,6 +318,7 @@ public partial class PlayFabManager
             if (!BotMovesText.TryRead(bt as string, gm.playerTime, out var values, out var delays))
             {
                 Debug.Log("The room's bot moves do not read as 100 dice values and 100 pauses; searching again");
+                _refusedRoom = room.Name;
                 LeaveAndSearchAgain();
                 return;
             }
@@ -386,6 +408,14 @@ public partial class PlayFabManager
         {
             _searchAfterLeave = false;
             JoinRoomAndStartGame();
+        }
+        else if (_makeRoomAfterLeave)
+        {
+            _makeRoomAfterLeave = false;
+            _search = Search.Public;
+            _secondRandomJoin = true;
+            PreparePublicRoom(null);
+            CreatePublicRoom();
         }
     }
 
@@ -502,6 +532,8 @@ public partial class PlayFabManager
         World.Scenes.LoadScene(gm.GameScene);
         gm.gameSceneStarted = true;
         _search = Search.None;
+        // Through the match a device sent to the background leaves the room at once, the private room's creator too.
+        if (_room is not null) _room.BackgroundTimeout = StaticStrings.photonDisconnectTimeout;
     }
 
     private void CloseRoom()

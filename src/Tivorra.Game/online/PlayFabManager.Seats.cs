@@ -18,39 +18,37 @@ public partial class PlayFabManager
     /// </summary>
     private void FetchSeat(int slot, string id)
     {
-        double since = World.Time.RealNow;
         var backoff = new RetryBackoff(World);
+        bool filled = false;
+        var deadline = World.Scheduler.After(SeatDataWaitSeconds, () =>
+        {
+            if (filled || !StillSeated(slot, id)) return;
+            filled = true;
+            backoff.Cancel();
+            SeatUnderId(slot, id);
+        }, owner: this, realtime: true);
         Attempt();
 
         void Attempt()
         {
-            if (!StillSeated(slot, id)) return;
+            if (filled || !StillSeated(slot, id)) return;
             Backend.GetUserData(id, map =>
             {
-                if (!StillSeated(slot, id)) return;
+                if (filled || !StillSeated(slot, id)) return;
                 if (!CanShow(map))
                 {
                     Debug.Log("Player " + id + " has no profile to show yet");
-                    Again();
+                    backoff.Failed(Attempt);
                     return;
                 }
+                filled = true;
+                deadline.Cancel();
                 FillSeat(slot, id, map);
             }, error =>
             {
                 Debug.Log("Playfab Error: " + error.ErrorMessage);
-                Again();
+                if (!filled) backoff.Failed(Attempt);
             });
-        }
-
-        void Again()
-        {
-            if (!StillSeated(slot, id)) return;
-            if (World.Time.RealNow - since >= SeatDataWaitSeconds)
-            {
-                SeatUnderId(slot, id);
-                return;
-            }
-            backoff.Failed(Attempt);
         }
     }
 

@@ -48,7 +48,8 @@ public partial class PlayFabManager
     /// <summary>
     /// The automatic sign-in of the start scene, from how the player signed in last ("LoggedTypeNew"): a guest
     /// signs in again, an e-mail account with its stored credentials; without a remembered sign-in the login
-    /// screen waits for the player. A Facebook sign-in is left to the Facebook bridge.
+    /// screen waits for the player. A Facebook sign-in is left to the Facebook bridge, which may also start the
+    /// other two (a second start of a sign-in under way is ignored).
     /// </summary>
     public void SignInFromPreferences()
     {
@@ -362,7 +363,6 @@ public partial class PlayFabManager
     {
         _signIn = SignInState.SignedIn;
         PlayFabId = playerId;
-        Gm.logged = true;
     }
 
     private void SignInFailed(string message)

@@ -76,6 +76,9 @@ public partial class PlayFabManager : Behaviour
         if (_room is not null) ListenToRoom(_room, true);
         if (chatClient is not null) ListenToChat(chatClient, true);
         World.Scenes.SceneLoaded += OnSceneLoaded;
+        // Registered at once, so that a Facebook bridge made beside it finds it when it signs in.
+        Gm.playfabManager = this;
+        Gm.controllers[typeof(PlayFabManager)] = this;
     }
 
     public override void Start()
@@ -89,8 +92,9 @@ public partial class PlayFabManager : Behaviour
         MovePlainPassword();
         // Signing out deletes the preferences; a password stored for an account the device no longer remembers goes too.
         if (!World.Prefs.HasKey(EmailAccountKey)) ProtectedCredentials.For(World).Delete(PasswordKey);
+        // The Facebook bridge may start the same sign-in: the second start of a sign-in under way is ignored.
         if (World.TryGet<SignInLaunch>() is { Guest: true }) Login();
-        else if (fbManager is null) SignInFromPreferences();
+        else SignInFromPreferences();
     }
 
     protected override void OnDestroy()

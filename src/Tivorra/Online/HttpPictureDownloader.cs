@@ -20,12 +20,12 @@ public sealed class HttpPictureDownloader : IPictureDownloader, IDisposable
     private readonly IMainThreadDispatcher _mainThread;
     private readonly ILogSink _log;
 
-    public HttpPictureDownloader(IMainThreadDispatcher mainThread, ILogSink log, HttpMessageHandler? handler = null)
+    public HttpPictureDownloader(IMainThreadDispatcher mainThread, ILogSink log, HttpMessageHandler? handler = null, TimeSpan? timeout = null)
     {
         _mainThread = mainThread;
         _log = log;
         _http = handler is null ? new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }) : new HttpClient(handler);
-        _http.Timeout = Timeout;
+        _http.Timeout = timeout ?? Timeout;
         _http.DefaultRequestHeaders.Accept.Add(new MediaTypeWithQualityHeaderValue("image/*"));
     }
 
