@@ -137,9 +137,15 @@ public sealed class HttpBackend : IBackend, IDisposable
             return map(answer);
         }, onSuccess, onError);
 
+    private int _inFlight;
+
+    /// <summary>Requests sent whose answer has not been posted to the main thread yet.</summary>
+    public int InFlight => Volatile.Read(ref _inFlight);
+
     private async Task RunAsync<T>(HttpMethod method, string path, object? body, bool anonymous,
         Func<HttpResponseMessage, Task<T>> read, Action<T> onSuccess, Action<BackendError> onError)
     {
+        Interlocked.Increment(ref _inFlight);
         Action answer;
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_closing.Token);
         timeout.CancelAfter(RequestTimeout);
@@ -166,5 +172,6 @@ public sealed class HttpBackend : IBackend, IDisposable
             answer = () => onError(error);
         }
         _mainThread.Post(answer);
+        Interlocked.Decrement(ref _inFlight);
     }
 }

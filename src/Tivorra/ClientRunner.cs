@@ -1,3 +1,5 @@
+using Tivorra.Client;
+using Tivorra.Game.Services;
 using Tivorra.Engine;
 using Tivorra.Engine.Raylib;
 using Tivorra.Game.Art;
@@ -74,7 +76,8 @@ public static class ClientRunner
         {
             // Nothing to keep pace with: the match jumps from one timed step to the next.
             var jumping = new HeadlessHost(client.World, 1f / RaylibHost.TargetFps, options.Speed);
-            return OfflineMatch.RunHeadless(client.World, offline, Console.Out, Console.Error, jumping);
+            Func<bool>? waiting = client.World.TryGet<IBackend>() is HttpBackend http ? () => http.InFlight > 0 : null;
+            return OfflineMatch.RunHeadless(client.World, offline, Console.Out, Console.Error, jumping, waitingOnServer: waiting);
         }
         client.Start();
         // Online the virtual clock follows the wall clock (times the speed), so that it keeps pace with the room.

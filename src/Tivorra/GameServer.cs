@@ -1,4 +1,6 @@
+using Tivorra.Client;
 using Tivorra.Engine;
+using Tivorra.Game.Services;
 using Tivorra.Online;
 using Tivorra.Server;
 
@@ -13,6 +15,7 @@ public sealed class GameServer : IDisposable
 {
     private RunningServer? _embedded;
     private OnlineComposition? _online;
+    private HttpBackend? _offlineBackend;
 
     /// <summary>The server's address once connected.</summary>
     public Uri? Address { get; private set; }
@@ -20,8 +23,6 @@ public sealed class GameServer : IDisposable
     /// <summary>Starts (or names) the server and registers the backend, the room and chat services and the online manager in the world.</summary>
     public void Register(World world, ClientOptions options)
     {
-        // An offline match needs no server: its sign-in keeps a local backend in the data folder.
-        if (options.Offline is not null) return;
         if (options.ServerUrl is { } remote) Address = remote;
         else
         {
@@ -34,12 +35,20 @@ public sealed class GameServer : IDisposable
             Address = _embedded.BaseAddress;
             world.Log.Write("Embedded server listening on " + Address);
         }
+        // An offline match needs no room or chat, but its stake, prize and statistics are kept by the server.
+        if (options.Offline is not null)
+        {
+            _offlineBackend = new HttpBackend(Address, world.MainThread);
+            world.Set<IBackend>(_offlineBackend);
+            return;
+        }
         _online = OnlineComposition.Register(world, Address, options);
     }
 
     public void Dispose()
     {
         _online?.Dispose();
+        _offlineBackend?.Dispose();
         if (_embedded is not null) _embedded.StopAsync().GetAwaiter().GetResult();
     }
 }

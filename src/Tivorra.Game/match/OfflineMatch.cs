@@ -83,7 +83,7 @@ public static class OfflineMatch
     /// and returns <see cref="CannotPayExitCode"/>; a match that does not end within <paramref name="maxVirtualSeconds"/> returns 1.
     /// </summary>
     public static int RunHeadless(World world, OfflineMatchRequest request, TextWriter output, TextWriter error,
-        HeadlessHost? host = null, double maxVirtualSeconds = 6 * 3600)
+        HeadlessHost? host = null, double maxVirtualSeconds = 6 * 3600, Func<bool>? waitingOnServer = null)
     {
         host ??= new HeadlessHost(world, 1f / 60f);
         var run = Start(world, request);
@@ -95,7 +95,16 @@ public static class OfflineMatch
                 error.WriteLine($"The offline match did not end within {maxVirtualSeconds:0} virtual seconds.");
                 return 1;
             }
+            // Virtual time stands still while an answer from the server is on its way.
+            if (waitingOnServer?.Invoke() == true) { Thread.Sleep(1); host.Step(0); continue; }
             host.JumpToNextStep(MaxHeadlessFrame);
+        }
+        // The stake, the prize and the statistics must be stored before the process ends.
+        var writesDeadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while ((GameManager.For(world).gameStartUserDataUpdateCounter > 0 || waitingOnServer?.Invoke() == true) && DateTime.UtcNow < writesDeadline)
+        {
+            Thread.Sleep(1);
+            host.Step(0);
         }
         if (run.Refusal is { } refusal)
         {
