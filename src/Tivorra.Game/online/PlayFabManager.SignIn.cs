@@ -26,11 +26,6 @@ public partial class PlayFabManager
     /// <summary>Name shown for a Facebook player whose data has no name.</summary>
     public const string UnnamedFacebookPlayer = "Guest857643";
 
-    /// <summary>The e-mail pattern of the registration, applied case-sensitively.</summary>
-    public static readonly Regex EmailPattern = new(
-        """^(?(")(".+?(?<!\\)"@)|(([0-9a-z]((\.(?!\.))|[-!#\$%&'\*\+/=\?\^`\{\}\|~\w])*)(?<=[0-9a-z])@))(?(\[)(\[(\d{1,3}\.){3}\d{1,3}\])|(([0-9a-z][-\w]*[0-9a-z]*\.)+[a-z0-9][\-a-z0-9]{0,22}[a-z0-9]))$""",
-        RegexOptions.None, TimeSpan.FromSeconds(1));
-
     private enum SignInState { Idle, Running, SignedIn }
     private SignInState _signIn;
     private int _firstLoginChecks;
@@ -205,7 +200,7 @@ public partial class PlayFabManager
 
     /// <summary>The registration's input rules: the e-mail pattern, a password of 6 characters or more, a nickname.</summary>
     public static bool IsValidRegistration(string email, string password, string nickname)
-        => EmailPattern.IsMatch(email) && password.Length >= 6 && nickname.Length >= 1;
+        => Tivorra.Game.Menu.RegistrationInput.IsValid(email, password, nickname);
 
     /// <summary>
     /// Facebook sign-in with the social SDK's access token; the shared state already holds the Facebook name
