@@ -34,6 +34,27 @@ public static class ServerHost
     internal static async Task<RunningServer> StartAsync(ServerSettings settings, Action<IServiceCollection>? configureServices,
         CancellationToken ct, bool dedicated = false)
     {
+        // The cluster's own port is picked free just before the silo binds it; on a busy machine another
+        // socket can take it in between, so a start that lost that race is tried again with a fresh port.
+        for (int attempt = 1; ; attempt++)
+        {
+            try { return await StartOnceAsync(settings, configureServices, ct, dedicated); }
+            catch (Exception e) when (attempt < 3 && IsAddressInUse(e)) { }
+        }
+    }
+
+    private static bool IsAddressInUse(Exception e)
+    {
+        for (Exception? x = e; x is not null; x = x.InnerException)
+            if (x is Microsoft.AspNetCore.Connections.AddressInUseException
+                || x is System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.AddressAlreadyInUse })
+                return true;
+        return false;
+    }
+
+    private static async Task<RunningServer> StartOnceAsync(ServerSettings settings, Action<IServiceCollection>? configureServices,
+        CancellationToken ct, bool dedicated)
+    {
         var builder = CreateBuilder(settings, dedicated);
         builder.AddTivorraRealtime();
         configureServices?.Invoke(builder.Services);
