@@ -25,9 +25,9 @@ public sealed class InitMenuScript : Behaviour
     public const string FacebookUnavailableText = "Facebook is not available yet";
 
     // ---- screen objects ----
-    public UiDialog? rateWindow, changeDialog, dialog, CookiesDialog, switchUserDialog, laterScreenDialog;
+    public UiDialog? rateWindow, changeDialog, dialog, CookiesDialog, switchUserDialog;
     public Label? FacebookLinkReward, rewardDialogText, playerName, videoRewardText, videoRewardTextMenu, FacebookInviteReward;
-    public Label? tooShortText, coinsText, coinsTextShop, accountType, notEnoughCoinsText, laterScreenText, quickGameTable;
+    public Label? tooShortText, coinsText, coinsTextShop, accountType, notEnoughCoinsText, quickGameTable;
     public ScreenObject? FacebookLinkButton, FacebookInviteFriendsButton, backButtonMatchPlayers, MatchPlayersCanvas;
     public ScreenObject? menuCanvas, tablesCanvas, gameTitle, TheMillButton, FourPlayerMenuButton;
     public Image? playerAvatar;
@@ -276,17 +276,6 @@ public sealed class InitMenuScript : Behaviour
     }
 
     // ---- other screens and services ----
-
-    /// <summary>Opens a screen that comes with a later version: a dialog with its name says so.</summary>
-    public void ShowLaterScreen(string screenName)
-    {
-        if (laterScreenDialog is null) return;
-        laterScreenDialog.Title.Text = screenName;
-        if (laterScreenText is not null) laterScreenText.Text = LaterScreenText(screenName);
-        laterScreenDialog.Show();
-    }
-
-    public static string LaterScreenText(string screenName) => $"{screenName} opens in a later version of Tivorra.";
 
     public void showFacebookFriends() => Tivorra.Game.Scenes.Social.FriendsScreen.Open(World.Scenes.SceneRoot);
     public void showLeaderboards() => Tivorra.Game.Scenes.Social.LeaderboardScreen.Open(World.Scenes.SceneRoot);

@@ -11,8 +11,7 @@ namespace Tivorra.Game.Scenes.MainMenu;
 /// "failedDialog" (no room with that code: "FailedText", "FailedOkButton"); "changeDialog" (rename:
 /// "inputNewName", "tooShortText", "SaveNameButton"); "rateWindow" ("RateButton", "LaterButton"); "CookiesDialog"
 /// ("CookiesText", "PolicyLink", "AcceptButton"); "SwitchUserDialog" (the guest's confirmation:
-/// "SwitchUserWarning", "ConfirmSwitchButton", "CancelSwitchButton"); "LaterScreenDialog" (a screen of a later
-/// version: "LaterScreenText", "LaterScreenOkButton"). Each has "CloseButton".
+/// "SwitchUserWarning", "ConfirmSwitchButton", "CancelSwitchButton"). Each has "CloseButton".
 /// </summary>
 public static class MenuDialogsBuilder
 {
@@ -32,8 +31,6 @@ public static class MenuDialogsBuilder
         menu.rateWindow = Rate(scene, menu);
         menu.CookiesDialog = Cookies(scene, menu);
         menu.switchUserDialog = SwitchUser(scene, menu);
-        menu.laterScreenDialog = Message(scene, "LaterScreenDialog", "", "", "LaterScreenText", "LaterScreenOkButton", "OK");
-        menu.laterScreenText = menu.laterScreenDialog.Card.Find("LaterScreenText")!.GetComponent<Label>();
         return new Parts(failed);
     }
 

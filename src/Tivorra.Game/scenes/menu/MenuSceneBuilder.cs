@@ -18,8 +18,8 @@ namespace Tivorra.Game.Scenes.MainMenu;
 /// "QuickGameButton" ("QuickGameTable"), "OfflineButton", and the buttons of later screens "TheMillButton",
 /// "ShopButton", "FriendsButton", "LeaderboardButton", "SettingsButton"; the game-configuration screen
 /// "GameConfigurationScreen" and the matching screen "matchPlayersCanvas" (see their builders); the dialogs
-/// "dialog", "failedDialog", "changeDialog", "rateWindow", "CookiesDialog", "SwitchUserDialog",
-/// "LaterScreenDialog" (see <see cref="MenuDialogsBuilder"/>).
+/// "dialog", "failedDialog", "changeDialog", "rateWindow", "CookiesDialog", "SwitchUserDialog"
+/// (see <see cref="MenuDialogsBuilder"/>).
 /// </summary>
 public static class MenuSceneBuilder
 {
@@ -114,28 +114,20 @@ public static class MenuSceneBuilder
             .OnClick(menu.playOffline);
         UiKit.Text(canvas, "OfflineCaption", "Against the computer, no connection needed", new Vec2(1030, 598), new Vec2(436, 26), 19, Theme.TextDim);
 
-        var later = new (string Name, string Icon, string Label, string Screen)[]
+        var sceneRoot = canvas.Parent!;
+        var screens = new (string Name, string Icon, string Label, Action Open)[]
         {
-            ("TheMillButton", "wheel", "Wheel", "Fortune Wheel"),
-            ("ShopButton", "cart", "Shop", "Shop"),
-            ("FriendsButton", "friends", "Friends", "Friends"),
-            ("LeaderboardButton", "leaderboard", "Ranking", "Leaderboard"),
-            ("SettingsButton", "settings", "Settings", "Settings"),
+            ("TheMillButton", "wheel", "Wheel", () => FortuneWheelScreen.Open(sceneRoot)),
+            ("ShopButton", "cart", "Shop", () => ShopScreen.Open(sceneRoot, ShopScreen.ChatsTab)),
+            ("FriendsButton", "friends", "Friends", menu.showFacebookFriends),
+            ("LeaderboardButton", "leaderboard", "Ranking", menu.showLeaderboards),
+            ("SettingsButton", "settings", "Settings", () => SettingsWindow.Open(sceneRoot)),
         };
-        for (int i = 0; i < later.Length; i++)
+        for (int i = 0; i < screens.Length; i++)
         {
-            var (objectName, icon, label, screen) = later[i];
+            var (objectName, icon, label, open) = screens[i];
             var b = UiKit.Button(canvas, objectName, label, new Vec2(435.2f + i * 182.4f, 664), new Vec2(166.4f, 60), ButtonStyle.Outline, icon, 22);
-            var sceneRoot = canvas.Parent!;
-            b.OnClick(screen switch
-            {
-                "Friends" => menu.showFacebookFriends,
-                "Leaderboard" => menu.showLeaderboards,
-                "Fortune Wheel" => () => FortuneWheelScreen.Open(sceneRoot),
-                "Shop" => () => ShopScreen.Open(sceneRoot, ShopScreen.ChatsTab),
-                "Settings" => () => SettingsWindow.Open(sceneRoot),
-                _ => () => menu.ShowLaterScreen(screen),
-            });
+            b.OnClick(open);
             if (objectName == "TheMillButton") menu.TheMillButton = b.Root;
         }
     }
