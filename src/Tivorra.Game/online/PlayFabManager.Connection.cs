@@ -172,12 +172,16 @@ public partial class PlayFabManager
             chat.Connected += OnChatConnected;
             chat.Subscribed += OnChatSubscribed;
             chat.Disconnected += OnChatDisconnected;
+            chat.StatusUpdated += OnChatStatusUpdated;
+            chat.PrivateMessageReceived += OnChatPrivateMessage;
         }
         else
         {
             chat.Connected -= OnChatConnected;
             chat.Subscribed -= OnChatSubscribed;
             chat.Disconnected -= OnChatDisconnected;
+            chat.StatusUpdated -= OnChatStatusUpdated;
+            chat.PrivateMessageReceived -= OnChatPrivateMessage;
         }
     }
 
@@ -185,6 +189,8 @@ public partial class PlayFabManager
     {
         _chatBackoff?.Succeeded();
         chatClient?.Subscribe(InvitationsChannel);
+        // A new connection watches nobody: the friends watched before it was lost are watched again.
+        if (Gm.friendsIDForStatus.Count > 0) chatClient?.AddFriends(Gm.friendsIDForStatus.ToArray());
     }
 
     private void OnChatSubscribed(IReadOnlyList<string> channels) => chatClient?.SetOnlineStatus(ChatUserStatus.Online);

@@ -104,13 +104,14 @@ public sealed class FriendsScreenTests
     }
 
     [Fact]
-    public void Without_a_challenge_service_the_challenge_is_logged()
+    public void Without_the_online_service_the_challenge_is_not_sent_and_is_logged()
     {
-        var (w, menu, _) = Opened("Anna");
+        var (w, menu, ids) = Opened("Anna");
         using var _w = w;
         w.GM.payoutCoins = 2000; w.GM.privateRoomID = "12345678";
         w.Tap(menu.friendsObjects[0].Find("InviteFriendButton")!);
-        Assert.Contains(w.Log.Lines, l => l.Contains("2000;12345678"));
+        Assert.Contains(w.Log.Lines, l => l.Contains("Challenge to " + ids["Anna"] + " not sent"));
+        Assert.False(menu.friendsMenu!.ActiveSelf);
     }
 
     [Fact]

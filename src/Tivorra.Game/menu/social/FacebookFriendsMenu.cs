@@ -30,7 +30,7 @@ public sealed class FacebookFriendsMenu : Component
     public Label? myLeaderboardName, myLeaderboardCoins, myLeaderboardPosition;
     public Picture[] playersAvatars = Array.Empty<Picture>();
 
-    /// <summary>Sends a challenge (player id, "stake;room code"). Until challenges are wired in, the challenge is only logged.</summary>
+    /// <summary>Sends a challenge (player id, "stake;room code") in place of the online manager, when set.</summary>
     public Action<string, string>? challengeSender;
 
     public static readonly Color OfflineColor = new(220, 40, 40), OnlineColor = new(40, 200, 70);
@@ -170,13 +170,22 @@ public sealed class FacebookFriendsMenu : Component
         });
     }
 
+    /// <summary>
+    /// The challenge button: the screen closes and the friend is challenged into the private room the player
+    /// waits in (the online manager opens one first when the player waits in none).
+    /// </summary>
     public void ChallengeFriend(string id)
     {
         hideFriends();
         var gm = GameManager.For(World);
-        var text = gm.payoutCoins.ToString(CultureInfo.InvariantCulture) + ";" + gm.privateRoomID;
-        if (challengeSender is { } send) send(id, text);
-        else Debug.Log("Challenge to " + id + " waits for the challenge service: " + text);
+        if (challengeSender is { } send)
+        {
+            send(id, ChallengeMessage.Offer(gm.payoutCoins, gm.privateRoomID));
+            return;
+        }
+        var manager = playFabManager is { Destroyed: false } ? playFabManager : gm.playfabManager;
+        if (manager is { Destroyed: false }) manager.ChallengeFromPrivateRoom(id);
+        else Debug.Log("Challenge to " + id + " not sent: not signed in to the online service");
     }
 
     // ---- leaderboard screen ----

@@ -11,13 +11,18 @@ namespace Tivorra.Game.Menu.Social;
 /// </summary>
 public static class SocialListsLoader
 {
-    /// <summary>The backend friends of the player, each named from its "PlayerName".</summary>
-    public static void LoadFriends(World world, FacebookFriendsMenu menu)
+    /// <summary>
+    /// The backend friends of the player, each named from its "PlayerName"; <paramref name="watch"/> receives the
+    /// friends' ids before the rows are built (the online manager watches their presence).
+    /// </summary>
+    public static void LoadFriends(World world, FacebookFriendsMenu menu, Action<IReadOnlyList<string>>? watch = null)
     {
         if (world.TryGet<IBackend>() is not { } backend) { Debug.Log("Playfab Error: no backend"); return; }
         backend.GetFriendsList(friends =>
         {
+            if (menu.Destroyed) return;
             var ids = friends.Select(f => f.FriendPlayFabId).ToList();
+            watch?.Invoke(ids);
             menu.addPlayFabFriends(ids, ids.Select(_ => "").ToList(), []);
             menu.showFriends(null, null, null);
             for (var i = 0; i < ids.Count; i++)
@@ -38,10 +43,11 @@ public static class SocialListsLoader
         var myId = backend.PlayerId;
         backend.GetLeaderboardAroundPlayer(StaticStrings.leaderboardName, 1, around =>
         {
-            if (around.Count > 0) menu.updateMyLeaderboardObject((around[0].Position + 1).ToString(CultureInfo.InvariantCulture));
+            if (!menu.Destroyed && around.Count > 0) menu.updateMyLeaderboardObject((around[0].Position + 1).ToString(CultureInfo.InvariantCulture));
         }, e => Debug.Log("Playfab Error: " + e.ErrorMessage));
         backend.GetLeaderboard(StaticStrings.leaderboardName, 0, StaticStrings.showLeaderboardsPlayersCount, top =>
         {
+            if (menu.Destroyed) return;
             var ids = new List<string>();
             var names = new List<string>();
             for (var k = 0; k < top.Count; k++)

@@ -76,6 +76,7 @@ public static class GameSceneBuilder
         bool facebook = world.Prefs.GetString(StartScriptController.LoggedTypeKey, "") == "Facebook";
         Economy.ChatWindowMatchHook.Attach(scene, gui);
         GameOverWindowBuilder.Build(scene, gui, subtitle, facebook);
+        Tivorra.Game.Scenes.Social.InvitationDialogs.BuildFriendRequest(scene, gui);
 
         // Drawing the pictures of a first match leaves large scratch buffers behind: give them back to the
         // system while the scene loads rather than keep them for the whole match.

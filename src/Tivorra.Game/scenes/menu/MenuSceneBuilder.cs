@@ -48,6 +48,7 @@ public static class MenuSceneBuilder
         menu.matchPlayer = matching.MyData;
         menu.MatchPlayersCanvas = matching.Root;
         menu.backButtonMatchPlayers = matching.MyData.backButton;
+        Tivorra.Game.Scenes.Social.InvitationDialogs.BuildInvitation(scene);
         if (world.Prefs.GetInt(Tivorra.Game.Menu.Settings.GDPR_Controller.ShownKey) == 0) ConsentDialog.ShowIfNeeded(scene);
     }
 

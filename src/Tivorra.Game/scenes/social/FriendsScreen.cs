@@ -20,7 +20,8 @@ public static class FriendsScreen
         foreach (var row in menu.friendsObjects) row.Destroy();
         menu.friendsObjects = new();
         dialog.Show();
-        SocialListsLoader.LoadFriends(parent.World, menu);
+        if (GameManager.For(parent.World).playfabManager is { Destroyed: false } online) online.GetPlayfabFriends();
+        else SocialListsLoader.LoadFriends(parent.World, menu);
         if (GameManager.For(parent.World).controllers.TryGetValue(typeof(FacebookManager), out var fb) && fb is FacebookManager { LoggedIn: true } manager)
             manager.getFacebookInvitableFriends();
         return menu;

@@ -21,7 +21,8 @@ public static class LeaderboardScreen
         if (gm.avatarMy is null && menu.myLeaderboardAvatar is not null)
             menu.myLeaderboardAvatar.Sprite = Online.PlayerPictures.AvatarFor(parent.World, gm.myPlayerData.GetAvatarIndex()) ?? menu.myLeaderboardAvatar.Sprite;
         menu.leaderboardsMenu!.GetComponent<DialogBackKey>()!.Dialog!.Show();
-        SocialListsLoader.LoadLeaderboard(parent.World, menu);
+        if (gm.playfabManager is { Destroyed: false } online) online.GetLeaderboards();
+        else SocialListsLoader.LoadLeaderboard(parent.World, menu);
         return menu;
     }
 

@@ -1,0 +1,159 @@
+using System.Collections;
+using System.Globalization;
+using Tivorra.Engine;
+using Tivorra.Game.Menu;
+using Tivorra.Game.Menu.Social;
+using Tivorra.Game.Services;
+using Tivorra.Game.State;
+
+namespace Tivorra.Game.Online;
+
+/// <summary>Friends' presence, challenges into private rooms and the loading of the friends and leaderboard lists.</summary>
+public partial class PlayFabManager
+{
+    /// <summary>How long a challenge waits for the challenger's new private room before it is given up.</summary>
+    public const float ChallengeRoomWaitSeconds = 30f;
+
+    private Coroutine? _challengeWait;
+
+    /// <summary>The friends and leaderboard controller of the current scene, when it has one.</summary>
+    private FacebookFriendsMenu? FriendsMenu
+        => Gm.controllers.TryGetValue(typeof(FacebookFriendsMenu), out var c) && c is FacebookFriendsMenu { Destroyed: false } menu ? menu : null;
+
+    // ---- presence ----
+
+    private void OnChatStatusUpdated(ChatStatusUpdate update)
+    {
+        FriendStatuses.Record(Gm.friendsStatuses, update.UserId, update.Status);
+        FriendsMenu?.updateFriendStatus(update.Status, update.UserId);
+    }
+
+    /// <summary>Stops watching the friends watched so far and watches <paramref name="ids"/> instead.</summary>
+    private void WatchFriends(IReadOnlyList<string> ids)
+    {
+        var gm = Gm;
+        if (gm.friendsIDForStatus.Count > 0) chatClient?.RemoveFriends(gm.friendsIDForStatus.ToArray());
+        gm.friendsIDForStatus = ids.ToList();
+        if (ids.Count > 0) chatClient?.AddFriends(ids.ToArray());
+    }
+
+    /// <summary>Loads the backend friends into the friends screen and watches their presence in place of the friends watched so far.</summary>
+    public void GetPlayfabFriends()
+    {
+        if (FriendsMenu is not { } menu) { Debug.Log("No friends screen to fill"); return; }
+        SocialListsLoader.LoadFriends(World, menu, WatchFriends);
+    }
+
+    /// <summary>Loads the own position and the top players of the coins leaderboard into the leaderboard screen.</summary>
+    public void GetLeaderboards()
+    {
+        if (FriendsMenu is not { } menu) { Debug.Log("No leaderboard screen to fill"); return; }
+        SocialListsLoader.LoadLeaderboard(World, menu);
+    }
+
+    // ---- challenges ----
+
+    /// <summary>Sends a challenge to <paramref name="id"/>: the marker, the own name and <paramref name="message"/> ("stake;room code").</summary>
+    public void challengeFriend(string id, string message)
+    {
+        if (chatClient is null) { Debug.Log("Challenge not sent: no chat service"); return; }
+        chatClient.SendPrivateMessage(id, ChallengeMessage.Text(Gm.nameMy ?? "", message));
+    }
+
+    /// <summary>True while the player waits in a private room of its own.</summary>
+    public bool InOwnPrivateRoom
+        => _room?.CurrentRoom is { } room && Gm is { type: MyGameType.Private, JoinedByID: false } gm && roomOwner && room.Name == gm.privateRoomID;
+
+    /// <summary>
+    /// Challenges a friend into the private room the player waits in; without one, a private room is opened first
+    /// (at the table's stake when it is one of the stakes, the smallest stake otherwise) and the challenge goes out
+    /// once the room has its code. A player who cannot pay the stake gets the not-enough-coins dialog instead.
+    /// </summary>
+    public void ChallengeFromPrivateRoom(string id)
+    {
+        var gm = Gm;
+        if (InOwnPrivateRoom)
+        {
+            challengeFriend(id, ChallengeMessage.Offer(gm.payoutCoins, gm.privateRoomID));
+            return;
+        }
+        if (_room?.InRoom == true || _joining) { Debug.Log("Challenge not sent: leave the current room first"); return; }
+        gm.offlineMode = false;
+        gm.type = MyGameType.Private;
+        gm.JoinedByID = false;
+        if (!StaticStrings.bidValues.Contains(gm.payoutCoins)) gm.payoutCoins = StaticStrings.bidValues[0];
+        if (gm.myPlayerData.GetCoins() < gm.payoutCoins)
+        {
+            NotEnoughCoins.Show(World, gm.payoutCoins);
+            return;
+        }
+        CreatePrivateRoom();
+        if (gm.controllers.TryGetValue(typeof(InitMenuScript), out var m) && m is InitMenuScript { Destroyed: false } menu) menu.OpenMatchingScreen(backButton: true);
+        else gm.matchPlayerObject?.GetComponent<SetMyData>()?.MatchPlayer();
+        if (_challengeWait is { Finished: false }) _challengeWait.Stop();
+        _challengeWait = StartCoroutine(ChallengeOnceTheRoomIsMade(id));
+    }
+
+    private IEnumerator ChallengeOnceTheRoomIsMade(string id)
+    {
+        var poll = new WaitForSeconds(LobbyPollSeconds);
+        double end = World.Time.Now + ChallengeRoomWaitSeconds;
+        while (!InOwnPrivateRoom)
+        {
+            if (World.Time.Now > end || _cancelled) { Debug.Log("Challenge to " + id + " not sent: the private room was not made"); yield break; }
+            yield return poll;
+        }
+        var gm = Gm;
+        challengeFriend(id, ChallengeMessage.Offer(gm.payoutCoins, gm.privateRoomID));
+    }
+
+    private void OnChatPrivateMessage(ChatPrivateMessage message)
+    {
+        if (message.Sender == PlayFabId || !ChallengeMessage.IsChallenge(message.Message)) return;
+        if (ChallengeMessage.Read(message.Message, out var refusal) is not { } challenge)
+        {
+            Debug.Log("Challenge from " + message.Sender + " dropped: " + refusal);
+            return;
+        }
+        if (Gm.invitationDialog is { Destroyed: false } o && o.GetComponent<PhotonChatListener>() is { } dialog)
+            dialog.showInvitationDialog(challenge.Name, challenge.StakeText, challenge.RoomCode);
+        else Debug.Log("Challenge from " + message.Sender + " ignored during a match");
+    }
+
+    /// <summary>
+    /// Joins the private room a challenge offered, as joining by code does: the room's own stake and mode become
+    /// the table's when it is joined, and a failed join shows the join-failed window.
+    /// </summary>
+    public void JoinInvitedRoom(string code)
+    {
+        var gm = Gm;
+        gm.offlineMode = false;
+        gm.type = MyGameType.Private;
+        gm.JoinedByID = true;
+        _search = Search.Private;
+        _cancelled = false;
+        LastJoinFailure = null;
+        RoomOperation(r => r.JoinRoom(code));
+        gm.matchPlayerObject?.GetComponent<SetMyData>()?.MatchPlayer();
+        if (!Matching.IsOpen) Matching.reset();
+    }
+}
+
+/// <summary>The menu's not-enough-coins dialog, for a stake that need not be the table's.</summary>
+public static class NotEnoughCoins
+{
+    public static void Show(World world, int stake)
+    {
+        var gm = GameManager.For(world);
+        if (gm.controllers.TryGetValue(typeof(InitMenuScript), out var m) && m is InitMenuScript { Destroyed: false } menu)
+        {
+            // The dialog names the table's stake: show the given one, then put the table's back.
+            var table = gm.payoutCoins;
+            gm.payoutCoins = stake;
+            menu.ShowNotEnoughCoins();
+            gm.payoutCoins = table;
+        }
+        else if (gm.dialog is { Destroyed: false } dialog) dialog.SetActive(true);
+        Debug.Log("Not enough coins for the stake " + stake.ToString(CultureInfo.InvariantCulture));
+    }
+}
