@@ -47,12 +47,23 @@ public sealed class FacebookSignInFlowTests : IAsyncLifetime
         }
     }
 
+    /// <summary>A session kept in memory, as the device's store would keep it between runs.</summary>
+    private sealed class KeptSession(SocialAccessToken? token) : ISocialSessionStore
+    {
+        public SocialAccessToken? Stored { get; private set; } = token;
+        public SocialAccessToken? Load() => Stored;
+        public void Save(SocialAccessToken token) => Stored = token;
+        public void Clear() => Stored = null;
+    }
+
     private sealed class Client : IDisposable
     {
         private readonly World.Scope _scope;
-        public Client(SocialServer server, string pick, bool failPictures)
+        public Client(SocialServer server, string pick, bool failPictures, ISocialSessionStore? session = null, string? loggedType = null)
         {
-            World = new World(new WorldOptions { Log = Log, Preferences = new MemoryPreferences(), AudioOut = new SilentAudioOut() });
+            var prefs = new MemoryPreferences();
+            if (loggedType is not null) prefs.SetString(PlayFabManager.LoggedTypeNewKey, loggedType);
+            World = new World(new WorldOptions { Log = Log, Preferences = prefs, AudioOut = new SilentAudioOut() });
             Host = new HeadlessHost(World, 1f / 60);
             _scope = World.Enter();
             StaticGameVariablesController.Create(World, ArtLibrary.Avatars, ArtLibrary.Emoji);
@@ -61,7 +72,8 @@ public sealed class FacebookSignInFlowTests : IAsyncLifetime
             World.Set<IBackend>(Backend);
             Pictures = new RecordingDownloader(World.MainThread);
             World.Set<IPictureDownloader>(Pictures);
-            ISocialNetwork social = new StandInSocialNetwork(Directory, new ScriptedPicker(pick), new LocalShareSheet(World.MainThread, Log), World.MainThread);
+            Picker = new ScriptedPicker(pick);
+            ISocialNetwork social = new StandInSocialNetwork(Directory, Picker, new LocalShareSheet(World.MainThread, Log), World.MainThread, session);
             World.Set(failPictures ? new NoPictures(social) : social);
             Bridge = World.Scenes.PersistentRoot.CreateChild(FacebookManager.ObjectName).AddComponent<FacebookManager>();
             Manager = PlayFabManager.Create(World);
@@ -69,6 +81,7 @@ public sealed class FacebookSignInFlowTests : IAsyncLifetime
         }
 
         public MemoryLogSink Log { get; } = new();
+        public ScriptedPicker Picker { get; }
         public RecordingDownloader Pictures { get; }
         public World World { get; }
         public HeadlessHost Host { get; }
@@ -153,5 +166,27 @@ public sealed class FacebookSignInFlowTests : IAsyncLifetime
         Assert.Equal(guestId, c.Backend.PlayerId);
         Assert.Equal((before + 15000).ToString(), c.Data()[MyPlayerData.CoinsKey].Value);
         Assert.Equal("Linked Later", c.Data()[MyPlayerData.PlayerName].Value);
+    }
+
+    public static TheoryData<string, int> UnusableSessions => new()
+    {
+        { "expired", -5 },            // past its time: never sent
+        { "forged", 60 },             // in time, but not signed by the stand-in: refused by the network
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableSessions))]
+    public void A_kept_session_the_network_does_not_take_opens_the_sign_in_window_at_start_instead(string token, int minutesLeft)
+    {
+        var kept = new SocialAccessToken(token, "s0000000000000000", ["public_profile", "email"], DateTimeOffset.UtcNow.AddMinutes(minutesLeft));
+        var session = new KeptSession(kept);
+        using var c = new Client(_server, "Back Again", failPictures: false, session, loggedType: PlayFabManager.Facebook);
+        c.Until(() => c.Backend.PlayerId is not null, "the sign-in through the window");
+
+        Assert.Equal(1, c.Picker.Shown);
+        Assert.Equal("Back Again", c.GM.nameMy);
+        Assert.Equal(new[] { PlayFabManager.SignInStartedLog + PlayFabManager.Facebook }, c.Log.Lines.Where(l => l.StartsWith(PlayFabManager.SignInStartedLog)));
+        Assert.NotNull(session.Stored);
+        Assert.NotEqual(token, session.Stored!.TokenString);
     }
 }

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using Tivorra.Client;
 using Tivorra.Client.Social;
@@ -73,6 +74,43 @@ internal sealed class SocialServer : IAsyncDisposable
         _owned.Add(directory);
         var social = new StandInSocialNetwork(directory, new ScriptedPicker(pick), new LocalShareSheet(dispatcher, new MemoryLogSink()), dispatcher);
         return (backend, social, directory);
+    }
+
+    /// <summary>A player's user data as the server's database holds it.</summary>
+    public Dictionary<string, string> StoredUserData(string playerId)
+    {
+        using var c = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = Path.Combine(_dir, "tivorra.db"), Mode = SqliteOpenMode.ReadOnly, Pooling = false,
+        }.ToString());
+        c.Open();
+        using var q = c.CreateCommand();
+        q.CommandText = "SELECT data_key, data_value FROM user_data WHERE player_id = $p";
+        q.Parameters.AddWithValue("$p", playerId);
+        using var r = q.ExecuteReader();
+        var data = new Dictionary<string, string>();
+        while (r.Read()) data[r.GetString(0)] = r.GetString(1);
+        return data;
+    }
+
+    /// <summary>Makes an account in the stand-in's directory, as another player of this server did before.</summary>
+    public async Task<SocialDirectoryEntry> DirectoryAccountAsync(string name)
+    {
+        using var directory = new HttpSocialDirectory(Address, new ImmediateDispatcher());
+        var made = new TaskCompletionSource<SocialDirectoryEntry>(TaskCreationOptions.RunContinuationsAsynchronously);
+        directory.CreateAccount(name, Tivorra.Game.Scenes.Social.SocialPicture.GeneratePng(name), e => made.TrySetResult(e),
+            e => made.TrySetException(new InvalidOperationException(e)));
+        return await made.Task.WaitAsync(TimeSpan.FromSeconds(20));
+    }
+
+    /// <summary>The invitations waiting for a directory account, read with a token of its own.</summary>
+    public async Task<IReadOnlyList<Tivorra.Protocol.Social.ReceivedAppRequest>> InvitationsForAsync(string userId)
+    {
+        using var directory = new HttpSocialDirectory(Address, new ImmediateDispatcher());
+        var signedIn = new TaskCompletionSource<SocialAccessToken>(TaskCreationOptions.RunContinuationsAsynchronously);
+        directory.SignIn(userId, ["public_profile"], t => signedIn.TrySetResult(t), e => signedIn.TrySetException(new InvalidOperationException(e)));
+        var token = await signedIn.Task.WaitAsync(TimeSpan.FromSeconds(20));
+        return (await directory.ReceivedAppRequestsAsync(token.TokenString)).Data;
     }
 
     public async ValueTask DisposeAsync()

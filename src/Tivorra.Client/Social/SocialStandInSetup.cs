@@ -13,7 +13,9 @@ public static class SocialStandInSetup
         var directory = new HttpSocialDirectory(serverAddress, world.MainThread);
         var share = world.TryGet<IShareSheet>() ?? new LocalShareSheet(world.MainThread, world.Log);
         world.Set<ISocialDirectory>(directory);
-        world.Set<ISocialNetwork>(new StandInSocialNetwork(directory, new SocialSignInDialog(world), share, world.MainThread));
+        // The session survives the run like the network's own app keeps it: in the protected credentials store.
+        var session = new ProtectedSocialSession(Tivorra.Game.Online.ProtectedCredentials.For(world));
+        world.Set<ISocialNetwork>(new StandInSocialNetwork(directory, new SocialSignInDialog(world), share, world.MainThread, session));
         return directory;
     }
 }

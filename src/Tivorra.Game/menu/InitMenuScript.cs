@@ -22,7 +22,8 @@ public sealed class InitMenuScript : Behaviour
     public const string LoggedTypeKey = StartScriptController.LoggedTypeKey;
     public const string ScreenshotFile = "TestScreenshot.png";
     public const string VideoUnavailableText = "Reward videos are not available yet";
-    public const string FacebookUnavailableText = "Facebook is not available yet";
+    /// <summary>Said by the link and invite buttons when the world has no social network.</summary>
+    public const string SocialUnavailableText = "The social network cannot be reached right now";
 
     // ---- screen objects ----
     public UiDialog? rateWindow, changeDialog, dialog, CookiesDialog, switchUserDialog;
@@ -284,8 +285,19 @@ public sealed class InitMenuScript : Behaviour
         if (IronSourceAdsController.For(World) is { } ads) ads.showRewardedVideoMenuCoins();
         else UiKit.Toast(World, VideoUnavailableText);
     }
-    public void LinkToFacebook() => UiKit.Toast(World, FacebookUnavailableText);
-    public void InviteFbFriends() => UiKit.Toast(World, FacebookUnavailableText);
+    /// <summary>The link button: the Facebook bridge links this account (the menu stays on screen).</summary>
+    public void LinkToFacebook()
+    {
+        if (Tivorra.Game.Menu.Social.FacebookManager.Find(World) is { Available: true } bridge) bridge.FBLinkAccount();
+        else UiKit.Toast(World, SocialUnavailableText);
+    }
+
+    /// <summary>The invite button: an invitation to friends the player chooses in the network's window.</summary>
+    public void InviteFbFriends()
+    {
+        if (Tivorra.Game.Menu.Social.FacebookManager.Find(World) is { Available: true } bridge) bridge.InviteFbFriends();
+        else UiKit.Toast(World, SocialUnavailableText);
+    }
 
     public void TakeScreenshot() => World.Platform.CaptureScreen(Path.Combine(World.DataDir, ScreenshotFile));
 

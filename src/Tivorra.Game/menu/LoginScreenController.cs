@@ -1,4 +1,5 @@
 using Tivorra.Engine;
+using Tivorra.Game.Menu.Social;
 using Tivorra.Game.Online;
 using Tivorra.Game.Scenes;
 using Tivorra.Game.Scenes.Login;
@@ -13,7 +14,6 @@ namespace Tivorra.Game.Menu;
 /// </summary>
 public sealed class LoginScreenController : Behaviour
 {
-    public const string FacebookUnavailableText = "Facebook sign-in is not available yet";
     public const string SignInUnavailableText = "Signing in is not available right now";
 
     public ScreenObject? loginScreen;
@@ -54,11 +54,12 @@ public sealed class LoginScreenController : Behaviour
         else UiKit.Toast(World, SignInUnavailableText);
     }
 
-    /// <summary>The Facebook button. The social network is not connected in this version: the player is told so.</summary>
+    /// <summary>The Facebook button: the Facebook bridge opens the social network's sign-in window.</summary>
     public void FBLogin()
     {
         Debug.Log("LoginSplash: Facebook sign-in chosen");
-        UiKit.Toast(World, FacebookUnavailableText);
+        if (FacebookManager.Find(World) is { Available: true } bridge) bridge.FBLoginWithoutLink();
+        else UiKit.Toast(World, SignInUnavailableText);
     }
 
     /// <summary>The e-mail button: hides the login screen and opens the e-mail sign-in dialog.</summary>

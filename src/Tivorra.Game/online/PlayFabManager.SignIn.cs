@@ -26,9 +26,13 @@ public partial class PlayFabManager
     /// <summary>Name shown for a Facebook player whose data has no name.</summary>
     public const string UnnamedFacebookPlayer = "Guest857643";
 
+    /// <summary>Logged when a backend sign-in begins, followed by its kind ("Guest", "EmailAccount", "Facebook").</summary>
+    public const string SignInStartedLog = "Backend sign-in: ";
+
     private enum SignInState { Idle, Running, SignedIn }
     private SignInState _signIn;
     private int _firstLoginChecks;
+    private bool _startSignInDecided;
     private RetryBackoff? _displayNameBackoff;
 
     /// <summary>Raised when a sign-in or registration is refused, with the text shown to the player.</summary>
@@ -42,13 +46,18 @@ public partial class PlayFabManager
 
     /// <summary>
     /// The automatic sign-in of the start scene, from how the player signed in last ("LoggedTypeNew"): a guest
-    /// signs in again, an e-mail account with its stored credentials; without a remembered sign-in the login
-    /// screen waits for the player. A Facebook sign-in is left to the Facebook bridge, which may also start the
-    /// other two (a second start of a sign-in under way is ignored).
+    /// signs in again, an e-mail account with its stored credentials, a Facebook player through the Facebook
+    /// bridge; without a remembered sign-in the login screen waits for the player. This is the only place that
+    /// signs in on its own: it runs once per start, whether the manager's start or the bridge's session asks
+    /// first, and not at all once a sign-in has begun (a guest start from the command line).
     /// </summary>
     public void SignInFromPreferences()
     {
+        if (_startSignInDecided) return;
+        _startSignInDecided = true;
         var prefs = World.Prefs;
+        // A device that signed out (its preferences deleted) forgets the social network's session with them.
+        if (!prefs.HasKey(LoggedTypeNewKey)) World.TryGet<ISocialNetwork>()?.LogOut();
         switch (prefs.GetString(LoggedTypeNewKey, ""))
         {
             case Guest:
@@ -59,7 +68,12 @@ public partial class PlayFabManager
                 else ShowLoginDialog(prefs.GetString(EmailAccountKey, ""));
                 break;
             case Facebook:
-                Debug.Log("Facebook sign-in waits for the Facebook bridge");
+                if (Tivorra.Game.Menu.Social.FacebookManager.Find(World) is { Available: true } bridge) bridge.RestoreSession();
+                else
+                {
+                    Debug.Log("No social network to restore the Facebook sign-in with");
+                    StartScreen?.showLogin();
+                }
                 break;
         }
     }
@@ -67,7 +81,7 @@ public partial class PlayFabManager
     /// <summary>Guest sign-in with the device's own guest id ("unique_identifier", made once).</summary>
     public void Login()
     {
-        if (!BeginSignIn()) return;
+        if (!BeginSignIn(Guest)) return;
         var prefs = World.Prefs;
         var customId = prefs.GetString(UniqueIdentifierKey, "");
         if (customId.Length == 0)
@@ -110,7 +124,7 @@ public partial class PlayFabManager
     /// </summary>
     public void LoginWithEmailAccount()
     {
-        if (!BeginSignIn()) return;
+        if (!BeginSignIn(EmailAccount)) return;
         Screen(ref loginInvalidEmailorPassword, nameof(loginInvalidEmailorPassword))?.SetActive(false);
         var prefs = World.Prefs;
         var stored = StoredPassword();
@@ -172,7 +186,7 @@ public partial class PlayFabManager
             SignInRefused?.Invoke(InvalidInputText);
             return;
         }
-        if (!BeginSignIn()) return;
+        if (!BeginSignIn(EmailAccount)) return;
         Backend.RegisterUser(email, password, result =>
         {
             if (Destroyed) return;
@@ -208,7 +222,7 @@ public partial class PlayFabManager
     /// </summary>
     public void LoginWithFacebook(string accessToken, string facebookUserId)
     {
-        if (!BeginSignIn()) return;
+        if (!BeginSignIn(Facebook)) return;
         Backend.LoginWithFacebook(accessToken, true, result =>
         {
             if (Destroyed) return;
@@ -277,6 +291,8 @@ public partial class PlayFabManager
                 [MyPlayerData.AvatarIndexKey] = "fb",
                 [MyPlayerData.CoinsKey] = Match.GameGUIController.Decimal(record.CoinsAfter(StaticStrings.CoinsForLinkToFacebook)),
             });
+            World.Prefs.SetString(LoggedTypeNewKey, Facebook);
+            World.Prefs.Save();
             if (gm.facebookAvatar is { } picture && gm.myAvatarGameObject?.GetComponent<Image>() is { } image) image.Sprite = picture;
             SetText(gm.myNameGameObject, gm.nameMy ?? "");
             gm.FacebookLinkButton?.SetActive(false);
@@ -343,14 +359,16 @@ public partial class PlayFabManager
 
     // ---- helpers ----
 
-    private bool BeginSignIn()
+    private bool BeginSignIn(string kind)
     {
         if (_signIn != SignInState.Idle)
         {
             Debug.Log("A sign-in is already under way");
             return false;
         }
+        Debug.Log(SignInStartedLog + kind);
         _signIn = SignInState.Running;
+        _startSignInDecided = true;
         return true;
     }
 

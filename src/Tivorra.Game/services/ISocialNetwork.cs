@@ -37,6 +37,14 @@ public interface ISocialNetwork
     void ShareLink(string url, string title, string description, string? pictureUrl, Action<ShareLinkResult> callback);
 }
 
+/// <summary>Keeps the social network's session (its access token) from one run to the next, as the network's own app does.</summary>
+public interface ISocialSessionStore
+{
+    SocialAccessToken? Load();
+    void Save(SocialAccessToken token);
+    void Clear();
+}
+
 /// <summary>One account of the local social stand-in's directory.</summary>
 public sealed record SocialDirectoryEntry(string UserId, string Name, string PictureUrl);
 

@@ -5,9 +5,11 @@ namespace Tivorra.Game.Services;
 /// <summary>
 /// The social network played by the local stand-in of the game server: sign-in shows the stand-in's account
 /// window (<see cref="ISocialAccountPicker"/>) and takes the token the stand-in signs; graph requests and
-/// invitations go to the stand-in; link shares go to the device's share layer. The token lives for this run.
+/// invitations go to the stand-in; link shares go to the device's share layer. The token is kept in
+/// <paramref name="session"/> (when given) until it expires or the player logs out, so a later run is still signed in.
 /// </summary>
-public sealed class StandInSocialNetwork(ISocialDirectory directory, ISocialAccountPicker picker, IShareSheet share, IMainThreadDispatcher mainThread)
+public sealed class StandInSocialNetwork(ISocialDirectory directory, ISocialAccountPicker picker, IShareSheet share, IMainThreadDispatcher mainThread,
+    ISocialSessionStore? session = null)
     : ISocialNetwork
 {
     public const string SignInTitle = "Sign in to Facebook (local stand-in)";
@@ -15,8 +17,12 @@ public sealed class StandInSocialNetwork(ISocialDirectory directory, ISocialAcco
     public const string NotLoggedIn = "Not signed in to the social network";
 
     public bool IsInitialized { get; private set; }
+    private SocialAccessToken? _token = session?.Load();
+
     public bool IsLoggedIn => CurrentAccessToken is not null;
-    public SocialAccessToken? CurrentAccessToken { get; private set; }
+
+    /// <summary>The token of the signed-in account; null before sign-in and once it has expired.</summary>
+    public SocialAccessToken? CurrentAccessToken => _token is { } t && t.ExpirationTime > DateTimeOffset.UtcNow ? t : null;
 
     public void Init(Action onInitComplete, Action<bool> onHideUnity)
     {
@@ -31,11 +37,20 @@ public sealed class StandInSocialNetwork(ISocialDirectory directory, ISocialAcco
         {
             if (entry is null) { callback(new SocialLoginResult(null, true, null)); return; }
             directory.SignIn(entry.UserId, permissions,
-                token => { CurrentAccessToken = token; callback(new SocialLoginResult(token, false, null)); },
+                token =>
+                {
+                    _token = token;
+                    session?.Save(token);
+                    callback(new SocialLoginResult(token, false, null));
+                },
                 error => callback(new SocialLoginResult(null, false, error)));
         });
 
-    public void LogOut() => CurrentAccessToken = null;
+    public void LogOut()
+    {
+        _token = null;
+        session?.Clear();
+    }
 
     public void GraphRequest(string path, HttpMethod method, Action<GraphResult> callback)
     {

@@ -1,6 +1,8 @@
 using Tivorra.Client;
 using Tivorra.Client.Realtime;
+using Tivorra.Client.Social;
 using Tivorra.Engine;
+using Tivorra.Game.Menu.Social;
 using Tivorra.Game.Online;
 using Tivorra.Game.Scenes;
 using Tivorra.Game.Services;
@@ -9,8 +11,9 @@ namespace Tivorra.Online;
 
 /// <summary>
 /// The online side of one client world: the backend over HTTP, the room and chat services over SignalR with the
-/// gated room events, the background time-out watch, the players' picture downloads, the protected credentials,
-/// and the online manager made with every start scene.
+/// gated room events, the server's local social stand-in as the social network, the background time-out watch,
+/// the players' picture downloads, the protected credentials, and the online manager and Facebook bridge made
+/// with every start scene.
 /// </summary>
 public sealed class OnlineComposition : IDisposable
 {
@@ -18,13 +21,16 @@ public sealed class OnlineComposition : IDisposable
     private readonly SignalRRoomService _room;
     private readonly SignalRChatService _chat;
     private readonly HttpPictureDownloader _pictures;
+    private readonly HttpSocialDirectory _social;
 
-    private OnlineComposition(HttpBackend backend, SignalRRoomService room, SignalRChatService chat, HttpPictureDownloader pictures)
+    private OnlineComposition(HttpBackend backend, SignalRRoomService room, SignalRChatService chat, HttpPictureDownloader pictures,
+        HttpSocialDirectory social)
     {
         _backend = backend;
         _room = room;
         _chat = chat;
         _pictures = pictures;
+        _social = social;
     }
 
     public HttpBackend Backend => _backend;
@@ -45,6 +51,7 @@ public sealed class OnlineComposition : IDisposable
         world.Set<IPictureDownloader>(pictures);
         world.Set(new ProtectedCredentials(options.DataDir, keyDir ?? DefaultKeyFolder, world.Log));
         world.Set(new SignInLaunch { Guest = options.Guest });
+        var social = SocialStandInSetup.Register(world, server);
 
         using (world.Enter())
         {
@@ -53,11 +60,14 @@ public sealed class OnlineComposition : IDisposable
         }
         world.Scenes.SceneLoaded += scene =>
         {
-            if (scene == GameScenes.LoginSplash) PlayFabManager.Create(world);
+            if (scene != GameScenes.LoginSplash) return;
+            // The bridge after the manager: it signs in through the manager from the moment it wakes.
+            PlayFabManager.Create(world);
+            FacebookManager.Create(world);
         };
         if (ScriptedRequest(options) is { } request)
             ScriptedMatchRun.Start(world, request, output ?? Console.Out, error ?? Console.Error);
-        return new OnlineComposition(backend, room, chat, pictures);
+        return new OnlineComposition(backend, room, chat, pictures, social);
     }
 
     /// <summary>The user's own folder for the credentials key ($XDG_CONFIG_HOME/tivorra or ~/.config/tivorra on Linux, %APPDATA%\tivorra on Windows).</summary>
@@ -93,5 +103,6 @@ public sealed class OnlineComposition : IDisposable
         _chat.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
         _backend.Dispose();
         _pictures.Dispose();
+        _social.Dispose();
     }
 }

@@ -150,11 +150,11 @@ public class LoginDialogTests
     }
 
     [Fact]
-    public void The_Facebook_button_says_that_Facebook_is_not_available_yet()
+    public void Without_a_social_network_the_Facebook_button_says_that_signing_in_is_not_available()
     {
         using var w = AtLogin();
         w.Tap("FbLoginButton");
-        Assert.True(ToastSays(w, LoginScreenController.FacebookUnavailableText));
+        Assert.True(ToastSays(w, LoginScreenController.SignInUnavailableText));
         Assert.True(w.Shown("LoginScreen"));
     }
 

@@ -121,8 +121,8 @@ public class MenuStartTests
 
     [Theory]
     [InlineData("VideoRewardButton", InitMenuScript.VideoUnavailableText)]
-    [InlineData("FacebookLinkButton", InitMenuScript.FacebookUnavailableText)]
-    public void Services_of_a_later_version_say_that_they_are_not_available(string button, string text)
+    [InlineData("FacebookLinkButton", InitMenuScript.SocialUnavailableText)]
+    public void Services_the_client_does_not_have_say_that_they_are_not_available(string button, string text)
     {
         using var w = new MenuWorld().SignedIn(coins: 700).Load(GameScenes.MenuScene);
         w.Tap(button);

@@ -19,6 +19,9 @@ public sealed class FacebookManager : Behaviour
     public const string PicturePath = "/me?fields=picture.width(200).height(200)";
     public const string InvitableFriendsPath = "/me/invitable_friends?limit=5000&fields=id,name,picture.width(100).height(100)";
 
+    public const string InvitationSentText = "Invitation sent";
+    public const string InvitationFailedText = "The invitation could not be sent";
+
     public ScreenObject? facebookLoginButton, guestLoginButton;
     public PlayFabManager? playFabManager;
     public ScreenObject? FbLoginButton;
@@ -27,10 +30,31 @@ public sealed class FacebookManager : Behaviour
     public bool alreadyGotFriends;
     public ScreenObject? splashCanvas, loginCanvas, fbButton, matchPlayersCanvas, menuCanvas, gameTitle;
 
-    private bool _nameArrived, _pictureArrived, _handedOver;
+    private bool _nameArrived, _pictureArrived, _handedOver, _restoring;
+    // Answers of an earlier profile request (one given up on) are not taken for the current one.
+    private int _profileRequest;
 
     private ISocialNetwork? Social => World.TryGet<ISocialNetwork>();
     private GameManager Gm => GameManager.For(World);
+    private PlayFabManager? Manager => playFabManager is { Destroyed: false } m ? m : Gm.playfabManager;
+
+    /// <summary>True when the world has a social network to sign in with.</summary>
+    public bool Available => Social is not null;
+
+    /// <summary>
+    /// Makes the bridge of the start scene once: it survives scene loads until a switch of user destroys it.
+    /// Made after the online manager, which it signs in with. Answers the bridge that exists.
+    /// </summary>
+    public static FacebookManager Create(World world)
+    {
+        using var _ = world.Enter();
+        return Find(world) ?? world.Scenes.PersistentRoot.CreateChild(ObjectName).AddComponent<FacebookManager>();
+    }
+
+    /// <summary>The world's bridge, if it exists.</summary>
+    public static FacebookManager? Find(World world)
+        => world.Scenes.PersistentRoot.Children.Select(o => o.Name == ObjectName ? o.GetComponent<FacebookManager>() : null)
+            .FirstOrDefault(m => m is { Destroyed: false });
 
     protected override void Awake()
     {
@@ -59,37 +83,48 @@ public sealed class FacebookManager : Behaviour
         else Debug.Log("Failed to Initialize the Facebook SDK");
     }
 
-    /// <summary>Signs in again by the stored method ("LoggedTypeNew").</summary>
+    /// <summary>
+    /// The automatic sign-in by the stored method ("LoggedTypeNew"). The online manager runs it once per start,
+    /// whether this bridge or the manager itself asks first; a "Facebook" start comes back to
+    /// <see cref="RestoreSession"/>.
+    /// </summary>
     public void initSession()
     {
         Debug.Log("FbManager init session");
-        switch (World.Prefs.GetString(PlayFabManager.LoggedTypeNewKey, ""))
+        if (Manager is { } manager) manager.SignInFromPreferences();
+        else Debug.Log("No online manager to sign in with");
+    }
+
+    /// <summary>
+    /// Restores the Facebook sign-in at start-up: with the network's token the name and picture are read again
+    /// and the backend signs in; without a token (or with one the network no longer accepts) the network's
+    /// sign-in window is offered.
+    /// </summary>
+    public void RestoreSession()
+    {
+        Gm.LinkFbAccount = false;
+        if (Social?.CurrentAccessToken is not { } token)
         {
-            case PlayFabManager.Facebook:
-                // The stand-in keeps its token for one run only: without one the player signs in again.
-                if (Social?.CurrentAccessToken is not { } token) { FBLogin(); return; }
-                Gm.facebookIDMy = token.UserId;
-                LoggedIn = true;
-                RequestProfile();
-                break;
-            case PlayFabManager.Guest:
-                (playFabManager ?? Gm.playfabManager)?.Login();
-                break;
-            case PlayFabManager.EmailAccount:
-                (playFabManager ?? Gm.playfabManager)?.LoginWithEmailAccount();
-                break;
+            Social?.LogOut();
+            FBLogin();
+            return;
         }
+        Gm.facebookIDMy = token.UserId;
+        LoggedIn = true;
+        RequestProfile(restoring: true);
     }
 
     public void FBLinkAccount() { Gm.LinkFbAccount = true; FBLogin(); }
     public void FBLoginWithoutLink() { Gm.LinkFbAccount = false; FBLogin(); }
     public void IDLogin() { if (!LoggedIn) FBLogin(); }
-    public void GuestLogin() { if (!LoggedIn) (playFabManager ?? Gm.playfabManager)?.Login(); }
+    public void GuestLogin() { if (!LoggedIn) Manager?.Login(); }
 
+    /// <summary>Opens the network's sign-in with the read permissions; the answer goes to <see cref="AuthCallback"/>.</summary>
     public void FBLogin()
     {
-        if (LoggedIn && !Gm.LinkFbAccount) { (playFabManager ?? Gm.playfabManager)?.StartRandomGame(); return; }
-        if (Social is not { } social) { Debug.Log("User cancelled login"); SetButtons(true); return; }
+        if (LoggedIn && !Gm.LinkFbAccount) { Manager?.StartRandomGame(); return; }
+        if (Social is not { } social) { AuthCallback(new SocialLoginResult(null, false, "no social network")); return; }
+        SetButtons(false);
         social.LogInWithReadPermissions(ReadPermissions, AuthCallback);
     }
 
@@ -99,25 +134,38 @@ public sealed class FacebookManager : Behaviour
         {
             SetButtons(true);
             Debug.Log("User cancelled login" + (result.Error is { Length: > 0 } e ? ": " + e : ""));
+            // A sign-in restored at start-up runs under the splash screen: the player chooses again.
+            if (!Gm.LinkFbAccount) StartScreen?.showLogin();
             return;
         }
         Gm.facebookIDMy = token.UserId;
         foreach (var p in token.Permissions) Debug.Log(p);
-        World.Prefs.SetString(PlayFabManager.LoggedTypeNewKey, PlayFabManager.Facebook);
-        World.Prefs.Save();
-        if (!Gm.LinkFbAccount) showLoadingCanvas();
+        // A link is remembered once the backend has made it (the online manager stores it then).
+        if (!Gm.LinkFbAccount)
+        {
+            World.Prefs.SetString(PlayFabManager.LoggedTypeNewKey, PlayFabManager.Facebook);
+            World.Prefs.Save();
+            showLoadingCanvas();
+        }
         LoggedIn = true;
         RequestProfile();
     }
 
+    /// <summary>Hides the login screen and shows the splash screen.</summary>
     public void showLoadingCanvas()
     {
+        if (StartScreen is { } start) { start.showSplash(); return; }
         loginCanvas?.SetActive(false);
         splashCanvas?.SetActive(true);
     }
 
-    private void RequestProfile()
+    private Tivorra.Game.Scenes.StartScriptController? StartScreen =>
+        World.Find(nameof(Tivorra.Game.Scenes.StartScriptController))?.GetComponent<Tivorra.Game.Scenes.StartScriptController>();
+
+    private void RequestProfile(bool restoring = false)
     {
+        _profileRequest++;
+        _restoring = restoring;
         _nameArrived = _pictureArrived = _handedOver = false;
         getMyName();
         getMyProfilePicture(Gm.facebookIDMy ?? "");
@@ -126,8 +174,20 @@ public sealed class FacebookManager : Behaviour
     public void getMyName()
     {
         Debug.Log("FB Get name start");
+        var request = _profileRequest;
         Social!.GraphRequest(NamePath, HttpMethod.Post, result =>
         {
+            if (request != _profileRequest) return;
+            if (result.Error is not null && _restoring)
+            {
+                // The kept session is no longer accepted by the network: the player signs in to it again.
+                Debug.Log("The Facebook session was refused: " + result.Error);
+                _profileRequest++;
+                LoggedIn = false;
+                Social?.LogOut();
+                FBLogin();
+                return;
+            }
             if (result.Error is null && Field(result.RawResult, "name") is { } name) Gm.nameMy = name;
             Debug.Log("My name " + Gm.nameMy);
             _nameArrived = true;
@@ -139,8 +199,10 @@ public sealed class FacebookManager : Behaviour
     public void getMyProfilePicture(string userID)
     {
         Debug.Log("FB get profile picture start");
+        var request = _profileRequest;
         Social!.GraphRequest(PicturePath, HttpMethod.Post, result =>
         {
+            if (request != _profileRequest) return;
             var url = result.Error is null ? PictureUrl(result.RawResult) : null;
             if (url is null)
             {
@@ -160,7 +222,16 @@ public sealed class FacebookManager : Behaviour
     }
 
     public void loadImageMy(string url) =>
-        PlayerPictures.Fetch(World, url, picture => { Gm.avatarMy = picture; Gm.facebookAvatar = picture; });
+        PlayerPictures.Fetch(World, url, picture =>
+        {
+            var gm = Gm;
+            gm.avatarMy = picture;
+            gm.facebookAvatar = picture;
+            // A link made before the picture arrived shows it in the menu now.
+            if (gm.LinkFbAccount && picture is not null && World.Prefs.GetString(PlayFabManager.LoggedTypeNewKey, "") == PlayFabManager.Facebook
+                && gm.myAvatarGameObject is { Destroyed: false } avatar && avatar.GetComponent<Image>() is { } image)
+                image.Sprite = picture;
+        });
 
     // Both the name and the picture address are in the shared state before the backend is asked.
     private void HandOver()
@@ -168,7 +239,7 @@ public sealed class FacebookManager : Behaviour
         if (!_nameArrived || !_pictureArrived || _handedOver) return;
         _handedOver = true;
         var token = Social?.CurrentAccessToken;
-        var manager = playFabManager ?? Gm.playfabManager;
+        var manager = Manager;
         if (token is null || manager is null) { Debug.Log("Facebook sign-in has no backend to hand over to"); return; }
         if (Gm.LinkFbAccount) manager.LinkFacebookAccount(token.TokenString, token.UserId);
         else manager.LoginWithFacebook(token.TokenString, token.UserId);
@@ -212,16 +283,24 @@ public sealed class FacebookManager : Behaviour
                 });
             }
             Debug.Log("REQUEST RESULT: " + result.RawResult + "\n" + result);
+            if (result.Cancelled) return;
+            if (string.IsNullOrEmpty(result.Error)) Tivorra.Game.Scenes.UiKit.Toast(World, InvitationSentText);
+            else Tivorra.Game.Scenes.UiKit.Toast(World, InvitationFailedText);
         });
     }
 
     public void destroy() => GameObject.Destroy();
 
+    // The login screen's two sign-in buttons wait while the network's window is open.
     private void SetButtons(bool interactable)
     {
+        facebookLoginButton = Live(facebookLoginButton) ?? World.Find("FbLoginButton");
+        guestLoginButton = Live(guestLoginButton) ?? World.Find("GuestButton");
         foreach (var o in new[] { facebookLoginButton, guestLoginButton })
             if (o?.GetComponent<Button>() is { } b) b.Interactable = interactable;
     }
+
+    private static ScreenObject? Live(ScreenObject? o) => o is { Destroyed: false } ? o : null;
 
     private static string? Field(string json, string name)
     {

@@ -12,7 +12,7 @@ namespace Tivorra.Game.Scenes.Social;
 public sealed class SocialSignInDialog(World world) : ISocialAccountPicker
 {
     public const string ObjectName = "SocialSignInDialog";
-    public const string StandInNotice = "LOCAL STAND-IN · accounts live on this game server, no real Facebook account is used";
+    public const string StandInNotice = "Local stand-in: accounts of this game server, not of Facebook";
     public const string Loading = "Loading accounts…";
     public const string Empty = "No accounts yet: make one below.";
     private static readonly Vec2 CardSize = new(800, 628);
@@ -39,9 +39,9 @@ public sealed class SocialSignInDialog(World world) : ISocialAccountPicker
         dialog.Root.AddComponent<BackKeyAction>().Action = Cancel;
         dialog.Title.Color = Theme.Text;
 
-        var notice = UiKit.Panel(card, "StandInNotice", new Vec2(CardSize.X / 2, 104), new Vec2(CardSize.X - 80, 40), Theme.Gold.WithAlpha(0.16f), 20);
+        var notice = UiKit.Panel(card, "StandInNotice", new Vec2(CardSize.X / 2, 106), new Vec2(CardSize.X - 80, 44), Theme.Gold.WithAlpha(0.16f), 22);
         notice.BorderColor = Theme.Gold.WithAlpha(0.7f); notice.BorderWidth = 1.5f;
-        UiKit.Text(notice.GameObject, "Text", StandInNotice, new Vec2((CardSize.X - 80) / 2, 20), new Vec2(CardSize.X - 110, 28), Theme.CaptionSize, Theme.Gold, bold: true);
+        UiKit.Text(notice.GameObject, "Text", StandInNotice, new Vec2((CardSize.X - 80) / 2, 22), new Vec2(CardSize.X - 110, 32), Theme.CaptionSize + 3, Theme.Gold, bold: true);
 
         var list = SocialLooks.List(card, "Accounts", new Vec2(40, 140), new Vec2(CardSize.X - 80, 330), Loading);
         var hint = list.Parent!.Parent!.Find("EmptyText")!.GetComponent<Label>()!;
