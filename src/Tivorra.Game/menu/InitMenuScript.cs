@@ -76,7 +76,12 @@ public sealed class InitMenuScript : Behaviour
         bool facebook = loggedType == "Facebook";
         if (facebook) FacebookLinkButton?.SetActive(false);
         FacebookInviteFriendsButton?.SetActive(facebook);
-        if (FacebookInviteReward is not null) FacebookInviteReward.Text = StaticStrings.rewardCoinsForFriendInvite.ToString(CultureInfo.InvariantCulture);
+        if (FacebookInviteReward is not null)
+        {
+            // No reward, no badge: a "0" on the button would read as a price.
+            FacebookInviteReward.Text = StaticStrings.rewardCoinsForFriendInvite.ToString(CultureInfo.InvariantCulture);
+            FacebookInviteReward.GameObject.Parent?.SetActive(StaticStrings.rewardCoinsForFriendInvite != 0);
+        }
         if (accountType is not null) accountType.Text = AccountTypeText(loggedType);
 
         int played = prefs.GetInt(GamesPlayedKey, 1);

@@ -92,7 +92,7 @@ public partial class PlayFabManager : Behaviour
         MovePlainPassword();
         // Signing out deletes the preferences; a password stored for an account the device no longer remembers goes too.
         if (!World.Prefs.HasKey(EmailAccountKey)) ProtectedCredentials.For(World).Delete(PasswordKey);
-        // The Facebook bridge may start the same sign-in: the second start of a sign-in under way is ignored.
+        // The one automatic sign-in of this start (the Facebook bridge hands over to the same one).
         if (World.TryGet<SignInLaunch>() is { Guest: true }) Login();
         else SignInFromPreferences();
     }
