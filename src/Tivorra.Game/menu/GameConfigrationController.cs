@@ -20,7 +20,7 @@ public sealed class GameConfigrationController : Behaviour
     public Button? MinusButton, PlusButton;
     public readonly Toggle?[] Toggles = new Toggle?[3];
     public int currentBidIndex;
-    /// <summary>The first-roll-six offer shown before the match starts; while there is none, play starts at once.</summary>
+    /// <summary>The first-roll-six offer shown by the play button; both its ways end in <see cref="startGame"/>.</summary>
     public ScreenObject? get6Dialog;
     public readonly MyGameMode[] modes = { MyGameMode.Classic, MyGameMode.Quick, MyGameMode.Master };
     public ScreenObject? privateRoomJoin;
@@ -153,7 +153,7 @@ public sealed class GameConfigrationController : Behaviour
     /// <summary>Makes the next private table one this player creates (not one joined by code).</summary>
     public void setCreatedProvateRoom() => GM.JoinedByID = false;
 
-    /// <summary>The play button: the coins check, then the first-roll offer (or the start when there is no offer).</summary>
+    /// <summary>The play button: the coins check, then the first-roll-six offer (or the start when the screen has no offer).</summary>
     public void StartGame2()
     {
         var gm = GM;
@@ -163,14 +163,21 @@ public sealed class GameConfigrationController : Behaviour
             menu?.ShowNotEnoughCoins();
             return;
         }
-        if (get6Dialog is not null) get6Dialog.SetActive(true);
-        else startGame();
+        if (get6Dialog is null)
+        {
+            startGame();
+            return;
+        }
+        get6Dialog.SetActive(true);
+        get6Dialog.SetAsLastSibling();
     }
 
     /// <summary>Starts the table in the shared state: the coins check, then a search, a private room or an offline table.</summary>
     public void startGame()
     {
         var gm = GM;
+        // The offer's part ends with the start, whichever way it was taken.
+        get6Dialog?.SetActive(false);
         if (gm.myPlayerData.GetCoins() < gm.payoutCoins)
         {
             menu?.ShowNotEnoughCoins();

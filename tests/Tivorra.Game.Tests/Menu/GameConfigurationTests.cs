@@ -1,6 +1,9 @@
 using Tivorra.Engine;
 using Tivorra.Game.Menu;
+using Tivorra.Game.Menu.Ads;
+using Tivorra.Game.Services;
 using Tivorra.Game.Scenes;
+using Tivorra.Game.Scenes.Economy;
 using Tivorra.Game.State;
 
 namespace Tivorra.Game.Tests.Menu;
@@ -151,12 +154,58 @@ public class GameConfigurationTests
         using var w = new MenuWorld().SignedIn(coins: 3000).Load(GameScenes.MenuScene);
         w.Tap("TwoPlayerMenuButton");
         w.Tap("PlusButton");
-        w.Tap("PlayButton");
+        w.PlayWithoutTheSix();
         Assert.False(w.Shown("dialog"));
         Assert.True(w.Shown("matchPlayersCanvas"));
         Assert.Equal(2, w.GM.requiredPlayers);
         Assert.Equal(2000, w.GM.payoutCoins);
         Assert.True(w.Shown("backButtonMatchPlayers"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_six_offer_starts_the_search_only_from_a_video_watched_to_the_end(bool closedEarly)
+    {
+        using var w = new MenuWorld().SignedIn(coins: 3000);
+        // No interstitial fills, so opening the screen shows none; videos load in half a second and run 15 s.
+        var ads = new LocalAdService(w.World, new LocalAdSettings { InterstitialsFill = false, LoadSeconds = 0.5f, VideoSeconds = 15 });
+        w.World.Set<IAdService>(ads);
+        IronSourceAdsController.Ensure(w.World, new AdSdkSettings());
+        w.Settle(1);
+        w.Load(GameScenes.MenuScene);
+        w.Tap("TwoPlayerMenuButton");
+        w.Tap("PlayButton");
+        Assert.True(w.Shown(PlayOffer.Dialog));
+        Assert.False(w.Shown("matchPlayersCanvas"));
+
+        w.Tap(PlayOffer.GetSix);
+        var video = w.World.Scenes.PersistentRoot.Child(AdWindowPresenter.VideoName)!;
+        Assert.NotNull(video);
+        if (closedEarly)
+        {
+            w.Settle(14.5);
+            TapIn(w, video, "CloseButton");
+            Assert.True(w.Shown(PlayOffer.Dialog));       // the offer stays, with its "No thanks" by now
+            Assert.True(w.Shown(PlayOffer.NoThanks));
+            Assert.False(w.Shown("matchPlayersCanvas"));
+            Assert.False(w.GM.sixInFirstRollEnabled);
+            Assert.Equal("3000", w.Stored()[MyPlayerData.CoinsKey].Value);
+            return;
+        }
+        w.Settle(15.2);
+        TapIn(w, video, "CollectButton");
+        Assert.True(w.GM.sixInFirstRollEnabled);
+        Assert.False(w.Shown(PlayOffer.Dialog));
+        Assert.True(w.Shown("matchPlayersCanvas"));
+        Assert.Equal(500, w.GM.payoutCoins);
+    }
+
+    private static void TapIn(MenuWorld w, ScreenObject window, string name)
+    {
+        w.World.Input.Tap(window.Find(name)!);
+        w.Host.Step();
+        w.Host.Step();
     }
 
     [Fact]
@@ -165,7 +214,7 @@ public class GameConfigurationTests
         using var w = new MenuWorld().SignedIn(coins: 3000).Online(manager: true).Load(GameScenes.MenuScene);
         w.Tap("FourPlayerMenuButton");
         w.Tap("Toggles1");
-        w.Tap("PlayButton");
+        w.PlayWithoutTheSix();
         w.Settle(0.2);
         Assert.True(w.Shown("matchPlayersCanvas"));
         Assert.Equal(4, w.GM.requiredPlayers);
@@ -179,7 +228,7 @@ public class GameConfigurationTests
         using var w = new MenuWorld().SignedIn(coins: 3000).Online(manager: true).Load(GameScenes.MenuScene);
         w.Tap("PrivateRoomMenuButton");
         w.Tap("PlusButton");
-        w.Tap("PlayButton");
+        w.PlayWithoutTheSix();
         w.Settle(0.2);
         var (name, options) = Assert.Single(w.Lobby!.Created);
         Assert.True(PrivateRoomShare.IsRoomCode(name));
@@ -214,7 +263,7 @@ public class GameConfigurationTests
         w.Tap("TypeTab1");
         w.Tap("Toggles2");
         w.Tap("PlusButton");
-        w.Tap("PlayButton");
+        w.PlayWithoutTheSix();
         w.Host.Step();
         Assert.Equal(GameScenes.GameScene, w.World.Scenes.Current);
         Assert.True(w.GM.offlineMode);

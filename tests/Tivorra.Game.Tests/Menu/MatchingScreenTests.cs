@@ -14,7 +14,7 @@ public class MatchingScreenTests
     {
         var w = new MenuWorld().SignedIn(coins: coins, name: "Ada").Online(manager).Load(GameScenes.MenuScene);
         w.Tap(type switch { MyGameType.TwoPlayer => "TwoPlayerMenuButton", MyGameType.FourPlayer => "FourPlayerMenuButton", _ => "PrivateRoomMenuButton" });
-        w.Tap("PlayButton");
+        w.PlayWithoutTheSix();
         w.Settle(0.1);
         Assert.True(w.Shown("matchPlayersCanvas"));
         return w;

@@ -11,6 +11,8 @@ public sealed class GetSixOnFirstDiceRollController : Behaviour
     public const float NoThanksDelaySeconds = 2f;
 
     public ScreenObject? noThanksButton;
+    /// <summary>The match start of the game-configuration screen that shows this offer (the ad controller's when not set).</summary>
+    public Action? startGameHandler;
     private bool _wasShown;
 
     /// <summary>Each time the dialog is shown, the no-thanks button comes 2 s later.</summary>
@@ -46,6 +48,11 @@ public sealed class GetSixOnFirstDiceRollController : Behaviour
     /// <summary>The match start of the game-configuration screen.</summary>
     public void startGame()
     {
+        if (startGameHandler is not null)
+        {
+            startGameHandler();
+            return;
+        }
         var ads = IronSourceAdsController.For(World);
         if (ads is null) World.Log.Write("No ad controller: the game start is not wired");
         else ads.startGame();

@@ -42,7 +42,7 @@ public sealed class AdWindowPresenter : ILocalAdPresenter
     {
         using var _ = world.Enter();
         var root = EconomyLook.Layer(world.Scenes.PersistentRoot, VideoName, backdrop: false);
-        root.GetComponent<Panel>()!.Fill = new Color(6, 2, 12, 250);
+        root.GetComponent<Panel>()!.Fill = new Color(6, 2, 12, 255); // a video covers the game whole
         var player = RewardedVideoWindow.Build(root, settings.VideoSeconds);
         player.Paused = paused;
         player.Ended = ended;

@@ -15,6 +15,8 @@ public static class ChatWindowBuilder
 {
     public const string WindowName = "ChatWindow", ButtonName = "ChatButton";
     public static readonly Vec2 WindowSize = new(900, 560);
+    /// <summary>The chat button: low enough to sit between the match screen's cards without touching them.</summary>
+    public static readonly Vec2 ButtonSize = new(136, 26);
     private static readonly Vec2 PhraseSize = new(200, 50);
     private const float EmojiCell = 58;
 
@@ -27,7 +29,7 @@ public static class ChatWindowBuilder
         var controllerObject = parent.CreateChild("ChatWindowController", Vec2.Zero, Vec2.Zero);
         var controller = controllerObject.AddComponent<ChatWindowController>();
 
-        var button = UiKit.Button(parent, ButtonName, ChatWindowController.ClosedText, buttonCentre, new Vec2(128, 42), ButtonStyle.Secondary, "chat", 20);
+        var button = UiKit.Button(parent, ButtonName, ChatWindowController.ClosedText, buttonCentre, ButtonSize, ButtonStyle.Secondary, "chat", 16);
         button.OnClick(controller.ShowHideChatWindow);
         controller.ChatButton = button.Root;
 

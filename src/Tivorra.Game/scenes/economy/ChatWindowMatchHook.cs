@@ -20,8 +20,8 @@ public static class ChatWindowMatchHook
         (new Vec2(1192, 500), false, true),
     };
 
-    /// <summary>The chat button's centre: between the prize card and the local seat's panel.</summary>
-    public static readonly Vec2 ButtonCentre = new(144, 488);
+    /// <summary>The chat button's centre: in the gap between the prize card (its bottom at 472) and the local seat's panel (its top at 505), its lip included.</summary>
+    public static readonly Vec2 ButtonCentre = new(144, 486.5f);
 
     /// <summary>Builds the bubbles, the button and the window into the match scene and hands them to <paramref name="gui"/>.</summary>
     public static ChatWindowController Attach(ScreenObject scene, GameGUIController gui)

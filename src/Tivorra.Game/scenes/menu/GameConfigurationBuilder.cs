@@ -1,5 +1,7 @@
 using Tivorra.Engine;
 using Tivorra.Game.Menu;
+using Tivorra.Game.Menu.Ads;
+using Tivorra.Game.Scenes.Economy;
 using Tivorra.Game.State;
 
 namespace Tivorra.Game.Scenes.MainMenu;
@@ -10,7 +12,8 @@ namespace Tivorra.Game.Scenes.MainMenu;
 /// "TypeTabs" ("TypeTab0" two players, "TypeTab1" four players, "TypeTab2" private room), the card
 /// "ConfigCard" with the variant toggles "Toggles" ("Toggles0" Classic, "Toggles1" Quick, "Toggles2" Master),
 /// the stake stepper "MinusButton", "bidText" (in "BidFrame"), "PlusButton", and "PlayButton"; the join-by-code
-/// panel "privateRoomJoin" with "inputField", "confirmationText" and "joinButton".
+/// panel "privateRoomJoin" with "inputField", "confirmationText" and "joinButton"; and, beside the screen, the
+/// first-roll-six offer "Get6Dialog" that the play button shows.
 /// </summary>
 public static class GameConfigurationBuilder
 {
@@ -82,6 +85,11 @@ public static class GameConfigurationBuilder
         c.PlayLabel = play.Label;
 
         c.privateRoomJoin = PrivateRoomJoin(root, c, menu);
+
+        // Beside the screen rather than in it, so the screen's back key sees the offer as a dialog above it.
+        var offer = GetSixOfferDialog.Build(scene);
+        offer.Root.GetComponent<GetSixOnFirstDiceRollController>()!.startGameHandler = c.startGame;
+        c.get6Dialog = offer.Root;
         return new Parts(root, c);
     }
 
