@@ -113,6 +113,7 @@ public sealed class InitMenuScript : Behaviour
     {
         if (index is >= 0 and <= 2) GM.type = (MyGameType)index;
         GameConfigurationScreen?.Show();
+        IronSourceAdsController.For(World)?.showInterstitial();
     }
 
     /// <summary>Offline play against the computer: the configuration screen without online tables.</summary>
