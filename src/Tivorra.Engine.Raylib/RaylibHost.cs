@@ -39,6 +39,7 @@ public sealed class RaylibHost : IDisposable
     private readonly RaylibPlatform _platform;
     private readonly RenderStyle _style;
     private SceneRenderer? _renderer;
+    private readonly SceneFade _fade;
     private readonly Stopwatch _clock = new();
     private double _lastFrame;
     private bool _pointerCursor;
@@ -49,6 +50,7 @@ public sealed class RaylibHost : IDisposable
         _platform = platform;
         Options = options;
         _style = style ?? new RenderStyle();
+        _fade = new SceneFade(world);
     }
 
     public WindowOptions Options { get; }
@@ -107,9 +109,11 @@ public sealed class RaylibHost : IDisposable
         bool last = Options.Frames is { } n && FramesDrawn + 1 >= n;
         if (last && Options.CaptureFile is { } file) _platform.CaptureScreen(file);
 
+        // A capture shows the screen itself, never the fade of a scene that has just loaded.
+        var capture = _platform.TakeCaptureRequest();
         BeginDrawing();
-        Renderer.Draw(_world, viewport);
-        if (_platform.TakeCaptureRequest() is { } path) WriteCapture(path);
+        Renderer.Draw(_world, viewport, capture is null ? _fade.VeilAlpha : 0);
+        if (capture is not null) WriteCapture(capture);
         double drawn = _clock.Elapsed.TotalSeconds;
         EndDrawing();
         double presented = _clock.Elapsed.TotalSeconds;

@@ -52,8 +52,11 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Milliseconds the last frame spent walking the tree and emitting shapes (without the GPU's share of flushes).</summary>
     public double LastWalkMs { get; private set; }
 
-    /// <summary>Draws the world; call between BeginDrawing and EndDrawing.</summary>
-    public void Draw(World world, Viewport viewport)
+    /// <summary>
+    /// Draws the world; call between BeginDrawing and EndDrawing. <paramref name="veil"/> is the opacity of the
+    /// canvas colour laid over the whole screen (the fade of a scene that has just loaded).
+    /// </summary>
+    public void Draw(World world, Viewport viewport, float veil = 0)
     {
         _world = world;
         _canvas.BeginFrame();
@@ -80,6 +83,11 @@ public sealed class SceneRenderer : IDisposable
             Node(world.Scenes.Root, 1f, Matrix3x2.Identity);
         }
         LastWalkMs = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        if (veil > 0.002f)
+        {
+            _canvas.Transform = _designToPixels;
+            _canvas.TexturedRect(0, Vector2.Zero, full, Vector2.Zero, Vector2.Zero, Canvas.ToRaylib(Style.Canvas, Math.Min(1, veil)));
+        }
         _clip.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();

@@ -73,8 +73,8 @@ public sealed class Button : Component
     public void RemoveAllListeners() => _listeners.Clear();
     public int ListenerCount => _listeners.Count;
 
-    /// <summary>Runs the click handlers as a tap would (used by the input router).</summary>
-    internal void Click()
+    /// <summary>Runs the click handlers as a tap would (the input router, keyboard shortcuts).</summary>
+    public void Click()
     {
         if (!Interactable || !Enabled) return;
         World.Audio.Play(ClickSound, 0.6f);

@@ -134,6 +134,7 @@ public sealed class ControlAvatars : Behaviour
         playerJoin?.Play();
         if (index is >= 0 and < 3)
         {
+            if (BotSeats.IsBot(id)) ChooseBotAvatar(index, id);
             InviteToJoinButtons[index]?.SetActive(false);
             OppoAvatar[index]?.SetActive(true);
             if (gm.opponentsAvatars[index] is { } avatar && OppoAvatarImage[index]?.GetComponent<Image>() is { } image) image.Sprite = avatar;
@@ -142,6 +143,23 @@ public sealed class ControlAvatars : Behaviour
         if (Room is not { IsMasterClient: true } || Manager is not { } manager) return;
         if (gm.currentPlayersCount < gm.requiredPlayers) manager.WaitForNewPlayer();
         else manager.StartGame();
+    }
+
+    // A bot shows a picture nobody else at the table shows, the same one on every device of the room.
+    private void ChooseBotAvatar(int index, string id)
+    {
+        var gm = Gm;
+        var avatars = StaticGameVariablesController.Find(World)?.avatars is { Length: > 0 } list ? list : Art.ArtLibrary.Avatars;
+        var humans = new List<Picture?> { gm.avatarMy };
+        var bots = new List<string>();
+        for (int i = 0; i < gm.opponentsIDs.Count; i++)
+        {
+            if (BotSeats.IsBot(gm.opponentsIDs[i])) bots.Add(gm.opponentsIDs[i]!);
+            else if (i < gm.opponentsAvatars.Count) humans.Add(gm.opponentsAvatars[i]);
+        }
+        var taken = humans.Select(p => p is null ? -1 : Array.IndexOf(avatars, p)).Where(i => i >= 0);
+        var chosen = BotAvatars.Choose(Room?.CurrentRoom?.Name ?? "", bots, taken, avatars.Length);
+        if (chosen.TryGetValue(id, out var pick)) gm.opponentsAvatars[index] = avatars[pick];
     }
 
     /// <summary>The player of seat <paramref name="index"/> left before the match.</summary>
@@ -253,5 +271,45 @@ public sealed class ControlAvatars : Behaviour
     private static void SetText(ScreenObject? o, string text)
     {
         if (o?.GetComponent<Label>() is { } label) label.Text = text;
+    }
+}
+
+/// <summary>
+/// The avatars of a table's bots: each different from the pictures the players at the table show and from the
+/// other bots', and, since it depends only on the room's name and the bots' ids, the same on every device.
+/// </summary>
+public static class BotAvatars
+{
+    /// <summary>
+    /// Picks an index into a list of <paramref name="count"/> avatars for each of <paramref name="botIds"/>, none
+    /// of them in <paramref name="taken"/> while free pictures remain (the list's last picture is kept for players).
+    /// </summary>
+    public static Dictionary<string, int> Choose(string roomName, IEnumerable<string> botIds, IEnumerable<int> taken, int count)
+    {
+        var picks = new Dictionary<string, int>(StringComparer.Ordinal);
+        if (count <= 0) return picks;
+        int pool = Math.Max(1, count - 1);
+        var used = new HashSet<int>(taken);
+        foreach (var id in botIds.Distinct(StringComparer.Ordinal).OrderBy(b => b, StringComparer.Ordinal))
+        {
+            int start = (int)(StableHash(roomName + "|" + id) % (uint)pool);
+            int pick = start;
+            for (int step = 0; step < pool; step++)
+            {
+                int candidate = (start + step) % pool;
+                if (!used.Contains(candidate)) { pick = candidate; break; }
+            }
+            used.Add(pick);
+            picks[id] = pick;
+        }
+        return picks;
+    }
+
+    // FNV-1a over the text's UTF-16 units: the same number in every process (string.GetHashCode is not).
+    private static uint StableHash(string text)
+    {
+        uint h = 2166136261;
+        foreach (char c in text) { h ^= c; h *= 16777619; }
+        return h;
     }
 }

@@ -59,11 +59,19 @@ public static class MatchHudBuilder
         });
 
         var leave = UiKit.Button(card, "LeaveButton", "Leave", new Vec2(CardSize.X / 2, 160), new Vec2(180, 50), ButtonStyle.Outline);
-        leave.OnClick(() =>
+        void LeaveOrConfirm()
         {
             if (gui.iFinished || gui.FinishWindowActive) gui.LeaveGame(false);
             else confirm.Show();
-        });
+        }
+        leave.OnClick(LeaveOrConfirm);
+        // The keyboard plays the same seat: Space rolls, digits pick a pawn, Escape is this button; the
+        // confirmation it opens starts on "Stay", so that a second Escape or an Enter keeps the match.
+        parent.AddComponent<MatchKeys>().Back = () =>
+        {
+            LeaveOrConfirm();
+            if (confirm.IsOpen) scene.World.Input.Focus(confirm.Card.Child("StayButton")?.GetComponent<Button>());
+        };
 
         var tip = UiKit.Button(card, "TIPButton", "You finished!", new Vec2(CardSize.X / 2, 160), new Vec2(200, 50), ButtonStyle.Primary);
         tip.OnClick(gui.TIPButton);
@@ -72,6 +80,22 @@ public static class MatchHudBuilder
         // Once the TIP button shows, the leave button moves under it.
         card.AddComponent<TipShift>().Set(tip.Root, leave.Root, card);
         gui.TIPObject = TipPanel(scene, gui);
+        WaitingBanner(scene, gui, gm);
+    }
+
+    /// <summary>The text over the board while an online match waits for the other devices to be ready.</summary>
+    public const string WaitingText = "Waiting for the other players…";
+
+    private static void WaitingBanner(ScreenObject scene, GameGUIController gui, GameManager gm)
+    {
+        var size = new Vec2(440, 116);
+        var pill = UiKit.Panel(scene, "WaitingForPlayers", GameSceneBuilder.BoardCentre, size, new Color(24, 10, 36, 235), 30);
+        pill.BorderColor = Palette.Gold.WithAlpha(0.6f); pill.BorderWidth = 2; pill.ShadowSize = 24; pill.ShadowColor = Theme.Shadow;
+        UiKit.Text(pill.GameObject, "Text", WaitingText, new Vec2(size.X / 2, 36), new Vec2(size.X - 40, 34), 24, Palette.Text, bold: true);
+        LoadingDots.Create(pill.GameObject, new Vec2(size.X / 2, 82));
+        var o = pill.GameObject;
+        o.SetActive(false);
+        scene.AddComponent<WaitingForPlayers>().Set(o, gui, gm);
     }
 
     private static ScreenObject TipPanel(ScreenObject scene, GameGUIController gui)
@@ -110,5 +134,37 @@ public sealed class TipShift : Behaviour
         _moved = true;
         _leave.Position += new Vec2(0, 58);
         _card.Size += new Vec2(0, 58);
+    }
+}
+
+/// <summary>
+/// Shows the waiting banner while an online match has not started because other devices are not ready yet;
+/// a short grace keeps it from flashing up when everybody is ready at once.
+/// </summary>
+public sealed class WaitingForPlayers : Behaviour
+{
+    public const float GraceSeconds = 0.5f;
+
+    private ScreenObject? _banner;
+    private GameGUIController? _gui;
+    private GameManager? _gm;
+    private double _since = -1;
+
+    public void Set(ScreenObject banner, GameGUIController gui, GameManager gm) { _banner = banner; _gui = gui; _gm = gm; }
+
+    public override void Update()
+    {
+        if (_banner is null || _gui is null || _gm is null) return;
+        bool waiting = !_gm.offlineMode && !_gui.AllPlayersReady && !_gui.FinishWindowActive && !_gui.Left;
+        if (!waiting) { _since = -1; Show(false); return; }
+        if (_since < 0) _since = World.Time.RealNow;
+        Show(World.Time.RealNow - _since >= GraceSeconds);
+    }
+
+    private void Show(bool on)
+    {
+        if (_banner!.ActiveSelf == on) return;
+        _banner.SetActive(on);
+        if (on) _banner.SetAsLastSibling();
     }
 }

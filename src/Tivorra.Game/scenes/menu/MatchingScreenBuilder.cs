@@ -78,6 +78,8 @@ public static class MatchingScreenBuilder
         failed.CloseButton.Button.AddListener(view.JoinFailedConfirmed);
         view.FailedToJoinRoomWindow = failed;
 
+        root.AddComponent<MatchingBackKey>().Set(view, back.Button);
+
         var myData = my.Root.AddComponent<SetMyData>();
         myData.avatar = my.Avatar;
         myData.myName = my.Name;
@@ -157,5 +159,32 @@ public static class MatchingScreenBuilder
         source.Clip = clip;
         source.Volume = 0.8f;
         return source;
+    }
+}
+
+/// <summary>Escape on the matching screen does what its back button does while that button is offered, and what the join-failed window's button does while that window shows.</summary>
+public sealed class MatchingBackKey : Behaviour
+{
+    private MatchingScreenView? _view;
+    private Button? _back;
+
+    public void Set(MatchingScreenView view, Button back) { _view = view; _back = back; }
+
+    // Subscribed on creation, ahead of the join-failed window's own back key, so that it still sees that window open.
+    protected override void Awake()
+    {
+        base.Awake();
+        World.Input.BackPressed += OnBack;
+    }
+
+    protected override void OnDestroy() => World.Input.BackPressed -= OnBack;
+
+    private void OnBack()
+    {
+        if (_view is null || _back is null || !GameObject.ActiveInHierarchy) return;
+        // The join-failed window closes on its own back key; Escape there means its button, back to the menu.
+        if (_view.FailedToJoinRoomWindow is { IsOpen: true }) { _view.JoinFailedConfirmed(); return; }
+        if (GameObject.Children.Any(c => c.ActiveSelf && c.GetComponent<ModalLayer>() is not null)) return;
+        if (_back.GameObject.ActiveInHierarchy && _back.Interactable) _view.BackPressed();
     }
 }

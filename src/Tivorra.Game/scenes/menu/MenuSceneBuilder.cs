@@ -59,6 +59,7 @@ public static class MenuSceneBuilder
         float x = size.X / 2, w = size.X - 40;
 
         menu.playerAvatar = MenuLooks.Avatar(card, "PlayerAvatarRing", "playerAvatar", new Vec2(x, 112), 150, gm.avatarMy ?? ArtLibrary.DefaultAvatar);
+        OpensProfileEditor(menu.playerAvatar.GameObject.Parent!, canvas.Parent!, menu);
         MenuLooks.RoundButton(card, "EditNameButton", "edit", new Vec2(x + 58, 166), 50, ButtonStyle.Secondary).OnClick(menu.showChangeDialog);
         menu.playerName = UiKit.Text(card, "playerName", gm.nameMy ?? "", new Vec2(x, 222), new Vec2(w, 40), 30, Theme.Text, bold: true);
         menu.accountType = UiKit.Text(card, "AccountType", "", new Vec2(x, 256), new Vec2(w, 26), 19, Theme.TextDim);
@@ -89,6 +90,20 @@ public static class MenuSceneBuilder
 
         UiKit.Button(card, "SwitchUserButton", "Switch user", new Vec2(x, 626), new Vec2(w, 58), ButtonStyle.Outline, "logout")
             .OnClick(menu.switchUser);
+    }
+
+    // Tapping the avatar ring opens the profile editor, which writes the new picture and name back to this card.
+    private static void OpensProfileEditor(ScreenObject ring, ScreenObject sceneRoot, InitMenuScript menu)
+    {
+        var button = ring.AddComponent<Button>();
+        button.ClickSound = SoundLibrary.Click;
+        button.Hint = "Edit profile";
+        button.AddListener(() =>
+        {
+            var editor = ProfileEditor.Open(sceneRoot);
+            editor.PlayerNameMain = menu.playerName;
+            editor.PlayerAvatarMain = menu.playerAvatar;
+        });
     }
 
     private static void MainArea(ScreenObject canvas, InitMenuScript menu)
