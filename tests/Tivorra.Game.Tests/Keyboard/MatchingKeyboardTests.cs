@@ -16,7 +16,13 @@ public class MatchingKeyboardTests
         Assert.True(w.Shown("GameConfigurationScreen"));
         for (int i = 0; i < 30 && w.World.Input.Focused?.GameObject.Name != "PlayButton"; i++) w.Press(Key.Tab);
         w.Press(Key.Space);
+        // The first-roll-six offer comes first; its "No thanks" appears after a moment and is reached by Tab.
+        Assert.True(w.Shown(PlayOffer.Dialog));
+        w.Settle(Tivorra.Game.Menu.Ads.GetSixOnFirstDiceRollController.NoThanksDelaySeconds + 0.1);
+        for (int i = 0; i < 10 && w.World.Input.Focused?.GameObject.Name != PlayOffer.NoThanks; i++) w.Press(Key.Tab);
+        w.Press(Key.Enter);
         w.Settle(0.1);
+        Assert.False(w.Shown(PlayOffer.Dialog));
         Assert.True(w.Shown("matchPlayersCanvas"));
         return w;
     }
