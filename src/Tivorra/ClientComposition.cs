@@ -1,5 +1,7 @@
 using Tivorra.Engine;
+using Tivorra.Game.Menu.Settings;
 using Tivorra.Game.Scenes;
+using Tivorra.Game.Services;
 
 namespace Tivorra;
 
@@ -46,6 +48,8 @@ public sealed class ClientComposition : IDisposable
                 DataDir = options.DataDir,
             });
             GameScenes.Register(world.Scenes);
+            world.Set<IAdService>(new LocalAdService(world, options.Ads.Settings()));
+            ConfigurePrivacyPolicy(log);
             services?.Invoke(world, options);
             return new ClientComposition(world, folderLock, prefs);
         }
@@ -55,6 +59,18 @@ public sealed class ClientComposition : IDisposable
             folderLock.Dispose();
             throw;
         }
+    }
+
+    /// <summary>The environment variable a build or an operator sets the privacy-policy address in.</summary>
+    public const string PrivacyPolicyVariable = "TIVORRA_PRIVACY_POLICY_URL";
+
+    // A bad address is reported and the built-in one kept: the game still starts.
+    private static void ConfigurePrivacyPolicy(ILogSink log)
+    {
+        var address = Environment.GetEnvironmentVariable(PrivacyPolicyVariable)?.Trim();
+        if (string.IsNullOrEmpty(address)) return;
+        if (PrivacyPolicy.IsValid(address)) PrivacyPolicy.Configure(address);
+        else log.Write($"{PrivacyPolicyVariable} is not an absolute https address; the privacy policy stays at {PrivacyPolicy.Address}");
     }
 
     /// <summary>Builds the first scene.</summary>

@@ -37,4 +37,6 @@ public sealed record ClientOptions
     public bool Autoplay { get; init; }
     /// <summary>Play an offline match against bots on this table (no server).</summary>
     public OfflineMatchRequest? Offline { get; init; }
+    /// <summary>How the local adverts behave.</summary>
+    public AdsBehaviour Ads { get; init; }
 }

@@ -41,13 +41,14 @@ public sealed class CommandLine
     public Option<bool> Autoplay { get; } = new("--autoplay") { Description = "Play the local seat automatically to the end of the match, then print the result as JSON" };
     public Option<MyGameMode?> Offline { get; } = new("--offline") { Description = "Play a match against bots without a server, in this mode (Classic, Quick or Master)", HelpName = "MODE" };
     public Option<int> Players { get; } = new("--players") { Description = "Seats of the --offline table, 2 to 4", HelpName = "N", DefaultValueFactory = _ => 2 };
+    public Option<AdsBehaviour> Ads { get; } = new("--ads") { Description = "How the local adverts behave: fill (the default), no-videos, no-fill or show-fails", HelpName = "MODE" };
     public Option<int> Stake { get; } = new("--stake") { Description = "Stake of the --offline table", HelpName = "S", DefaultValueFactory = _ => 500 };
 
     public CommandLine(Func<ClientOptions, int> runClient)
     {
         Root = new RootCommand("Tivorra: Ludo for two or four players, online or against bots.");
         foreach (var option in new Option[] { DataDir, Headless, Capture, Frames, Speed, Seed, Log, Width, Height, Server,
-                     Guest, Quick, PrivateCreate, PrivateJoin, Autoplay, Offline, Players, Stake }) Root.Add(option);
+                     Guest, Quick, PrivateCreate, PrivateJoin, Autoplay, Offline, Players, Stake, Ads }) Root.Add(option);
         Quick.CustomParser = r => Table(r, TableArguments.Quick);
         PrivateCreate.CustomParser = r => Table(r, TableArguments.PrivateCreate);
         PrivateJoin.CustomParser = r => Table(r, TableArguments.PrivateCode);
@@ -57,6 +58,13 @@ public sealed class CommandLine
             if (TableArguments.TryMode(text, out var mode)) return mode;
             r.AddError($"--offline must be {TableArguments.ModeNames}, not '{text}'.");
             return null;
+        };
+        Ads.CustomParser = r =>
+        {
+            var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            if (AdsBehaviours.TryParse(text, out var behaviour)) return behaviour;
+            r.AddError($"--ads must be {string.Join(", ", AdsBehaviours.Names)}, not '{text}'.");
+            return AdsBehaviour.Fill;
         };
         Players.CustomParser = r => Whole(r, "--players", 2, 4, "2, 3 or 4") ?? 0;
         Stake.CustomParser = r => Whole(r, "--stake", 0, int.MaxValue, "0 or more coins") ?? 0;
@@ -132,6 +140,7 @@ public sealed class CommandLine
             PrivateJoin = parse.GetValue(PrivateJoin),
             Autoplay = parse.GetValue(Autoplay),
             Offline = parse.GetValue(Offline) is { } mode ? new OfflineMatchRequest(mode, parse.GetValue(Players), parse.GetValue(Stake), parse.GetValue(Autoplay)) : null,
+            Ads = parse.GetValue(Ads),
         };
     }
 

@@ -45,6 +45,20 @@ public class CommandLineTests
         Assert.Equal((1920, 1080), (o.Width, o.Height));
     }
 
+    [Theory]
+    [InlineData(null, true, true, false)]
+    [InlineData("fill", true, true, false)]
+    [InlineData("no-videos", true, false, false)]
+    [InlineData("no-fill", false, false, false)]
+    [InlineData("show-fails", true, true, true)]
+    public void The_ads_option_sets_how_the_local_adverts_behave(string? mode, bool interstitialsFill, bool videosFill, bool showFails)
+    {
+        var r = mode is null ? Parse() : Parse("--ads", mode);
+        Assert.Equal(0, r.Code);
+        var settings = r.Options!.Ads.Settings();
+        Assert.Equal((interstitialsFill, videosFill, showFails), (settings.InterstitialsFill, settings.VideosFill, settings.ShowFails));
+    }
+
     [Fact]
     public void A_capture_without_a_frame_count_draws_sixty_frames()
     {
@@ -65,6 +79,7 @@ public class CommandLineTests
     [InlineData("--data-dir")]
     [InlineData("--headless", "--capture", "x.png")]
     [InlineData("stray-argument")]
+    [InlineData("--ads", "sometimes")]
     public void An_unknown_option_or_a_bad_value_prints_the_usage_and_exits_2(params string[] args)
     {
         var r = Parse(args);
