@@ -1,5 +1,5 @@
-using Microsoft.Data.Sqlite;
 using Tivorra.Server;
+using Tivorra.Tests.Support;
 
 namespace Tivorra.EndToEnd.Tests;
 
@@ -34,35 +34,10 @@ public sealed class GameServerFixture : IAsyncLifetime
     }
 
     /// <summary>A player's user data as the database holds it.</summary>
-    public Dictionary<string, string> UserData(string playerId)
-    {
-        using var c = Open();
-        using var q = c.CreateCommand();
-        q.CommandText = "SELECT data_key, data_value FROM user_data WHERE player_id = $p";
-        q.Parameters.AddWithValue("$p", playerId);
-        using var r = q.ExecuteReader();
-        var data = new Dictionary<string, string>();
-        while (r.Read()) data[r.GetString(0)] = r.GetString(1);
-        return data;
-    }
+    public Dictionary<string, string> UserData(string playerId) => new StoredData(DataDir).UserData(playerId);
 
     /// <summary>A player's statistic as the database holds it, or null.</summary>
-    public long? Statistic(string playerId, string name)
-    {
-        using var c = Open();
-        using var q = c.CreateCommand();
-        q.CommandText = "SELECT stat_value FROM player_statistics WHERE player_id = $p AND stat_name = $n";
-        q.Parameters.AddWithValue("$p", playerId);
-        q.Parameters.AddWithValue("$n", name);
-        return q.ExecuteScalar() is long v ? v : null;
-    }
-
-    private SqliteConnection Open()
-    {
-        var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(DataDir, "tivorra.db"), Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
-        c.Open();
-        return c;
-    }
+    public long? Statistic(string playerId, string name) => new StoredData(DataDir).Statistic(playerId, name);
 }
 
 [CollectionDefinition(Name)]

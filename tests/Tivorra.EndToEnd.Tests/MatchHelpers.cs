@@ -2,6 +2,7 @@ using System.Text.Json;
 using Tivorra.Engine;
 using Tivorra.Game.Match;
 using Tivorra.Game.Online;
+using Tivorra.Game.Scenes;
 using Tivorra.Game.Services;
 using Tivorra.Game.State;
 
@@ -18,6 +19,8 @@ public static class Probe
     public static bool MatchRunning(World w) => GameGUIController.Find(w) is { AllPlayersReady: true, FinishWindowActive: false };
     public static RoomEventRelay Relay(World w) => (RoomEventRelay)w.Get<Tivorra.Game.Board.IRoomEvents>();
     public static GameManager Gm(World w) => GameManager.For(w);
+    /// <summary>Signed in and in the lobby, with the menu scene showing (the profile may still be loading).</summary>
+    public static bool SignedInAtMenu(World w) => PlayFabManager.Find(w) is { isInLobby: true } && w.Scenes.Current == GameScenes.MenuScene;
 }
 
 /// <summary>The result line a scripted run prints.</summary>

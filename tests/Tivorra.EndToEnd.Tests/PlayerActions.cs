@@ -27,8 +27,8 @@ public static class PlayerActions
         return client;
     }
 
-    public static bool AtMenu(World w) => PlayFabManager.Find(w) is { isInLobby: true } && w.Scenes.Current == GameScenes.MenuScene
-                                          && GameManager.For(w).myPlayerData.data is not null;
+    /// <summary>At the menu with the profile loaded.</summary>
+    public static bool AtMenu(World w) => Probe.SignedInAtMenu(w) && GameManager.For(w).myPlayerData.data is not null;
 
     public static int Coins(World w) => GameManager.For(w).myPlayerData.GetCoins();
 

@@ -17,7 +17,6 @@ public sealed class PresenceAndChallengeTests(GameServerFixture server)
 {
     private const float Speed = 30f;
 
-    private static bool AtMenu(World w) => PlayFabManager.Find(w) is { isInLobby: true } && w.Scenes.Current == GameScenes.MenuScene;
     private static InitMenuScript Menu(World w) => (InitMenuScript)Probe.Gm(w).controllers[typeof(InitMenuScript)];
     private static FacebookFriendsMenu Lists(World w) => (FacebookFriendsMenu)Probe.Gm(w).controllers[typeof(FacebookFriendsMenu)];
     private static PhotonChatListener Invitation(World w) => Probe.Gm(w).invitationDialog!.GetComponent<PhotonChatListener>()!;
@@ -33,7 +32,7 @@ public sealed class PresenceAndChallengeTests(GameServerFixture server)
     {
         var client = TestClient.Make(name, server.Address, Speed, o => o with { Guest = true }, dataDir);
         await client.StartAsync();
-        await client.Until(AtMenu, 30, name + " at the menu");
+        await client.Until(Probe.SignedInAtMenu, 30, name + " at the menu");
         return (client, (await client.Read(Probe.PlayerId))!);
     }
 

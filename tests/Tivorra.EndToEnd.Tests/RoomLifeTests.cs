@@ -12,14 +12,12 @@ namespace Tivorra.EndToEnd.Tests;
 [Collection(GameServerCollection.Name)]
 public sealed class RoomLifeTests(GameServerFixture server)
 {
-    private static bool AtMenu(World w) => PlayFabManager.Find(w) is { isInLobby: true } && w.Scenes.Current == GameScenes.MenuScene;
-
     [Fact]
     public async Task A_minimised_window_keeps_its_connection_at_the_menu_but_loses_it_at_once_while_matching_and_then_signs_in_again()
     {
         using var client = TestClient.Make("Minimised", server.Address, 20, o => o with { Guest = true });
         await client.StartAsync();
-        await client.Until(AtMenu, 30, "the menu");
+        await client.Until(Probe.SignedInAtMenu, 30, "the menu");
         Assert.Equal(StaticStrings.photonDisconnectTimeoutLong, await client.Read(w => Probe.Room(w).BackgroundTimeout));
 
         client.Platform.IsInBackground = true;
@@ -40,7 +38,7 @@ public sealed class RoomLifeTests(GameServerFixture server)
         client.Platform.IsInBackground = true;
         await client.Until(_ => manager.Destroyed, 30, "the lost connection");
         client.Platform.IsInBackground = false;
-        await client.Until(w => AtMenu(w) && PlayFabManager.Find(w) != manager, 60, "the menu after signing in again");
+        await client.Until(w => Probe.SignedInAtMenu(w) && PlayFabManager.Find(w) != manager, 60, "the menu after signing in again");
         Assert.Contains(client.Log.Lines, l => l.Contains("BackgroundTimeout"));
     }
 

@@ -15,8 +15,6 @@ public sealed class SignInTests(GameServerFixture server)
 {
     private const float Speed = 40f;
 
-    private static bool AtMenu(World w) => PlayFabManager.Find(w) is { isInLobby: true } && w.Scenes.Current == GameScenes.MenuScene;
-
     [Fact]
     public async Task A_first_guest_start_makes_the_guest_id_and_the_initial_data_and_a_restart_signs_the_same_guest_in()
     {
@@ -28,7 +26,7 @@ public sealed class SignInTests(GameServerFixture server)
             await first.StartAsync();
             await first.Until(w => w.Find("GuestButton") is { ActiveInHierarchy: true }, 30, "the login screen");
             await first.Do(w => w.Input.Tap(w.Find("GuestButton")!));
-            await first.Until(AtMenu, 30, "the menu");
+            await first.Until(Probe.SignedInAtMenu, 30, "the menu");
             id = (await first.Read(Probe.PlayerId))!;
             customId = await first.Read(w => w.Prefs.GetString(PlayFabManager.UniqueIdentifierKey, ""));
             Assert.Equal("Guest", await first.Read(w => w.Prefs.GetString(PlayFabManager.LoggedTypeNewKey, "")));
@@ -43,7 +41,7 @@ public sealed class SignInTests(GameServerFixture server)
         // The saved sign-in alone signs the same guest in again, without rewriting the first-login data.
         using var again = TestClient.Make("Guest2", server.Address, Speed, dataDir: dir);
         await again.StartAsync();
-        await again.Until(AtMenu, 30, "the menu after a restart");
+        await again.Until(Probe.SignedInAtMenu, 30, "the menu after a restart");
         Assert.Equal(id, await again.Read(Probe.PlayerId));
         Assert.Equal(firstWheelTime, server.UserData(id)["FortuneWheelLastFreeTime"]);
         TempFolders.Delete(dir);
@@ -57,7 +55,7 @@ public sealed class SignInTests(GameServerFixture server)
         Remember(dir, email, password);
         using var client = TestClient.Make("EmailOk", server.Address, Speed, dataDir: dir);
         await client.StartAsync();
-        await client.Until(AtMenu, 30, "the menu");
+        await client.Until(Probe.SignedInAtMenu, 30, "the menu");
 
         Assert.False(await client.Read(w => w.Prefs.HasKey(PlayFabManager.PasswordKey)));
         var store = new ProtectedCredentials(dir, client.KeyDir);

@@ -28,6 +28,39 @@ public sealed class ClusterTests
         Skip.If(true, message);
     }
 
+    /// <summary>Two servers of a new cluster, once each sees both as active.</summary>
+    private sealed record TwoServers(TestServer One, TestServer Two) : IAsyncDisposable
+    {
+        public static async Task<TwoServers> StartAsync()
+        {
+            await RequireRedis();
+            var cluster = Unique.Name("tivorra-test");
+            RealtimeOptions Node() => new() { RedisClustering = Redis, ClusterId = cluster, ServiceId = cluster };
+            var key = TestServer.NewSigningKey();
+            var one = await TestServer.StartAsync(Node(), key);
+            TestServer? two = null;
+            try
+            {
+                two = await TestServer.StartAsync(Node(), key);
+                await WaitForActiveSilos(one, 2);
+                await WaitForActiveSilos(two, 2);
+                return new TwoServers(one, two);
+            }
+            catch
+            {
+                if (two is not null) await two.DisposeAsync();
+                await one.DisposeAsync();
+                throw;
+            }
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            await Two.DisposeAsync();
+            await One.DisposeAsync();
+        }
+    }
+
     private static async Task WaitForActiveSilos(TestServer server, int count)
     {
         var membership = server.Services.GetRequiredService<IClusterMembershipService>();
@@ -38,14 +71,8 @@ public sealed class ClusterTests
     [SkippableFact]
     public async Task PlayersConnectedToDifferentServersMeetInTheSameRoom()
     {
-        await RequireRedis();
-        var cluster = Unique.Name("tivorra-test");
-        RealtimeOptions Node() => new() { RedisClustering = Redis, ClusterId = cluster, ServiceId = cluster };
-        var key = TestServer.NewSigningKey();
-        await using var one = await TestServer.StartAsync(Node(), key);
-        await using var two = await TestServer.StartAsync(Node(), key);
-        await WaitForActiveSilos(one, 2);
-        await WaitForActiveSilos(two, 2);
+        await using var servers = await TwoServers.StartAsync();
+        var (one, two) = servers;
 
         await using var a = new RoomPlayerClient(one, Unique.Name("A"));
         await using var b = new RoomPlayerClient(two, Unique.Name("B"));
@@ -84,14 +111,8 @@ public sealed class ClusterTests
     [SkippableFact]
     public async Task PresenceAndPrivateMessagesCrossTheServers()
     {
-        await RequireRedis();
-        var cluster = Unique.Name("tivorra-test");
-        RealtimeOptions Node() => new() { RedisClustering = Redis, ClusterId = cluster, ServiceId = cluster };
-        var key = TestServer.NewSigningKey();
-        await using var one = await TestServer.StartAsync(Node(), key);
-        await using var two = await TestServer.StartAsync(Node(), key);
-        await WaitForActiveSilos(one, 2);
-        await WaitForActiveSilos(two, 2);
+        await using var servers = await TwoServers.StartAsync();
+        var (one, two) = servers;
         await using var a = new ChatPlayerClient(one, Unique.Name("A"));
         await using var d = new ChatPlayerClient(two, Unique.Name("D"));
         await a.ConnectAsync();

@@ -1,11 +1,11 @@
 using System.Security.Cryptography;
-using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using Tivorra.Client;
 using Tivorra.Client.Social;
 using Tivorra.Engine;
 using Tivorra.Game.Services;
 using Tivorra.Server;
+using Tivorra.Tests.Support;
 
 namespace Tivorra.Social.Tests;
 
@@ -77,21 +77,7 @@ internal sealed class SocialServer : IAsyncDisposable
     }
 
     /// <summary>A player's user data as the server's database holds it.</summary>
-    public Dictionary<string, string> StoredUserData(string playerId)
-    {
-        using var c = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = Path.Combine(_dir, "tivorra.db"), Mode = SqliteOpenMode.ReadOnly, Pooling = false,
-        }.ToString());
-        c.Open();
-        using var q = c.CreateCommand();
-        q.CommandText = "SELECT data_key, data_value FROM user_data WHERE player_id = $p";
-        q.Parameters.AddWithValue("$p", playerId);
-        using var r = q.ExecuteReader();
-        var data = new Dictionary<string, string>();
-        while (r.Read()) data[r.GetString(0)] = r.GetString(1);
-        return data;
-    }
+    public Dictionary<string, string> StoredUserData(string playerId) => new StoredData(_dir).UserData(playerId);
 
     /// <summary>Makes an account in the stand-in's directory, as another player of this server did before.</summary>
     public async Task<SocialDirectoryEntry> DirectoryAccountAsync(string name)

@@ -9,8 +9,8 @@ namespace Tivorra.Game.Match;
 /// <summary>What an offline match is started with: the rule variant, the seats and the stake.</summary>
 public sealed record OfflineMatchRequest(MyGameMode Mode, int Players, int Stake, bool Autoplay = false);
 
-/// <summary>How an offline match ended for the local player, as the command line reports it.</summary>
-public sealed record OfflineMatchResult(
+/// <summary>How a match ended for the local player, as the command line reports it.</summary>
+public record OfflineMatchResult(
     [property: JsonPropertyName("mode")] string Mode,
     [property: JsonPropertyName("players")] int Players,
     [property: JsonPropertyName("stake")] int Stake,
@@ -21,8 +21,8 @@ public sealed record OfflineMatchResult(
     [property: JsonPropertyName("coinsAfter")] int CoinsAfter,
     [property: JsonPropertyName("turns")] int Turns)
 {
-    /// <summary>The result as one line of JSON.</summary>
-    public string ToJson() => JsonSerializer.Serialize(this);
+    /// <summary>The result as one line of JSON, with the fields of the result's own kind.</summary>
+    public string ToJson() => JsonSerializer.Serialize(this, GetType());
 }
 
 /// <summary>
@@ -126,8 +126,9 @@ public static class OfflineMatch
     /// <summary>The JSON line of the world's finished offline match, or null.</summary>
     public static string? ResultJson(World world) => ResultOf(world)?.ToJson();
 
-    internal static OfflineMatchResult ResultFrom(GameGUIController gui, OfflineMatchRequest request, int coinsAfter) => new(
-        request.Mode.ToString(), request.Players, request.Stake,
+    /// <summary>The local player's result of the match <paramref name="gui"/> shows, once it is over.</summary>
+    internal static OfflineMatchResult ResultFrom(GameGUIController gui, MyGameMode mode, int players, int stake, int coinsAfter) => new(
+        mode.ToString(), players, stake,
         gui.playersFinished.Select(p => p.id).ToArray(), gui.MyPlace, gui.MyPrize, gui.CoinsBeforeStake, coinsAfter, gui.Turns);
 }
 
@@ -178,7 +179,7 @@ public sealed class OfflineMatchRun : Behaviour
         while (!over) yield return Poll;
         var queue = ProfileWriteQueue.For(World);
         while (queue.Pending > 0) yield return Poll;
-        Result = OfflineMatch.ResultFrom(gui, Request, GameManager.For(World).myPlayerData.GetCoins());
+        Result = OfflineMatch.ResultFrom(gui, Request.Mode, Request.Players, Request.Stake, GameManager.For(World).myPlayerData.GetCoins());
         // With the autoplay the run ends when the player has left the match, as a player would.
         if (Request.Autoplay)
             while (!gui.Left && !gui.Destroyed) yield return Poll;

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Text.Json;
 using System.Text.Json.Serialization;
 using Tivorra.Engine;
 using Tivorra.Game.Match;
@@ -24,20 +23,17 @@ public sealed record ScriptedMatchRequest
 }
 
 /// <summary>How an online match ended for the local player: the offline result's fields plus the room and the opponents.</summary>
-public sealed record OnlineMatchResult(
-    [property: JsonPropertyName("mode")] string Mode,
-    [property: JsonPropertyName("players")] int Players,
-    [property: JsonPropertyName("stake")] int Stake,
-    [property: JsonPropertyName("places")] IReadOnlyList<string> Places,
-    [property: JsonPropertyName("place")] int Place,
-    [property: JsonPropertyName("prize")] int Prize,
-    [property: JsonPropertyName("coinsBefore")] int CoinsBefore,
-    [property: JsonPropertyName("coinsAfter")] int CoinsAfter,
-    [property: JsonPropertyName("turns")] int Turns,
-    [property: JsonPropertyName("room")] string Room,
-    [property: JsonPropertyName("opponents")] IReadOnlyList<string> Opponents)
+public sealed record OnlineMatchResult : OfflineMatchResult
 {
-    public string ToJson() => JsonSerializer.Serialize(this);
+    public OnlineMatchResult(OfflineMatchResult match, string room, IReadOnlyList<string> opponents) : base(match)
+    {
+        Room = room;
+        Opponents = opponents;
+    }
+
+    // After the offline fields in the printed line.
+    [JsonPropertyName("room"), JsonPropertyOrder(1)] public string Room { get; init; }
+    [JsonPropertyName("opponents"), JsonPropertyOrder(1)] public IReadOnlyList<string> Opponents { get; init; }
 }
 
 /// <summary>
@@ -181,9 +177,9 @@ public sealed class ScriptedMatchRun : Behaviour
         var queue = ProfileWriteQueue.For(World);
         while (queue.Pending > 0) yield return Poll;
         var me = gui.myId;
-        Result = new OnlineMatchResult(gm.mode.ToString(), gui.playerObjects.Count, gm.payoutCoins,
-            gui.playersFinished.Select(p => p.id).ToArray(), gui.MyPlace, gui.MyPrize, gui.CoinsBeforeStake,
-            gm.myPlayerData.GetCoins(), gui.Turns, room, gui.playerObjects.Where(p => p.id != me).Select(p => p.id).ToArray());
+        Result = new OnlineMatchResult(
+            OfflineMatch.ResultFrom(gui, gm.mode, gui.playerObjects.Count, gm.payoutCoins, gm.myPlayerData.GetCoins()),
+            room, gui.playerObjects.Where(p => p.id != me).Select(p => p.id).ToArray());
         if (Request.Autoplay)
             while (!gui.Left && !gui.Destroyed) yield return Poll;
         Output.WriteLine(Result.ToJson());

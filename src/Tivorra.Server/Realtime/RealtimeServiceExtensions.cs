@@ -41,6 +41,7 @@ public static class RealtimeServiceExtensions
         services.AddSingleton<RealtimeConnections>();
         services.AddSingleton<ConnectionDispatcher>();
         services.AddSingleton<RequestRules>();
+        services.AddSingleton<HubServices>();
 
         services.AddAuthentication()
             .AddScheme<AuthenticationSchemeOptions, RoomTokenAuthenticationHandler>(RoomTokenAuthenticationHandler.SchemeName, null);

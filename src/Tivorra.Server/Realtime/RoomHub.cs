@@ -1,6 +1,4 @@
 using Microsoft.AspNetCore.Authorization;
-using Microsoft.AspNetCore.SignalR;
-using Microsoft.Extensions.Options;
 using Tivorra.Protocol.Realtime;
 using Tivorra.Server.Realtime.Grains;
 
@@ -12,36 +10,17 @@ namespace Tivorra.Server.Realtime;
 /// <see cref="ConnectionDispatcher"/>. The connection's user id and nick name are the token's player id.
 /// </summary>
 [Authorize(AuthenticationSchemes = RoomTokenAuthenticationHandler.SchemeName)]
-internal sealed class RoomHub : Hub<IRoomHubClient>, IRoomHub
+internal sealed class RoomHub(HubServices services) : RealtimeHub<IRoomHubClient>(services), IRoomHub
 {
-    private readonly RealtimeConnections _connections;
-    private readonly ConnectionDispatcher _dispatcher;
-    private readonly IGrainFactory _grains;
-    private readonly RequestRules _rules;
-    private readonly RealtimeOptions _options;
-
-    public RoomHub(RealtimeConnections connections, ConnectionDispatcher dispatcher, IGrainFactory grains, RequestRules rules,
-        IOptions<RealtimeOptions> options)
-    {
-        _connections = connections;
-        _dispatcher = dispatcher;
-        _grains = grains;
-        _rules = rules;
-        _options = options.Value;
-    }
-
     public override Task OnConnectedAsync()
     {
-        var player = Context.UserIdentifier;
-        if (string.IsNullOrEmpty(player)) { Context.Abort(); return Task.CompletedTask; }
-        _connections.Open(Context.ConnectionId, player, _options);
-        _dispatcher.OpenRoomConnection(Context.ConnectionId, Context.Abort);
+        if (OpenConnection() is not null) Dispatcher.OpenRoomConnection(Context.ConnectionId, Context.Abort);
         return Task.CompletedTask;
     }
 
     public override async Task OnDisconnectedAsync(Exception? exception)
     {
-        var connection = _connections.Close(Context.ConnectionId);
+        var connection = Connections.Close(Context.ConnectionId);
         if (connection is not null)
         {
             string? room;
@@ -57,13 +36,7 @@ internal sealed class RoomHub : Hub<IRoomHubClient>, IRoomHub
             if (room is not null) await Room(room).Leave(Context.ConnectionId, notifyLeaver: false, backInLobby: false);
             if (inLobby) await Lobby.Unsubscribe(Context.ConnectionId);
         }
-        _dispatcher.Close(Context.ConnectionId);
-    }
-
-    public Task<RealtimeSession> GetSession()
-    {
-        var c = Caller;
-        return Task.FromResult(new RealtimeSession(c.PlayerId, c.PlayerId));
+        Dispatcher.Close(Context.ConnectionId);
     }
 
     public async Task<RealtimeError?> JoinLobby()
@@ -88,9 +61,9 @@ internal sealed class RoomHub : Hub<IRoomHubClient>, IRoomHub
     {
         var c = Caller;
         if (Refusal(c) is { } refused) return refused;
-        if (_rules.CheckCreate(request, out var spec) is { } invalid) return new(invalid);
+        if (Rules.CheckCreate(request, out var spec) is { } invalid) return new(invalid);
         if (!c.TryCreateRoom(DateTime.UtcNow))
-            return new(new RealtimeError(RealtimeErrors.TooManyRooms, $"At most {_options.RoomsCreatedPerMinute} rooms a minute per connection."));
+            return new(new RealtimeError(RealtimeErrors.TooManyRooms, $"At most {Options.RoomsCreatedPerMinute} rooms a minute per connection."));
         var name = request.Name ?? Guid.NewGuid().ToString("N");
         return await Entered(c, name, await Room(name).Create(spec, Ticket(c)));
     }
@@ -99,7 +72,7 @@ internal sealed class RoomHub : Hub<IRoomHubClient>, IRoomHub
     {
         var c = Caller;
         if (Refusal(c) is { } refused) return refused;
-        if (_rules.CheckRoomName(name) is { } invalid) return new(invalid);
+        if (Rules.CheckRoomName(name) is { } invalid) return new(invalid);
         return await Entered(c, name, await Room(name).Join(Ticket(c), expected: null, expectedMaxPlayers: 0));
     }
 
@@ -107,7 +80,7 @@ internal sealed class RoomHub : Hub<IRoomHubClient>, IRoomHub
     {
         var c = Caller;
         if (Refusal(c) is { } refused) return refused;
-        if (_rules.CheckJoinRandom(request, out var expected) is { } invalid) return new(invalid);
+        if (Rules.CheckJoinRandom(request, out var expected) is { } invalid) return new(invalid);
         var outcome = await Lobby.JoinRandom(Ticket(c), expected, request.ExpectedMaxPlayers);
         return await Entered(c, outcome.Listing?.Name ?? "", outcome);
     }
@@ -148,17 +121,16 @@ internal sealed class RoomHub : Hub<IRoomHubClient>, IRoomHub
     public async Task<RealtimeError?> RaiseEvent(byte code, RoomValue content)
     {
         var c = Caller;
-        if (_rules.CheckEvent(code, content) is { } invalid) return invalid;
+        if (Rules.CheckEvent(code, content) is { } invalid) return invalid;
         if (c.Room is not { } room) return new(RealtimeErrors.NotInRoom, "Events can only be raised inside a room.");
-        if (!c.Events.TryTake()) return new(RealtimeErrors.RateLimited, $"At most {_options.EventsPerSecond} events a second on one connection.");
+        if (!c.Events.TryTake()) return new(RealtimeErrors.RateLimited, $"At most {Options.EventsPerSecond} events a second on one connection.");
         var error = await Room(room).Raise(c.ConnectionId, code, content.ToData());
         return ProtocolMapping.ErrorOf(error, "The connection is not in that room any more.");
     }
 
-    private RealtimeConnection Caller => _connections.Get(Context);
-    private MemberTicket Ticket(RealtimeConnection c) => new(c.ConnectionId, c.PlayerId, _dispatcher.Reference);
-    private IRoomGrain Room(string name) => _grains.GetGrain<IRoomGrain>(name);
-    private ILobbyGrain Lobby => _grains.GetGrain<ILobbyGrain>(LobbyGrain.DefaultLobby);
+    private MemberTicket Ticket(RealtimeConnection c) => new(c.ConnectionId, c.PlayerId, Dispatcher.Reference);
+    private IRoomGrain Room(string name) => Grains.GetGrain<IRoomGrain>(name);
+    private ILobbyGrain Lobby => Grains.GetGrain<ILobbyGrain>(LobbyGrain.DefaultLobby);
 
     private static RealtimeError RateLimited => new(RealtimeErrors.RateLimited, "Too many room operations on this connection; slow down.");
     private static RealtimeError NotInRoom => new(RealtimeErrors.NotInRoom, "The connection is not in a room.");

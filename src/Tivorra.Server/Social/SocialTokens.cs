@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using System.Text;
-using Microsoft.IdentityModel.JsonWebTokens;
 using Microsoft.IdentityModel.Tokens;
 using Tivorra.Server.Security;
 
@@ -21,62 +20,26 @@ public sealed class SocialTokens
     public const string PermissionsClaim = "perms";
     public static readonly TimeSpan DefaultLifetime = TimeSpan.FromHours(2);
 
-    private readonly JsonWebTokenHandler _handler = new() { SetDefaultTimesOnTokenCreation = false, MapInboundClaims = false };
-    private readonly SigningCredentials _credentials;
-    private readonly TokenValidationParameters _validation;
-    private readonly TimeProvider _time;
-    private readonly TimeSpan _lifetime;
+    private readonly SignedTokenKind _tokens;
 
     public SocialTokens(SigningKey key, TimeProvider time, TimeSpan? lifetime = null)
     {
         var derived = HMACSHA256.HashData(key.Bytes, Encoding.UTF8.GetBytes("tivorra social stand-in tokens"));
-        var securityKey = new SymmetricSecurityKey(derived);
-        _credentials = new SigningCredentials(securityKey, SecurityAlgorithms.HmacSha256);
-        _time = time;
-        _lifetime = lifetime ?? DefaultLifetime;
-        _validation = new TokenValidationParameters
-        {
-            ValidIssuer = Issuer,
-            ValidAudience = Audience,
-            IssuerSigningKey = securityKey,
-            ValidAlgorithms = [SecurityAlgorithms.HmacSha256],
-            RequireSignedTokens = true,
-            RequireExpirationTime = true,
-            ValidateLifetime = true,
-            LifetimeValidator = (notBefore, expires, _, _) =>
-            {
-                var now = _time.GetUtcNow().UtcDateTime;
-                return expires is { } e && now < e && (notBefore is not { } nb || nb <= now + TimeSpan.FromMinutes(1));
-            },
-        };
+        // Unlike session tokens, a stand-in token is not taken after its expiry at all.
+        _tokens = new SignedTokenKind(new SymmetricSecurityKey(derived), Issuer, Audience, lifetime ?? DefaultLifetime, time, expiryGrace: TimeSpan.Zero);
     }
 
-    public IssuedToken Issue(string userId, IReadOnlyList<string> permissions)
-    {
-        var now = _time.GetUtcNow();
-        var expires = now + _lifetime;
-        var token = _handler.CreateToken(new SecurityTokenDescriptor
-        {
-            Issuer = Issuer,
-            Audience = Audience,
-            IssuedAt = now.UtcDateTime,
-            NotBefore = now.UtcDateTime,
-            Expires = expires.UtcDateTime,
-            Claims = new Dictionary<string, object> { ["sub"] = userId, [PermissionsClaim] = string.Join(',', permissions) },
-            SigningCredentials = _credentials,
-        });
-        return new IssuedToken(token, DateTimeOffset.FromUnixTimeSeconds(expires.ToUnixTimeSeconds()));
-    }
+    public IssuedToken Issue(string userId, IReadOnlyList<string> permissions) =>
+        _tokens.Issue(new Dictionary<string, object> { [SignedTokenKind.SubjectClaim] = userId, [PermissionsClaim] = string.Join(',', permissions) });
 
     /// <summary>The token's account and permissions, or null when it is forged, expired or not a stand-in token.</summary>
     public async Task<SocialTokenClaims?> VerifyAsync(string? token)
     {
         if (string.IsNullOrEmpty(token) || token.Length > 4096) return null;
-        var result = await _handler.ValidateTokenAsync(token, _validation);
-        if (!result.IsValid) return null;
-        var user = result.ClaimsIdentity.FindFirst("sub")?.Value;
+        if (await _tokens.VerifyAsync(token) is not { } claims) return null;
+        var user = claims.FindFirst(SignedTokenKind.SubjectClaim)?.Value;
         if (string.IsNullOrEmpty(user)) return null;
-        var perms = result.ClaimsIdentity.FindFirst(PermissionsClaim)?.Value ?? "";
+        var perms = claims.FindFirst(PermissionsClaim)?.Value ?? "";
         return new SocialTokenClaims(user, perms.Split(',', StringSplitOptions.RemoveEmptyEntries));
     }
 }

@@ -7,7 +7,7 @@ namespace Tivorra.Game.Tests.Match;
 /// A room of the room service as the match sees it: the players in it (by nick name), the events this device
 /// raised, events delivered as if from other devices, and players leaving.
 /// </summary>
-public sealed class FakeRoom : IRoomService, IRoomEvents
+public sealed class FakeRoom : RoomServiceDouble, IRoomEvents
 {
     private readonly List<RoomPlayer> _players = new();
 
@@ -15,6 +15,9 @@ public sealed class FakeRoom : IRoomService, IRoomEvents
     {
         int actor = 1;
         foreach (var n in nickNames) _players.Add(new RoomPlayer(actor++, n, n, false));
+        IsConnectedAndReady = true;
+        BackgroundTimeout = 0.2f;
+        ShowRoom();
     }
 
     public List<(byte Code, object? Content)> Raised { get; } = new();
@@ -26,7 +29,8 @@ public sealed class FakeRoom : IRoomService, IRoomEvents
     {
         var p = _players.First(x => x.NickName == nickName);
         _players.Remove(p);
-        PlayerLeftRoom?.Invoke(p);
+        ShowRoom();
+        OnPlayerLeftRoom(p);
     }
 
     // ---- IRoomEvents ----
@@ -35,46 +39,17 @@ public sealed class FakeRoom : IRoomService, IRoomEvents
     event Action<byte, object?, int>? IRoomEvents.EventReceived { add => _received += value; remove => _received -= value; }
 
     // ---- IRoomService ----
-    public bool IsConnectedAndReady => true;
-    public bool InLobby => false;
-    public bool InRoom => !Left;
-    public string? UserId => null;
-    public string? NickName => null;
-    public Room? CurrentRoom => Left ? null : new Room("room", 4, false, false, new Dictionary<string, object>(), Array.Empty<string>(), _players.ToArray(), 1);
-    public RoomPlayer? LocalPlayer => null;
-    public bool IsMasterClient => false;
-    public IReadOnlyList<RoomInfo> RoomList => Array.Empty<RoomInfo>();
-    public float BackgroundTimeout { get; set; } = 0.2f;
-    public void Connect(string token) { }
-    public void Disconnect() { }
-    public void JoinLobby() { }
-    public void LeaveLobby() { }
-    public void CreateRoom(string? name, RoomOptions options) { }
-    public void JoinRoom(string name) { }
-    public void JoinRandomRoom(IReadOnlyDictionary<string, object>? expectedProperties, int expectedMaxPlayers = 0) { }
-    public void LeaveRoom() => Left = true;
-    public void SetRoomOpen(bool isOpen) { }
-    public void SetRoomVisible(bool isVisible) { }
-    bool IRoomService.RaiseEvent(byte code, object? content) { Raised.Add((code, content)); return true; }
+    public override void LeaveRoom()
+    {
+        Left = true;
+        ShowRoom();
+    }
 
-#pragma warning disable CS0067 // the match does not listen to these
-    public event Action? ConnectedToMaster;
-    public event Action? JoinedLobby;
-    public event Action? LeftLobby;
-    public event Action<IReadOnlyList<RoomInfo>>? RoomListUpdated;
-    public event Action? CreatedRoom;
-    public event Action<RoomError>? CreateRoomFailed;
-    public event Action? JoinedRoom;
-    public event Action<RoomError>? JoinRoomFailed;
-    public event Action<RoomError>? JoinRandomFailed;
-    public event Action<RoomPlayer>? PlayerEnteredRoom;
-    public event Action<RoomPlayer>? MasterClientSwitched;
-    public event Action? LeftRoom;
-    public event Action<DisconnectCause>? Disconnected;
-    public event Action<RoomEventData>? EventReceived;
-    public event Action<RoomError>? OperationRefused;
-#pragma warning restore CS0067
-    public event Action<RoomPlayer>? PlayerLeftRoom;
+    public override bool RaiseEvent(byte code, object? content) { Raised.Add((code, content)); return true; }
+
+    /// <summary>The room as the service shows it: the players still in it, none once the device has left.</summary>
+    private void ShowRoom() =>
+        CurrentRoom = Left ? null : new Room("room", 4, false, false, new Dictionary<string, object>(), Array.Empty<string>(), _players.ToArray(), 1);
 }
 
 /// <summary>A signed-in backend session that answers as the player <paramref name="id"/> (the room's nick name).</summary>

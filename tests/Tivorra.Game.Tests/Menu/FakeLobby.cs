@@ -3,9 +3,11 @@ using Tivorra.Game.Services;
 namespace Tivorra.Game.Tests.Menu;
 
 /// <summary>The room service as the menu sees it before a match: the lobby's room list, and the requests the device made.</summary>
-public sealed class FakeLobby : IRoomService
+public sealed class FakeLobby : RoomServiceDouble
 {
     private readonly List<RoomInfo> _rooms = new();
+
+    public FakeLobby() => BackgroundTimeout = 300f;
 
     public List<string> Joined { get; } = new();
     public List<(string? Name, RoomOptions Options)> Created { get; } = new();
@@ -20,51 +22,17 @@ public sealed class FakeLobby : IRoomService
     public void EnterLobby()
     {
         IsConnectedAndReady = true;
-        ConnectedToMaster?.Invoke();
+        OnConnectedToMaster();
         InLobby = true;
-        JoinedLobby?.Invoke();
+        OnJoinedLobby();
     }
 
-    public bool IsConnectedAndReady { get; private set; }
-    public bool InLobby { get; private set; }
-    public bool InRoom => false;
-    public string? UserId => null;
-    public string? NickName => null;
-    /// <summary>The room the device is in, as a test sets it.</summary>
-    public Room? CurrentRoom { get; set; }
-    public RoomPlayer? LocalPlayer => null;
-    public bool IsMasterClient => false;
-    public IReadOnlyList<RoomInfo> RoomList => _rooms;
-    public float BackgroundTimeout { get; set; } = 300f;
+    /// <summary>Never in a room, whatever <see cref="RoomServiceDouble.CurrentRoom"/> a test sets.</summary>
+    public override bool InRoom => false;
+    public override IReadOnlyList<RoomInfo> RoomList => _rooms;
 
-    public void Connect(string token) { }
-    public void Disconnect() { Disconnects++; IsConnectedAndReady = false; InLobby = false; }
-    public void JoinLobby() { }
-    public void LeaveLobby() { }
-    public void CreateRoom(string? name, RoomOptions options) => Created.Add((name, options));
-    public void JoinRoom(string name) => Joined.Add(name);
-    public void JoinRandomRoom(IReadOnlyDictionary<string, object>? expectedProperties, int expectedMaxPlayers = 0) => RandomJoins++;
-    public void LeaveRoom() { }
-    public void SetRoomOpen(bool isOpen) { }
-    public void SetRoomVisible(bool isVisible) { }
-    public bool RaiseEvent(byte code, object? content) => false;
-
-    public event Action? ConnectedToMaster;
-    public event Action? JoinedLobby;
-#pragma warning disable CS0067 // answers to rooms the menu never gets into
-    public event Action? LeftLobby;
-    public event Action<IReadOnlyList<RoomInfo>>? RoomListUpdated;
-    public event Action? CreatedRoom;
-    public event Action<RoomError>? CreateRoomFailed;
-    public event Action? JoinedRoom;
-    public event Action<RoomError>? JoinRoomFailed;
-    public event Action<RoomError>? JoinRandomFailed;
-    public event Action<RoomPlayer>? PlayerEnteredRoom;
-    public event Action<RoomPlayer>? PlayerLeftRoom;
-    public event Action<RoomPlayer>? MasterClientSwitched;
-    public event Action? LeftRoom;
-    public event Action<DisconnectCause>? Disconnected;
-    public event Action<RoomEventData>? EventReceived;
-    public event Action<RoomError>? OperationRefused;
-#pragma warning restore CS0067
+    public override void Disconnect() { Disconnects++; IsConnectedAndReady = false; InLobby = false; }
+    public override void CreateRoom(string? name, RoomOptions options) => Created.Add((name, options));
+    public override void JoinRoom(string name) => Joined.Add(name);
+    public override void JoinRandomRoom(IReadOnlyDictionary<string, object>? expectedProperties, int expectedMaxPlayers = 0) => RandomJoins++;
 }
