@@ -66,6 +66,7 @@ public sealed class SceneRenderer : IDisposable
         PointerOverButton = false;
         DrawnObjects = 0;
         _designToPixels = viewport.DesignToPixels;
+        _text.ViewScale = _canvas.DeviceScale * _designToPixels.M11;
 
         ClearBackground(Canvas.ToRaylib(Style.Bars));
         // Shapes are emitted in whichever winding their outline has; none of them has a back to hide.
@@ -80,7 +81,7 @@ public sealed class SceneRenderer : IDisposable
         using (world.Enter())
         {
             world.ApplyLayouts();
-            Node(world.Scenes.Root, 1f, Matrix3x2.Identity);
+            Node(world.Scenes.Root, 1f, Matrix3x2.Identity, 0);
         }
         LastWalkMs = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         if (veil > 0.002f)
@@ -93,7 +94,11 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void Node(ScreenObject o, float parentAlpha, Matrix3x2 extra)
+    // A focusable button with neither face nor picture (a text link) shows hover and press on its text
+    // instead: textShade carries its state shade to its own label and those of its direct children.
+    private const float TextShadeGain = 2.5f;
+
+    private void Node(ScreenObject o, float parentAlpha, Matrix3x2 extra, float textShade)
     {
         if (!o.ActiveSelf || o.Destroyed) return;
         float alpha = parentAlpha * o.Alpha;
@@ -101,6 +106,7 @@ public sealed class SceneRenderer : IDisposable
         if (button is { Interactable: false, DimWhenDisabled: true }) alpha *= DisabledAlpha;
         if (alpha <= 0.002f) return;
 
+        float childShade = 0;
         if (button is { Interactable: true, Enabled: true })
         {
             if (button.Hovered) PointerOverButton = true;
@@ -109,27 +115,29 @@ public sealed class SceneRenderer : IDisposable
                 var c = o.WorldCenter;
                 extra = Matrix3x2.CreateScale(PressedScale, new Vector2(c.X, c.Y)) * extra;
             }
+            if (button.Focusable && o.GetComponent<Panel>() is null && o.GetComponent<Image>() is null && button.StateShade != 0)
+                childShade = textShade = Math.Clamp(button.StateShade * TextShadeGain, -0.4f, 0.4f);
         }
 
         _canvas.Transform = o.WorldMatrix * extra * _designToPixels;
         var size = new Vector2(o.Size.X, o.Size.Y);
         if (size.X > 0 && size.Y > 0 && _clip.Overlaps(_canvas.PixelBounds(Vector2.Zero, size)))
-            DrawComponents(o, button, size, alpha);
+            DrawComponents(o, button, size, alpha, textShade);
 
         if (o.Children.Count == 0) return;
         bool clips = o.ClipChildren;
         if (clips) _clip.Push(_canvas.PixelBounds(Vector2.Zero, size));
         var children = o.Children;
-        for (int i = 0; i < children.Count; i++) Node(children[i], alpha, extra);
+        for (int i = 0; i < children.Count; i++) Node(children[i], alpha, extra, childShade);
         if (clips) _clip.Pop();
     }
 
-    private void DrawComponents(ScreenObject o, Button? button, Vector2 size, float alpha)
+    private void DrawComponents(ScreenObject o, Button? button, Vector2 size, float alpha, float textShade)
     {
         DrawnObjects++;
         float shade = button?.StateShade ?? 0;
         var panel = o.GetComponent<Panel>();
-        if (panel is not null) _shapes.Panel(panel, size, alpha, shade);
+        if (panel is not null) _shapes.Panel(panel, size, alpha, shade, face: button is { Focusable: true });
         var image = o.GetComponent<Image>();
         if (image is not null) _images.Image(image, size, alpha, shade);
 
@@ -137,7 +145,7 @@ public sealed class SceneRenderer : IDisposable
         var input = o.GetComponent<TextInput>();
         // A text field's label only lends it its font and colour.
         if (input is not null) _text.Input(input, label, size, alpha, _world!.Time.RealNow);
-        else if (label is not null) _text.Label(label, size, alpha);
+        else if (label is not null) _text.Label(label, size, alpha, textShade);
 
         if (button is { Focused: true, Interactable: true })
         {

@@ -11,7 +11,12 @@ internal sealed class ShapePainter(Canvas canvas)
 {
     private readonly Dictionary<(float W, float H, float R, bool Ellipse, int Detail), Outline> _outlines = new();
 
-    public void Panel(Panel p, Vector2 size, float alpha, float shade)
+    /// <summary>
+    /// Draws a panel; <paramref name="shade"/> is its button's hover or press shade. On a button's face
+    /// (<paramref name="face"/>) a see-through fill also grows more solid and the border lighter, so that
+    /// light outline buttons, whose fill a shade towards white cannot change, still show the state.
+    /// </summary>
+    public void Panel(Panel p, Vector2 size, float alpha, float shade, bool face = false)
     {
         if (size.X <= 0 || size.Y <= 0) return;
         var outline = OutlineFor(size, p.CornerRadius, p.Ellipse);
@@ -20,12 +25,23 @@ internal sealed class ShapePainter(Canvas canvas)
         if (p.ShadowSize > 0 && p.ShadowColor.A > 0)
             Shadow(outline, size, new Vector2(p.ShadowOffset.X, p.ShadowOffset.Y), p.ShadowSize, Canvas.ToRaylib(p.ShadowColor, alpha));
 
-        var top = Canvas.ToRaylib(p.Fill.Shade(shade), alpha);
-        var bottom = Canvas.ToRaylib((p.FillBottom ?? p.Fill).Shade(shade), alpha);
+        bool lift = face && shade != 0;
+        var top = Canvas.ToRaylib(State(p.Fill, shade, lift), alpha);
+        var bottom = Canvas.ToRaylib(State(p.FillBottom ?? p.Fill, shade, lift), alpha);
         if (top.A > 0 || bottom.A > 0) Fill(outline, size.Y, top, bottom, fringe);
 
         if (p.BorderWidth > 0 && p.BorderColor.A > 0)
-            Ring(outline, p.BorderWidth, Canvas.ToRaylib(p.BorderColor, alpha), fringe);
+            Ring(outline, p.BorderWidth, Canvas.ToRaylib(lift ? p.BorderColor.Shade(shade * 2.5f) : p.BorderColor, alpha), fringe);
+    }
+
+    // Translucent faces (up to about half covering) gain cover with the state: about a tenth more on hover.
+    private const float TranslucentFace = 0.5f, CoverGain = 1.0f;
+
+    private static Color State(Color c, float shade, bool lift)
+    {
+        var shaded = c.Shade(shade);
+        if (!lift || c.A == 0 || c.A / 255f > TranslucentFace) return shaded;
+        return shaded.WithAlpha(Math.Min(1f, c.A / 255f + Math.Abs(shade) * CoverGain));
     }
 
     /// <summary>A ring just outside a rectangle (the keyboard focus mark).</summary>

@@ -19,9 +19,26 @@ internal sealed class TextPainter(Canvas canvas, FontCache fonts, ClipStack clip
 
     private readonly ConditionalWeakTable<Label, Cached> _layouts = new();
 
+    /// <summary>Window pixels per design unit of the whole view (the window's scale, without any object's own).</summary>
+    public float ViewScale { get; set; } = 1;
+
+    /// <summary>
+    /// The smallest text, in window pixels, that stays comfortable to read: in a small window a label drawn
+    /// smaller grows towards it as far as its box allows (never past the box, so layouts stay as designed).
+    /// </summary>
+    public const float ReadablePixels = 12.5f;
+    private const float MostGrowth = 1.6f;
+
     public TextBlock Layout(Label label, Vector2 box)
     {
-        var request = new TextRequest(label.Text ?? "", label.FontSize, label.MinFontSize, label.Wrap, label.AutoShrink, label.LineSpacing, box.X, box.Y);
+        float fontSize = label.FontSize, minSize = label.MinFontSize;
+        float readable = ReadablePixels / Math.Max(0.01f, ViewScale);
+        if (label.AutoShrink && fontSize < readable)
+        {
+            minSize = Math.Min(minSize, fontSize);
+            fontSize = Math.Min(readable, fontSize * MostGrowth);
+        }
+        var request = new TextRequest(label.Text ?? "", fontSize, minSize, label.Wrap, label.AutoShrink, label.LineSpacing, box.X, box.Y);
         var cached = _layouts.GetOrCreateValue(label);
         if (cached.Block is null || cached.Request != request || cached.Bold != label.Bold)
         {
@@ -33,10 +50,10 @@ internal sealed class TextPainter(Canvas canvas, FontCache fonts, ClipStack clip
         return cached.Block;
     }
 
-    public void Label(Label label, Vector2 size, float alpha)
+    public void Label(Label label, Vector2 size, float alpha, float shade = 0)
     {
         if (string.IsNullOrEmpty(label.Text) || size.X <= 0) return;
-        var color = Canvas.ToRaylib(label.Color, alpha);
+        var color = Canvas.ToRaylib(shade == 0 ? label.Color : label.Color.Shade(shade), alpha);
         if (color.A == 0) return;
         var block = Layout(label, size);
         float y = label.VAlign switch

@@ -294,14 +294,14 @@ public sealed class PresenceAndChallengeTests(GameServerFixture server)
         var before = await Board();
         Assert.Equal(new[] { bId, aId }, before.Ids);
         Assert.Equal(names, before.Names);
-        Assert.Equal(new[] { "900000002", "900000001" }, before.Coins);
+        Assert.Equal(new[] { "900 000 002", "900 000 001" }, before.Coins);
         Assert.Equal("2.", before.Own);
 
         // The client never submits the statistic: a coins write moves the player, and the rows show the current coins.
         await SetCoins(a, server, 900_000_003);
         var after = await Board();
         Assert.Equal(new[] { aId, bId }, after.Ids);
-        Assert.Equal(new[] { "900000003", "900000002" }, after.Coins);
+        Assert.Equal(new[] { "900 000 003", "900 000 002" }, after.Coins);
         Assert.Equal("1.", after.Own);
         Assert.Equal(900_000_003, server.Statistic(aId, StaticStrings.leaderboardName));
     }

@@ -104,7 +104,7 @@ public static class LoginSplashScene
         var facebookCoins = UiKit.AddCoinBadge(facebook, StartScriptController.CoinReward(StaticStrings.initCoinsCountFacebook));
         facebookCoins.GameObject.Name = "FacebookCoinsText";
 
-        UiKit.Text(card, "Footnote", "New players start with free coins", new Vec2(size.X / 2, 466), new Vec2(size.X - 60, 26), 18, Theme.TextDim.WithAlpha(0.85f));
+        UiKit.Text(card, "Footnote", "New players start with free coins", new Vec2(size.X / 2, 466), new Vec2(size.X - 60, 28), 20, Theme.TextDim.WithAlpha(0.85f));
         return new LoginCardParts(guest, email, facebook, guestCoins, facebookCoins);
     }
 }

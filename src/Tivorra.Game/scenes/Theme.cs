@@ -35,7 +35,7 @@ public static class Theme
     public const float HeadingSize = 38;
     public const float ButtonTextSize = 26;
     public const float BodySize = 22;
-    public const float CaptionSize = 17;
+    public const float CaptionSize = 19;
 
     // ---- shapes ----
     public const float CardRadius = 28;

@@ -34,8 +34,8 @@ public sealed class ShopTests
 
         w.Tap(entry.button!.GameObject);
         Assert.True(entry.IsOwned);
-        Assert.Equal("Owned", entry.buttonText!.Text);
         w.Settle();
+        Assert.Equal("Owned", entry.buttonText!.Text);
 
         Assert.Equal("0", w.Stored(MyPlayerData.CoinsKey));
         Assert.Equal(";'" + index + "'", w.Stored(key));
@@ -65,6 +65,34 @@ public sealed class ShopTests
         Assert.Empty(w.Backend.Writes);
         Assert.Equal((price - 1).ToString(), w.Stored(MyPlayerData.CoinsKey));
         Assert.Equal("", w.Stored(key));
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void The_buy_button_waits_while_a_slow_backend_stores_the_purchase(bool chat, bool refused)
+    {
+        using var w = new EconomyWorld(coins: 50_000);
+        var (entry, key, price) = OpenEntry(w, chat, 1);
+        w.World.Set<Tivorra.Game.Services.IBackend>(new Tivorra.Game.Tests.Services.LateBackend(w.Backend, w.World) { Delay = 2 });
+        if (refused) w.Backend.Plan(Tivorra.Game.Tests.Services.WriteOutcome.Refuse);
+
+        w.Tap(entry.button!.GameObject);
+        Assert.Equal(ShopEntry.SavingText, entry.buttonText!.Text);
+        Assert.True(entry.IsSaving);
+        Assert.False(entry.button.Interactable);
+        w.Settle(1);
+        Assert.Equal(ShopEntry.SavingText, entry.buttonText.Text);
+        // A second tap while saving buys nothing more.
+        w.Tap(entry.button.GameObject);
+
+        w.Settle(1.5);
+        Assert.False(entry.IsSaving);
+        Assert.Equal(ShopEntry.OwnedText, entry.buttonText.Text);
+        Assert.Single(w.Backend.Writes);
+        Assert.Equal(refused ? "50000" : (50_000 - price).ToString(), w.Stored(MyPlayerData.CoinsKey));
+        Assert.Equal(refused ? "" : ";'1'", w.Stored(key));
     }
 
     [Fact]

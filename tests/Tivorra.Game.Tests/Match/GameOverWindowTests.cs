@@ -119,4 +119,24 @@ public class GameOverWindowTests
 
         Assert.DoesNotContain(w.Log.Lines, l => l.StartsWith("Share link"));
     }
+
+    [Fact]
+    public void A_win_is_crowned()
+    {
+        using var won = new MatchWorld();
+        var (gui, _) = won.StartOnline("C", new[] { "_BOT0" }, firstId: "C");
+        gui.FinishedGame();
+        won.Host.Step();
+        var mark = Window(gui).Window!.Find("Trophy")!;
+        Assert.True(mark.ActiveInHierarchy);
+        Assert.Same(Tivorra.Game.Art.ArtLibrary.Crown, mark.GetComponent<Image>()!.Sprite);
+    }
+
+    [Theory]
+    [InlineData("You won!", 1)]
+    [InlineData("2nd place", 2)]
+    [InlineData("4th place", 4)]
+    [InlineData("Match over", 0)]
+    public void The_mark_reads_the_place_from_the_headline(string headline, int place)
+        => Assert.Equal(place, Tivorra.Game.Scenes.GameScreen.PlaceMark.PlaceOf(headline));
 }

@@ -122,4 +122,28 @@ public class MatchKeysTests
         w.Host.Step();
         Assert.Equal("MenuScene", w.World.Scenes.Current);
     }
+
+    [Fact]
+    public void Escape_closes_the_open_chat_window_and_only_a_second_press_asks_to_leave()
+    {
+        using var w = new MatchWorld(7);
+        w.SignIn();
+        var gui = w.StartOffline(MyGameMode.Classic, 2, 500);
+        var chat = w.World.Find("ChatWindowController")!.GetComponent<Tivorra.Game.Menu.Shop.ChatWindowController>()!;
+        var dialog = gui.World.Find("LeaveDialog")!;
+
+        w.World.Input.Focus(chat.ChatButton!.GetComponent<Button>());
+        Press(w, Key.Enter);
+        Assert.True(chat.IsOpen);
+
+        Press(w, Key.Escape);
+        Assert.False(chat.IsOpen);
+        Assert.Equal("CHAT", chat.ChatButton.GetComponentInChildren<Label>()!.Text);
+        Assert.False(dialog.ActiveSelf);
+        Assert.False(gui.Left);
+
+        Press(w, Key.Escape);
+        Assert.True(dialog.ActiveSelf);
+        Assert.False(chat.IsOpen);
+    }
 }

@@ -24,9 +24,9 @@ public sealed class LeaderboardAndInfoTests
         var rows = menu.LeaderboardsObjects;
         Assert.Equal(new[] { "1.", "2.", "3." }, rows.Select(r => Text(r, "Position")));
         Assert.Equal(new[] { "Rich", "Me", "Middle" }, rows.Select(r => Text(r, "FriendName")));
-        Assert.Equal(new[] { "90000", "20000", "5000" }, rows.Select(r => Text(r, "CoinsCount")));
+        Assert.Equal(new[] { "90 000", "20 000", "5 000" }, rows.Select(r => Text(r, "CoinsCount")));
         Assert.All(rows, r => Assert.True(r.ActiveSelf));
-        Assert.Equal(("2.", "Me", "20000"), (menu.myLeaderboardPosition!.Text, menu.myLeaderboardName!.Text, menu.myLeaderboardCoins!.Text));
+        Assert.Equal(("2.", "Me", "20 000"), (menu.myLeaderboardPosition!.Text, menu.myLeaderboardName!.Text, menu.myLeaderboardCoins!.Text));
     }
 
     [Fact]
@@ -65,7 +65,7 @@ public sealed class LeaderboardAndInfoTests
         w.Settle();
         Assert.True(info.window!.ActiveSelf);
         Assert.Equal("Anna", info.playername!.Text);
-        Assert.Equal(("40", "10", "25%", "7000"), (info.GamesPlayedValue!.Text, info.GamesWonValue!.Text, info.WinRateValue!.Text, info.CurrentMoneyValue!.Text));
+        Assert.Equal(("40", "10", "25%", "7 000"), (info.GamesPlayedValue!.Text, info.GamesWonValue!.Text, info.WinRateValue!.Text, info.CurrentMoneyValue!.Text));
         Assert.True(info.addFriendButton!.ActiveSelf);
         Assert.False(info.editProfileButton!.ActiveSelf);
 
@@ -85,7 +85,7 @@ public sealed class LeaderboardAndInfoTests
         w.SignIn("Me", 1234);
         var info = PlayerInfoWindow.OpenMine(w.Root);
         w.Settle();
-        Assert.Equal(("Me", "0%", "1234"), (info.playername!.Text, info.WinRateValue!.Text, info.CurrentMoneyValue!.Text));
+        Assert.Equal(("Me", "0%", "1 234"), (info.playername!.Text, info.WinRateValue!.Text, info.CurrentMoneyValue!.Text));
         Assert.True(info.editProfileButton!.ActiveSelf);
         Assert.False(info.addFriendButton!.ActiveSelf);
     }

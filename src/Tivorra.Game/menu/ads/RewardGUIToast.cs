@@ -38,7 +38,7 @@ public sealed class RewardGUIToast : Behaviour
         badge.Ellipse = true;
         var iconObject = UiIcons.Create(badge.GameObject, "video", new Vec2(30, 30), 32, Theme.Ink);
         var t1 = UiKit.Text(p, "Text1", FailedLine1, new Vec2(98, 32), new Vec2(400, 32), 23, Theme.Text, bold: true, TextAlign.Left, new Vec2(0, 0.5f));
-        var t2 = UiKit.Text(p, "Text2", FailedLine2, new Vec2(98, 62), new Vec2(400, 26), 18, Theme.TextDim, align: TextAlign.Left, pivot: new Vec2(0, 0.5f));
+        var t2 = UiKit.Text(p, "Text2", FailedLine2, new Vec2(98, 62), new Vec2(400, 28), 20, Theme.TextDim, align: TextAlign.Left, pivot: new Vec2(0, 0.5f));
         var t3 = UiKit.Text(p, "Text3", "", new Vec2(98, 46), new Vec2(400, 40), 26, Theme.Text, bold: true, TextAlign.Left, new Vec2(0, 0.5f));
         p.SetActive(false);
         var toast = root.AddComponent<RewardGUIToast>();

@@ -10,7 +10,7 @@ namespace Tivorra.Game.Menu.Shop;
 /// The match's chat window: the free phrases and those of the packs owned, the emoji of the free pack and of
 /// the packs owned, grouped by pack. A tap sends the phrase (event 175) or the emoji (event 176) to the other
 /// players of the room, closes the window and shows the message in the local player's own bubble. Offline
-/// nothing is sent; the own bubble still shows. The window is filled once, from the profile as it is when
+/// nothing is sent; the own bubble still shows. Escape closes the open window. The window is filled once, from the profile as it is when
 /// the match starts.
 /// </summary>
 public sealed class ChatWindowController : Behaviour
@@ -39,7 +39,19 @@ public sealed class ChatWindowController : Behaviour
     public List<int> EmojiIndices { get; } = new();
     public bool Built { get; private set; }
 
-    public override void Start() => Build();
+    public override void Start()
+    {
+        Build();
+        World.Input.BackPressed += OnBack;
+    }
+
+    protected override void OnDestroy() => World.Input.BackPressed -= OnBack;
+
+    // The back key closes the open window, as its close button does.
+    private void OnBack()
+    {
+        if (IsOpen && GameObject.ActiveInHierarchy) CloseWindow();
+    }
 
     /// <summary>Fills the window from the profile (once).</summary>
     public void Build()

@@ -40,5 +40,5 @@ public sealed class EmojiShopController : ShopEntry
     }
 
     /// <summary>Buys this emoji pack.</summary>
-    public void buyEmoji() => Answer(ShopPurchase.BuyEmojiPack(Record(World), index));
+    public void buyEmoji() => Purchase((stored, refused) => ShopPurchase.BuyEmojiPack(Record(World), index, stored, refused));
 }

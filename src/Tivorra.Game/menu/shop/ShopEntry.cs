@@ -7,6 +7,8 @@ namespace Tivorra.Game.Menu.Shop;
 public abstract class ShopEntry : Behaviour
 {
     public const string OwnedText = "Owned";
+    /// <summary>What the buy button says while the backend stores a purchase.</summary>
+    public const string SavingText = "Saving…";
 
     public Label? priceText;
     public Label? chatName;
@@ -17,8 +19,10 @@ public abstract class ShopEntry : Behaviour
     /// <summary>The dialog shown when the coins do not reach the price.</summary>
     public ScreenObject? notEnoughCoinsDialog;
 
-    /// <summary>The buy button no longer buys; it says the pack is owned.</summary>
+    /// <summary>The buy button no longer buys; it says the pack is owned (or is being saved).</summary>
     public bool IsOwned => button is { Interactable: false };
+    /// <summary>True from a purchase until the backend has answered for it.</summary>
+    public bool IsSaving { get; private set; }
 
     protected void ShowPrice() { if (priceText is not null) priceText.Text = PriceText(price); }
 
@@ -27,6 +31,22 @@ public abstract class ShopEntry : Behaviour
     {
         if (button is not null) button.Interactable = false;
         if (buttonText is not null) buttonText.Text = OwnedText;
+    }
+
+    /// <summary>Runs a purchase: while the backend stores it the button waits ("Saving…"), then says "Owned".</summary>
+    protected void Purchase(Func<Action, Action<Services.BackendError>, PurchaseResult> buy)
+    {
+        bool answered = false;
+        void Done() { answered = true; if (IsSaving && !Destroyed) { IsSaving = false; MarkOwned(); } }
+        var result = buy(Done, _ => Done());
+        if (result == PurchaseResult.Bought && !answered)
+        {
+            IsSaving = true;
+            if (button is not null) button.Interactable = false;
+            if (buttonText is not null) buttonText.Text = SavingText;
+            return;
+        }
+        Answer(result);
     }
 
     protected void Answer(PurchaseResult result)

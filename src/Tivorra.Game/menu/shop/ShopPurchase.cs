@@ -1,3 +1,4 @@
+using Tivorra.Game.Services;
 using Tivorra.Game.State;
 
 namespace Tivorra.Game.Menu.Shop;
@@ -13,20 +14,22 @@ public enum PurchaseResult { Bought, NotEnoughCoins, AlreadyOwned, NoSuchPack }
 public static class ShopPurchase
 {
     /// <summary>Buys chat phrase pack <paramref name="index"/> (recorded in "Chats" by pack index).</summary>
-    public static PurchaseResult BuyChatPack(MyPlayerData record, int index)
+    public static PurchaseResult BuyChatPack(MyPlayerData record, int index, Action? stored = null, Action<BackendError>? refused = null)
         => index < 0 || index >= StaticStrings.chatPrices.Length ? PurchaseResult.NoSuchPack
-            : Buy(record, MyPlayerData.ChatsKey, record.GetChats(), index, StaticStrings.chatPrices[index]);
+            : Buy(record, MyPlayerData.ChatsKey, record.GetChats(), index, StaticStrings.chatPrices[index], stored, refused);
 
     /// <summary>Buys the emoji pack of shop index <paramref name="index"/> (pack index + 1; recorded in "Emoji" by shop index).</summary>
-    public static PurchaseResult BuyEmojiPack(MyPlayerData record, int index)
+    public static PurchaseResult BuyEmojiPack(MyPlayerData record, int index, Action? stored = null, Action<BackendError>? refused = null)
         => index < 0 || index >= StaticStrings.emojisPrices.Length ? PurchaseResult.NoSuchPack
-            : Buy(record, MyPlayerData.EmojiKey, record.GetEmoji(), index, StaticStrings.emojisPrices[index]);
+            : Buy(record, MyPlayerData.EmojiKey, record.GetEmoji(), index, StaticStrings.emojisPrices[index], stored, refused);
 
     /// <summary>
     /// Takes <paramref name="price"/> coins and appends ;'index' to the purchase list <paramref name="key"/> (as
-    /// stored, so an account without the key records "error;'index'" for emoji), in one profile update.
+    /// stored, so an account without the key records "error;'index'" for emoji), in one profile update;
+    /// <paramref name="stored"/> or <paramref name="refused"/> hears how the backend took it.
     /// </summary>
-    public static PurchaseResult Buy(MyPlayerData record, string key, string purchases, int index, int price)
+    public static PurchaseResult Buy(MyPlayerData record, string key, string purchases, int index, int price,
+        Action? stored = null, Action<BackendError>? refused = null)
     {
         if (record.GetCoins() < price) return PurchaseResult.NotEnoughCoins;
         if (MyPlayerData.IsPackOwned(purchases, index)) return PurchaseResult.AlreadyOwned;
@@ -34,7 +37,7 @@ public static class ShopPurchase
         {
             [MyPlayerData.CoinsKey] = CoinsWallet.Decimal(record.CoinsAfter(-price)),
             [key] = purchases + MyPlayerData.PurchaseEntry(index),
-        });
+        }, stored, refused);
         return PurchaseResult.Bought;
     }
 }

@@ -18,6 +18,8 @@ public sealed class FacebookFriendsMenu : Component
     /// <summary>The row templates: an invitable social friend, a backend friend, a leaderboard entry.</summary>
     public Func<ScreenObject, ScreenObject>? facebookFriendTemplate, playFabFriendTemplate, leaderboardTemplate;
     public ScreenObject? friendsMenu, leaderboardsMenu;
+    /// <summary>The waiting states of the two lists, shown while the backend has not answered yet.</summary>
+    public ScreenObject? friendsLoading, leaderboardLoading;
     public ScreenObject? mainMenu;
     public TextInput? filterInputField;
     public PlayFabManager? playFabManager;
@@ -115,6 +117,7 @@ public sealed class FacebookFriendsMenu : Component
 
     public void hideFriends()
     {
+        friendsLoading?.SetActive(false);
         if (filterInputField is not null) filterInputField.Text = "";
         foreach (var row in friendsObjects) row.Destroy();
         friendsMenu?.SetActive(false);
@@ -213,7 +216,7 @@ public sealed class FacebookFriendsMenu : Component
         if (i < 0 || i >= LeaderboardsObjects.Count) return;
         LeaderboardsObjects[i].SetActive(true);
         SetText(LeaderboardsObjects[i], "FriendName", text);
-        SetText(LeaderboardsObjects[i], "CoinsCount", coins);
+        SetText(LeaderboardsObjects[i], "CoinsCount", CoinsText(coins));
     }
 
     public void updateMyLeaderboardObject(string position)
@@ -221,14 +224,19 @@ public sealed class FacebookFriendsMenu : Component
         var gm = GameManager.For(World);
         if (gm.avatarMy is { } avatar && myLeaderboardAvatar is not null) myLeaderboardAvatar.Sprite = avatar;
         if (myLeaderboardName is not null) myLeaderboardName.Text = gm.nameMy ?? "";
-        if (myLeaderboardCoins is not null) myLeaderboardCoins.Text = gm.myPlayerData.GetCoins().ToString(CultureInfo.InvariantCulture);
+        if (myLeaderboardCoins is not null) myLeaderboardCoins.Text = UpdateCoinsFrameValue.Format(gm.myPlayerData.GetCoins());
         if (myLeaderboardPosition is not null) myLeaderboardPosition.Text = position + ".";
     }
+
+    /// <summary>A stored coin count as the menu shows coins ("3 100 000"); anything else as stored.</summary>
+    public static string CoinsText(string stored)
+        => int.TryParse(stored, NumberStyles.Integer, CultureInfo.InvariantCulture, out var coins) ? UpdateCoinsFrameValue.Format(coins) : stored;
 
     public void showLeaderboards(IReadOnlyList<string>? names, IReadOnlyList<string>? ids, IReadOnlyList<Picture>? avatars) => leaderboardsMenu?.SetActive(true);
 
     public void hideLeaderboards()
     {
+        leaderboardLoading?.SetActive(false);
         foreach (var row in LeaderboardsObjects) row.Destroy();
         leaderboardsMenu?.SetActive(false);
     }

@@ -65,13 +65,19 @@ public sealed class PlayerInfoController : Component
         if (playername is not null) playername.Text = name;
         var games = Math.Max(0, data.GetPlayedGamesCount());
         var wins = data.GetTwoPlayerWins() + data.GetFourPlayerWins();
-        Set(TotalEarningsValue, data.GetTotalEarnings());
+        SetCoins(TotalEarningsValue, data.GetTotalEarnings());
         Set(GamesPlayedValue, games);
-        Set(CurrentMoneyValue, data.GetCoins());
+        SetCoins(CurrentMoneyValue, data.GetCoins());
         Set(GamesWonValue, wins);
         if (WinRateValue is not null) WinRateValue.Text = FriendRowText.WinRate(wins, games);
         Set(TwoPlayerWinsValue, data.GetTwoPlayerWins());
         Set(FourPlayerWinsValue, data.GetFourPlayerWins());
+    }
+
+    // Coin amounts read as everywhere else in the game: "3 100 000".
+    private static void SetCoins(Label? label, int coins)
+    {
+        if (label is not null) label.Text = UpdateCoinsFrameValue.Format(coins);
     }
 
     private static void Set(Label? label, int value)

@@ -7,7 +7,8 @@ namespace Tivorra.Game.Menu.Social;
 
 /// <summary>
 /// Fills the friends and leaderboard screens from the backend: builds the hidden rows first, shows the screen,
-/// then names each row as its player's user data arrives (in any order). Errors are only logged.
+/// then names each row as its player's user data arrives (in any order). Each list shows its waiting state
+/// until every row is named, the list is empty or an answer fails; errors are logged.
 /// </summary>
 public static class SocialListsLoader
 {
@@ -18,6 +19,7 @@ public static class SocialListsLoader
     public static void LoadFriends(World world, FacebookFriendsMenu menu, Action<IReadOnlyList<string>>? watch = null)
     {
         if (world.TryGet<IBackend>() is not { } backend) { Debug.Log("Playfab Error: no backend"); return; }
+        var waiting = new Waiting(menu.friendsLoading);
         backend.GetFriendsList(friends =>
         {
             if (menu.Destroyed) return;
@@ -25,21 +27,24 @@ public static class SocialListsLoader
             watch?.Invoke(ids);
             menu.addPlayFabFriends(ids, ids.Select(_ => "").ToList(), []);
             menu.showFriends(null, null, null);
+            waiting.Expect(ids.Count);
             for (var i = 0; i < ids.Count; i++)
             {
                 var k = i;
                 backend.GetUserData(ids[k], data =>
                 {
                     if (data.TryGetValue(MyPlayerData.PlayerName, out var name)) menu.updateName(k, name.Value, ids[k]);
-                }, e => Debug.Log("Playfab Error: " + e.ErrorMessage));
+                    waiting.Answered();
+                }, e => { Debug.Log("Playfab Error: " + e.ErrorMessage); waiting.Answered(); });
             }
-        }, e => Debug.Log("Playfab Error: " + e.ErrorMessage));
+        }, e => { Debug.Log("Playfab Error: " + e.ErrorMessage); waiting.Failed(); });
     }
 
     /// <summary>The player's own position and the top players of "coinsLeaderboard", each row named from its player's user data.</summary>
     public static void LoadLeaderboard(World world, FacebookFriendsMenu menu)
     {
         if (world.TryGet<IBackend>() is not { } backend) { Debug.Log("Playfab Error: no backend"); return; }
+        var waiting = new Waiting(menu.leaderboardLoading);
         var myId = backend.PlayerId;
         backend.GetLeaderboardAroundPlayer(StaticStrings.leaderboardName, 1, around =>
         {
@@ -60,13 +65,39 @@ public static class SocialListsLoader
                 var owner = string.IsNullOrEmpty(entry.DisplayName) ? entry.PlayFabId : entry.DisplayName;
                 backend.GetUserData(owner, data =>
                 {
+                    waiting.Answered();
                     if (!data.TryGetValue(MyPlayerData.PlayerName, out var name) || !data.TryGetValue(MyPlayerData.CoinsKey, out var coins)) return;
                     names[index] = name.Value;
                     menu.updateNameLeaderboards(index, name.Value, owner, coins.Value);
-                }, e => Debug.Log("Playfab Error: " + e.ErrorMessage));
+                }, e => { Debug.Log("Playfab Error: " + e.ErrorMessage); waiting.Answered(); });
             }
             menu.addLeaderboardsToMenu(ids, names, [], -1);
             menu.showLeaderboards(null, null, null);
-        }, e => Debug.Log("Playfab Error: " + e.ErrorMessage));
+            waiting.Expect(top.Count);
+        }, e => { Debug.Log("Playfab Error: " + e.ErrorMessage); waiting.Failed(); });
+    }
+
+    /// <summary>A list's waiting state: shown from the request until its rows have all been answered for, or the request failed.</summary>
+    private sealed class Waiting
+    {
+        private readonly ScreenObject? _indicator;
+        private int _expected = -1, _answered;
+
+        public Waiting(ScreenObject? indicator)
+        {
+            _indicator = indicator;
+            Show(true);
+        }
+
+        /// <summary>The list arrived with <paramref name="rows"/> rows still to be named.</summary>
+        public void Expect(int rows) { _expected = rows; Check(); }
+
+        public void Answered() { _answered++; Check(); }
+
+        public void Failed() => Show(false);
+
+        private void Check() { if (_expected >= 0 && _answered >= _expected) Show(false); }
+
+        private void Show(bool on) { if (_indicator is { Destroyed: false }) _indicator.SetActive(on); }
     }
 }

@@ -50,13 +50,13 @@ public static class ChatWindowBuilder
         var close = EconomyLook.IconButton(card, "CloseButton", "close", new Vec2(WindowSize.X - 44, 44), 52);
         close.OnClick(controller.CloseWindow);
 
-        UiKit.Text(card, "PhrasesCaption", "PHRASES", new Vec2(34, 96), new Vec2(300, 26), 18, Theme.TextDim, bold: true, TextAlign.Left, new Vec2(0, 0.5f));
+        UiKit.Text(card, "PhrasesCaption", "PHRASES", new Vec2(34, 94), new Vec2(300, 28), 20, Theme.TextDim, bold: true, TextAlign.Left, new Vec2(0, 0.5f));
         var phrases = Scroll(card, "Phrases", new Vec2(24, 114), new Vec2(440, 422));
         var grid = phrases.CreateChild("Grid", Vec2.Zero, new Vec2(440, 10), Vec2.Zero);
         var gridLayout = grid.AddComponent<GridLayout>();
         gridLayout.CellSize = PhraseSize; gridLayout.Spacing = new Vec2(14, 12); gridLayout.Columns = 2; gridLayout.FitContent = true; gridLayout.Padding = 6;
 
-        UiKit.Text(card, "EmojiCaption", "EMOJI", new Vec2(500, 96), new Vec2(300, 26), 18, Theme.TextDim, bold: true, TextAlign.Left, new Vec2(0, 0.5f));
+        UiKit.Text(card, "EmojiCaption", "EMOJI", new Vec2(500, 94), new Vec2(300, 28), 20, Theme.TextDim, bold: true, TextAlign.Left, new Vec2(0, 0.5f));
         var emoji = Scroll(card, "Emoji", new Vec2(488, 114), new Vec2(388, 422));
         var emojiList = emoji.CreateChild("Packs", Vec2.Zero, new Vec2(388, 10), Vec2.Zero);
         var flow = emojiList.AddComponent<PackFlowLayout>();

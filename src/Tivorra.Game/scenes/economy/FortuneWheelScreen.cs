@@ -152,7 +152,7 @@ public static class FortuneWheelScreen
         counter.GameObject.SetActive(false); // the wheel's own counter; the coins pill shows the balance
         manager.CurrentCoinsText = counter;
 
-        UiKit.Text(card, "Footnote", FootnoteFor(settings), new Vec2(cx, 506), new Vec2(size.X - 50, 26), 17, Theme.TextDim.WithAlpha(0.85f));
+        UiKit.Text(card, "Footnote", FootnoteFor(settings), new Vec2(cx, 504), new Vec2(size.X - 40, 30), 19, Theme.TextDim.WithAlpha(0.85f));
     }
 
     /// <summary>The line under the buttons: how often the free spin comes and what a paid spin costs.</summary>

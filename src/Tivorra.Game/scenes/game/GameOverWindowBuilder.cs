@@ -38,6 +38,8 @@ public static class GameOverWindowBuilder
         UiKit.Text(card, "Subtitle", subtitle, new Vec2(CardSize.X / 2, 112), new Vec2(CardSize.X - 80, 30), 20, Palette.TextDim);
 
         var window = card.Parent!.AddComponent<GameFinishWindowController>();
+        var placeMark = card.AddComponent<PlaceMark>();
+        placeMark.Window = window; placeMark.Picture = trophy;
         window.Window = root;
         window.Headline = headline.GameObject;
         for (int i = 0; i < GameFinishWindowController.Rows; i++) Row(card, i, window);
@@ -169,5 +171,28 @@ public sealed class WindowIntro : Behaviour
             float s = 0.86f + 0.14f * Ease.BackOut(t);
             Card.Scale = new Vec2(s, s);
         }
+    }
+}
+
+/// <summary>Crowns the window only for the winner; another place gets its medal, and no place (the match left early) no mark.</summary>
+public sealed class PlaceMark : Behaviour
+{
+    public GameFinishWindowController? Window;
+    public Image? Picture;
+
+    public override void Update()
+    {
+        if (Window?.Headline?.GetComponent<Label>() is not { } headline || Picture is null) return;
+        int place = PlaceOf(headline.Text);
+        Picture.GameObject.SetActive(place > 0);
+        if (place > 0) Picture.Sprite = place == 1 ? ArtLibrary.Crown : ArtLibrary.Badge(place);
+    }
+
+    /// <summary>The place a headline announces (1 to 4), or 0.</summary>
+    public static int PlaceOf(string headline)
+    {
+        for (int place = 1; place <= GameFinishWindowController.Rows; place++)
+            if (GameFinishWindowController.HeadlineFor(place) == headline) return place;
+        return 0;
     }
 }

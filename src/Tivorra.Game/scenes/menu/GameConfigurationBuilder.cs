@@ -24,9 +24,9 @@ public static class GameConfigurationBuilder
     /// <summary>What each variant toggle says about its rules, in toggle order.</summary>
     public static readonly (string Name, string Detail)[] ModeTexts =
     {
-        ("Classic", "The classic race: bring all four pawns home"),
-        ("Quick", "Capture once to enter home; first pawn home wins"),
-        ("Master", "Capture to enter home; two pawns make a blockade"),
+        ("Classic", "Bring all four pawns home to win"),
+        ("Quick", "First pawn home wins; capture to go home"),
+        ("Master", "Capture to go home; pairs block the way"),
     };
 
     public sealed record Parts(ScreenObject Root, GameConfigrationController Controller);
@@ -58,13 +58,13 @@ public static class GameConfigurationBuilder
         var cardSize = new Vec2(1040, 380);
         var card = UiKit.Card(root, "ConfigCard", new Vec2(640, 388), cardSize).GameObject;
         UiKit.Text(card, "ModeHeading", "Game mode", new Vec2(44, 46), new Vec2(400, 36), 27, Theme.Text, bold: true, TextAlign.Left, new Vec2(0, 0.5f));
-        var toggles = card.CreateChild("Toggles", new Vec2(290, 226), new Vec2(500, 290));
+        var toggles = card.CreateChild("Toggles", new Vec2(292, 226), new Vec2(516, 290));
         var column = toggles.AddComponent<VerticalLayout>();
         column.Spacing = 12; column.CenterContent = true;
         for (int i = 0; i < 3; i++)
-            c.Toggles[i] = MenuLooks.Choice(toggles, "Toggles" + i, ModeGroup, Vec2.Zero, new Vec2(500, 86), ModeTexts[i].Name, ModeTexts[i].Detail);
+            c.Toggles[i] = MenuLooks.Choice(toggles, "Toggles" + i, ModeGroup, Vec2.Zero, new Vec2(516, 86), ModeTexts[i].Name, ModeTexts[i].Detail, detailSize: 21);
 
-        UiKit.Panel(card, "Divider", new Vec2(566, 200), new Vec2(2, 300), Theme.CardBorder.WithAlpha(0.6f), 1);
+        UiKit.Panel(card, "Divider", new Vec2(576, 200), new Vec2(2, 300), Theme.CardBorder.WithAlpha(0.6f), 1);
 
         const float rx = 800;
         UiKit.Text(card, "StakeHeading", "Stake", new Vec2(rx, 46), new Vec2(400, 36), 27, Theme.Text, bold: true);
@@ -76,8 +76,8 @@ public static class GameConfigurationBuilder
         var plus = MenuLooks.RoundButton(card, "PlusButton", "plus", new Vec2(rx + 148, 134), 78, ButtonStyle.Secondary);
         plus.OnClick(c.IncreaseBid);
         c.PlusButton = plus.Button;
-        var hint = UiKit.Text(card, "StakeHint", "Every player pays the stake when the match starts; the best places share the pot.",
-            new Vec2(rx, 212), new Vec2(400, 52), 18, Theme.TextDim);
+        var hint = UiKit.Text(card, "StakeHint", "Everyone pays the stake; the best places share the pot.",
+            new Vec2(rx, 216), new Vec2(410, 70), 20, Theme.TextDim);
         hint.Wrap = true;
 
         var play = UiKit.Button(card, "PlayButton", "Play", new Vec2(rx, 306), new Vec2(390, 86), ButtonStyle.Primary, fontSize: 32);

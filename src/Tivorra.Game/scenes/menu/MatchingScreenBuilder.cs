@@ -146,7 +146,7 @@ public static class MatchingScreenBuilder
         var panel = UiKit.Panel(root, "RoomIDObject", new Vec2(640, 548), size, new Color(18, 8, 28, 170), 24);
         panel.BorderColor = Theme.GoldDark.WithAlpha(0.8f); panel.BorderWidth = 2;
         var o = panel.GameObject;
-        UiKit.Text(o, "RoomCodeCaption", "Room code", new Vec2(30, 24), new Vec2(300, 24), 18, Theme.TextDim, align: TextAlign.Left, pivot: new Vec2(0, 0.5f));
+        UiKit.Text(o, "RoomCodeCaption", "Room code", new Vec2(30, 24), new Vec2(300, 28), 20, Theme.TextDim, align: TextAlign.Left, pivot: new Vec2(0, 0.5f));
         view.RoomIDText = UiKit.Text(o, "RoomIDText", MatchingScreenView.FetchingCodeText, new Vec2(30, 56), new Vec2(340, 46), 38, Theme.Gold, bold: true, TextAlign.Left, new Vec2(0, 0.5f));
         UiKit.Button(o, "ShareButton", "Share", new Vec2(size.X - 100, size.Y / 2), new Vec2(170, 58), ButtonStyle.Secondary, "share").OnClick(view.ShareCode);
         o.SetActive(false);

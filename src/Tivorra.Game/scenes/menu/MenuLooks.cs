@@ -65,7 +65,7 @@ public static class MenuLooks
     /// A choice that stays selected (a toggle of <paramref name="group"/>): a row with a title and, when given,
     /// a line under it; it lights up while on.
     /// </summary>
-    public static Toggle Choice(ScreenObject parent, string name, string group, Vec2 centre, Vec2 size, string title, string? detail = null)
+    public static Toggle Choice(ScreenObject parent, string name, string group, Vec2 centre, Vec2 size, string title, string? detail = null, float detailSize = 18)
     {
         var o = parent.CreateChild(name, centre, size);
         var face = o.AddComponent<Panel>();
@@ -87,8 +87,8 @@ public static class MenuLooks
             dot.Ellipse = true; dot.BorderWidth = 3;
             look.Mark = dot;
             look.Title = UiKit.Text(o, "Title", title, new Vec2(64, size.Y * 0.36f), new Vec2(size.X - 80, 34), 25, Theme.Text, bold: true, TextAlign.Left, new Vec2(0, 0.5f));
-            var line = UiKit.Text(o, "Detail", detail, new Vec2(64, size.Y * 0.7f), new Vec2(size.X - 80, 26), 18, Theme.TextDim, align: TextAlign.Left, pivot: new Vec2(0, 0.5f));
-            line.MinFontSize = 14;
+            var line = UiKit.Text(o, "Detail", detail, new Vec2(64, size.Y * 0.7f), new Vec2(size.X - 80, detailSize + 8), detailSize, Theme.TextDim, align: TextAlign.Left, pivot: new Vec2(0, 0.5f));
+            line.MinFontSize = Math.Min(detailSize, 16);
         }
         return toggle;
     }

@@ -75,21 +75,40 @@ public static class MenuSceneBuilder
         menu.videoRewardTextMenu.GameObject.Name = "videoRewardTextMenu";
         video.OnClick(menu.showRewardedAdCoins);
 
-        var link = UiKit.Button(card, "FacebookLinkButton", "Link", new Vec2(x, 494), buttonSize, ButtonStyle.Facebook, UiIcons.Facebook);
+        var socialSize = new Vec2(w, 90);
+        var link = UiKit.Button(card, "FacebookLinkButton", "Link account", new Vec2(x, 506), socialSize, ButtonStyle.Facebook, UiIcons.Facebook);
         menu.FacebookLinkReward = UiKit.AddCoinBadge(link, "+ " + StaticStrings.CoinsForLinkToFacebook);
         menu.FacebookLinkReward.GameObject.Name = "FacebookLinkReward";
+        RewardBelowLabel(link);
         link.OnClick(menu.LinkToFacebook);
         menu.FacebookLinkButton = link.Root;
 
-        var invite = UiKit.Button(card, "FacebookInviteFriendsButton", "Invite", new Vec2(x, 494), buttonSize, ButtonStyle.Facebook, UiIcons.Facebook);
+        var invite = UiKit.Button(card, "FacebookInviteFriendsButton", "Invite friends", new Vec2(x, 506), socialSize, ButtonStyle.Facebook, UiIcons.Facebook);
         menu.FacebookInviteReward = UiKit.AddCoinBadge(invite, StaticStrings.rewardCoinsForFriendInvite.ToString());
         menu.FacebookInviteReward.GameObject.Name = "FacebookInviteReward";
+        RewardBelowLabel(invite);
         invite.OnClick(menu.InviteFbFriends);
         invite.Root.SetActive(false);
         menu.FacebookInviteFriendsButton = invite.Root;
 
         UiKit.Button(card, "SwitchUserButton", "Switch user", new Vec2(x, 626), new Vec2(w, 58), ButtonStyle.Outline, "logout")
             .OnClick(menu.switchUser);
+    }
+
+    // A tall button: its icon at the left, its label on the upper line beside it and its coin badge on the line below.
+    private static void RewardBelowLabel(UiButton b)
+    {
+        var size = b.Root.Size;
+        float upper = size.Y * 0.34f, lower = size.Y * 0.72f;
+        var label = b.Label.GameObject;
+        label.Position = label.Position with { Y = upper };
+        label.Size = new Vec2(size.X - label.Position.X - size.Y * 0.2f, 34);
+        b.Label.FontSize = 24; b.Label.MinFontSize = 18;
+        if (b.Root.Child("CoinBadge") is { } badge)
+        {
+            badge.Scale = new Vec2(0.85f, 0.85f);
+            badge.Position = new Vec2(label.Position.X + badge.Size.X * 0.85f / 2, lower);
+        }
     }
 
     // Tapping the avatar ring opens the profile editor, which writes the new picture and name back to this card.

@@ -27,6 +27,7 @@ public static class ProfileEditor
         controller.Shown();
         if (first && controller.gridView?.Child(EditProfileController.ButtonNamePrefix + EditProfileController.FacebookChoice) is { } fb)
             FacebookBadge(fb);
+        controller.GameObject.GetComponentInChildren<ShortGridCentring>()?.Apply();
         DialogFocus.MoveInto(parent.World, controller.gridView?.Children.FirstOrDefault()?.GetComponent<Button>());
         return controller;
     }
@@ -62,7 +63,7 @@ public static class ProfileEditor
         // ---- right: the avatar grid ----
         // The viewport leaves room round the grid for a lifted tile, its badges and the focus ring.
         float gx = 388, gw = CardSize.X - gx - 24;
-        UiKit.Text(card, "GridCaption", "Choose your avatar", new Vec2(gx + 14, 116), new Vec2(gw, 30), Theme.BodySize, Theme.TextDim,
+        var caption = UiKit.Text(card, "GridCaption", "Choose your avatar", new Vec2(gx + 14, 116), new Vec2(gw, 30), Theme.BodySize, Theme.TextDim,
             align: TextAlign.Left, pivot: new Vec2(0, 0.5f));
         var viewport = card.CreateChild("AvatarScroll", new Vec2(gx, 140), new Vec2(gw, 448), Vec2.Zero);
         viewport.AddComponent<ScrollView>();
@@ -70,6 +71,8 @@ public static class ProfileEditor
         var grid = content.AddComponent<GridLayout>();
         grid.Columns = Columns; grid.CellSize = new Vec2(Cell, Cell); grid.Spacing = new Vec2(CellGap, CellGap);
         grid.Padding = 12; grid.FitContent = true; grid.CenterContent = true;
+        var centring = card.AddComponent<ShortGridCentring>();
+        centring.Viewport = viewport; centring.Caption = caption.GameObject; centring.Top = 140; centring.MaxHeight = 448;
 
         controller.changeName = input.GameObject;
         controller.gridView = content;
@@ -109,5 +112,33 @@ public static class ProfileEditor
         var ring = UiKit.Panel(button, "FacebookBadge", new Vec2(14, Cell - 14), new Vec2(32, 32), Theme.Facebook);
         ring.Ellipse = true;
         UiIcons.Create(ring.GameObject, UiIcons.Facebook, new Vec2(16, 16), 26, Color.White);
+    }
+}
+
+/// <summary>
+/// Keeps a grid shorter than its scroll area in the middle of that area, its caption just above it, so that
+/// a few rows do not leave an empty band under them; a grid that needs the whole area scrolls in it as usual.
+/// </summary>
+public sealed class ShortGridCentring : Behaviour
+{
+    public ScreenObject? Viewport, Caption;
+    public float Top, MaxHeight;
+    private const float CaptionAbove = 24;
+
+    public override void Update() => Apply();
+
+    /// <summary>Places the area for the grid's rows as they are now (without waiting for the grid's own layout).</summary>
+    public void Apply()
+    {
+        if (Viewport?.GetComponent<ScrollView>()?.Content is not { } content || content.GetComponent<GridLayout>() is not { } grid) return;
+        int cells = content.Children.Count(c => c.ActiveSelf && !c.Destroyed);
+        if (cells == 0) return;
+        int rows = (cells + grid.Columns - 1) / grid.Columns;
+        float needed = rows * grid.CellSize.Y + (rows - 1) * grid.Spacing.Y + 2 * grid.Padding;
+        float height = Math.Min(MaxHeight, needed);
+        float top = Top + (MaxHeight - height) / 2;
+        Viewport.Position = Viewport.Position with { Y = top };
+        Viewport.Size = Viewport.Size with { Y = height };
+        if (Caption is not null) Caption.Position = Caption.Position with { Y = top - CaptionAbove };
     }
 }

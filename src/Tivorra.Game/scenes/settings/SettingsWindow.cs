@@ -65,7 +65,7 @@ public static class SettingsWindow
         captionLabel.Bold = true;
         captionLabel.GameObject.Position = captionLabel.GameObject.Position with { Y = 10 };
         captionLabel.GameObject.Size = captionLabel.GameObject.Size with { Y = 30 };
-        UiKit.Text(line, "Detail", detail, new Vec2(0, 37), new Vec2(switchWidth - 96, 24), 18, Theme.TextDim,
+        UiKit.Text(line, "Detail", detail, new Vec2(0, 38), new Vec2(switchWidth - 96, 28), 20, Theme.TextDim,
             align: TextAlign.Left, pivot: new Vec2(0, 0.5f));
         toggle.GameObject.GetComponent<Button>()!.Hint = caption;
 

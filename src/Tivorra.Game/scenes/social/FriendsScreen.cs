@@ -41,6 +41,7 @@ public static class FriendsScreen
 
         menu.list = SocialLooks.List(card, "FriendsList", new Vec2(40, 156), new Vec2(CardSize.X - 80, CardSize.Y - 186),
             "No friends yet. Add players from their information window.");
+        menu.friendsLoading = SocialLooks.LoadingOf(menu.list);
         menu.playFabFriendTemplate = SocialLooks.FriendRow;
         menu.facebookFriendTemplate = SocialLooks.InvitableFriendRow;
         menu.friendsMenu = dialog.Root;

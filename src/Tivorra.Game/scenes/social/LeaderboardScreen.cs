@@ -37,6 +37,7 @@ public static class LeaderboardScreen
         float listTop = 122, ownHeight = SocialLooks.RowHeight + 24;
         menu.listLeaderboards = SocialLooks.List(card, "LeaderboardList", new Vec2(40, listTop), new Vec2(CardSize.X - 80, CardSize.Y - listTop - ownHeight - 34),
             "Nobody is on the board yet.");
+        menu.leaderboardLoading = SocialLooks.LoadingOf(menu.listLeaderboards);
         menu.leaderboardTemplate = SocialLooks.LeaderboardRow;
 
         var ownHolder = card.CreateChild("MyLeaderboardRow", new Vec2(40, CardSize.Y - ownHeight - 6), new Vec2(CardSize.X - 80, SocialLooks.RowHeight), Vec2.Zero);

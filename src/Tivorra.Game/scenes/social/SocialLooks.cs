@@ -8,6 +8,8 @@ namespace Tivorra.Game.Scenes.Social;
 public static class SocialLooks
 {
     public const float RowHeight = 76, RowGap = 10;
+    /// <summary>The waiting state every list has, and what it says.</summary>
+    public const string LoadingName = "Loading", LoadingText = "Loading…";
 
     /// <summary>A vertical scroll area at <paramref name="position"/> (top-left); returns the content object rows go into.</summary>
     public static ScreenObject List(ScreenObject parent, string name, Vec2 position, Vec2 size, string emptyText)
@@ -20,9 +22,23 @@ public static class SocialLooks
         var layout = content.AddComponent<VerticalLayout>();
         layout.Spacing = RowGap; layout.FitContent = true;
         var hint = UiKit.Text(frame.GameObject, "EmptyText", emptyText, new Vec2(size.X / 2, size.Y / 2), new Vec2(size.X - 60, 60), Theme.BodySize, Theme.TextDim);
-        frame.GameObject.AddComponent<EmptyListHint>().Bind(content, hint.GameObject);
+        var loading = Loading(frame.GameObject, new Vec2(size.X / 2, size.Y / 2));
+        frame.GameObject.AddComponent<EmptyListHint>().Bind(content, hint.GameObject, loading);
         return content;
     }
+
+    /// <summary>The "Loading…" state of a list: the loading dots over a caption, closed.</summary>
+    private static ScreenObject Loading(ScreenObject frame, Vec2 centre)
+    {
+        var o = frame.CreateChild(LoadingName, centre, new Vec2(320, 110));
+        LoadingDots.Create(o, new Vec2(160, 30));
+        UiKit.Text(o, "LoadingText", LoadingText, new Vec2(160, 84), new Vec2(320, 34), Theme.BodySize, Theme.TextDim);
+        o.SetActive(false);
+        return o;
+    }
+
+    /// <summary>The "Loading…" state of the list whose rows go into <paramref name="content"/>.</summary>
+    public static ScreenObject? LoadingOf(ScreenObject? content) => content?.Parent?.Parent?.Child(LoadingName);
 
     /// <summary>A row panel as wide as <paramref name="list"/>.</summary>
     public static ScreenObject Row(ScreenObject list, string name, bool highlighted = false)
@@ -101,16 +117,21 @@ public static class PlayFabFriendColors
     public static Color Online => FacebookFriendsMenu.OnlineColor;
 }
 
-/// <summary>Shows a hint while a list has no visible rows.</summary>
+/// <summary>
+/// Shows a hint while a list has no visible rows and is not loading; the loading state ends by itself once a
+/// row shows.
+/// </summary>
 public sealed class EmptyListHint : Behaviour
 {
-    private ScreenObject? _content, _hint;
+    private ScreenObject? _content, _hint, _loading;
 
-    public void Bind(ScreenObject content, ScreenObject hint) { _content = content; _hint = hint; }
+    public void Bind(ScreenObject content, ScreenObject hint, ScreenObject? loading = null) { _content = content; _hint = hint; _loading = loading; }
 
     public override void Update()
     {
         if (_content is null || _hint is null) return;
-        _hint.SetActive(!_content.Children.Any(c => c.ActiveSelf && !c.Destroyed));
+        bool rows = _content.Children.Any(c => c.ActiveSelf && !c.Destroyed);
+        if (rows && _loading is { ActiveSelf: true }) _loading.SetActive(false);
+        _hint.SetActive(!rows && _loading is not { ActiveSelf: true });
     }
 }
