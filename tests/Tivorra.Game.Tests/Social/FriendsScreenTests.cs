@@ -115,6 +115,28 @@ public sealed class FriendsScreenTests
     }
 
     [Fact]
+    public void Social_friends_that_arrive_before_the_backend_friends_stay_under_the_filter_and_go_with_the_screen()
+    {
+        using var w = new SocialWorld();
+        w.SignIn();
+        var menu = FriendsScreen.Open(w.Root);
+        w.Settle();
+        menu.AddFacebookFriend("Zed", "fb-zed", null);
+        menu.addPlayFabFriends(["a", "b"], ["", "Bobby"], []);
+        Assert.Equal(new[] { "", "Bobby", "Zed" }, menu.friendsObjects.Select(NameOf));
+        menu.updateName(0, "Anna", "a");
+        Assert.Equal(new[] { "Anna", "Bobby", "Zed" }, menu.friendsObjects.Select(NameOf));
+
+        menu.filterInputField!.Text = "Bo";
+        menu.FilterFriends();
+        Assert.Equal(new[] { false, true, false }, menu.friendsObjects.Select(r => r.ActiveSelf));
+
+        var rows = menu.friendsObjects.ToList();
+        menu.hideFriends();
+        Assert.All(rows, r => Assert.True(r.Destroyed));
+    }
+
+    [Fact]
     public void A_row_whose_profile_has_not_arrived_stays_hidden_and_the_filter_keeps_it_hidden()
     {
         using var w = new SocialWorld();

@@ -50,6 +50,11 @@ public sealed class FacebookFriendsMenu : Component
     public void addPlayFabFriends(IReadOnlyList<string> ids, IReadOnlyList<string> names, IReadOnlyList<string> facebookIds)
     {
         TakeAvatars();
+        // Rows of social friends to invite may have arrived first: they stay in the list (after the backend
+        // friends, whose positions the name answers use), so the filter and closing still reach them.
+        var invitable = friendsObjects.Where(r => !r.Destroyed && r.GetComponent<PlayFabFriendScript>() is null).ToList();
+        foreach (var old in friendsObjects)
+            if (!old.Destroyed && old.GetComponent<PlayFabFriendScript>() is not null) old.Destroy();
         friendsObjects = new List<ScreenObject>();
         friendsMenu?.SetActive(true);
         for (var i = 0; i < ids.Count; i++)
@@ -70,6 +75,7 @@ public sealed class FacebookFriendsMenu : Component
             friendsObjects.Add(row);
             if (string.IsNullOrEmpty(name)) row.SetActive(false);
         }
+        friendsObjects.AddRange(invitable);
         foreach (var pair in GameManager.For(World).friendsStatuses)
             if (pair.Length >= 2 && int.TryParse(pair[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var code)) updateFriendStatus(code, pair[0]);
     }
