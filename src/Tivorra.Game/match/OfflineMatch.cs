@@ -48,7 +48,10 @@ public static class OfflineMatch
         if (stake < 0) return "The stake must not be negative.";
         var gm = GameManager.For(world);
         if (gm.myPlayerData.GetCoins() < stake) return NotEnoughCoinsText;
+        // A six won by a video just before this start belongs to this table's first roll.
+        bool sixInFirstRoll = gm.sixInFirstRollEnabled;
         gm.resetAllData();
+        gm.sixInFirstRollEnabled = sixInFirstRoll;
         gm.offlineMode = true;
         gm.roomOwner = true;
         gm.mode = mode;

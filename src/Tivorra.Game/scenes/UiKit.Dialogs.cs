@@ -76,7 +76,10 @@ public static partial class UiKit
     }
 }
 
-/// <summary>Closes its dialog when the back key (Escape) is pressed while it is open.</summary>
+/// <summary>
+/// Closes its dialog when the back key (Escape) is pressed while it is the topmost open dialog. One press
+/// closes one dialog: the dialogs under it stay until a press of their own.
+/// </summary>
 public sealed class DialogBackKey : Behaviour
 {
     public UiDialog? Dialog;
@@ -84,8 +87,24 @@ public sealed class DialogBackKey : Behaviour
     public override void Start() => World.Input.BackPressed += OnBack;
     protected override void OnDestroy() => World.Input.BackPressed -= OnBack;
 
+    private bool IsOpenHere => Dialog is { IsOpen: true } && GameObject.ActiveInHierarchy;
+
     private void OnBack()
     {
-        if (Dialog is { IsOpen: true } d && GameObject.ActiveInHierarchy) d.Hide();
+        if (!IsOpenHere) return;
+        var press = World.TryGet<BackPressTaken>();
+        if (press is null) World.Set(press = new BackPressTaken());
+        // Every open dialog hears the press; the first to hear it hands it to the topmost, once.
+        if (press.Frame == World.Time.FrameCount) return;
+        press.Frame = World.Time.FrameCount;
+        Topmost()?.Dialog!.Hide();
     }
+
+    // Later objects draw on top, so the last open dialog in drawing order is the one above the others.
+    private DialogBackKey? Topmost() => World.Scenes.Root.Descendants()
+        .Select(o => o.GetComponent<DialogBackKey>())
+        .LastOrDefault(k => k is { IsOpenHere: true });
+
+    /// <summary>The frame whose back press a dialog has already taken.</summary>
+    private sealed class BackPressTaken { public long Frame = -1; }
 }

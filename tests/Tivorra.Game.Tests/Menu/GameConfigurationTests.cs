@@ -282,3 +282,32 @@ public class GameConfigurationTests
         Assert.Equal(GameScenes.MenuScene, w.World.Scenes.Current);
     }
 }
+
+public class OfflineSixOfferTests
+{
+    [Fact]
+    public void A_six_won_by_the_video_is_the_first_roll_of_the_offline_table()
+    {
+        using var w = new MenuWorld().SignedIn(coins: 3000);
+        w.World.Set<IAdService>(new LocalAdService(w.World, new LocalAdSettings { InterstitialsFill = false, LoadSeconds = 0.5f, VideoSeconds = 15 }));
+        IronSourceAdsController.Ensure(w.World, new AdSdkSettings());
+        w.Settle(1);
+        w.Load(GameScenes.MenuScene);
+        w.Tap("OfflineButton");
+        w.Tap("PlayButton");
+        w.Tap(PlayOffer.GetSix);
+        var video = w.World.Scenes.PersistentRoot.Child(AdWindowPresenter.VideoName)!;
+        w.Settle(15.2);
+        w.World.Input.Tap(video.Find("CollectButton")!);
+        w.Settle(0.5);
+        Assert.Equal(GameScenes.GameScene, w.World.Scenes.Current);
+
+        var gui = Tivorra.Game.Match.GameGUIController.Find(w.World)!;
+        var dice = gui.PlayersDices[0]!.GetComponent<Tivorra.Game.Board.GameDiceController>()!;
+        Assert.True(w.Host.RunUntil(() => dice.Button!.Interactable, 120), "the local player's turn did not come");
+        w.World.Input.Tap(gui.PlayersDices[0]!);
+        w.Settle(1.5);
+        Assert.Equal(6, dice.Steps);
+        Assert.False(w.GM.sixInFirstRollEnabled);
+    }
+}
