@@ -37,7 +37,27 @@ public sealed partial class GameGUIController
             Debug.Log("Screenshot failed: " + e.Message);
             path = null;
         }
-        World.TryGet<IShareSheet>()?.ShareText(text, path);
+        var sheet = World.TryGet<IShareSheet>();
+        if (sheet is null)
+        {
+            Scenes.UiKit.Toast(World, ShareUnavailableText);
+            return;
+        }
+        sheet.ShareText(text, path);
+        Scenes.UiKit.Toast(World, SharedText);
+    }
+
+    /// <summary>What the player is told after handing the result to the share sheet, and when there is none.</summary>
+    public const string SharedText = "Shared", ShareUnavailableText = "Sharing is not available on this device";
+    /// <summary>What the player is told when a post ended without being made, or failed.</summary>
+    public const string PostCancelledText = "Nothing was posted", PostFailedText = "Could not post: ";
+
+    /// <summary>The message after a link post: what went wrong, or that it was posted (with the reward when one is paid).</summary>
+    public static string PostOutcomeText(ShareLinkResult result, int reward)
+    {
+        if (!string.IsNullOrEmpty(result.Error)) return PostFailedText + result.Error;
+        if (result.Cancelled) return PostCancelledText;
+        return reward > 0 ? "Posted! +" + Decimal(reward) + " coins" : "Posted";
     }
 
     /// <summary>For a player signed in with Facebook: shares the store link and pays the share reward when it was posted.</summary>
@@ -48,13 +68,16 @@ public sealed partial class GameGUIController
         if (share is null) return;
         share.ShareLink(StorePage.Address, StaticStrings.facebookShareLinkTitle, "", null, result =>
         {
+            int reward = 0;
             if (result.Cancelled || !string.IsNullOrEmpty(result.Error)) Debug.Log("ShareLink Error: " + result.Error);
             else if (!string.IsNullOrEmpty(result.PostId)) Debug.Log(result.PostId);
             else
             {
-                Menu.Shop.CoinsWallet.Add(Gm, StaticStrings.rewardCoinsForShareViaFacebook);
+                reward = StaticStrings.rewardCoinsForShareViaFacebook;
+                Menu.Shop.CoinsWallet.Add(Gm, reward);
                 Debug.Log("ShareLink success!");
             }
+            if (!Destroyed) Scenes.UiKit.Toast(World, PostOutcomeText(result, reward));
         });
     }
 

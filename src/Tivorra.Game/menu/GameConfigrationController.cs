@@ -44,10 +44,10 @@ public sealed class GameConfigrationController : Behaviour
 
     protected override void OnDestroy() => World.Input.BackPressed -= OnBack;
 
-    // Escape leaves the screen unless a dialog above it takes the key.
+    // Escape leaves the screen unless a dialog above it, or an advert over the window, takes the key.
     private void OnBack()
     {
-        if (IsShown && !AnyDialogAbove()) HideThisScreen();
+        if (IsShown && !AnyDialogAbove() && !Scenes.Economy.AdWindowPresenter.Covers(World)) HideThisScreen();
     }
 
     private bool AnyDialogAbove() => GameObject.Parent?.Children

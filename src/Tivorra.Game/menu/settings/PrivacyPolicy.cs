@@ -34,6 +34,13 @@ public static class PrivacyPolicy
             world.Log.Write("Refused to open privacy policy address: " + address);
             return false;
         }
-        return world.Platform.OpenUrl(address);
+        if (world.Platform.OpenUrl(address)) return true;
+        world.Log.Write("Could not open the privacy policy in a browser: " + address);
+        var toast = Scenes.UiKit.Toast(world, OpenFailedText(address), seconds: 6f);
+        if (toast.Find("Text")?.GetComponent<Label>() is { } text) text.Wrap = true;
+        return false;
     }
+
+    /// <summary>What the player is told when no browser took the address.</summary>
+    public static string OpenFailedText(string address) => "Could not open the browser. The privacy policy is at " + address;
 }

@@ -20,21 +20,29 @@ public sealed class AdWindowPresenter : ILocalAdPresenter
         using var _ = world.Enter();
         var advert = HouseAdverts.All[_nextAdvert++ % HouseAdverts.All.Length];
         var root = EconomyLook.Layer(world.Scenes.PersistentRoot, InterstitialName, backdrop: true);
-        HouseAdverts.Build(root, advert, clicked);
         var close = EconomyLook.IconButton(root, "CloseButton", "close", new Vec2(1214, 60), 60);
-        close.OnClick(() =>
+        void Close()
         {
             if (root.Destroyed) return;
             root.Destroy();
             closed();
-        });
+        }
+        close.OnClick(Close);
         close.Root.SetActive(false);
+        HouseAdverts.Build(root, advert, clicked, () =>
+        {
+            // The advert's own button takes the player to what it shows, where that screen can be reached.
+            Close();
+            HouseAdvertTargets.Open(world, advert.Picture);
+        });
         var wait = UiKit.Panel(root, "CloseCountdown", new Vec2(1214, 60), new Vec2(60, 60), new Color(20, 8, 30, 150), 30);
         wait.BorderColor = Theme.TextDim.WithAlpha(0.5f); wait.BorderWidth = 2;
         var seconds = UiKit.Text(wait.GameObject, "Seconds", "", new Vec2(30, 30), new Vec2(50, 40), 24, Theme.Text, bold: true);
         var delay = root.AddComponent<AdCloseDelay>();
         delay.Seconds = settings.InterstitialCloseDelaySeconds;
         delay.Countdown = wait.GameObject; delay.CountdownText = seconds; delay.Close = close.Root;
+        var keys = root.AddComponent<AdvertKeys>();
+        keys.Delay = delay; keys.Closed = Close;
         Appear(root);
     }
 
@@ -60,6 +68,10 @@ public sealed class AdWindowPresenter : ILocalAdPresenter
         });
         Appear(root);
     }
+
+    /// <summary>True while an advert or a video of this presenter covers the window.</summary>
+    public static bool Covers(World world)
+        => world.Scenes.PersistentRoot.Child(InterstitialName) is { Destroyed: false } || world.Scenes.PersistentRoot.Child(VideoName) is { Destroyed: false };
 
     private static void Appear(ScreenObject root)
     {
@@ -93,5 +105,44 @@ public sealed class AdCloseDelay : Behaviour
         Countdown?.SetActive(!open);
         Close?.SetActive(open);
         if (CountdownText is not null) CountdownText.Text = Math.Max(1, (int)MathF.Ceiling(Seconds - _elapsed)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+}
+
+/// <summary>
+/// The keyboard on a house advert: the focus stays on the advert's own buttons (Tab goes round them, not
+/// to the screen beneath), and Escape closes it as its close button does once that is offered.
+/// </summary>
+public sealed class AdvertKeys : Behaviour
+{
+    public AdCloseDelay? Delay;
+    public Action? Closed;
+    private Button? _lastFocused;
+
+    public override void Start() => World.Input.BackPressed += OnBack;
+    protected override void OnDestroy() => World.Input.BackPressed -= OnBack;
+
+    private void OnBack()
+    {
+        if (Delay is { CanClose: true } && !GameObject.Destroyed) Closed?.Invoke();
+    }
+
+    public override void Update()
+    {
+        var input = World.Input;
+        if (input.Focused is { } f && IsMine(f)) { _lastFocused = f; return; }
+        if (input.Focused is null) return;
+        // The focus moved to something under the advert: it goes on to the advert's next button instead.
+        var mine = GameObject.Descendants().Select(d => d.GetComponent<Button>())
+            .Where(b => b is { Interactable: true, Enabled: true, Focusable: true } && b.GameObject.ActiveInHierarchy).ToList();
+        if (mine.Count == 0) { input.ClearFocus(); return; }
+        int at = _lastFocused is null ? -1 : mine.IndexOf(_lastFocused!);
+        _lastFocused = mine[(at + 1) % mine.Count];
+        input.Focus(_lastFocused);
+    }
+
+    private bool IsMine(Button b)
+    {
+        for (var p = b.GameObject; p is not null; p = p.Parent) if (p == GameObject) return true;
+        return false;
     }
 }

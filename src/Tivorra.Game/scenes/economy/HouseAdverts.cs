@@ -1,5 +1,6 @@
 using Tivorra.Engine;
 using Tivorra.Game.Art;
+using Tivorra.Game.State;
 
 namespace Tivorra.Game.Scenes.Economy;
 
@@ -19,8 +20,8 @@ public static class HouseAdverts
         new("Friends", "Play with your friends", "Open a private room, share its code and race each other home.", "Invite friends", HouseAdvertPicture.Friends),
     };
 
-    /// <summary>Builds the advert's card on a full-window layer; a tap on it (or its button) reports a click.</summary>
-    public static void Build(ScreenObject root, HouseAdvert advert, Action clicked)
+    /// <summary>Builds the advert's card on a full-window layer; a tap on it reports a click, its button also <paramref name="acted"/>.</summary>
+    public static void Build(ScreenObject root, HouseAdvert advert, Action clicked, Action? acted = null)
     {
         var tag = UiKit.Panel(root, "AdTag", new Vec2(64, 60), new Vec2(68, 34), Theme.Gold, 10);
         UiKit.Text(tag.GameObject, "Text", "AD", new Vec2(34, 17), new Vec2(60, 28), 20, Theme.Ink, bold: true);
@@ -42,7 +43,11 @@ public static class HouseAdverts
         var line = UiKit.Text(card, "Line", advert.Line, new Vec2(470, 262), new Vec2(490, 90), 25, Theme.TextDim, align: TextAlign.Left, pivot: new Vec2(0, 0.5f));
         line.Wrap = true;
         var action = UiKit.Button(card, "ActionButton", advert.Action, new Vec2(640, 400), new Vec2(340, 80), ButtonStyle.Primary, "play");
-        action.OnClick(clicked);
+        action.OnClick(() =>
+        {
+            clicked();
+            acted?.Invoke();
+        });
     }
 
     private static void DrawPicture(ScreenObject stage, HouseAdvertPicture picture)
@@ -79,6 +84,41 @@ public static class HouseAdverts
                     EconomyLook.Picture(ring.GameObject, "Avatar", ArtLibrary.Avatars[(i * 3 + 1) % ArtLibrary.Avatars.Length], new Vec2(75, 75), 136);
                 }
                 break;
+        }
+    }
+}
+
+/// <summary>
+/// Where a house advert's button leads: the screen of the feature it shows. Those screens live in the menu,
+/// so elsewhere (the end of a match) the button only closes the advert.
+/// </summary>
+public static class HouseAdvertTargets
+{
+    /// <summary>Opens the advertised screen in the menu; returns false where there is none to open.</summary>
+    public static bool Open(World world, HouseAdvertPicture feature)
+    {
+        using var _ = world.Enter();
+        if (world.Scenes.Current != GameScenes.MenuScene) return false;
+        var sceneRoot = world.Scenes.SceneRoot;
+        var menu = GameManager.For(world).controllers.TryGetValue(typeof(Menu.InitMenuScript), out var c) ? c as Menu.InitMenuScript : null;
+        switch (feature)
+        {
+            case HouseAdvertPicture.Wheel:
+                FortuneWheelScreen.Open(sceneRoot);
+                return true;
+            case HouseAdvertPicture.Emoji:
+                ShopScreen.Open(sceneRoot, ShopScreen.EmojiTab);
+                return true;
+            case HouseAdvertPicture.Master when menu?.GameConfigurationScreen is { } config:
+                if (!config.IsShown) config.Show();
+                if (config.Toggles[2] is { } master) master.IsOn = true;
+                return true;
+            case HouseAdvertPicture.Friends when menu?.GameConfigurationScreen is { } config && !GameManager.For(world).offlineMode:
+                if (!config.IsShown) config.Show();
+                config.SelectType((int)MyGameType.Private);
+                return true;
+            default:
+                return false;
         }
     }
 }

@@ -104,10 +104,11 @@ public static class ShopScreen
             entry.notEnoughCoinsDialog = notEnough;
             buy.OnClick(entry.buyChat);
             var bubbles = new ScreenObject[6];
+            // Three rows of two between the name and the price row, each tail in the gap under its bubble.
             for (int k = 0; k < 6; k++)
             {
-                var at = new Vec2(24 + (k % 2) * 172, 58 + (k / 2) * 43);
-                bubbles[k] = SampleBubble(card, "Bubble" + k, at, new Vec2(164, 38), k % 2 == 1);
+                var at = new Vec2(24 + (k % 2) * 172, 54 + (k / 2) * 42);
+                bubbles[k] = SampleBubble(card, "Bubble" + k, at, new Vec2(164, 31), k % 2 == 1);
             }
             entry.bubbles = bubbles;
             card.Name = "ChatPack" + list.entries.Count;
@@ -193,9 +194,10 @@ public static class ShopScreen
         var bubble = UiKit.Panel(parent, name, topLeft, size, Palette.Cream, size.Y / 2, pivot: Vec2.Zero);
         bubble.ShadowSize = 6; bubble.ShadowOffset = new Vec2(0, 2);
         var o = bubble.GameObject;
-        var text = UiKit.Text(o, "Text", "", new Vec2(size.X / 2, size.Y / 2), new Vec2(size.X - 20, size.Y - 8), 17, Palette.Ink, bold: true);
-        text.MinFontSize = 11;
-        var tail = UiKit.Panel(o, "Tail", new Vec2(mirrored ? size.X - 18 : 18, size.Y - 2), new Vec2(12, 12), Palette.Cream, 2);
+        // The text keeps clear of the round ends, so a long phrase shrinks rather than touching the edge.
+        var text = UiKit.Text(o, "Text", "", new Vec2(size.X / 2, size.Y / 2), new Vec2(size.X - size.Y, size.Y - 8), 16, Palette.Ink, bold: true);
+        text.MinFontSize = 10;
+        var tail = UiKit.Panel(o, "Tail", new Vec2(mirrored ? size.X - 18 : 18, size.Y - 1), new Vec2(10, 10), Palette.Cream, 2);
         tail.GameObject.Rotation = 45;
         tail.GameObject.SetAsFirstSibling();
         return o;
