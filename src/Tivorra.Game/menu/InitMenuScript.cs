@@ -307,7 +307,7 @@ public sealed class InitMenuScript : Behaviour
 
     public void TakeScreenshot() => World.Platform.CaptureScreen(Path.Combine(World.DataDir, ScreenshotFile));
 
-    public void openPolicy() => World.Platform.OpenUrl(PrivacyPolicy.Address);
+    public void openPolicy() => PrivacyPolicy.Open(World, PrivacyPolicy.Address);
 
     /// <summary>The rate prompt's button: remembers the rating and opens the game's store page.</summary>
     public void QuitApp()
