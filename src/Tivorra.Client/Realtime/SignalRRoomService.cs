@@ -201,7 +201,9 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
     private void OnRoomListUpdated(RoomListing[] changes)
     {
         if (!InLobby) return;
-        RoomListUpdated?.Invoke(ApplyListings(changes));
+        // Applied whether or not anyone listens: `?.Invoke(...)` would skip its argument without a listener.
+        var changed = ApplyListings(changes);
+        RoomListUpdated?.Invoke(changed);
     }
 
     private List<RoomInfo> ApplyListings(RoomListing[] listings)

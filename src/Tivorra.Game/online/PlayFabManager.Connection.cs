@@ -47,6 +47,7 @@ public partial class PlayFabManager
 
     private void RequestToken()
     {
+        if (!SignedIn) return;
         Backend.GetPhotonAuthenticationToken(StaticStrings.PhotonAppID.Trim(), token =>
         {
             if (Destroyed) return;
@@ -70,6 +71,8 @@ public partial class PlayFabManager
     /// <summary>Fetches the own profile; once the room service's lobby is reached too, the menu loads.</summary>
     public void getPlayerDataRequest()
     {
+        // Without a signed-in player there is no profile to load.
+        if (!SignedIn) return;
         Backend.GetUserData(PlayFabId, map =>
         {
             if (Destroyed) return;
@@ -127,7 +130,9 @@ public partial class PlayFabManager
     {
         isInMaster = false;
         isInLobby = false;
-        if (_switching) return;
+        // A disconnect this client asked for (signing out, leaving) is no lost connection; the one of a session
+        // signed out before this manager was made arrives here too.
+        if (_switching || cause == DisconnectCause.DisconnectByClient) return;
         Debug.Log("Room service disconnected: " + cause);
         if (_everConnected) switchUser();
         else ShowConnectionLost("The room service could not be reached (" + cause + ")", RequestToken);

@@ -93,7 +93,12 @@ public partial class PlayFabManager : Behaviour
         // Signing out deletes the preferences; a password stored for an account the device no longer remembers goes too.
         if (!World.Prefs.HasKey(EmailAccountKey)) ProtectedCredentials.For(World).Delete(PasswordKey);
         // The one automatic sign-in of this start (the Facebook bridge hands over to the same one).
-        if (World.TryGet<SignInLaunch>() is { Guest: true }) Login();
+        // A guest start from the command line holds for that start only: after a sign-out the login screen waits.
+        if (World.TryGet<SignInLaunch>() is { Guest: true } launch)
+        {
+            World.Set(launch with { Guest = false });
+            Login();
+        }
         else SignInFromPreferences();
     }
 
