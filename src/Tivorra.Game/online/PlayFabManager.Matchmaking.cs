@@ -403,7 +403,10 @@ public partial class PlayFabManager
         roomOwner = false;
         gm.roomOwner = false;
         StopAllMatchmaking();
+        // A search that goes on in another room keeps the first-roll six the player has already earned.
+        bool six = gm.sixInFirstRollEnabled;
         gm.resetAllData();
+        if (_searchAfterLeave || _makeRoomAfterLeave) gm.sixInFirstRollEnabled = six;
         if (_searchAfterLeave)
         {
             _searchAfterLeave = false;
