@@ -35,6 +35,9 @@ public sealed class PrivateRoomScreenTests(GameServerFixture server)
         await host.Until(w => ShownCode(w) is not null, 30, "the room code on the matching screen");
         var code = (await host.Read(ShownCode))!;
 
+        // The code reaches the friend by word of mouth, which takes longer than the lobby's change: wait for
+        // that change to arrive rather than race it.
+        await friend.Until(w => Probe.Room(w).RoomList.Any(r => r.Name == code && !r.RemovedFromList), 30, "the room in the friend's lobby list");
         await friend.CloseAdvertIfShown();
         await OpenPrivateRoomScreen(friend);
         await friend.Tap("inputField");
