@@ -77,6 +77,7 @@ public static class GameSceneBuilder
         Economy.ChatWindowMatchHook.Attach(scene, gui);
         GameOverWindowBuilder.Build(scene, gui, subtitle, facebook);
         Tivorra.Game.Scenes.Social.InvitationDialogs.BuildFriendRequest(scene, gui);
+        Tivorra.Game.Scenes.Social.PlayerInfoWindow.BuildForMatch(scene, gui);
 
         // Drawing the pictures of a first match leaves large scratch buffers behind: give them back to the
         // system while the scene loads rather than keep them for the whole match.
