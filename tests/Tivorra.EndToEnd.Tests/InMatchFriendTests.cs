@@ -17,32 +17,6 @@ namespace Tivorra.EndToEnd.Tests;
 [Collection(GameServerCollection.Name)]
 public sealed class InMatchFriendTests(GameServerFixture server)
 {
-    private sealed record Pair(TestClient Host, TestClient Guest, string HostId, string GuestId) : IDisposable
-    {
-        public void Dispose()
-        {
-            Guest.Dispose();
-            Host.Dispose();
-        }
-    }
-
-    /// <summary>A two-player private match between two new guests, both screens running.</summary>
-    private static async Task<Pair> PrivateMatch(Uri address, string name)
-    {
-        var host = TestClient.Make(name + "Host", address, 4, o => o with
-        {
-            Guest = true, PrivateCreate = new(MyGameMode.Classic, MyGameType.Private, 500, 2),
-        });
-        await host.StartAsync();
-        string code = "";
-        await host.Until(_ => (code = host.Output.Split('\n', StringSplitOptions.TrimEntries).FirstOrDefault(l => l.Length == 8) ?? "") != "", 30, "the room code");
-        var guest = TestClient.Make(name + "Guest", address, 4, o => o with { Guest = true, PrivateJoin = code });
-        await guest.StartAsync();
-        await host.Until(Probe.MatchRunning, 60, "the host's match");
-        await guest.Until(Probe.MatchRunning, 60, "the guest's match");
-        return new Pair(host, guest, (await host.Read(Probe.PlayerId))!, (await guest.Read(Probe.PlayerId))!);
-    }
-
     private static ScreenObject? AvatarOf(World w, string id)
     {
         var gui = Probe.Match(w)!;
@@ -63,7 +37,7 @@ public sealed class InMatchFriendTests(GameServerFixture server)
     }
 
     /// <summary>The host opens the guest's information from the guest's avatar and asks to be friends; the guest's dialog shows the request.</summary>
-    private static async Task AskFromTheAvatar(Pair m, string guestName)
+    private static async Task AskFromTheAvatar(PrivateMatch m, string guestName)
     {
         await m.Host.Tap(w => AvatarOf(w, m.GuestId), "the guest's avatar");
         await m.Host.Until(w => Info(w) is { window.ActiveSelf: true } info && info.playername!.Text == guestName, 10, "the guest's information");
@@ -78,7 +52,7 @@ public sealed class InMatchFriendTests(GameServerFixture server)
     [Fact]
     public async Task A_tap_on_the_opponents_avatar_opens_its_information_and_its_friend_request_makes_both_friends()
     {
-        using var m = await PrivateMatch(server.Address, "InfoAvatar");
+        using var m = await PrivateMatch.TwoGuests(server.Address, "InfoAvatar");
         var hostName = server.UserData(m.HostId)[MyPlayerData.PlayerName];
         var guestName = server.UserData(m.GuestId)[MyPlayerData.PlayerName];
 
@@ -110,7 +84,7 @@ public sealed class InMatchFriendTests(GameServerFixture server)
                 await other.Until(PlayerActions.AtMenu, 60, "the other player at the menu");
                 otherId = (await other.Read(Probe.PlayerId))!;
             }
-            using var m = await PrivateMatch(small.BaseAddress, "FullFriends");
+            using var m = await PrivateMatch.TwoGuests(small.BaseAddress, "FullFriends");
             var added = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             await m.Guest.Do(w => w.Get<IBackend>().AddFriend(otherId, added.SetResult, e => added.SetException(new InvalidOperationException(e.ToString()))));
             await added.Task.WaitAsync(TimeSpan.FromSeconds(20));

@@ -72,7 +72,7 @@ public static class GameSceneBuilder
         MatchHudBuilder.BuildTable(scene, guiObject, new Vec2(1136, 360), gui, gm);
 
         string subtitle = MatchHudBuilder.ModeName(gm.mode)[..1] + MatchHudBuilder.ModeName(gm.mode)[1..].ToLowerInvariant()
-            + " · " + gm.requiredPlayers + " players · Stake " + StaticStrings.CoinsLabel(gm.payoutCoins);
+            + " · " + MatchSeating.SeatedPlayers(gm) + " players · Stake " + StaticStrings.CoinsLabel(gm.payoutCoins);
         bool facebook = world.Prefs.GetString(StartScriptController.LoggedTypeKey, "") == "Facebook";
         Economy.ChatWindowMatchHook.Attach(scene, gui);
         GameOverWindowBuilder.Build(scene, gui, subtitle, facebook);
