@@ -31,7 +31,7 @@ public static class ServerSetup
         services.AddSingleton<IOptions<ServerSettings>>(Options.Create(settings));
         services.TryAddSingleton(TimeProvider.System);
 
-        services.AddSingleton(_ => Database.Create(settings));
+        services.AddSingleton(sp => Database.Create(settings, sp.GetRequiredService<ILoggerFactory>().CreateLogger<Database>()));
         services.AddSingleton<IAccountStore, SqlAccountStore>();
         services.AddSingleton<IUserDataStore, SqlUserDataStore>();
         services.AddSingleton<IStatisticsStore, SqlStatisticsStore>();
@@ -46,6 +46,7 @@ public static class ServerSetup
         services.AddSocialStandIn();
         if (string.IsNullOrWhiteSpace(settings.SmtpHost)) services.TryAddSingleton<IRecoveryMailer, OutboxRecoveryMailer>();
         else services.TryAddSingleton<IRecoveryMailer, SmtpRecoveryMailer>();
+        services.TryAddSingleton<ISessionsEnded, NoSessionsEnded>();
         services.AddSingleton<AccountService>();
         services.AddSingleton<PlayerService>();
 
