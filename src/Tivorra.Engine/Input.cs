@@ -91,6 +91,7 @@ public sealed class InputRouter
             }
         }
 
+        if (frame.KeysPressed.Count > 0 || frame.Text.Length > 0) KeepFocusOnTop();
         var input = FocusedInput;
         if (input is not null && frame.Text.Length > 0) input.Type(frame.Text);
 
@@ -130,25 +131,33 @@ public sealed class InputRouter
         KeyPressed?.Invoke(key);
     }
 
-    /// <summary>The tappable elements that can take focus, in drawing order, topmost layer only.</summary>
+    /// <summary>
+    /// The tappable elements that can take focus, in drawing order, of the topmost layer only: with a modal
+    /// dialog open, the elements of the last one drawn (the one on top), never those of a dialog under it.
+    /// </summary>
     public List<Button> FocusOrder()
     {
         var all = new List<(Button B, int Layer)>();
-        Collect(_world.Scenes.Root, all, 0, clip: null);
-        if (all.Count == 0) return new List<Button>();
-        // A modal dialog drawn over a screen keeps the focus among its own elements.
-        int top = all.Max(x => x.Layer);
-        return all.Where(x => x.Layer == top).Select(x => x.B).ToList();
+        int layers = 0;
+        Collect(_world.Scenes.Root, all, 0, ref layers, clip: null);
+        // Layers are numbered in drawing order, so the highest number is the one drawn over all others.
+        return all.Where(x => x.Layer == layers).Select(x => x.B).ToList();
     }
 
-    private static void Collect(ScreenObject o, List<(Button, int)> into, int layer, Rect? clip)
+    private static void Collect(ScreenObject o, List<(Button, int)> into, int layer, ref int layers, Rect? clip)
     {
-        if (!o.ActiveSelf || o.Destroyed) return;
-        if (o.GetComponent<ModalLayer>() is { Enabled: true }) layer++;
+        if (!o.ActiveSelf || o.Destroyed || o.GetComponent<InputInert>() is not null) return;
+        if (o.GetComponent<ModalLayer>() is { Enabled: true }) layer = ++layers;
         var b = o.GetComponent<Button>();
         if (b is { Interactable: true, Enabled: true, Focusable: true } && (clip is null || Overlaps(clip.Value, o.WorldRect))) into.Add((b, layer));
         var childClip = o.ClipChildren ? Intersect(clip, o.WorldRect) : clip;
-        foreach (var c in o.Children) Collect(c, into, layer, childClip);
+        foreach (var c in o.Children) Collect(c, into, layer, ref layers, childClip);
+    }
+
+    /// <summary>Drops the focus when a dialog has opened over the focused element, so no key reaches what lies beneath.</summary>
+    private void KeepFocusOnTop()
+    {
+        if (Focused is not null && !FocusOrder().Contains(Focused)) Focused = null;
     }
 
     private void MoveFocus(int by)
@@ -178,7 +187,7 @@ public sealed class InputRouter
 
     private static void Walk(ScreenObject o, Vec2 p, Rect? clip, ref Button? best, ref bool blocked)
     {
-        if (!o.ActiveSelf || o.Destroyed) return;
+        if (!o.ActiveSelf || o.Destroyed || o.GetComponent<InputInert>() is not null) return;
         bool inside = (clip is null || clip.Value.Contains(p)) && o.Size.X > 0 && o.ContainsPoint(p);
         // Later siblings draw on top: anything hit later replaces what was hit before.
         if (o.GetComponent<ModalLayer>() is { Enabled: true }) { best = null; }
@@ -217,3 +226,6 @@ public sealed class ModalLayer : Component { }
 
 /// <summary>Marks a panel or picture that swallows taps so that buttons under it are not hit.</summary>
 public sealed class BlocksTaps : Component { }
+
+/// <summary>Marks an object drawn but out of play (a dialog fading away): it and its children are neither hit nor focused.</summary>
+public sealed class InputInert : Component { }

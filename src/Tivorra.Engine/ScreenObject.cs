@@ -60,6 +60,14 @@ public sealed class ScreenObject
         parent?._children.Add(this);
     }
 
+    /// <summary>Moves the object under <paramref name="parent"/> at <paramref name="index"/> of its drawing stack.</summary>
+    public void SetParent(ScreenObject parent, int index)
+    {
+        SetParent(parent);
+        parent._children.Remove(this);
+        parent._children.Insert(Math.Clamp(index, 0, parent._children.Count), this);
+    }
+
     /// <summary>Moves the object to the top of its parent's drawing stack.</summary>
     public void SetAsLastSibling()
     {

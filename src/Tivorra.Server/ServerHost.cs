@@ -17,6 +17,9 @@ public static class ServerHost
 {
     /// <summary>The configuration section that overrides the given settings.</summary>
     public const string SettingsSection = "Tivorra";
+    /// <summary>Logs every request's address at Information and Debug; kept at Warning so that no token sent as a
+    /// query parameter reaches the log.</summary>
+    internal const string RequestLogCategory = "Microsoft.AspNetCore.Hosting.Diagnostics";
 
     /// <summary>Starts the server and returns once it listens. The schema is created or upgraded first.</summary>
     public static Task<RunningServer> StartAsync(ServerSettings settings, CancellationToken ct = default) =>
@@ -88,6 +91,8 @@ public static class ServerHost
         effective = Overlay(settings, builder.Configuration);
 
         builder.Logging.SetMinimumLevel(effective.MinimumLogLevel);
+        // The request lines name the whole address, and the realtime transports send their token in the query.
+        builder.Logging.AddFilter(RequestLogCategory, LogLevel.Warning);
         builder.WebHost.UseUrls(effective.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         builder.WebHost.ConfigureKestrel(k =>
         {

@@ -32,7 +32,7 @@ public static class ServerSetup
         services.AddSingleton<IOptions<ServerSettings>>(Options.Create(settings));
         services.TryAddSingleton(TimeProvider.System);
 
-        services.AddSingleton(_ => Database.Create(settings));
+        services.AddSingleton(sp => Database.Create(settings, sp.GetRequiredService<ILoggerFactory>().CreateLogger<Database>()));
         services.AddSingleton<IAccountStore, SqlAccountStore>();
         services.AddSingleton<IUserDataStore, SqlUserDataStore>();
         services.AddSingleton<IStatisticsStore, SqlStatisticsStore>();

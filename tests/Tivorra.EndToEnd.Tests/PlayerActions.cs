@@ -22,6 +22,7 @@ public static class PlayerActions
         {
             prefs.SetInt("CookiesDialog", 1);
             prefs.SetInt(GDPR_Controller.ShownKey, 1);
+            prefs.SetInt(GDPR_Strings.playerPrefsKey, 1);
             prefs.Save();
         }
         return client;

@@ -34,9 +34,10 @@ internal sealed class GameClient : IDisposable
             new ManualClock(new DateTime(2026, 1, 5, 18, 0, 0).Ticks),
             (w, o) => online = OnlineComposition.Register(w, server, o, keyDir: dataDir));
         _online = online!;
-        // A returning device: the cookies and consent notices have been seen.
+        // A returning device: the cookies notice has been seen and the privacy question answered.
         World.Prefs.SetInt("CookiesDialog", 1);
         World.Prefs.SetInt("GPDR_DIALOG", 1);
+        World.Prefs.SetInt("GDPR_Dialog_Key", 1);
         if (loggedType is not null) World.Prefs.SetString(PlayFabManager.LoggedTypeNewKey, loggedType);
         _scope = World.Enter();
         _client.Start();

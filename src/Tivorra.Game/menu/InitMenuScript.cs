@@ -44,7 +44,7 @@ public sealed class InitMenuScript : Behaviour
         var prefs = World.Prefs;
         if (prefs.GetInt(CookiesDialogKey) == 0)
         {
-            CookiesDialog?.Show();
+            CookiesDialog?.ShowInTurn();
             prefs.SetInt(CookiesDialogKey, 1);
             prefs.Save();
         }

@@ -1,10 +1,19 @@
 using Tivorra.Engine;
+using Tivorra.Game.State;
 
 namespace Tivorra.Game.Scenes;
 
-/// <summary>A modal dialog: a dimmed backdrop that keeps taps and focus, and a card with a title and a close button.</summary>
+/// <summary>
+/// A modal dialog: a dimmed backdrop that keeps taps and focus, and an opaque card with a title and a close
+/// button. It grows in and fades when it opens, and shrinks away and fades when it closes (at once when
+/// motion is reduced); while it fades away it is out of play.
+/// </summary>
 public sealed class UiDialog(ScreenObject root, ScreenObject card, Label title, UiButton close)
 {
+    private const float OpenSeconds = 0.18f, CloseSeconds = 0.14f;
+    private static readonly Vec2 SmallScale = new(0.92f, 0.92f);
+    private ScreenObject? _closing;
+
     /// <summary>The full-screen layer (backdrop and card); inactive while the dialog is closed.</summary>
     public ScreenObject Root { get; } = root;
     /// <summary>Where the dialog's controls go (its top-left is the card's).</summary>
@@ -13,19 +22,109 @@ public sealed class UiDialog(ScreenObject root, ScreenObject card, Label title, 
     public UiButton CloseButton { get; } = close;
     public bool IsOpen => Root.ActiveSelf;
 
+    /// <summary>Raised once each time the open dialog is closed, however it was closed.</summary>
+    public event Action? Closed;
+
     public void Show()
     {
+        EndClosing();
         Root.SetActive(true);
         Root.SetAsLastSibling();
+        if (AccessibilitySettings.ReduceMotion(Root.World))
+        {
+            Root.Alpha = 1;
+            Card.Scale = Vec2.One;
+            return;
+        }
         Root.Alpha = 0;
-        Card.Scale = new Vec2(0.92f, 0.92f);
-        Tween.Value(0, 1, 0.18f, t => { Root.Alpha = t; Card.Scale = Vec2.Lerp(new Vec2(0.92f, 0.92f), Vec2.One, t); }, Ease.QuadOut, Root);
+        Card.Scale = SmallScale;
+        Tween.Value(0, 1, OpenSeconds, t => { Root.Alpha = t; Card.Scale = Vec2.Lerp(SmallScale, Vec2.One, t); }, Ease.QuadOut, Root);
     }
+
+    /// <summary>Shows the dialog when no other dialog waiting its turn on this screen is open, else after those.</summary>
+    public void ShowInTurn() => DialogTurns.For(Root.World).Enqueue(this);
 
     public void Hide()
     {
         Root.World.Input.ClearFocus();
+        if (!Root.ActiveSelf) return;
+        Root.World.Scheduler.CancelAllOf(Root);
         Root.SetActive(false);
+        if (!AccessibilitySettings.ReduceMotion(Root.World) && Root.Parent is { } parent) FadeAway(parent);
+        Closed?.Invoke();
+    }
+
+    // The card goes on being drawn, out of play, on a layer of its own while it shrinks and fades; then it
+    // comes back to the closed dialog.
+    private void FadeAway(ScreenObject parent)
+    {
+        var layer = parent.CreateChild(Root.Name + "Closing", Root.Position, Root.Size, Root.Pivot);
+        layer.AddComponent<InputInert>();
+        if (Root.GetComponent<Panel>() is { } veil)
+        {
+            var copy = layer.AddComponent<Panel>();
+            copy.Fill = veil.Fill; copy.CornerRadius = veil.CornerRadius;
+        }
+        layer.Alpha = Root.Alpha;
+        float from = Root.Alpha;
+        var scale = Card.Scale;
+        Card.SetParent(layer);
+        _closing = layer;
+        Tween.Value(0, 1, CloseSeconds, t => { layer.Alpha = from * (1 - t); Card.Scale = Vec2.Lerp(scale, SmallScale, t); }, Ease.QuadIn, layer)
+            .OnComplete(EndClosing);
+    }
+
+    private void EndClosing()
+    {
+        if (_closing is null) return;
+        var layer = _closing;
+        _closing = null;
+        if (!Root.Destroyed) Card.SetParent(Root, 0);
+        Card.Scale = Vec2.One;
+        layer.Destroy();
+    }
+}
+
+/// <summary>
+/// The dialogs of the current screen that wait their turn (the first-run notices): one is open at a time,
+/// the next opens when the open one closes.
+/// </summary>
+public sealed class DialogTurns : Component
+{
+    private readonly Queue<UiDialog> _waiting = new();
+    private UiDialog? _open;
+
+    /// <summary>The turns of the current scene (a new scene starts with none waiting).</summary>
+    public static DialogTurns For(World world) => world.Scenes.SceneRoot.GetOrAddComponent<DialogTurns>();
+
+    public void Enqueue(UiDialog dialog)
+    {
+        if (dialog == _open && dialog.IsOpen || _waiting.Contains(dialog)) return;
+        _waiting.Enqueue(dialog);
+        if (_open is not { IsOpen: true }) Next();
+    }
+
+    /// <summary>True while one of the dialogs taking turns is open or waiting.</summary>
+    public bool Busy => _open is { IsOpen: true } || _waiting.Count > 0;
+
+    private void Next()
+    {
+        _open = null;
+        while (_waiting.Count > 0)
+        {
+            var d = _waiting.Dequeue();
+            if (d.Root.Destroyed) continue;
+            _open = d;
+            d.Closed += OnClosed;
+            d.Show();
+            return;
+        }
+    }
+
+    private void OnClosed()
+    {
+        if (_open is { } d) d.Closed -= OnClosed;
+        Next();
     }
 }
 
@@ -41,6 +140,8 @@ public static partial class UiKit
         veil.Fill = Theme.Overlay; veil.CornerRadius = 0;
 
         var card = Card(root, "Card", new Vec2(Screen.DesignWidth / 2, Screen.DesignHeight / 2), size);
+        // A dialog's card hides what lies under it: no text of the screen behind shows through.
+        card.Fill = Theme.CardLight; card.FillBottom = Theme.Card;
         card.GameObject.AddComponent<BlocksTaps>();
         var heading = Text(card.GameObject, "Title", title, new Vec2(size.X / 2, 52), new Vec2(size.X - 150, 56), Theme.HeadingSize * 0.9f, Theme.Text, bold: true);
         var close = Button(card.GameObject, "CloseButton", "", new Vec2(size.X - 44, 44), new Vec2(52, 52), ButtonStyle.Outline);

@@ -16,6 +16,10 @@ public interface IAdService
     bool IsInitialised { get; }
     /// <summary>The application went to the background (true) or came back (false).</summary>
     void SetPaused(bool paused);
+    /// <summary>The player's consent: true allows adverts chosen for the player, false asks for non-personalised ones.</summary>
+    void SetConsent(bool personalised);
+    /// <summary>True once the player has allowed personalised adverts (false until told).</summary>
+    bool PersonalisedAds { get; }
 
     // ---- interstitials ----
 

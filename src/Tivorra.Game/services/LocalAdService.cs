@@ -39,14 +39,14 @@ public sealed record LocalAdSettings
 public interface ILocalAdPresenter
 {
     /// <summary>A full-window advert; <paramref name="clicked"/> when its body is tapped, <paramref name="closed"/> when it is closed.</summary>
-    void ShowHouseAdvert(World world, LocalAdSettings settings, Action clicked, Action closed);
+    void ShowHouseAdvert(World world, LocalAdSettings settings, bool personalised, Action clicked, Action closed);
 
     /// <summary>
     /// A full-window video that runs for <see cref="LocalAdSettings.VideoSeconds"/> of real time while
     /// <paramref name="paused"/> is false; <paramref name="ended"/> when it has run to its end, <paramref name="closed"/>
     /// when the player closes it (before or after the end).
     /// </summary>
-    void ShowRewardedVideo(World world, string placement, LocalAdSettings settings, Func<bool> paused, Action ended, Action closed);
+    void ShowRewardedVideo(World world, string placement, LocalAdSettings settings, bool personalised, Func<bool> paused, Action ended, Action closed);
 }
 
 /// <summary>
@@ -114,6 +114,14 @@ public sealed class LocalAdService : IAdService
 
     public void SetPaused(bool paused) => Paused = paused;
 
+    public bool PersonalisedAds { get; private set; }
+
+    public void SetConsent(bool personalised)
+    {
+        PersonalisedAds = personalised;
+        _log.Write(personalised ? "Ads: personalised adverts allowed" : "Ads: non-personalised adverts only");
+    }
+
     // ---- interstitials ----
 
     public bool IsInterstitialReady => _interstitial == AdState.Ready;
@@ -160,7 +168,7 @@ public sealed class LocalAdService : IAdService
             return;
         }
         _interstitial = AdState.Showing;
-        _presenter.ShowHouseAdvert(world, _settings, () => InterstitialClicked?.Invoke(), () =>
+        _presenter.ShowHouseAdvert(world, _settings, PersonalisedAds, () => InterstitialClicked?.Invoke(), () =>
         {
             _interstitial = AdState.None;
             InterstitialClosed?.Invoke();
@@ -197,7 +205,7 @@ public sealed class LocalAdService : IAdService
         _completion = completed;
         RewardedVideoAvailabilityChanged?.Invoke(false);
         long show = ++_generation;
-        _presenter.ShowRewardedVideo(world, placement, _settings, () => Paused,
+        _presenter.ShowRewardedVideo(world, placement, _settings, PersonalisedAds, () => Paused,
             ended: () =>
             {
                 if (show != _generation || _video != AdState.Showing || _rewardedThisVideo) return;

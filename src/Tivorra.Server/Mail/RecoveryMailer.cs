@@ -60,7 +60,7 @@ internal sealed class OutboxRecoveryMailer(ServerSettings settings, TimeProvider
 
     public async Task SendRecoveryCodeAsync(string email, string code, TimeSpan validFor, CancellationToken ct)
     {
-        Directory.CreateDirectory(Folder);
+        PrivateFile.CreateFolder(Folder);
         var message = RecoveryMail.Compose(settings.MailFrom, email, code, validFor);
         var name = $"{time.GetUtcNow():yyyyMMdd-HHmmssfff}-{Guid.NewGuid():N}.eml";
         await using var file = PrivateFile.CreateNew(Path.Combine(Folder, name));

@@ -1,3 +1,4 @@
 using System.Runtime.CompilerServices;
 
 [assembly: InternalsVisibleTo("Tivorra.Realtime.Tests")]
+[assembly: InternalsVisibleTo("Tivorra.Hostile.Tests")]

@@ -35,7 +35,7 @@ public sealed class SigningKey
 
     private static byte[] LoadOrCreateFile(string path, ILogger logger)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        PrivateFile.CreateFolder(Path.GetDirectoryName(path)!);
         if (!File.Exists(path))
         {
             var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
@@ -57,16 +57,7 @@ public sealed class SigningKey
                 File.Delete(temp); // another server process made it first: use theirs
             }
         }
-        if (!OperatingSystem.IsWindows())
-        {
-            var mode = File.GetUnixFileMode(path);
-            if ((mode & (UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute |
-                         UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute)) != 0)
-            {
-                File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-                logger.LogWarning("The token signing key {Path} was readable by others; its mode is now 600", path);
-            }
-        }
+        PrivateFile.Tighten(path, logger);
         try
         {
             var bytes = Convert.FromBase64String(File.ReadAllText(path).Trim());

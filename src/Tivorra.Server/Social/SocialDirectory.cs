@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Tivorra.Server.Security;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
 
@@ -127,7 +128,7 @@ internal sealed class SocialDirectory
 
     private void Save()
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+        PrivateFile.CreateFolder(Path.GetDirectoryName(_path)!);
         var temp = _path + ".tmp";
         File.WriteAllText(temp, JsonSerializer.Serialize(_state));
         File.Move(temp, _path, overwrite: true);

@@ -1,6 +1,8 @@
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
 using Npgsql;
+using Tivorra.Server.Security;
 
 namespace Tivorra.Server.Storage;
 
@@ -44,20 +46,23 @@ internal abstract class Database : IAsyncDisposable
     /// <summary>Run once at start, outside any transaction.</summary>
     public virtual string? PrepareSql => null;
 
-    public static Database Create(ServerSettings settings) =>
-        settings.UsesPostgres ? new PostgresDatabase(settings.ConnectionString!) : new SqliteDatabase(settings.DataDir);
+    public static Database Create(ServerSettings settings, ILogger? logger = null) =>
+        settings.UsesPostgres ? new PostgresDatabase(settings.ConnectionString!) : new SqliteDatabase(settings.DataDir, logger);
 }
 
-/// <summary>One SQLite file in the data folder, in WAL mode, every commit synced before it is acknowledged.</summary>
+/// <summary>One SQLite file in the data folder, in WAL mode, every commit synced before it is acknowledged. The
+/// folder the server makes is 700 and the file 600; SQLite gives its -wal and -shm files the mode of the file.</summary>
 internal sealed class SqliteDatabase : Database
 {
     public const string FileName = "tivorra.db";
     private readonly string _connectionString;
 
-    public SqliteDatabase(string dataDir)
+    public SqliteDatabase(string dataDir, ILogger? logger = null)
     {
-        Directory.CreateDirectory(dataDir);
+        PrivateFile.CreateFolder(dataDir);
         FilePath = Path.Combine(dataDir, FileName);
+        PrivateFile.Ensure(FilePath, logger);
+        foreach (var companion in new[] { "-wal", "-shm", "-journal" }) PrivateFile.Tighten(FilePath + companion, logger);
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = FilePath,

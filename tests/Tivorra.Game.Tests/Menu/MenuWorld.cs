@@ -30,9 +30,11 @@ public sealed class MenuWorld : IDisposable
         World.Set<IShareSheet>(Share);
         Host = new HeadlessHost(World, 1f / 60);
         _scope = World.Enter();
-        // A returning player: the cookies notice has been seen; tests that want it delete the key.
+        // A returning player: the cookies notice has been seen and the privacy question answered; tests that
+        // want them delete the keys.
         Prefs.SetInt("CookiesDialog", 1);
         Prefs.SetInt(Tivorra.Game.Menu.Settings.GDPR_Controller.ShownKey, 1);
+        Prefs.SetInt(GDPR_Strings.playerPrefsKey, 1);
         prefs?.Invoke(Prefs);
     }
 

@@ -10,7 +10,7 @@ public class ConsentDialogTests
     private static ScreenObject Dialog(SettingsWorld w) => w.Root.Child(ConsentDialog.DialogName)!;
 
     [Fact]
-    public void The_dialog_is_shown_on_the_first_showing_only_and_marked_before_any_answer()
+    public void The_dialog_is_marked_when_first_shown_and_asks_once_a_run_until_answered()
     {
         using var folder = new TempFolder();
         using (var w = new SettingsWorld(folder.Path))
@@ -21,7 +21,7 @@ public class ConsentDialogTests
             Assert.Equal(1, w.Prefs.GetInt(GDPR_Controller.ShownKey));
             Assert.False(w.Prefs.HasKey(GDPR_Strings.playerPrefsKey));
 
-            // Closed without an answer: not shown again, and no answer stored.
+            // Closed without an answer: not asked again in this run, and no answer stored.
             w.Press(Key.Escape);
             Assert.False(Dialog(w).ActiveSelf);
             Assert.False(ConsentDialog.ShowIfNeeded(w.Root));
@@ -29,9 +29,9 @@ public class ConsentDialogTests
         }
         using (var w = new SettingsWorld(folder.Path))
         {
-            Assert.False(ConsentDialog.ShowIfNeeded(w.Root));
+            Assert.True(ConsentDialog.ShowIfNeeded(w.Root), "unanswered, the question is asked again after a restart");
             w.Settle();
-            Assert.False(Dialog(w).ActiveSelf);
+            Assert.True(Dialog(w).ActiveSelf);
             Assert.False(w.Prefs.HasKey(GDPR_Strings.playerPrefsKey));
         }
     }

@@ -80,6 +80,7 @@ public sealed class IronSourceAdsController : Behaviour
         _ads.RewardedVideoRewarded += OnRewardedVideoRewarded;
         _ads.RewardedVideoClosed += OnRewardedVideoClosed;
         _ads.ValidateIntegration();
+        _ads.SetConsent(World.Prefs.GetInt(GDPR_Strings.playerPrefsKey) == 1);
         _ads.Init(IS_Android_ID);
         loadInterstitial();
         Invoke(nameof(InterstitialWaitOver), InterstitialWaitSeconds);

@@ -5,8 +5,9 @@ using Tivorra.Game.State;
 namespace Tivorra.Game.Menu.Settings;
 
 /// <summary>
-/// The consent dialog: shown once per installation (marked as shown the moment it appears, answered or not),
-/// with the privacy-policy link and the two answers, which are stored and read by nobody else.
+/// The consent dialog, with the privacy-policy link and the two answers. It asks at every start of the game
+/// until the player has answered (it is marked as shown the moment it first appears); the answer is stored
+/// and handed to the ad service, which shows only non-personalised adverts unless the player agreed.
 /// </summary>
 public sealed class GDPR_Controller : Behaviour
 {
@@ -16,11 +17,22 @@ public sealed class GDPR_Controller : Behaviour
     public string policyUrl = PrivacyPolicy.Address;
     public UiDialog? CookiesDialog;
 
-    /// <summary>Shows the dialog unless it has been shown before; true when it was shown now.</summary>
+    /// <summary>True once the player has answered the question, either way.</summary>
+    public static bool Answered(World world) => world.Prefs.HasKey(GDPR_Strings.playerPrefsKey);
+
+    /// <summary>True only when the player agreed to personalised adverts.</summary>
+    public static bool PersonalisedAdsAllowed(World world) => world.Prefs.GetInt(GDPR_Strings.playerPrefsKey) == 1;
+
+    /// <summary>
+    /// Asks unless the question has been answered or already asked in this run of the game; true when it
+    /// is asked now (at once, or after the other notices of the screen).
+    /// </summary>
     public bool ShowOnce()
     {
-        if (World.Prefs.GetInt(ShownKey) != 0) return false;
-        CookiesDialog?.Show();
+        // Cleared preferences (no mark of an earlier showing) ask again even in the same run.
+        if (Answered(World) || World.TryGet<AskedThisRun>() is not null && World.Prefs.HasKey(ShownKey)) return false;
+        World.Set(new AskedThisRun());
+        CookiesDialog?.ShowInTurn();
         World.Prefs.SetInt(ShownKey, 1);
         World.Prefs.Save();
         return true;
@@ -36,5 +48,9 @@ public sealed class GDPR_Controller : Behaviour
     {
         World.Prefs.SetInt(GDPR_Strings.playerPrefsKey, value);
         World.Prefs.Save();
+        World.TryGet<Services.IAdService>()?.SetConsent(value == 1);
     }
+
+    /// <summary>Marks that the question was put in this run of the game.</summary>
+    private sealed class AskedThisRun;
 }

@@ -15,7 +15,10 @@ public sealed class AdWindowPresenter : ILocalAdPresenter
 
     private int _nextAdvert;
 
-    public void ShowHouseAdvert(World world, LocalAdSettings settings, Action clicked, Action closed)
+    /// <summary>The marking of an advert that was not chosen for the player (consent declined or not given).</summary>
+    public const string NonPersonalisedText = "Non-personalised ad";
+
+    public void ShowHouseAdvert(World world, LocalAdSettings settings, bool personalised, Action clicked, Action closed)
     {
         using var _ = world.Enter();
         var advert = HouseAdverts.All[_nextAdvert++ % HouseAdverts.All.Length];
@@ -29,7 +32,7 @@ public sealed class AdWindowPresenter : ILocalAdPresenter
         }
         close.OnClick(Close);
         close.Root.SetActive(false);
-        HouseAdverts.Build(root, advert, clicked, () =>
+        HouseAdverts.Build(root, advert, personalised, clicked, () =>
         {
             // The advert's own button takes the player to what it shows, where that screen can be reached.
             Close();
@@ -46,12 +49,12 @@ public sealed class AdWindowPresenter : ILocalAdPresenter
         Appear(root);
     }
 
-    public void ShowRewardedVideo(World world, string placement, LocalAdSettings settings, Func<bool> paused, Action ended, Action closed)
+    public void ShowRewardedVideo(World world, string placement, LocalAdSettings settings, bool personalised, Func<bool> paused, Action ended, Action closed)
     {
         using var _ = world.Enter();
         var root = EconomyLook.Layer(world.Scenes.PersistentRoot, VideoName, backdrop: false);
         root.GetComponent<Panel>()!.Fill = new Color(6, 2, 12, 255); // a video covers the game whole
-        var player = RewardedVideoWindow.Build(root, settings.VideoSeconds);
+        var player = RewardedVideoWindow.Build(root, settings.VideoSeconds, personalised);
         player.Paused = paused;
         player.Ended = ended;
         player.CloseButton!.OnClick(() =>

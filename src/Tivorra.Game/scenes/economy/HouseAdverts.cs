@@ -21,11 +21,11 @@ public static class HouseAdverts
     };
 
     /// <summary>Builds the advert's card on a full-window layer; a tap on it reports a click, its button also <paramref name="acted"/>.</summary>
-    public static void Build(ScreenObject root, HouseAdvert advert, Action clicked, Action? acted = null)
+    public static void Build(ScreenObject root, HouseAdvert advert, bool personalised, Action clicked, Action? acted = null)
     {
         var tag = UiKit.Panel(root, "AdTag", new Vec2(64, 60), new Vec2(68, 34), Theme.Gold, 10);
         UiKit.Text(tag.GameObject, "Text", "AD", new Vec2(34, 17), new Vec2(60, 28), 20, Theme.Ink, bold: true);
-        UiKit.Text(root, "Sponsor", "Tivorra presents", new Vec2(112, 60), new Vec2(320, 30), 20, Theme.TextDim, align: TextAlign.Left, pivot: new Vec2(0, 0.5f));
+        UiKit.Text(root, "Sponsor", Marking(personalised), new Vec2(112, 60), new Vec2(560, 30), 20, Theme.TextDim, align: TextAlign.Left, pivot: new Vec2(0, 0.5f));
 
         var size = new Vec2(1000, 500);
         var card = UiKit.Card(root, "AdvertCard", new Vec2(640, 388), size).GameObject;
@@ -49,6 +49,9 @@ public static class HouseAdverts
             acted?.Invoke();
         });
     }
+
+    /// <summary>The line beside the advert tag: who shows it, and whether it was chosen for the player.</summary>
+    public static string Marking(bool personalised) => personalised ? "Tivorra presents" : "Tivorra presents · " + AdWindowPresenter.NonPersonalisedText;
 
     private static void DrawPicture(ScreenObject stage, HouseAdvertPicture picture)
     {

@@ -28,7 +28,7 @@ public sealed class RewardedVideoWindow : Behaviour
     public bool HasEnded { get; private set; }
 
     /// <summary>Builds the video on a full-window layer; the caller binds the two buttons.</summary>
-    public static RewardedVideoWindow Build(ScreenObject root, float seconds)
+    public static RewardedVideoWindow Build(ScreenObject root, float seconds, bool personalised)
     {
         var stage = UiKit.Panel(root, "Stage", new Vec2(640, 344), new Vec2(960, 540), Theme.BackdropTop, 18, Theme.BackdropBottom);
         stage.GameObject.ClipChildren = true;
@@ -56,7 +56,8 @@ public sealed class RewardedVideoWindow : Behaviour
         var close = EconomyLook.IconButton(root, "CloseButton", "close", new Vec2(1180, 40), 50);
         var collect = UiKit.Button(root, "CollectButton", "Collect reward", new Vec2(640, 690), new Vec2(320, 52), ButtonStyle.Primary, "gift");
         collect.Root.SetActive(false);
-        UiKit.Text(root, "Caption", "Rewarded video", new Vec2(160, 40), new Vec2(300, 30), 20, Theme.TextDim, align: TextAlign.Left, pivot: new Vec2(0, 0.5f));
+        UiKit.Text(root, "Caption", personalised ? "Rewarded video" : "Rewarded video · " + AdWindowPresenter.NonPersonalisedText,
+            new Vec2(160, 40), new Vec2(560, 30), 20, Theme.TextDim, align: TextAlign.Left, pivot: new Vec2(0, 0.5f));
 
         var w = root.AddComponent<RewardedVideoWindow>();
         w.Seconds = seconds;

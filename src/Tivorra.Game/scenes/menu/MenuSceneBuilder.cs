@@ -49,7 +49,7 @@ public static class MenuSceneBuilder
         menu.MatchPlayersCanvas = matching.Root;
         menu.backButtonMatchPlayers = matching.MyData.backButton;
         Tivorra.Game.Scenes.Social.InvitationDialogs.BuildInvitation(scene);
-        if (world.Prefs.GetInt(Tivorra.Game.Menu.Settings.GDPR_Controller.ShownKey) == 0) ConsentDialog.ShowIfNeeded(scene);
+        if (!Tivorra.Game.Menu.Settings.GDPR_Controller.Answered(world)) ConsentDialog.ShowIfNeeded(scene);
     }
 
     private static void ProfileCard(ScreenObject canvas, InitMenuScript menu, GameManager gm)
