@@ -8,13 +8,58 @@ using Tivorra.Game.State;
 namespace Tivorra.Game.Online;
 
 /// <summary>
-/// The online manager: sign-in and account, the connection to the room and chat services, matchmaking with
-/// bots, the start of a match and the profile writes. It is made with the start scene, survives every scene load,
+/// The online manager, in touch with the game's server: the entry point of sign-in and account, the connection to
+/// the room and chat services, matchmaking with bots, the start of a match, presence and challenges, and the
+/// profile writes. Each of those is a role of its own (<see cref="SignIn"/>, <see cref="Connection"/>,
+/// <see cref="Matchmaking"/>, <see cref="Seats"/>, <see cref="Bots"/>, <see cref="Friends"/>,
+/// <see cref="Profile"/>); the manager holds the shared fields, wires the services' callbacks to the roles and
+/// keeps the operations under their usual names. It is made with the start scene, survives every scene load,
 /// and is destroyed only when a lost connection sends the player back to the start scene.
 /// </summary>
-public partial class PlayFabManager : Behaviour
+public class PlayFabManager : Behaviour
 {
     public const string ObjectName = "PlayFabManager";
+
+    // ---- preferences keys ----
+    public const string LoggedTypeNewKey = "LoggedTypeNew";
+    public const string UniqueIdentifierKey = "unique_identifier";
+    public const string EmailAccountKey = "email_account";
+    public const string PasswordKey = "password";
+    /// <summary>User-data key telling how the account last signed in.</summary>
+    public const string LoggedTypeKey = "LoggedType";
+
+    public const string Guest = "Guest", EmailAccount = "EmailAccount", Facebook = "Facebook";
+
+    // ---- texts ----
+    public const string InvalidInputText = "Invalid input specified";
+    public const string RecoverySentText = "Email sent to your address. Check your inbox";
+    public const string RecoveryUnknownText = "Account with specified email doesn't exist";
+    public const string RecoveryNoServerText = "Cannot reach the server; try again later";
+    /// <summary>Name shown for a Facebook player whose data has no name.</summary>
+    public const string UnnamedFacebookPlayer = "Guest857643";
+
+    /// <summary>Logged when a backend sign-in begins, followed by its kind ("Guest", "EmailAccount", "Facebook").</summary>
+    public const string SignInStartedLog = "Backend sign-in: ";
+
+    // ---- timing ----
+    /// <summary>Seconds between two looks of the token wait and the menu wait.</summary>
+    public const float ConnectionPollSeconds = 0.1f;
+    /// <summary>The chat channel every client subscribes to.</summary>
+    public const string InvitationsChannel = "invitationsChannel";
+    /// <summary>How long another player's data is waited for before the seat is filled under the player's id.</summary>
+    public const float SeatDataWaitSeconds = 10f;
+    /// <summary>Seconds between two looks while waiting for the room service and its lobby.</summary>
+    public const float LobbyPollSeconds = 0.05f;
+    /// <summary>Delay before the master adds bots.</summary>
+    public const float AddBotsDelay = 3f;
+    /// <summary>Delay from <see cref="StartGame"/> to the match scene.</summary>
+    public const float StartGameDelay = 3f;
+    /// <summary>Tries of a room creation the service refuses before the search gives up.</summary>
+    public const int MaxCreateAttempts = 8;
+    /// <summary>Range of the pause before a second random join, when the table's meeting room was busy.</summary>
+    public const float SecondSearchMin = 0.25f, SecondSearchMax = 1.5f;
+    /// <summary>How long a challenge waits for the challenger's new private room before it is given up.</summary>
+    public const float ChallengeRoomWaitSeconds = 30f;
 
     /// <summary>The signed-in player's backend id; empty before sign-in.</summary>
     public string PlayFabId = "";
@@ -38,10 +83,37 @@ public partial class PlayFabManager : Behaviour
 
     private IRoomService? _room;
     private IRoomEvents? _events;
-    private bool _switching;
+
+    public PlayFabManager()
+    {
+        SignIn = new SignInFlow(this);
+        Connection = new SessionConnection(this);
+        Matchmaking = new MatchmakingSession(this);
+        Seats = new OpponentSeats(this);
+        Bots = new BotSeating(this);
+        Friends = new FriendsAndChallenges(this);
+        Profile = new ProfileSync(this);
+        LoginScreen = new LoginScreenFields(this);
+    }
+
+    /// <summary>Guest, e-mail and Facebook sign-in, registration, recovery and linking.</summary>
+    public SignInFlow SignIn { get; }
+    /// <summary>The token wait, the room and chat connections, the menu, and the return to the start scene.</summary>
+    public SessionConnection Connection { get; }
+    /// <summary>The search, the rooms, the bot timer and the start of the match.</summary>
+    public MatchmakingSession Matchmaking { get; }
+    /// <summary>The other human players' seats.</summary>
+    public OpponentSeats Seats { get; }
+    /// <summary>The bots that fill the seats nobody took.</summary>
+    public BotSeating Bots { get; }
+    /// <summary>Presence, challenges and the friends and leaderboard lists.</summary>
+    public FriendsAndChallenges Friends { get; }
+    /// <summary>The writes to the own profile.</summary>
+    public ProfileSync Profile { get; }
+    /// <summary>The screen objects of the start and menu scenes.</summary>
+    public LoginScreenFields LoginScreen { get; }
 
     private GameManager Gm => GameManager.For(World);
-    private IBackend Backend => World.Get<IBackend>();
     /// <summary>The room service, when this client has one.</summary>
     public IRoomService? RoomService => _room;
 
@@ -89,9 +161,7 @@ public partial class PlayFabManager : Behaviour
         gm.controllers[typeof(PlayFabManager)] = this;
         fbManager = World.Find("FacebookManager");
         avatarSprites = StaticGameVariablesController.Find(World)?.avatars ?? Array.Empty<Picture>();
-        MovePlainPassword();
-        // Signing out deletes the preferences; a password stored for an account the device no longer remembers goes too.
-        if (!World.Prefs.HasKey(EmailAccountKey)) ProtectedCredentials.For(World).Delete(PasswordKey);
+        SignIn.TidyStoredCredentials();
         // The one automatic sign-in of this start (the Facebook bridge hands over to the same one).
         // A guest start from the command line holds for that start only: after a sign-out the login screen waits.
         if (World.TryGet<SignInLaunch>() is { Guest: true } launch)
@@ -106,7 +176,7 @@ public partial class PlayFabManager : Behaviour
     {
         if (_events is not null) _events.EventReceived -= OnEvent;
         if (_room is not null) ListenToRoom(_room, false);
-        if (chatClient is not null) ListenToChat(chatClient, false);
+        StopListeningToChat();
         World.Scenes.SceneLoaded -= OnSceneLoaded;
         var gm = Gm;
         if (ReferenceEquals(gm.playfabManager, this)) gm.playfabManager = null;
@@ -116,40 +186,73 @@ public partial class PlayFabManager : Behaviour
 
     private void ListenToRoom(IRoomService room, bool on)
     {
+        var connection = Connection;
+        var matchmaking = Matchmaking;
         if (on)
         {
-            room.ConnectedToMaster += OnConnectedToMaster;
-            room.JoinedLobby += OnJoinedLobby;
-            room.LeftLobby += OnLeftLobby;
-            room.Disconnected += OnDisconnected;
-            room.CreatedRoom += OnCreatedRoom;
-            room.CreateRoomFailed += OnCreateRoomFailed;
-            room.JoinedRoom += OnJoinedRoom;
-            room.JoinRoomFailed += OnJoinRoomFailed;
-            room.JoinRandomFailed += OnJoinRandomFailed;
-            room.PlayerEnteredRoom += OnPlayerEnteredRoom;
-            room.PlayerLeftRoom += OnPlayerLeftRoom;
-            room.MasterClientSwitched += OnMasterClientSwitched;
-            room.LeftRoom += OnLeftRoom;
+            room.ConnectedToMaster += connection.OnConnectedToMaster;
+            room.JoinedLobby += connection.OnJoinedLobby;
+            room.LeftLobby += connection.OnLeftLobby;
+            room.Disconnected += connection.OnDisconnected;
+            room.CreatedRoom += matchmaking.OnCreatedRoom;
+            room.CreateRoomFailed += matchmaking.OnCreateRoomFailed;
+            room.JoinedRoom += matchmaking.OnJoinedRoom;
+            room.JoinRoomFailed += matchmaking.OnJoinRoomFailed;
+            room.JoinRandomFailed += matchmaking.OnJoinRandomFailed;
+            room.PlayerEnteredRoom += matchmaking.OnPlayerEnteredRoom;
+            room.PlayerLeftRoom += matchmaking.OnPlayerLeftRoom;
+            room.MasterClientSwitched += matchmaking.OnMasterClientSwitched;
+            room.LeftRoom += matchmaking.OnLeftRoom;
             room.OperationRefused += OnOperationRefused;
         }
         else
         {
-            room.ConnectedToMaster -= OnConnectedToMaster;
-            room.JoinedLobby -= OnJoinedLobby;
-            room.LeftLobby -= OnLeftLobby;
-            room.Disconnected -= OnDisconnected;
-            room.CreatedRoom -= OnCreatedRoom;
-            room.CreateRoomFailed -= OnCreateRoomFailed;
-            room.JoinedRoom -= OnJoinedRoom;
-            room.JoinRoomFailed -= OnJoinRoomFailed;
-            room.JoinRandomFailed -= OnJoinRandomFailed;
-            room.PlayerEnteredRoom -= OnPlayerEnteredRoom;
-            room.PlayerLeftRoom -= OnPlayerLeftRoom;
-            room.MasterClientSwitched -= OnMasterClientSwitched;
-            room.LeftRoom -= OnLeftRoom;
+            room.ConnectedToMaster -= connection.OnConnectedToMaster;
+            room.JoinedLobby -= connection.OnJoinedLobby;
+            room.LeftLobby -= connection.OnLeftLobby;
+            room.Disconnected -= connection.OnDisconnected;
+            room.CreatedRoom -= matchmaking.OnCreatedRoom;
+            room.CreateRoomFailed -= matchmaking.OnCreateRoomFailed;
+            room.JoinedRoom -= matchmaking.OnJoinedRoom;
+            room.JoinRoomFailed -= matchmaking.OnJoinRoomFailed;
+            room.JoinRandomFailed -= matchmaking.OnJoinRandomFailed;
+            room.PlayerEnteredRoom -= matchmaking.OnPlayerEnteredRoom;
+            room.PlayerLeftRoom -= matchmaking.OnPlayerLeftRoom;
+            room.MasterClientSwitched -= matchmaking.OnMasterClientSwitched;
+            room.LeftRoom -= matchmaking.OnLeftRoom;
             room.OperationRefused -= OnOperationRefused;
         }
+    }
+
+    private bool _listeningToChat;
+
+    private void ListenToChat(IChatService chat, bool on)
+    {
+        if (on == _listeningToChat) return;
+        _listeningToChat = on;
+        var connection = Connection;
+        if (on)
+        {
+            chat.Connected += connection.OnChatConnected;
+            chat.Subscribed += connection.OnChatSubscribed;
+            chat.Disconnected += connection.OnChatDisconnected;
+            chat.StatusUpdated += Friends.OnChatStatusUpdated;
+            chat.PrivateMessageReceived += Friends.OnChatPrivateMessage;
+        }
+        else
+        {
+            chat.Connected -= connection.OnChatConnected;
+            chat.Subscribed -= connection.OnChatSubscribed;
+            chat.Disconnected -= connection.OnChatDisconnected;
+            chat.StatusUpdated -= Friends.OnChatStatusUpdated;
+            chat.PrivateMessageReceived -= Friends.OnChatPrivateMessage;
+        }
+    }
+
+    /// <summary>The chat service's messages no longer reach this manager.</summary>
+    internal void StopListeningToChat()
+    {
+        if (chatClient is not null) ListenToChat(chatClient, false);
     }
 
     /// <summary>
@@ -201,28 +304,82 @@ public partial class PlayFabManager : Behaviour
 
     private void OnOperationRefused(RoomError error) => Debug.Log("Room service refused: " + error);
 
-    // ---- screen objects ----
+    internal StartScriptController? StartScreen => World.Find(nameof(StartScriptController))?.GetComponent<StartScriptController>();
 
-    private ScreenObject? Screen(ref ScreenObject? field, string name)
-    {
-        if (field is { Destroyed: false }) return field;
-        field = World.Find(name);
-        return field;
-    }
+    /// <summary>The matching screen: the menu's one, or a screenless one of this manager when there is none (headless).</summary>
+    public ControlAvatars Matching => ControlAvatars.Find(World) ?? (GameObject.GetComponent<ControlAvatars>() ?? GameObject.AddComponent<ControlAvatars>());
 
-    private static string TextOf(ScreenObject? o)
-        => o?.GetComponent<TextInput>()?.Text ?? o?.GetComponent<Label>()?.Text ?? o?.GetComponentInChildren<TextInput>()?.Text ?? "";
+    // ---- sign-in and account ----
 
-    private static void SetText(ScreenObject? o, string text)
-    {
-        if (o is null) return;
-        if (o.GetComponent<TextInput>() is { } input) input.Text = text;
-        else if (o.GetComponent<Label>() is { } label) label.Text = text;
-        else if (o.GetComponentInChildren<TextInput>() is { } innerInput) innerInput.Text = text;
-        else if (o.GetComponentInChildren<Label>() is { } inner) inner.Text = text;
-    }
+    /// <summary>Raised when a sign-in or registration is refused, with the text shown to the player.</summary>
+    public event Action<string>? SignInRefused { add => SignIn.Refused += value; remove => SignIn.Refused -= value; }
+    /// <summary>The backend's answer to the last sign-in that failed.</summary>
+    public BackendError? LastSignInError => SignIn.LastError;
+    /// <summary>True from a successful sign-in on.</summary>
+    public bool SignedIn => SignIn.SignedIn;
 
-    private StartScriptController? StartScreen => World.Find(nameof(StartScriptController))?.GetComponent<StartScriptController>();
+    public void SignInFromPreferences() => SignIn.FromPreferences();
+    public void Login() => SignIn.Guest();
+    public void LoginWithEmailAccount() => SignIn.EmailAccount();
+    public void RegisterNewAccountWithID() => SignIn.Register();
+    public void LoginWithFacebook(string accessToken, string facebookUserId) => SignIn.Facebook(accessToken, facebookUserId);
+    public void LinkFacebookAccount(string accessToken, string facebookUserId) => SignIn.LinkFacebook(accessToken, facebookUserId);
+    public void resetPassword() => SignIn.ResetPassword();
+    public void CheckIfFirstTitleLogin(string id, bool fb) => SignIn.CheckIfFirstTitleLogin(id, fb);
+    public void updateDisplayName() => SignIn.UpdateDisplayName();
+    public void ForgetStoredPassword() => SignIn.ForgetStoredPassword();
+
+    /// <summary>The registration's input rules: the e-mail pattern, a password of 6 characters or more, a nickname.</summary>
+    public static bool IsValidRegistration(string email, string password, string nickname)
+        => Tivorra.Game.Menu.RegistrationInput.IsValid(email, password, nickname);
+
+    // ---- connection ----
+
+    /// <summary>Raised when the sign-in chain has loaded the menu.</summary>
+    public event Action? MenuOpened { add => Connection.MenuOpened += value; remove => Connection.MenuOpened -= value; }
+
+    public void GetPhotonToken() => Connection.GetPhotonToken();
+    public void getPlayerDataRequest() => Connection.GetPlayerData();
+    public void showMenu() => Connection.ShowMenu();
+    public void switchUser() => Connection.SwitchUser();
+    public void connectToChat() => Connection.ConnectToChat();
+
+    // ---- profile writes ----
+
+    public void setInitNewAccountData(bool fb) => Profile.setInitNewAccountData(fb);
+    public void addCoinsRequest(int count) => Profile.addCoinsRequest(count);
+    public void updateBoughtChats(int index) => Profile.updateBoughtChats(index);
+    public void UpdateBoughtEmojis(int index) => Profile.UpdateBoughtEmojis(index);
+
+    // ---- rooms and matchmaking (the timers run these by name) ----
+
+    /// <summary>Why joining or creating a room failed last (the join-failed window shows it).</summary>
+    public string? LastJoinFailure => Matchmaking.LastJoinFailure;
+
+    public void StartRandomGame() => Matchmaking.StartRandomGame();
+    public void JoinRoomAndStartGame() => Matchmaking.JoinRoomAndStartGame();
+    public void SearchAgain() => Matchmaking.SearchAgain();
+    public void CreatePrivateRoom() => Matchmaking.CreatePrivateRoom();
+    public JoinByCodeResult JoinPrivateRoomByCode(string code) => Matchmaking.JoinPrivateRoomByCode(code);
+    public void CancelSearch() => Matchmaking.CancelSearch();
+    public int GetFirstFreeSlot() => Seats.GetFirstFreeSlot();
+    public void WaitForNewPlayer() => Matchmaking.WaitForNewPlayer();
+    public void StartGameWithBots() => Matchmaking.StartGameWithBots();
+    public void LoadBots() => Matchmaking.LoadBots();
+    public void AddBots() => Bots.AddBots();
+    public void StartGame() => Matchmaking.StartGame();
+    public void startGameScene() => Matchmaking.StartGameScene();
+    public void LoadGameScene() => Matchmaking.LoadGameScene();
+
+    // ---- presence, challenges and lists ----
+
+    public void GetPlayfabFriends() => Friends.GetPlayfabFriends();
+    public void GetLeaderboards() => Friends.GetLeaderboards();
+    public void challengeFriend(string id, string message) => Friends.challengeFriend(id, message);
+    /// <summary>True while the player waits in a private room of its own.</summary>
+    public bool InOwnPrivateRoom => Friends.InOwnPrivateRoom;
+    public void ChallengeFromPrivateRoom(string id) => Friends.ChallengeFromPrivateRoom(id);
+    public void JoinInvitedRoom(string code) => Friends.JoinInvitedRoom(code);
 }
 
 /// <summary>

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Tivorra.Engine;
 using Tivorra.Game.Board;
 using Tivorra.Game.Scenes;
@@ -21,20 +20,16 @@ public enum JoinByCodeResult
     NotInLobby,
 }
 
-public partial class PlayFabManager
+/// <summary>
+/// One player's way into a room and out of it: the public search and its rooms, private rooms made or joined by
+/// code, the room service's callbacks while players gather, the bot timer and the start of the match. Timers
+/// run under the online manager's method names ("StartGameWithBots", "AddBots", "startGameScene").
+/// </summary>
+public sealed class MatchmakingSession
 {
-    /// <summary>Seconds between two looks while waiting for the room service and its lobby.</summary>
-    public const float LobbyPollSeconds = 0.05f;
-    /// <summary>Delay before the master adds bots.</summary>
-    public const float AddBotsDelay = 3f;
-    /// <summary>Delay from <see cref="StartGame"/> to the match scene.</summary>
-    public const float StartGameDelay = 3f;
-    /// <summary>Tries of a room creation the service refuses before the search gives up.</summary>
-    public const int MaxCreateAttempts = 8;
-    /// <summary>Range of the pause before a second random join, when the table's meeting room was busy.</summary>
-    public const float SecondSearchMin = 0.25f, SecondSearchMax = 1.5f;
-
     private enum Search { None, Public, Private }
+
+    private readonly PlayFabManager _m;
     private Search _search;
     private bool _secondRandomJoin;
     private int _createAttempts;
@@ -42,16 +37,27 @@ public partial class PlayFabManager
     private string? _publicRoomName;
     private bool _joiningMeetingRoom;
     private RetryBackoff? _createBackoff;
-    private bool _cancelled;
-    private bool _joining, _leaveOnJoin;
+    private bool _leaveOnJoin;
     private string? _refusedRoom;
     private bool _makeRoomAfterLeave;
     private bool _searchAfterLeave;
     private Coroutine? _lobbyWait;
-    private readonly List<Coroutine> _bots = new();
 
-    /// <summary>The matching screen: the menu's one, or a screenless one of this manager when there is none (headless).</summary>
-    public ControlAvatars Matching => ControlAvatars.Find(World) ?? (GameObject.GetComponent<ControlAvatars>() ?? GameObject.AddComponent<ControlAvatars>());
+    internal MatchmakingSession(PlayFabManager manager) => _m = manager;
+
+    private World World => _m.World;
+    private GameManager Gm => GameManager.For(World);
+    private IRoomService? Room => _m.RoomService;
+    private ControlAvatars Matching => _m.Matching;
+
+    /// <summary>The player cancelled the search or the wait in a room.</summary>
+    public bool Cancelled { get; private set; }
+
+    /// <summary>A join or a creation has been asked for and not yet answered.</summary>
+    public bool Joining { get; private set; }
+
+    /// <summary>Why joining or creating a room failed last (the join-failed window shows it).</summary>
+    public string? LastJoinFailure { get; private set; }
 
     /// <summary>The public search the menu starts: the matching screen opens with its back button, then the room search begins.</summary>
     public void StartRandomGame()
@@ -70,7 +76,7 @@ public partial class PlayFabManager
     public void JoinRoomAndStartGame()
     {
         _search = Search.Public;
-        _cancelled = false;
+        Cancelled = false;
         _secondRandomJoin = false;
         _joiningMeetingRoom = false;
         _createAttempts = 0;
@@ -81,10 +87,10 @@ public partial class PlayFabManager
 
     private string MatchmakingKey => RoomProperties.MatchmakingKey(Gm.mode, Gm.type, Gm.payoutCoins);
 
-    private void OnJoinRandomFailed(RoomError error)
+    internal void OnJoinRandomFailed(RoomError error)
     {
-        _joining = false;
-        if (_search != Search.Public || _cancelled) return;
+        Joining = false;
+        if (_search != Search.Public || Cancelled) return;
         Debug.Log("No room to join: " + error.Message);
         // Two players who search at the same moment both find nothing. The first room of a table is therefore
         // made under the table's meeting name: only one of them can make it, and the other joins it by that name.
@@ -96,7 +102,7 @@ public partial class PlayFabManager
     /// <summary>The second random join of a search, after the table's meeting room turned out to be busy.</summary>
     public void SearchAgain()
     {
-        if (_search != Search.Public || _cancelled) return;
+        if (_search != Search.Public || Cancelled) return;
         var expected = new Dictionary<string, object> { [RoomProperties.MatchKey] = MatchmakingKey };
         WhenInLobby(() => RoomOperation(r => r.JoinRandomRoom(expected, 0)));
     }
@@ -139,7 +145,7 @@ public partial class PlayFabManager
     {
         var gm = Gm;
         _search = Search.Private;
-        _cancelled = false;
+        Cancelled = false;
         LastJoinFailure = null;
         gm.JoinedByID = false;
         var code = NewPrivateCode();
@@ -172,11 +178,11 @@ public partial class PlayFabManager
     public JoinByCodeResult JoinPrivateRoomByCode(string code)
     {
         var gm = Gm;
-        if (_room is null || !isInLobby) return JoinByCodeResult.NotInLobby;
+        if (Room is null || !_m.isInLobby) return JoinByCodeResult.NotInLobby;
         gm.JoinedByID = true;
         gm.type = MyGameType.Private;
         gm.payoutCoins = 0;
-        var listed = _room.RoomList.FirstOrDefault(r => r.Name == code && !r.RemovedFromList);
+        var listed = Room.RoomList.FirstOrDefault(r => r.Name == code && !r.RemovedFromList);
         if (listed is null) return JoinByCodeResult.NotListed;
         if (listed.CustomProperties.TryGetValue(RoomProperties.PrivateCoins, out var pc) && pc is int stake && stake >= 0)
         {
@@ -190,60 +196,63 @@ public partial class PlayFabManager
             return JoinByCodeResult.NotEnoughCoins;
         }
         if (gm.myPlayerData.GetCoins() < gm.payoutCoins) return JoinByCodeResult.NotEnoughCoins;
+        JoinPrivateRoom(code);
+        return JoinByCodeResult.Joining;
+    }
+
+    /// <summary>Joins the private room <paramref name="code"/> and opens the matching screen; the room's own stake and mode apply once it is joined.</summary>
+    internal void JoinPrivateRoom(string code)
+    {
         _search = Search.Private;
-        _cancelled = false;
+        Cancelled = false;
         LastJoinFailure = null;
         RoomOperation(r => r.JoinRoom(code));
-        gm.matchPlayerObject?.GetComponent<Menu.SetMyData>()?.MatchPlayer();
+        Gm.matchPlayerObject?.GetComponent<Menu.SetMyData>()?.MatchPlayer();
         if (!Matching.IsOpen) Matching.reset();
-        return JoinByCodeResult.Joining;
     }
 
     /// <summary>Ends the search or the wait in a room: the room is left (or left as soon as a join under way lands).</summary>
     public void CancelSearch()
     {
-        _cancelled = true;
-        if (_joining) _leaveOnJoin = true;
-        StopAllMatchmaking();
+        Cancelled = true;
+        if (Joining) _leaveOnJoin = true;
+        StopAll();
         _search = Search.None;
-        if (_room?.InRoom == true) _room.LeaveRoom();
+        if (Room?.InRoom == true) Room.LeaveRoom();
     }
 
-    private void StopAllMatchmaking()
+    /// <summary>Stops every wait and timer of the search: the lobby wait, the bot timer, the bots on their way, the start.</summary>
+    internal void StopAll()
     {
         if (_lobbyWait is { Finished: false }) _lobbyWait.Stop();
-        CancelInvoke(nameof(SearchAgain));
-        CancelInvoke(nameof(StartGameWithBots));
-        CancelInvoke(nameof(AddBots));
-        CancelInvoke(nameof(startGameScene));
-        foreach (var bot in _bots) bot.Stop();
-        _bots.Clear();
+        _m.CancelInvoke(nameof(PlayFabManager.SearchAgain));
+        _m.CancelInvoke(nameof(PlayFabManager.StartGameWithBots));
+        _m.CancelInvoke(nameof(PlayFabManager.AddBots));
+        _m.CancelInvoke(nameof(PlayFabManager.startGameScene));
+        _m.Bots.StopAll();
         _createBackoff?.Cancel();
     }
 
     private void RoomOperation(Action<IRoomService> operation)
     {
-        if (_room is null) return;
-        _joining = true;
-        operation(_room);
+        if (Room is null) return;
+        Joining = true;
+        operation(Room);
     }
 
     /// <summary>Runs <paramref name="then"/> once the room service's master server and lobby are both reached (looked at every 0.05 s).</summary>
     private void WhenInLobby(Action then)
     {
         if (_lobbyWait is { Finished: false }) _lobbyWait.Stop();
-        _lobbyWait = StartCoroutine(WaitForLobby(then));
+        _lobbyWait = _m.StartCoroutine(WaitForLobby(then));
     }
 
     private IEnumerator WaitForLobby(Action then)
     {
-        var poll = new WaitForSeconds(LobbyPollSeconds);
-        while (!(isInLobby && isInMaster)) yield return poll;
-        if (!_cancelled) then();
+        var poll = new WaitForSeconds(PlayFabManager.LobbyPollSeconds);
+        while (!(_m.isInLobby && _m.isInMaster)) yield return poll;
+        if (!Cancelled) then();
     }
-
-    /// <summary>Why joining or creating a room failed last (the join-failed window shows it).</summary>
-    public string? LastJoinFailure { get; private set; }
 
     private void JoinFailedWith(string reason)
     {
@@ -253,22 +262,22 @@ public partial class PlayFabManager
 
     // ---- room callbacks ----
 
-    private void OnCreatedRoom()
+    internal void OnCreatedRoom()
     {
         var gm = Gm;
-        roomOwner = true;
+        _m.roomOwner = true;
         gm.roomOwner = true;
         gm.currentPlayersCount = 1;
         _createBackoff?.Succeeded();
-        if (_room?.CurrentRoom is { } room) Matching.updateRoomID(room.Name);
+        if (Room?.CurrentRoom is { } room) Matching.updateRoomID(room.Name);
     }
 
-    private void OnCreateRoomFailed(RoomError error)
+    internal void OnCreateRoomFailed(RoomError error)
     {
         Debug.Log("Room creation refused: " + error);
-        _joining = false;
-        if (_cancelled || _search == Search.None) return;
-        if (++_createAttempts > MaxCreateAttempts)
+        Joining = false;
+        if (Cancelled || _search == Search.None) return;
+        if (++_createAttempts > PlayFabManager.MaxCreateAttempts)
         {
             JoinFailedWith(error.Message);
             _search = Search.None;
@@ -283,29 +292,29 @@ public partial class PlayFabManager
         }
         var backoff = _createBackoff ??= new RetryBackoff(World);
         // A private room's code may be taken: a new code. A public room is made again with the same matchmaking key.
-        if (_search == Search.Private) backoff.Failed(() => { if (!_cancelled) MakePrivateRoom(); });
-        else backoff.Failed(() => { if (!_cancelled) CreatePublicRoom(); });
+        if (_search == Search.Private) backoff.Failed(() => { if (!Cancelled) MakePrivateRoom(); });
+        else backoff.Failed(() => { if (!Cancelled) CreatePublicRoom(); });
     }
 
-    private void OnJoinedRoom()
+    internal void OnJoinedRoom()
     {
         var gm = Gm;
-        var room = _room?.CurrentRoom;
+        var room = Room?.CurrentRoom;
         if (room is null) return;
-        _joining = false;
+        Joining = false;
         _joiningMeetingRoom = false;
         if (_leaveOnJoin)
         {
             _leaveOnJoin = false;
-            _room!.LeaveRoom();
+            Room!.LeaveRoom();
             return;
         }
         if (_search == Search.Public && room.Name == _refusedRoom)
         {
             // The random join found the refused room again: this search makes a room of its own.
             _makeRoomAfterLeave = true;
-            StopAllMatchmaking();
-            _room!.LeaveRoom();
+            StopAll();
+            Room!.LeaveRoom();
             return;
         }
         var props = room.CustomProperties;
@@ -337,49 +346,49 @@ public partial class PlayFabManager
         }
         else if (room.PlayerCount >= gm.requiredPlayers) CloseRoom();
 
-        if (roomOwner) return;
+        if (_m.roomOwner) return;
         gm.backButtonMatchPlayers?.SetActive(false);
         foreach (var player in room.Players)
         {
             if (player.IsLocal) continue;
-            TakeSeat(player.NickName);
+            _m.Seats.TakeSeat(player.NickName);
         }
     }
 
-    private void OnPlayerEnteredRoom(RoomPlayer player)
+    internal void OnPlayerEnteredRoom(RoomPlayer player)
     {
         var gm = Gm;
-        CancelInvoke(nameof(StartGameWithBots));
-        if (_room?.CurrentRoom is { } room && room.PlayerCount >= gm.requiredPlayers) CloseRoom();
+        _m.CancelInvoke(nameof(PlayFabManager.StartGameWithBots));
+        if (Room?.CurrentRoom is { } room && room.PlayerCount >= gm.requiredPlayers) CloseRoom();
         Matching.SetStartPrivatePressable(true);
-        TakeSeat(player.NickName);
+        _m.Seats.TakeSeat(player.NickName);
     }
 
-    private void OnPlayerLeftRoom(RoomPlayer player)
+    internal void OnPlayerLeftRoom(RoomPlayer player)
     {
         var gm = Gm;
         gm.opponentDisconnected = true;
         if (!Matching.IsOpen) return;
-        Matching.SetStartPrivatePressable((_room?.CurrentRoom?.PlayerCount ?? 0) >= 2);
+        Matching.SetStartPrivatePressable((Room?.CurrentRoom?.PlayerCount ?? 0) >= 2);
         Matching.PlayerDisconnected(gm.opponentsIDs.IndexOf(player.NickName));
     }
 
-    private void OnMasterClientSwitched(RoomPlayer master)
+    internal void OnMasterClientSwitched(RoomPlayer master)
     {
         var gm = Gm;
         if (Matching.IsOpen && gm.type == MyGameType.Private)
         {
-            _room?.LeaveRoom();
+            Room?.LeaveRoom();
             JoinFailedWith("The private room's creator left");
             return;
         }
         if (master.IsLocal) WaitForNewPlayer();
     }
 
-    private void OnJoinRoomFailed(RoomError error)
+    internal void OnJoinRoomFailed(RoomError error)
     {
         Debug.Log("Join failed: " + error);
-        _joining = false;
+        Joining = false;
         if (_leaveOnJoin)
         {
             _leaveOnJoin = false;
@@ -390,19 +399,19 @@ public partial class PlayFabManager
             // The meeting room is full or already playing: look once more a random moment later, then make a room.
             _joiningMeetingRoom = false;
             _secondRandomJoin = true;
-            Invoke(nameof(SearchAgain), World.Random.Range(SecondSearchMin, SecondSearchMax));
+            _m.Invoke(nameof(PlayFabManager.SearchAgain), World.Random.Range(PlayFabManager.SecondSearchMin, PlayFabManager.SecondSearchMax));
             return;
         }
         if (Gm.type != MyGameType.Private) StartRandomGame();
         else JoinFailedWith(error.Message);
     }
 
-    private void OnLeftRoom()
+    internal void OnLeftRoom()
     {
         var gm = Gm;
-        roomOwner = false;
+        _m.roomOwner = false;
         gm.roomOwner = false;
-        StopAllMatchmaking();
+        StopAll();
         // A search that goes on in another room keeps the first-roll six the player has already earned.
         bool six = gm.sixInFirstRollEnabled;
         gm.resetAllData();
@@ -425,42 +434,24 @@ public partial class PlayFabManager
     private void LeaveAndSearchAgain()
     {
         _searchAfterLeave = true;
-        StopAllMatchmaking();
-        _room?.LeaveRoom();
+        StopAll();
+        Room?.LeaveRoom();
     }
 
-    // ---- seats, bots and the start ----
-
-    /// <summary>The lowest seat whose id is empty; 0 if none is.</summary>
-    public int GetFirstFreeSlot()
-    {
-        var ids = Gm.opponentsIDs;
-        for (int i = 0; i < ids.Count; i++)
-            if (string.IsNullOrEmpty(ids[i])) return i;
-        return 0;
-    }
-
-    private void TakeSeat(string nickName)
-    {
-        var gm = Gm;
-        if (gm.opponentsIDs.Contains(nickName)) return;
-        int slot = GetFirstFreeSlot();
-        gm.opponentsIDs[slot] = nickName;
-        FetchSeat(slot, nickName);
-    }
+    // ---- the bot timer and the start ----
 
     /// <summary>On the master of a public room: the bot timer starts again.</summary>
     public void WaitForNewPlayer()
     {
-        if (_room is not { IsMasterClient: true } || Gm.type == MyGameType.Private) return;
-        CancelInvoke(nameof(StartGameWithBots));
-        Invoke(nameof(StartGameWithBots), StaticStrings.WaitTimeUntilStartWithBots);
+        if (Room is not { IsMasterClient: true } || Gm.type == MyGameType.Private) return;
+        _m.CancelInvoke(nameof(PlayFabManager.StartGameWithBots));
+        _m.Invoke(nameof(PlayFabManager.StartGameWithBots), StaticStrings.WaitTimeUntilStartWithBots);
     }
 
     /// <summary>The bot timer ran out: on the master, bots take the seats nobody took.</summary>
     public void StartGameWithBots()
     {
-        if (_room is not { IsMasterClient: true } || _room.CurrentRoom is not { } room) return;
+        if (Room is not { IsMasterClient: true } || Room.CurrentRoom is not { } room) return;
         if (room.PlayerCount < Gm.requiredPlayers) LoadBots();
     }
 
@@ -468,62 +459,29 @@ public partial class PlayFabManager
     public void LoadBots()
     {
         CloseRoom();
-        if (_room?.IsMasterClient == true) Invoke(nameof(AddBots), AddBotsDelay);
-        else AddBots();
-    }
-
-    /// <summary>
-    /// Fills every empty seat with a bot (the master tells the others first with event 173). Every device
-    /// numbers its bots the same way, after the seats already taken, so that all devices know them by the same ids.
-    /// </summary>
-    public void AddBots()
-    {
-        var gm = Gm;
-        if (_room?.CurrentRoom is not { } room || room.PlayerCount >= gm.requiredPlayers) return;
-        if (_room.IsMasterClient) _room.RaiseEvent((byte)EnumPhoton.StartWithBots, null);
-        int taken = 0;
-        for (int i = 0; i <= gm.requiredPlayers - 2 && i < gm.opponentsIDs.Count; i++)
-            if (!string.IsNullOrEmpty(gm.opponentsIDs[i])) taken++;
-        int next = taken;
-        for (int i = 0; i <= gm.requiredPlayers - 2 && i < gm.opponentsIDs.Count; i++)
-        {
-            if (!string.IsNullOrEmpty(gm.opponentsIDs[i])) continue;
-            var id = BotSeats.Id(next++);
-            gm.opponentsIDs[i] = id;
-            _bots.Add(StartCoroutine(SeatBot(i, id)));
-        }
-    }
-
-    private IEnumerator SeatBot(int seat, string id)
-    {
-        yield return new WaitForSeconds(seat + World.Random.Range(0f, 0.9f));
-        var gm = Gm;
-        if (_room?.InRoom != true || gm.opponentsIDs[seat] != id) yield break;
-        var avatars = avatarSprites.Length > 0 ? avatarSprites : StaticGameVariablesController.Find(World)?.avatars ?? Array.Empty<Picture>();
-        gm.opponentsAvatars[seat] = avatars.Length == 0 ? null : avatars[World.Random.Range(0, Math.Max(1, avatars.Length - 1))];
-        gm.opponentsNames[seat] = "Guest" + World.Random.Range(100000, 999999).ToString(CultureInfo.InvariantCulture);
-        Matching.PlayerJoined(seat, id);
+        if (Room?.IsMasterClient == true) _m.Invoke(nameof(PlayFabManager.AddBots), PlayFabManager.AddBotsDelay);
+        else _m.Bots.AddBots();
     }
 
     /// <summary>The seats are settled: the room closes and the match scene follows in 3 seconds.</summary>
     public void StartGame()
     {
         CloseRoom();
-        CancelInvoke(nameof(StartGameWithBots));
-        if (!IsInvoking(nameof(startGameScene))) Invoke(nameof(startGameScene), StartGameDelay);
+        _m.CancelInvoke(nameof(PlayFabManager.StartGameWithBots));
+        if (!_m.IsInvoking(nameof(PlayFabManager.startGameScene))) _m.Invoke(nameof(PlayFabManager.startGameScene), PlayFabManager.StartGameDelay);
     }
 
     /// <summary>Loads the match scene and tells the others (171 for a private room, 174 otherwise); not yet full, the bot wait goes on.</summary>
-    public void startGameScene()
+    public void StartGameScene()
     {
         var gm = Gm;
         if (gm.currentPlayersCount >= gm.requiredPlayers || gm.type == MyGameType.Private)
         {
             LoadGameScene();
             var code = gm.type == MyGameType.Private ? EnumPhoton.BeginPrivateGame : EnumPhoton.StartGame;
-            _room?.RaiseEvent((byte)code, null);
+            Room?.RaiseEvent((byte)code, null);
         }
-        else if (_room?.IsMasterClient == true) WaitForNewPlayer();
+        else if (Room?.IsMasterClient == true) WaitForNewPlayer();
     }
 
     /// <summary>Loads the match scene once, however many start signals arrive.</summary>
@@ -536,13 +494,13 @@ public partial class PlayFabManager
         gm.gameSceneStarted = true;
         _search = Search.None;
         // Through the match a device sent to the background leaves the room at once, the private room's creator too.
-        if (_room is not null) _room.BackgroundTimeout = StaticStrings.photonDisconnectTimeout;
+        if (Room is not null) Room.BackgroundTimeout = StaticStrings.photonDisconnectTimeout;
     }
 
     private void CloseRoom()
     {
-        if (_room?.CurrentRoom is not { } room) return;
-        if (room.IsOpen) _room.SetRoomOpen(false);
-        if (room.IsVisible) _room.SetRoomVisible(false);
+        if (Room?.CurrentRoom is not { } room) return;
+        if (room.IsOpen) Room.SetRoomOpen(false);
+        if (room.IsVisible) Room.SetRoomVisible(false);
     }
 }

@@ -8,13 +8,18 @@ using Tivorra.Game.State;
 
 namespace Tivorra.Game.Online;
 
-/// <summary>Friends' presence, challenges into private rooms and the loading of the friends and leaderboard lists.</summary>
-public partial class PlayFabManager
+/// <summary>Friends' presence over the chat service, challenges into private rooms, and the loading of the friends and leaderboard lists.</summary>
+public sealed class FriendsAndChallenges
 {
-    /// <summary>How long a challenge waits for the challenger's new private room before it is given up.</summary>
-    public const float ChallengeRoomWaitSeconds = 30f;
-
+    private readonly PlayFabManager _m;
     private Coroutine? _challengeWait;
+
+    internal FriendsAndChallenges(PlayFabManager manager) => _m = manager;
+
+    private World World => _m.World;
+    private GameManager Gm => GameManager.For(World);
+    private IRoomService? Room => _m.RoomService;
+    private IChatService? Chat => _m.chatClient;
 
     /// <summary>The friends and leaderboard controller of the current scene, when it has one.</summary>
     private FacebookFriendsMenu? FriendsMenu
@@ -22,7 +27,7 @@ public partial class PlayFabManager
 
     // ---- presence ----
 
-    private void OnChatStatusUpdated(ChatStatusUpdate update)
+    internal void OnChatStatusUpdated(ChatStatusUpdate update)
     {
         FriendStatuses.Record(Gm.friendsStatuses, update.UserId, update.Status);
         FriendsMenu?.updateFriendStatus(update.Status, update.UserId);
@@ -32,9 +37,9 @@ public partial class PlayFabManager
     private void WatchFriends(IReadOnlyList<string> ids)
     {
         var gm = Gm;
-        if (gm.friendsIDForStatus.Count > 0) chatClient?.RemoveFriends(gm.friendsIDForStatus.ToArray());
+        if (gm.friendsIDForStatus.Count > 0) Chat?.RemoveFriends(gm.friendsIDForStatus.ToArray());
         gm.friendsIDForStatus = ids.ToList();
-        if (ids.Count > 0) chatClient?.AddFriends(ids.ToArray());
+        if (ids.Count > 0) Chat?.AddFriends(ids.ToArray());
     }
 
     /// <summary>Loads the backend friends into the friends screen and watches their presence in place of the friends watched so far.</summary>
@@ -56,13 +61,13 @@ public partial class PlayFabManager
     /// <summary>Sends a challenge to <paramref name="id"/>: the marker, the own name and <paramref name="message"/> ("stake;room code").</summary>
     public void challengeFriend(string id, string message)
     {
-        if (chatClient is null) { Debug.Log("Challenge not sent: no chat service"); return; }
-        chatClient.SendPrivateMessage(id, ChallengeMessage.Text(Gm.nameMy ?? "", message));
+        if (Chat is not { } chat) { Debug.Log("Challenge not sent: no chat service"); return; }
+        chat.SendPrivateMessage(id, ChallengeMessage.Text(Gm.nameMy ?? "", message));
     }
 
     /// <summary>True while the player waits in a private room of its own.</summary>
     public bool InOwnPrivateRoom
-        => _room?.CurrentRoom is { } room && Gm is { type: MyGameType.Private, JoinedByID: false } gm && roomOwner && room.Name == gm.privateRoomID;
+        => Room?.CurrentRoom is { } room && Gm is { type: MyGameType.Private, JoinedByID: false } gm && _m.roomOwner && room.Name == gm.privateRoomID;
 
     /// <summary>
     /// Challenges a friend into the private room the player waits in; without one, a private room is opened first
@@ -77,7 +82,7 @@ public partial class PlayFabManager
             challengeFriend(id, ChallengeMessage.Offer(gm.payoutCoins, gm.privateRoomID));
             return;
         }
-        if (_room?.InRoom == true || _joining) { Debug.Log("Challenge not sent: leave the current room first"); return; }
+        if (Room?.InRoom == true || _m.Matchmaking.Joining) { Debug.Log("Challenge not sent: leave the current room first"); return; }
         gm.offlineMode = false;
         gm.type = MyGameType.Private;
         gm.JoinedByID = false;
@@ -87,29 +92,29 @@ public partial class PlayFabManager
             NotEnoughCoins.Show(World, gm.payoutCoins);
             return;
         }
-        CreatePrivateRoom();
+        _m.Matchmaking.CreatePrivateRoom();
         if (gm.controllers.TryGetValue(typeof(InitMenuScript), out var m) && m is InitMenuScript { Destroyed: false } menu) menu.OpenMatchingScreen(backButton: true);
         else gm.matchPlayerObject?.GetComponent<SetMyData>()?.MatchPlayer();
         if (_challengeWait is { Finished: false }) _challengeWait.Stop();
-        _challengeWait = StartCoroutine(ChallengeOnceTheRoomIsMade(id));
+        _challengeWait = _m.StartCoroutine(ChallengeOnceTheRoomIsMade(id));
     }
 
     private IEnumerator ChallengeOnceTheRoomIsMade(string id)
     {
-        var poll = new WaitForSeconds(LobbyPollSeconds);
-        double end = World.Time.Now + ChallengeRoomWaitSeconds;
+        var poll = new WaitForSeconds(PlayFabManager.LobbyPollSeconds);
+        double end = World.Time.Now + PlayFabManager.ChallengeRoomWaitSeconds;
         while (!InOwnPrivateRoom)
         {
-            if (World.Time.Now > end || _cancelled) { Debug.Log("Challenge to " + id + " not sent: the private room was not made"); yield break; }
+            if (World.Time.Now > end || _m.Matchmaking.Cancelled) { Debug.Log("Challenge to " + id + " not sent: the private room was not made"); yield break; }
             yield return poll;
         }
         var gm = Gm;
         challengeFriend(id, ChallengeMessage.Offer(gm.payoutCoins, gm.privateRoomID));
     }
 
-    private void OnChatPrivateMessage(ChatPrivateMessage message)
+    internal void OnChatPrivateMessage(ChatPrivateMessage message)
     {
-        if (message.Sender == PlayFabId || !ChallengeMessage.IsChallenge(message.Message)) return;
+        if (message.Sender == _m.PlayFabId || !ChallengeMessage.IsChallenge(message.Message)) return;
         if (ChallengeMessage.Read(message.Message, out var refusal) is not { } challenge)
         {
             Debug.Log("Challenge from " + message.Sender + " dropped: " + refusal);
@@ -130,14 +135,10 @@ public partial class PlayFabManager
         gm.offlineMode = false;
         gm.type = MyGameType.Private;
         gm.JoinedByID = true;
-        _search = Search.Private;
-        _cancelled = false;
-        LastJoinFailure = null;
-        RoomOperation(r => r.JoinRoom(code));
-        gm.matchPlayerObject?.GetComponent<SetMyData>()?.MatchPlayer();
-        if (!Matching.IsOpen) Matching.reset();
+        _m.Matchmaking.JoinPrivateRoom(code);
     }
 }
+
 
 /// <summary>The menu's not-enough-coins dialog, for a stake that need not be the table's.</summary>
 public static class NotEnoughCoins

@@ -1,21 +1,24 @@
 using System.Globalization;
-using Tivorra.Engine;
 using Tivorra.Game.State;
 
 namespace Tivorra.Game.Online;
 
-/// <summary>The online manager: sign-in, connection, matchmaking, presence, leaderboards and profile writes.</summary>
-public partial class PlayFabManager : Behaviour
+/// <summary>The online manager's writes to the own profile: a new account's data, coins and pack purchases, all through the profile record.</summary>
+public sealed class ProfileSync
 {
-    private static MyPlayerData ProfileRecord => GameManager.Instance.myPlayerData;
+    private readonly PlayFabManager _m;
+
+    internal ProfileSync(PlayFabManager manager) => _m = manager;
+
+    private MyPlayerData Record => GameManager.For(_m.World).myPlayerData;
 
     /// <summary>Writes the initial data of a new account (the Facebook variant when <paramref name="fb"/>).</summary>
-    public void setInitNewAccountData(bool fb) => ProfileRecord.UpdateUserData(MyPlayerData.InitialUserData(fb));
+    public void setInitNewAccountData(bool fb) => Record.UpdateUserData(MyPlayerData.InitialUserData(fb));
 
     /// <summary>Adds <paramref name="count"/> coins (negative for a purchase) to the balance read now.</summary>
     public void addCoinsRequest(int count)
     {
-        var record = ProfileRecord;
+        var record = Record;
         record.UpdateUserData(new Dictionary<string, string>
         {
             [MyPlayerData.CoinsKey] = record.CoinsAfter(count).ToString(CultureInfo.InvariantCulture),
@@ -25,7 +28,7 @@ public partial class PlayFabManager : Behaviour
     /// <summary>Records the purchase of chat phrase pack <paramref name="index"/>.</summary>
     public void updateBoughtChats(int index)
     {
-        var record = ProfileRecord;
+        var record = Record;
         record.UpdateUserData(new Dictionary<string, string>
         {
             [MyPlayerData.ChatsKey] = record.GetChats() + MyPlayerData.PurchaseEntry(index),
@@ -35,7 +38,7 @@ public partial class PlayFabManager : Behaviour
     /// <summary>Records the purchase of the emoji pack of shop index <paramref name="index"/>.</summary>
     public void UpdateBoughtEmojis(int index)
     {
-        var record = ProfileRecord;
+        var record = Record;
         record.UpdateUserData(new Dictionary<string, string>
         {
             [MyPlayerData.EmojiKey] = record.GetEmoji() + MyPlayerData.PurchaseEntry(index),

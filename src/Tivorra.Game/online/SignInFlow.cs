@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using Tivorra.Engine;
 using Tivorra.Game.Match;
 using Tivorra.Game.Services;
@@ -6,43 +5,39 @@ using Tivorra.Game.State;
 
 namespace Tivorra.Game.Online;
 
-public partial class PlayFabManager
+/// <summary>
+/// The sign-in side of the online manager: the automatic sign-in at start, guest, e-mail and Facebook sign-in,
+/// registration, password recovery, linking Facebook, the first-login data and the stored credentials. A
+/// successful sign-in hands over to the <see cref="SessionConnection"/>'s token wait.
+/// </summary>
+public sealed class SignInFlow
 {
-    // ---- preferences keys ----
-    public const string LoggedTypeNewKey = "LoggedTypeNew";
-    public const string UniqueIdentifierKey = "unique_identifier";
-    public const string EmailAccountKey = "email_account";
-    public const string PasswordKey = "password";
-    /// <summary>User-data key telling how the account last signed in.</summary>
-    public const string LoggedTypeKey = "LoggedType";
-
-    public const string Guest = "Guest", EmailAccount = "EmailAccount", Facebook = "Facebook";
-
-    // ---- texts ----
-    public const string InvalidInputText = "Invalid input specified";
-    public const string RecoverySentText = "Email sent to your address. Check your inbox";
-    public const string RecoveryUnknownText = "Account with specified email doesn't exist";
-    public const string RecoveryNoServerText = "Cannot reach the server; try again later";
-    /// <summary>Name shown for a Facebook player whose data has no name.</summary>
-    public const string UnnamedFacebookPlayer = "Guest857643";
-
-    /// <summary>Logged when a backend sign-in begins, followed by its kind ("Guest", "EmailAccount", "Facebook").</summary>
-    public const string SignInStartedLog = "Backend sign-in: ";
-
     private enum SignInState { Idle, Running, SignedIn }
-    private SignInState _signIn;
+
+    private readonly PlayFabManager _m;
+    private SignInState _state;
     private int _firstLoginChecks;
     private bool _startSignInDecided;
     private RetryBackoff? _displayNameBackoff;
 
+    internal SignInFlow(PlayFabManager manager) => _m = manager;
+
+    private World World => _m.World;
+    private GameManager Gm => GameManager.For(World);
+    private IBackend Backend => World.Get<IBackend>();
+    private bool Gone => _m.Destroyed;
+
     /// <summary>Raised when a sign-in or registration is refused, with the text shown to the player.</summary>
-    public event Action<string>? SignInRefused;
+    public event Action<string>? Refused;
 
     /// <summary>The backend's answer to the last sign-in that failed.</summary>
-    public BackendError? LastSignInError { get; private set; }
+    public BackendError? LastError { get; private set; }
 
     /// <summary>True from a successful sign-in on.</summary>
-    public bool SignedIn => _signIn == SignInState.SignedIn;
+    public bool SignedIn => _state == SignInState.SignedIn;
+
+    /// <summary>First-login checks and name lookups still under way; the token wait waits for them.</summary>
+    public bool ChecksPending => _firstLoginChecks > 0;
 
     /// <summary>
     /// The automatic sign-in of the start scene, from how the player signed in last ("LoggedTypeNew"): a guest
@@ -51,69 +46,69 @@ public partial class PlayFabManager
     /// signs in on its own: it runs once per start, whether the manager's start or the bridge's session asks
     /// first, and not at all once a sign-in has begun (a guest start from the command line).
     /// </summary>
-    public void SignInFromPreferences()
+    public void FromPreferences()
     {
         if (_startSignInDecided) return;
         _startSignInDecided = true;
         var prefs = World.Prefs;
         // A device that signed out (its preferences deleted) forgets the social network's session with them.
-        if (!prefs.HasKey(LoggedTypeNewKey)) World.TryGet<ISocialNetwork>()?.LogOut();
-        switch (prefs.GetString(LoggedTypeNewKey, ""))
+        if (!prefs.HasKey(PlayFabManager.LoggedTypeNewKey)) World.TryGet<ISocialNetwork>()?.LogOut();
+        switch (prefs.GetString(PlayFabManager.LoggedTypeNewKey, ""))
         {
-            case Guest:
-                Login();
+            case PlayFabManager.Guest:
+                Guest();
                 break;
-            case EmailAccount:
-                if (prefs.HasKey(EmailAccountKey) && StoredPassword() is not null) LoginWithEmailAccount();
-                else ShowLoginDialog(prefs.GetString(EmailAccountKey, ""));
+            case PlayFabManager.EmailAccount:
+                if (prefs.HasKey(PlayFabManager.EmailAccountKey) && StoredPassword() is not null) EmailAccount();
+                else ShowLoginDialog(prefs.GetString(PlayFabManager.EmailAccountKey, ""));
                 break;
-            case Facebook:
+            case PlayFabManager.Facebook:
                 if (Tivorra.Game.Menu.Social.FacebookManager.Find(World) is { Available: true } bridge) bridge.RestoreSession();
                 else
                 {
                     Debug.Log("No social network to restore the Facebook sign-in with");
-                    StartScreen?.showLogin();
+                    _m.StartScreen?.showLogin();
                 }
                 break;
         }
     }
 
     /// <summary>Guest sign-in with the device's own guest id ("unique_identifier", made once).</summary>
-    public void Login()
+    public void Guest()
     {
-        if (!BeginSignIn(Guest)) return;
+        if (!Begin(PlayFabManager.Guest)) return;
         var prefs = World.Prefs;
-        var customId = prefs.GetString(UniqueIdentifierKey, "");
+        var customId = prefs.GetString(PlayFabManager.UniqueIdentifierKey, "");
         if (customId.Length == 0)
         {
             customId = Guid.NewGuid().ToString("D");
-            prefs.SetString(UniqueIdentifierKey, customId);
+            prefs.SetString(PlayFabManager.UniqueIdentifierKey, customId);
             prefs.Save();
         }
         Backend.LoginWithCustomId(customId, true, result =>
         {
-            if (Destroyed) return;
+            if (Gone) return;
             SignedInAs(result.PlayFabId);
             var batch = new Dictionary<string, string>();
             if (result.NewlyCreated)
             {
                 batch[MyPlayerData.PlayerName] = OfflineSignIn.GuestName(World.Random);
-                setInitNewAccountData(false);
+                _m.Profile.setInitNewAccountData(false);
             }
-            else CheckIfFirstTitleLogin(PlayFabId, false);
-            updateDisplayName();
-            batch[LoggedTypeKey] = Guest;
+            else CheckIfFirstTitleLogin(_m.PlayFabId, false);
+            UpdateDisplayName();
+            batch[PlayFabManager.LoggedTypeKey] = PlayFabManager.Guest;
             Gm.myPlayerData.UpdateUserData(batch);
-            prefs.SetString(LoggedTypeNewKey, Guest);
+            prefs.SetString(PlayFabManager.LoggedTypeNewKey, PlayFabManager.Guest);
             prefs.Save();
             ShowSplash();
-            GetPhotonToken();
+            _m.Connection.GetPhotonToken();
         }, error =>
         {
-            if (Destroyed) return;
-            LastSignInError = error;
-            SignInFailed("Playfab Error: " + error.ErrorMessage);
-            ShowConnectionLost("The guest sign-in failed: " + error.ErrorMessage, Login);
+            if (Gone) return;
+            LastError = error;
+            Failed("Playfab Error: " + error.ErrorMessage);
+            _m.Connection.ShowConnectionLost("The guest sign-in failed: " + error.ErrorMessage, Guest);
         });
     }
 
@@ -122,25 +117,26 @@ public partial class PlayFabManager
     /// login dialog's fields. Stored credentials that the backend refuses are forgotten (the password) and the
     /// dialog opens with the e-mail address filled in.
     /// </summary>
-    public void LoginWithEmailAccount()
+    public void EmailAccount()
     {
-        if (!BeginSignIn(EmailAccount)) return;
-        Screen(ref loginInvalidEmailorPassword, nameof(loginInvalidEmailorPassword))?.SetActive(false);
+        if (!Begin(PlayFabManager.EmailAccount)) return;
+        var screen = _m.LoginScreen;
+        screen.InvalidEmailOrPassword?.SetActive(false);
         var prefs = World.Prefs;
         var stored = StoredPassword();
-        bool fromStore = prefs.HasKey(EmailAccountKey) && stored is not null;
-        var email = fromStore ? prefs.GetString(EmailAccountKey, "") : TextOf(Screen(ref loginEmail, nameof(loginEmail))).Trim();
-        var password = fromStore ? stored! : TextOf(Screen(ref loginPassword, nameof(loginPassword)));
+        bool fromStore = prefs.HasKey(PlayFabManager.EmailAccountKey) && stored is not null;
+        var email = fromStore ? prefs.GetString(PlayFabManager.EmailAccountKey, "") : LoginScreenFields.TextOf(screen.Email).Trim();
+        var password = fromStore ? stored! : LoginScreenFields.TextOf(screen.Password);
         Backend.LoginWithEmailAddress(email, password, result =>
         {
-            if (Destroyed) return;
+            if (Gone) return;
             SignedInAs(result.PlayFabId);
-            Screen(ref loginCanvas, nameof(loginCanvas))?.SetActive(false);
+            _m.LoginScreen.LoginDialog?.SetActive(false);
             RememberEmailAccount(email, password);
-            if (result.NewlyCreated) setInitNewAccountData(false);
-            else CheckIfFirstTitleLogin(PlayFabId, false);
+            if (result.NewlyCreated) _m.Profile.setInitNewAccountData(false);
+            else CheckIfFirstTitleLogin(_m.PlayFabId, false);
             _firstLoginChecks++;
-            Backend.GetUserData(PlayFabId, map =>
+            Backend.GetUserData(_m.PlayFabId, map =>
             {
                 _firstLoginChecks--;
                 if (map.TryGetValue(MyPlayerData.PlayerName, out var name)) Gm.nameMy = name.Value;
@@ -151,15 +147,15 @@ public partial class PlayFabManager
                 Debug.Log("Playfab Error: " + e.ErrorMessage);
             });
             ShowSplash();
-            GetPhotonToken();
+            _m.Connection.GetPhotonToken();
         }, error =>
         {
-            if (Destroyed) return;
-            LastSignInError = error;
+            if (Gone) return;
+            LastError = error;
             if (error.Transient)
             {
-                SignInFailed("Playfab Error: " + error.ErrorMessage);
-                ShowConnectionLost("The e-mail sign-in failed: " + error.ErrorMessage, LoginWithEmailAccount);
+                Failed("Playfab Error: " + error.ErrorMessage);
+                _m.Connection.ShowConnectionLost("The e-mail sign-in failed: " + error.ErrorMessage, EmailAccount);
                 return;
             }
             if (fromStore)
@@ -167,88 +163,85 @@ public partial class PlayFabManager
                 ForgetStoredPassword();
                 ShowLoginDialog(email);
             }
-            Screen(ref loginInvalidEmailorPassword, nameof(loginInvalidEmailorPassword))?.SetActive(true);
-            SignInFailed("The e-mail address or the password is wrong: " + error.ErrorMessage);
+            _m.LoginScreen.InvalidEmailOrPassword?.SetActive(true);
+            Failed("The e-mail address or the password is wrong: " + error.ErrorMessage);
         });
     }
 
     /// <summary>Registers a new e-mail account from the registration dialog's three fields.</summary>
-    public void RegisterNewAccountWithID()
+    public void Register()
     {
-        var errorLine = Screen(ref registerInvalidInput, nameof(registerInvalidInput));
+        var screen = _m.LoginScreen;
+        var errorLine = screen.RegisterError;
         errorLine?.SetActive(false);
-        var email = TextOf(Screen(ref regiterEmail, nameof(regiterEmail))).Trim();
-        var password = TextOf(Screen(ref registerPassword, nameof(registerPassword)));
-        var nickname = TextOf(Screen(ref registerNickname, nameof(registerNickname))).Trim();
-        if (!IsValidRegistration(email, password, nickname))
+        var email = LoginScreenFields.TextOf(screen.RegisterEmail).Trim();
+        var password = LoginScreenFields.TextOf(screen.RegisterPassword);
+        var nickname = LoginScreenFields.TextOf(screen.RegisterNickname).Trim();
+        if (!PlayFabManager.IsValidRegistration(email, password, nickname))
         {
-            ShowLine(errorLine, InvalidInputText);
-            SignInRefused?.Invoke(InvalidInputText);
+            LoginScreenFields.ShowLine(errorLine, PlayFabManager.InvalidInputText);
+            Refused?.Invoke(PlayFabManager.InvalidInputText);
             return;
         }
-        if (!BeginSignIn(EmailAccount)) return;
+        if (!Begin(PlayFabManager.EmailAccount)) return;
         Backend.RegisterUser(email, password, result =>
         {
-            if (Destroyed) return;
+            if (Gone) return;
             SignedInAs(result.PlayFabId);
-            Screen(ref registerCanvas, nameof(registerCanvas))?.SetActive(false);
+            _m.LoginScreen.RegisterDialog?.SetActive(false);
             RememberEmailAccount(email, password);
             Gm.nameMy = nickname;
-            setInitNewAccountData(false);
-            updateDisplayName();
+            _m.Profile.setInitNewAccountData(false);
+            UpdateDisplayName();
             Gm.myPlayerData.UpdateUserData(new Dictionary<string, string>
             {
-                [LoggedTypeKey] = EmailAccount,
+                [PlayFabManager.LoggedTypeKey] = PlayFabManager.EmailAccount,
                 [MyPlayerData.PlayerName] = nickname,
             });
             ShowSplash();
-            GetPhotonToken();
+            _m.Connection.GetPhotonToken();
         }, error =>
         {
-            if (Destroyed) return;
-            LastSignInError = error;
-            ShowLine(errorLine, error.ErrorMessage);
-            SignInFailed(error.ErrorMessage);
+            if (Gone) return;
+            LastError = error;
+            LoginScreenFields.ShowLine(errorLine, error.ErrorMessage);
+            Failed(error.ErrorMessage);
         });
     }
-
-    /// <summary>The registration's input rules: the e-mail pattern, a password of 6 characters or more, a nickname.</summary>
-    public static bool IsValidRegistration(string email, string password, string nickname)
-        => Tivorra.Game.Menu.RegistrationInput.IsValid(email, password, nickname);
 
     /// <summary>
     /// Facebook sign-in with the social SDK's access token; the shared state already holds the Facebook name
     /// (<c>nameMy</c>) and picture address (<c>avatarMyUrl</c>).
     /// </summary>
-    public void LoginWithFacebook(string accessToken, string facebookUserId)
+    public void Facebook(string accessToken, string facebookUserId)
     {
-        if (!BeginSignIn(Facebook)) return;
+        if (!Begin(PlayFabManager.Facebook)) return;
         Backend.LoginWithFacebook(accessToken, true, result =>
         {
-            if (Destroyed) return;
+            if (Gone) return;
             var gm = Gm;
             SignedInAs(result.PlayFabId);
-            if (result.NewlyCreated) setInitNewAccountData(true);
-            else CheckIfFirstTitleLogin(PlayFabId, true);
-            updateDisplayName();
+            if (result.NewlyCreated) _m.Profile.setInitNewAccountData(true);
+            else CheckIfFirstTitleLogin(_m.PlayFabId, true);
+            UpdateDisplayName();
             var batch = new Dictionary<string, string>
             {
-                [LoggedTypeKey] = Facebook,
+                [PlayFabManager.LoggedTypeKey] = PlayFabManager.Facebook,
                 ["FacebookID"] = facebookUserId,
                 ["PlayerAvatarUrl"] = gm.avatarMyUrl ?? "",
             };
-            World.Prefs.SetString(LoggedTypeNewKey, Facebook);
+            World.Prefs.SetString(PlayFabManager.LoggedTypeNewKey, PlayFabManager.Facebook);
             World.Prefs.Save();
             if (result.NewlyCreated)
             {
                 batch[MyPlayerData.AvatarIndexKey] = "fb";
                 batch[MyPlayerData.PlayerName] = NameToWrite();
                 gm.myPlayerData.UpdateUserData(batch);
-                GetPhotonToken();
+                _m.Connection.GetPhotonToken();
                 return;
             }
             _firstLoginChecks++;
-            Backend.GetUserData(PlayFabId, map =>
+            Backend.GetUserData(_m.PlayFabId, map =>
             {
                 _firstLoginChecks--;
                 if (map.TryGetValue(MyPlayerData.PlayerName, out var name)) gm.nameMy = name.Value;
@@ -264,58 +257,59 @@ public partial class PlayFabManager
                 Debug.Log("Playfab Error: " + e.ErrorMessage);
                 gm.myPlayerData.UpdateUserData(batch);
             });
-            GetPhotonToken();
+            _m.Connection.GetPhotonToken();
         }, error =>
         {
-            if (Destroyed) return;
-            LastSignInError = error;
-            SignInFailed("Playfab Error: " + error.ErrorMessage);
-            ShowConnectionLost("The Facebook sign-in failed: " + error.ErrorMessage, () => LoginWithFacebook(accessToken, facebookUserId));
+            if (Gone) return;
+            LastError = error;
+            Failed("Playfab Error: " + error.ErrorMessage);
+            _m.Connection.ShowConnectionLost("The Facebook sign-in failed: " + error.ErrorMessage, () => Facebook(accessToken, facebookUserId));
         });
     }
 
     /// <summary>Links the signed-in account to Facebook and pays the linking reward on the balance read now.</summary>
-    public void LinkFacebookAccount(string accessToken, string facebookUserId)
+    public void LinkFacebook(string accessToken, string facebookUserId)
     {
         Backend.LinkFacebookAccount(accessToken, true, () =>
         {
-            if (Destroyed) return;
+            if (Gone) return;
             var gm = Gm;
             var record = gm.myPlayerData;
             record.UpdateUserData(new Dictionary<string, string>
             {
-                [LoggedTypeKey] = Facebook,
+                [PlayFabManager.LoggedTypeKey] = PlayFabManager.Facebook,
                 ["FacebookID"] = facebookUserId,
                 ["PlayerAvatarUrl"] = gm.avatarMyUrl ?? "",
                 [MyPlayerData.PlayerName] = NameToWrite(),
                 [MyPlayerData.AvatarIndexKey] = "fb",
-                [MyPlayerData.CoinsKey] = Match.GameGUIController.Decimal(record.CoinsAfter(StaticStrings.CoinsForLinkToFacebook)),
+                [MyPlayerData.CoinsKey] = GameGUIController.Decimal(record.CoinsAfter(StaticStrings.CoinsForLinkToFacebook)),
             });
-            World.Prefs.SetString(LoggedTypeNewKey, Facebook);
+            World.Prefs.SetString(PlayFabManager.LoggedTypeNewKey, PlayFabManager.Facebook);
             World.Prefs.Save();
             if (gm.facebookAvatar is { } picture && gm.myAvatarGameObject?.GetComponent<Image>() is { } image) image.Sprite = picture;
-            SetText(gm.myNameGameObject, gm.nameMy ?? "");
+            LoginScreenFields.SetText(gm.myNameGameObject, gm.nameMy ?? "");
             gm.FacebookLinkButton?.SetActive(false);
             gm.FacebookInviteFriendsButton?.SetActive(true);
         }, error =>
         {
-            if (Destroyed) return;
-            ShowConnectionLost("Linking Facebook failed: " + error.ErrorMessage, () => LinkFacebookAccount(accessToken, facebookUserId));
+            if (Gone) return;
+            _m.Connection.ShowConnectionLost("Linking Facebook failed: " + error.ErrorMessage, () => LinkFacebook(accessToken, facebookUserId));
         });
     }
 
     /// <summary>Asks the backend to send a recovery mail to the address in the recovery dialog.</summary>
-    public void resetPassword()
+    public void ResetPassword()
     {
-        var line = Screen(ref resetPasswordInformationText, nameof(resetPasswordInformationText));
+        var screen = _m.LoginScreen;
+        var line = screen.RecoveryInformation;
         line?.SetActive(false);
-        var email = TextOf(Screen(ref resetPasswordEmail, nameof(resetPasswordEmail))).Trim();
+        var email = LoginScreenFields.TextOf(screen.RecoveryEmail).Trim();
         Backend.SendAccountRecoveryEmail(email,
-            () => ShowLine(line, RecoverySentText),
+            () => LoginScreenFields.ShowLine(line, PlayFabManager.RecoverySentText),
             error =>
             {
                 Debug.Log("Playfab Error: " + error.ErrorMessage);
-                ShowLine(line, error.Transient ? RecoveryNoServerText : RecoveryUnknownText);
+                LoginScreenFields.ShowLine(line, error.Transient ? PlayFabManager.RecoveryNoServerText : PlayFabManager.RecoveryUnknownText);
             });
     }
 
@@ -326,7 +320,7 @@ public partial class PlayFabManager
         Backend.GetUserData(id, map =>
         {
             _firstLoginChecks--;
-            if (!map.ContainsKey(MyPlayerData.TitleFirstLoginKey)) setInitNewAccountData(fb);
+            if (!map.ContainsKey(MyPlayerData.TitleFirstLoginKey)) _m.Profile.setInitNewAccountData(fb);
         }, error =>
         {
             _firstLoginChecks--;
@@ -335,54 +329,62 @@ public partial class PlayFabManager
     }
 
     /// <summary>The backend display name becomes the player id (leaderboards show ids). Passing failures are retried with pauses.</summary>
-    public void updateDisplayName()
+    public void UpdateDisplayName()
     {
-        var id = PlayFabId;
+        var id = _m.PlayFabId;
         Backend.UpdateUserTitleDisplayName(id, () => _displayNameBackoff?.Succeeded(), error =>
         {
             Debug.Log("Playfab Error: " + error.ErrorMessage);
-            if (Destroyed || !error.Transient || id != PlayFabId) return;
-            (_displayNameBackoff ??= new RetryBackoff(World)).Failed(updateDisplayName);
+            if (Gone || !error.Transient || id != _m.PlayFabId) return;
+            (_displayNameBackoff ??= new RetryBackoff(World)).Failed(UpdateDisplayName);
         });
     }
 
     /// <summary>Forgets the stored e-mail password (the protected store and any plain copy).</summary>
     public void ForgetStoredPassword()
     {
-        ProtectedCredentials.For(World).Delete(PasswordKey);
-        if (World.Prefs.HasKey(PasswordKey))
+        ProtectedCredentials.For(World).Delete(PlayFabManager.PasswordKey);
+        if (World.Prefs.HasKey(PlayFabManager.PasswordKey))
         {
-            World.Prefs.DeleteKey(PasswordKey);
+            World.Prefs.DeleteKey(PlayFabManager.PasswordKey);
             World.Prefs.Save();
         }
     }
 
-    // ---- helpers ----
-
-    private bool BeginSignIn(string kind)
+    /// <summary>
+    /// At start: a password found in the plain preferences moves into the protected store, and a password stored
+    /// for an account the device no longer remembers (the preferences were deleted by a sign-out) goes.
+    /// </summary>
+    internal void TidyStoredCredentials()
     {
-        if (_signIn != SignInState.Idle)
+        MovePlainPassword();
+        if (!World.Prefs.HasKey(PlayFabManager.EmailAccountKey)) ProtectedCredentials.For(World).Delete(PlayFabManager.PasswordKey);
+    }
+
+    private bool Begin(string kind)
+    {
+        if (_state != SignInState.Idle)
         {
             Debug.Log("A sign-in is already under way");
             return false;
         }
-        Debug.Log(SignInStartedLog + kind);
-        _signIn = SignInState.Running;
+        Debug.Log(PlayFabManager.SignInStartedLog + kind);
+        _state = SignInState.Running;
         _startSignInDecided = true;
         return true;
     }
 
     private void SignedInAs(string playerId)
     {
-        _signIn = SignInState.SignedIn;
-        PlayFabId = playerId;
+        _state = SignInState.SignedIn;
+        _m.PlayFabId = playerId;
     }
 
-    private void SignInFailed(string message)
+    private void Failed(string message)
     {
-        _signIn = SignInState.Idle;
+        _state = SignInState.Idle;
         Debug.Log(message);
-        SignInRefused?.Invoke(message);
+        Refused?.Invoke(message);
     }
 
     private string NameToWrite() => string.IsNullOrEmpty(Gm.nameMy) ? OfflineSignIn.GuestName(World.Random) : Gm.nameMy!;
@@ -390,10 +392,10 @@ public partial class PlayFabManager
     private void RememberEmailAccount(string email, string password)
     {
         var prefs = World.Prefs;
-        prefs.SetString(EmailAccountKey, email);
-        ProtectedCredentials.For(World).Set(PasswordKey, password);
-        prefs.DeleteKey(PasswordKey);
-        prefs.SetString(LoggedTypeNewKey, EmailAccount);
+        prefs.SetString(PlayFabManager.EmailAccountKey, email);
+        ProtectedCredentials.For(World).Set(PlayFabManager.PasswordKey, password);
+        prefs.DeleteKey(PlayFabManager.PasswordKey);
+        prefs.SetString(PlayFabManager.LoggedTypeNewKey, PlayFabManager.EmailAccount);
         prefs.Save();
     }
 
@@ -401,34 +403,28 @@ public partial class PlayFabManager
     private string? StoredPassword()
     {
         MovePlainPassword();
-        return ProtectedCredentials.For(World).Get(PasswordKey);
+        return ProtectedCredentials.For(World).Get(PlayFabManager.PasswordKey);
     }
 
     /// <summary>A password found in the plain preferences goes into the protected store and leaves the preferences.</summary>
     private void MovePlainPassword()
     {
         var prefs = World.Prefs;
-        if (!prefs.HasKey(PasswordKey)) return;
-        var plain = prefs.GetString(PasswordKey, "");
-        if (plain.Length > 0) ProtectedCredentials.For(World).Set(PasswordKey, plain);
-        prefs.DeleteKey(PasswordKey);
+        if (!prefs.HasKey(PlayFabManager.PasswordKey)) return;
+        var plain = prefs.GetString(PlayFabManager.PasswordKey, "");
+        if (plain.Length > 0) ProtectedCredentials.For(World).Set(PlayFabManager.PasswordKey, plain);
+        prefs.DeleteKey(PlayFabManager.PasswordKey);
         prefs.Save();
     }
 
     private void ShowLoginDialog(string email)
     {
-        StartScreen?.showLogin();
-        Screen(ref loginCanvas, nameof(loginCanvas))?.SetActive(true);
-        if (email.Length > 0) SetText(Screen(ref loginEmail, nameof(loginEmail)), email);
-        SetText(Screen(ref loginPassword, nameof(loginPassword)), "");
+        _m.StartScreen?.showLogin();
+        var screen = _m.LoginScreen;
+        screen.LoginDialog?.SetActive(true);
+        if (email.Length > 0) LoginScreenFields.SetText(screen.Email, email);
+        LoginScreenFields.SetText(screen.Password, "");
     }
 
-    private void ShowSplash() => StartScreen?.showSplash();
-
-    private static void ShowLine(ScreenObject? line, string text)
-    {
-        if (line is null) return;
-        SetText(line, text);
-        line.SetActive(true);
-    }
+    private void ShowSplash() => _m.StartScreen?.showSplash();
 }
