@@ -59,6 +59,7 @@ public static class RelayBench
     /// </summary>
     private static readonly (string Name, Action<RealtimeOptions> Lift)[] LiftedLimits =
     [
+        ("MaxConnectionsPerAddress = 100000", o => o.MaxConnectionsPerAddress = 100_000),
         ("EventsPerSecond = 1000000", o => o.EventsPerSecond = 1_000_000),
         ("EventBurst = 1000000", o => o.EventBurst = 1_000_000),
         ("OperationsPerSecond = 10000", o => o.OperationsPerSecond = 10_000),
@@ -121,6 +122,9 @@ public static class RelayBench
             TokenSigningKey = key,
             MinimumLogLevel = LogLevel.Warning,
         });
+        // The benchmark's players have no accounts: their tokens are taken on their signature alone.
+        builder.Services.AddSingleton<IRoomTokenVerifier>(new SignatureOnlyVerifier(new TokenService(
+            new SigningKey(Convert.FromBase64String(key)), TimeProvider.System, TimeSpan.FromHours(1), TimeSpan.FromHours(1))));
         var realtime = new RealtimeOptions();
         foreach (var (_, lift) in LiftedLimits) lift(realtime);
         builder.AddTivorraRealtime(realtime);
@@ -146,6 +150,11 @@ public static class RelayBench
         await app.DisposeAsync();
         try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
         return 0;
+    }
+
+    private sealed class SignatureOnlyVerifier(TokenService tokens) : IRoomTokenVerifier
+    {
+        public async Task<string?> VerifyAsync(string token) => (await tokens.VerifyRoomTokenAsync(token))?.PlayerId;
     }
 
     /// <summary>
@@ -465,7 +474,7 @@ public static class RelayBench
         public static async Task<IReadOnlyList<Player>> ConnectRoomHubAsync(Uri address, int count, TokenService tokens)
         {
             var players = Enumerable.Range(0, count)
-                .Select(i => new Player(Connect(address, RealtimeRoutes.RoomHub, tokens.IssueRoomToken(IdOf(i), ApplicationId).Token), IdOf(i))).ToList();
+                .Select(i => new Player(Connect(address, RealtimeRoutes.RoomHub, tokens.IssueRoomToken(IdOf(i), ApplicationId, sessionStamp: "bench").Token), IdOf(i))).ToList();
             await StartAllAsync(players);
             var runId = Guid.NewGuid().ToString("N")[..8];
             await Task.WhenAll(Rooms(players).Select(async (members, r) =>

@@ -46,6 +46,7 @@ public static class ServerSetup
         services.AddSocialStandIn();
         if (string.IsNullOrWhiteSpace(settings.SmtpHost)) services.TryAddSingleton<IRecoveryMailer, OutboxRecoveryMailer>();
         else services.TryAddSingleton<IRecoveryMailer, SmtpRecoveryMailer>();
+        services.TryAddSingleton<ISessionsEnded, NoSessionsEnded>();
         services.AddSingleton<AccountService>();
         services.AddSingleton<PlayerService>();
 

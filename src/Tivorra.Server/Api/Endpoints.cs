@@ -72,8 +72,8 @@ internal static class Endpoints
         });
         own.MapPost(ApiRoutes.SocialLinkTemplate, async (string playerId, SocialLinkRequest body, AccountService s, CancellationToken ct) =>
             Done.Result(await s.LinkSocialAsync(playerId, body, ct)));
-        own.MapPost(ApiRoutes.RoomTokenTemplate, (string playerId, RoomTokenRequest body, AccountService s) =>
-            s.IssueRoomToken(playerId, body).ToResult());
+        own.MapPost(ApiRoutes.RoomTokenTemplate, (string playerId, RoomTokenRequest body, ClaimsPrincipal user, AccountService s) =>
+            s.IssueRoomToken(playerId, TokenService.SessionStampOf(user) ?? throw new InvalidOperationException("A session without a stamp."), body).ToResult());
     }
 
     private static void MapLeaderboards(IEndpointRouteBuilder app)

@@ -13,6 +13,7 @@ using Microsoft.Extensions.Options;
 using Orleans.Configuration;
 using StackExchange.Redis;
 using Tivorra.Protocol.Realtime;
+using Tivorra.Server.Accounts;
 
 namespace Tivorra.Server.Realtime;
 
@@ -38,6 +39,7 @@ public static class RealtimeServiceExtensions
         options.Validate();
         services.AddSingleton<IOptions<RealtimeOptions>>(Options.Create(options));
         services.TryAddSingleton<IRoomTokenVerifier, TokenServiceRoomTokenVerifier>();
+        services.Replace(ServiceDescriptor.Singleton<ISessionsEnded, RealtimeSessionsEnded>());
         services.AddSingleton<RealtimeConnections>();
         services.AddSingleton<ConnectionDispatcher>();
         services.AddSingleton<RequestRules>();

@@ -37,8 +37,9 @@ public interface IPresenceGrain : IGrainWithStringKey
     Task Attach(string connectionId, IConnectionDispatcher dispatcher);
     Task Detach(string connectionId);
     Task SetStatus(int status, string? message);
-    /// <summary>Starts watching those players; their present state (when not offline) is sent to this player.</summary>
-    Task Watch(ImmutableArray<string> playerIds);
+    /// <summary>Starts watching those players; their present state (when not offline) is sent to this player. False,
+    /// and nothing changed, when the player would watch more than <paramref name="max"/> players in all.</summary>
+    Task<bool> Watch(ImmutableArray<string> playerIds, int max);
     Task Unwatch(ImmutableArray<string> playerIds);
 
     // Called by other players' presence grains; they never wait on anything but connections, so they interleave.
