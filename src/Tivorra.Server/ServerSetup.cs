@@ -17,6 +17,7 @@ using Tivorra.Server.Players;
 using Tivorra.Server.Security;
 using Tivorra.Server.Social;
 using Tivorra.Server.Storage;
+using Tivorra.Server.Wallet;
 
 namespace Tivorra.Server;
 
@@ -51,6 +52,9 @@ public static class ServerSetup
         services.TryAddSingleton<ISessionsEnded, NoSessionsEnded>();
         services.AddSingleton<AccountService>();
         services.AddSingleton<PlayerService>();
+        services.AddSingleton<WalletLedger>();
+        services.AddSingleton<IWallet>(sp => sp.GetRequiredService<WalletLedger>());
+        services.AddSingleton<WalletService>();
 
         // Request bodies are read as a stream. Read through the connection's pipe (the framework's default since
         // .NET 10), a body whose client half-closes its connection right after sending it now and then leaves a read

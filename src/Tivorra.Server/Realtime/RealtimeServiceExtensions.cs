@@ -44,6 +44,7 @@ public static class RealtimeServiceExtensions
         services.AddSingleton<ConnectionDispatcher>();
         services.AddSingleton<RequestRules>();
         services.AddSingleton<HubServices>();
+        services.AddSingleton<Wallet.IRoomRecords, GrainRoomRecords>();
 
         services.AddAuthentication()
             .AddScheme<AuthenticationSchemeOptions, RoomTokenAuthenticationHandler>(RoomTokenAuthenticationHandler.SchemeName, null);

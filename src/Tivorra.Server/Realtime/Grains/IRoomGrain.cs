@@ -17,6 +17,8 @@ public interface IRoomGrain : IGrainWithStringKey
     Task<RoomSnapshot?> GetState(string connectionId);
     /// <summary>Sends the event to every member but the sender; null on success, else the error code.</summary>
     Task<string?> Raise(string connectionId, byte code, ValueData content);
+    /// <summary>The room's incarnation and properties when <paramref name="playerId"/> is a member; null otherwise.</summary>
+    Task<RoomSeatData?> SeatOf(string playerId);
 }
 
 /// <summary>The lobby: the visible rooms and their lobby-listed properties, kept current by the rooms, and
