@@ -1,6 +1,6 @@
 using Tivorra.Game.State;
 
-namespace Tivorra.Game.Menu;
+namespace Tivorra.Game.Online;
 
 /// <summary>
 /// The table a private room advertises in the lobby: its stake ("pc") and, when given, its rule variant ("rt").
@@ -10,8 +10,8 @@ namespace Tivorra.Game.Menu;
 /// </summary>
 public sealed record PrivateRoomTable(int Stake, MyGameMode? Mode)
 {
-    public const string StakeKey = "pc";
-    public const string ModeKey = "rt";
+    public const string StakeKey = RoomProperties.PrivateCoins;
+    public const string ModeKey = RoomProperties.RoomType;
 
     /// <summary>The room's table, or null when its properties do not describe a valid one.</summary>
     public static PrivateRoomTable? Read(IReadOnlyDictionary<string, object>? properties)
