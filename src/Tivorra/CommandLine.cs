@@ -42,7 +42,7 @@ public sealed class CommandLine
     public Option<MyGameMode?> Offline { get; } = new("--offline") { Description = "Play a match against bots without a server, in this mode (Classic, Quick or Master)", HelpName = "MODE" };
     public Option<int> Players { get; } = new("--players") { Description = "Seats of the --offline table, 2 to 4", HelpName = "N", DefaultValueFactory = _ => 2 };
     public Option<AdsBehaviour> Ads { get; } = new("--ads") { Description = "How the local adverts behave: fill (the default), no-videos, no-fill or show-fails", HelpName = "MODE" };
-    public Option<int> Stake { get; } = new("--stake") { Description = "Stake of the --offline table", HelpName = "S", DefaultValueFactory = _ => 500 };
+    public Option<int> Stake { get; } = new("--stake") { Description = "Stake of the --offline table, one of the table stakes", HelpName = "S", DefaultValueFactory = _ => 500 };
 
     public CommandLine(Func<ClientOptions, int> runClient)
     {
@@ -67,7 +67,13 @@ public sealed class CommandLine
             return AdsBehaviour.Fill;
         };
         Players.CustomParser = r => Whole(r, "--players", 2, 4, "2, 3 or 4") ?? 0;
-        Stake.CustomParser = r => Whole(r, "--stake", 0, int.MaxValue, "0 or more coins") ?? 0;
+        Stake.CustomParser = r =>
+        {
+            var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var stake) && TableArguments.IsTableStake(stake)) return stake;
+            r.AddError($"--stake must be one of the table stakes {TableArguments.StakeNames}, not '{text}'.");
+            return 0;
+        };
 
         Frames.CustomParser = r => Whole(r, "--frames", 1, int.MaxValue, "a positive number of frames");
         Seed.CustomParser = r => Whole(r, "--seed", int.MinValue, int.MaxValue, "a whole number");

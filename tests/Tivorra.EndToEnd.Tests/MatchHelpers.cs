@@ -47,3 +47,29 @@ public static class Honest
         }
     }
 }
+
+/// <summary>Two new guests in one private match of two, both match screens running.</summary>
+public sealed record PrivateMatch(TestClient Host, TestClient Guest, string HostId, string GuestId) : IDisposable
+{
+    public static async Task<PrivateMatch> TwoGuests(Uri server, string name)
+    {
+        var host = TestClient.Make(name + "Host", server, 4, o => o with
+        {
+            Guest = true, PrivateCreate = new(MyGameMode.Classic, MyGameType.Private, 500, 2),
+        });
+        await host.StartAsync();
+        string code = "";
+        await host.Until(_ => (code = host.Output.Split('\n', StringSplitOptions.TrimEntries).FirstOrDefault(l => l.Length == 8) ?? "") != "", 30, "the room code");
+        var guest = TestClient.Make(name + "Guest", server, 4, o => o with { Guest = true, PrivateJoin = code });
+        await guest.StartAsync();
+        await host.Until(Probe.MatchRunning, 60, "the host's match");
+        await guest.Until(Probe.MatchRunning, 60, "the guest's match");
+        return new PrivateMatch(host, guest, (await host.Read(Probe.PlayerId))!, (await guest.Read(Probe.PlayerId))!);
+    }
+
+    public void Dispose()
+    {
+        Guest.Dispose();
+        Host.Dispose();
+    }
+}

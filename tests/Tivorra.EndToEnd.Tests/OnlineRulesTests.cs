@@ -126,6 +126,7 @@ public sealed class OnlineRulesTests
     [Theory]
     [InlineData("Classic:Private:500")]
     [InlineData("Classic:TwoPlayer:0")]
+    [InlineData("Classic:TwoPlayer:700")]
     [InlineData("Classic:TwoPlayer:-5")]
     [InlineData("Classic:2:500")]
     [InlineData("1:TwoPlayer:500")]

@@ -1,3 +1,4 @@
+using Tivorra.Engine;
 using Tivorra.Game.State;
 
 namespace Tivorra.EndToEnd.Tests;
@@ -63,6 +64,17 @@ public sealed class PrivateRoomTests(GameServerFixture server)
         // The stake was paid by all three; the first place wins two stakes, the second one.
         Assert.Equal(new[] { 4100 + 900, 4100 + 1800 }, new[] { rh.coinsAfter, rb.coinsAfter }.Order());
         Assert.Equal("4100", server.UserData(leaver!)["Coins"]);
+    }
+
+    [Fact]
+    public async Task A_private_match_of_two_names_two_players_on_its_table_and_its_end_of_match_window()
+    {
+        using var m = await PrivateMatch.TwoGuests(server.Address, "Seated");
+        foreach (var c in new[] { m.Host, m.Guest })
+        {
+            Assert.Equal("2 players", await c.Read(w => w.Find("TableCard")!.Find("Players")!.GetComponent<Label>()!.Text));
+            Assert.Contains(" · 2 players · ", await c.Read(w => Probe.Match(w)!.GameFinishWindow!.Descendants().First(o => o.Name == "Subtitle").GetComponent<Label>()!.Text));
+        }
     }
 
     private static async Task<string> Code(TestClient creator)

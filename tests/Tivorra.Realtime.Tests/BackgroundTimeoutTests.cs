@@ -77,8 +77,13 @@ public sealed class BackgroundTimeoutTests(SharedServer shared)
         c.Platform.IsInBackground = false;
         c.Host.RunFor(1000);
 
-        await Task.Delay(50);
-        c.Host.Step(0.0);
+        // A closing connection would refuse the round trip: the server's answer shows it is still open.
+        bool joined = false, refused = false;
+        c.Service.JoinedLobby += () => joined = true;
+        c.Service.OperationRefused += _ => refused = true;
+        c.Service.JoinLobby();
+        await c.FramesUntil(() => joined || refused || c.Causes.Count > 0);
+        Assert.Equal((true, false), (joined, refused));
         Assert.Empty(c.Causes);
         Assert.True(c.Service.IsConnectedAndReady);
     }

@@ -1,6 +1,7 @@
 using Tivorra.Engine;
 using Tivorra.Game.Online;
 using Tivorra.Game.Scenes.Social;
+using Tivorra.Game.Services;
 using Tivorra.Game.State;
 
 namespace Tivorra.Social.Tests;
@@ -155,6 +156,36 @@ public sealed class SocialGameTests : IAsyncLifetime
         var received = Task.Run(() => _server.InvitationsForAsync(friend.UserId)).GetAwaiter().GetResult();
         var invitation = Assert.Single(received);
         Assert.Equal((StaticStrings.facebookInviteMessage, "Oskar Inviter"), (invitation.Message, invitation.FromName));
+    }
+
+    [Fact]
+    public async Task The_invite_window_leaves_out_the_players_own_account_and_an_invitation_to_nobody_is_not_called_sent()
+    {
+        var friend = await _server.DirectoryAccountAsync("Fiona Listed");
+        using var c = new GameClient(_server.Address, Device());
+        c.Until(() => c.Shown("FbLoginButton"), "the login screen");
+        c.Tap("FbLoginButton");
+        ChooseInWindow(c, "Selma Self", listed: false);
+        c.Until(() => c.InMenu, "the menu after the social sign-in");
+        var own = c.World.Get<ISocialNetwork>().CurrentAccessToken!.UserId;
+
+        c.Tap("FacebookInviteFriendsButton");
+        c.Until(() => c.World.Find(SocialSignInDialog.ObjectName) is { ActiveInHierarchy: true }, "the invite window");
+        var window = c.Get(SocialSignInDialog.ObjectName);
+        IEnumerable<string> Listed() => Descendants(window).Where(o => o.Name == "Account").Select(o => o.Child("Name")!.GetComponent<Label>()!.Text);
+        c.Until(() => Listed().Contains(friend.Name), "the other accounts in the window");
+        Assert.DoesNotContain("Selma Self", Listed());
+        c.Tap(Descendants(window).First(o => o.Name == "CloseButton"));
+        c.Until(() => c.World.Find(SocialSignInDialog.ObjectName) is null, "the window to close");
+
+        // Asked for by id, the own account is no recipient either: the answer reaches nobody and says so.
+        AppRequestResult? result = null;
+        c.World.Get<ISocialNetwork>().AppRequest(StaticStrings.facebookInviteMessage, [own], "", "", r => result = r);
+        c.Until(() => result is not null, "the answer to the invitation");
+        Assert.Equal((false, false), (result!.Cancelled, result.To.Count > 0));
+        Assert.Empty(Task.Run(() => _server.InvitationsForAsync(own)).GetAwaiter().GetResult());
+        Assert.DoesNotContain(c.World.Scenes.SceneRoot.Children, o => o.Name == "Toast"
+            && o.Child("Text")?.GetComponent<Label>()?.Text == Tivorra.Game.Menu.Social.FacebookManager.InvitationSentText);
     }
 
     public static TheoryData<string> RememberedSignIns => new() { PlayFabManager.Guest, PlayFabManager.Facebook };

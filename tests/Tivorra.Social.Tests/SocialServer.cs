@@ -20,13 +20,13 @@ internal sealed class ScriptedPicker(string? name) : ISocialAccountPicker
 {
     public int Shown { get; private set; }
 
-    public void Pick(ISocialDirectory directory, string title, Action<SocialDirectoryEntry?> chosen)
+    public void Pick(ISocialDirectory directory, string title, string? leaveOut, Action<SocialDirectoryEntry?> chosen)
     {
         Shown++;
         if (name is null) { chosen(null); return; }
         directory.ListAccounts(accounts =>
         {
-            if (accounts.FirstOrDefault(a => a.Name == name) is { } found) chosen(found);
+            if (accounts.FirstOrDefault(a => a.Name == name && a.UserId != leaveOut) is { } found) chosen(found);
             else directory.CreateAccount(name, Tivorra.Game.Scenes.Social.SocialPicture.GeneratePng(name), e => chosen(e), _ => chosen(null));
         }, _ => chosen(null));
     }

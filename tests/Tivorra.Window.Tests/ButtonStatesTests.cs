@@ -20,7 +20,7 @@ public class ButtonStatesTests
     [SkippableFact]
     public void Hovering_changes_the_look_of_every_kind_of_button()
     {
-        Skip.If(OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run under xvfb-run.");
+        Display.Require();
         var log = new MemoryLogSink();
         var platform = new RaylibPlatform(log);
         var world = new World(new WorldOptions { Log = log, Platform = platform, Preferences = new MemoryPreferences() });

@@ -80,6 +80,9 @@ public class CommandLineTests
     [InlineData("--headless", "--capture", "x.png")]
     [InlineData("stray-argument")]
     [InlineData("--ads", "sometimes")]
+    [InlineData("--quick", "Classic:TwoPlayer:700")]   // not a table stake
+    [InlineData("--offline", "Classic", "--stake", "700")]
+    [InlineData("--offline", "Master", "--players", "4", "--stake", "0")]
     public void An_unknown_option_or_a_bad_value_prints_the_usage_and_exits_2(params string[] args)
     {
         var r = Parse(args);

@@ -9,15 +9,6 @@ namespace Tivorra.Window.Tests;
 /// </summary>
 public class WindowCaptureTests
 {
-    private static void RequireDisplay()
-    {
-        bool display = !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        if (display) return;
-        if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
-            Assert.Fail("No display: DISPLAY is not set. On CI the window tests must run under xvfb-run.");
-        Skip.If(true, "No display (DISPLAY is not set): run the tests under xvfb-run to open the game window.");
-    }
-
     /// <summary>Runs the built `tivorra` with the arguments and returns its exit code and output.</summary>
     private static (int Code, string Output) RunGame(params string[] args)
     {
@@ -44,7 +35,7 @@ public class WindowCaptureTests
     [InlineData("Guest", false)]
     public void The_window_draws_the_start_screen_and_captures_it(string? loggedType, bool loginShown)
     {
-        RequireDisplay();
+        Display.Require();
         var dir = DataDir(loggedType);
         var png = Path.Combine(dir, "capture.png");
         var (code, output) = RunGame("--capture", png, "--frames", "20", "--data-dir", dir);
@@ -63,7 +54,7 @@ public class WindowCaptureTests
     [SkippableFact]
     public void A_window_of_another_shape_letterboxes_the_canvas()
     {
-        RequireDisplay();
+        Display.Require();
         var dir = DataDir(null);
         var png = Path.Combine(dir, "small.png");
         var (code, output) = RunGame("--capture", png, "--frames", "10", "--width", "800", "--height", "600", "--data-dir", dir);

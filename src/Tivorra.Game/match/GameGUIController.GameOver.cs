@@ -114,11 +114,12 @@ public sealed partial class GameGUIController
         CurrentPlayerID = id;
         var p = playerObjects.FirstOrDefault(x => x.id == id);
         if (p is null || Panel(p) is not { Active: true }) return;
-        if (PlayerInfoWindow is not null)
+        if (PlayerInfoWindow?.GetComponent<Menu.Social.PlayerInfoController>() is not { } info)
         {
-            PlayerInfoWindow.SetActive(true);
-            PlayerInfoWindow.SetAsLastSibling();
+            Debug.Log("Player info: " + p.name);
+            return;
         }
-        else Debug.Log("Player info: " + p.name);
+        info.ShowPlayerInfo(p.avatar, p.name, p.data ?? new MyPlayerData(new Dictionary<string, Services.UserDataRecord>(), false));
+        PlayerInfoWindow.SetAsLastSibling();
     }
 }

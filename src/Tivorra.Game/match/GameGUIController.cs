@@ -121,7 +121,7 @@ public sealed partial class GameGUIController : Behaviour, IMatchScreen
         // 1-3: the free-coins offer, the players needed, and this device is ready.
         setGetFreeCoinsRewardText();
         // In a private room everyone seated must be ready: the room starts with however many joined.
-        requiredToStart = gm.type == MyGameType.Private ? 1 + gm.opponentsIDs.Count(id => !string.IsNullOrEmpty(id)) : gm.requiredPlayers;
+        requiredToStart = MatchSeating.SeatedPlayers(gm);
         RaiseRoomEvent(EnumPhoton.ReadyToPlay, 0);
 
         // 4: the colour draw turns the board and tints every seat.

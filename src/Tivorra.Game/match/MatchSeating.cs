@@ -29,6 +29,10 @@ public static class MatchSeating
     /// </summary>
     public static int SeatOf(int n, int participants) => participants == 2 && n == 1 ? 2 : n;
 
+    /// <summary>How many sit at the table: in a private room everyone who joined, at a public table all its seats (bots fill the empty ones).</summary>
+    public static int SeatedPlayers(GameManager gm)
+        => gm.type == MyGameType.Private ? 1 + gm.opponentsIDs.Count(id => !string.IsNullOrEmpty(id)) : gm.requiredPlayers;
+
     /// <summary>Sorts the participants by id (ordinal text order) with a bubble sort that keeps equal ids in place.</summary>
     public static void SortById(List<PlayerObject> players)
     {

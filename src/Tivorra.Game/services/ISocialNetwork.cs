@@ -10,7 +10,11 @@ public sealed record SocialLoginResult(SocialAccessToken? AccessToken, bool Canc
 public sealed record GraphResult(string RawResult, string? Error);
 
 /// <summary>How an invitation ended: cancelled, failed (error), or sent to <paramref name="To"/>.</summary>
-public sealed record AppRequestResult(bool Cancelled, string? Error, string RawResult, IReadOnlyList<string> To);
+public sealed record AppRequestResult(bool Cancelled, string? Error, string RawResult, IReadOnlyList<string> To)
+{
+    /// <summary>True when the invitation went out to at least one recipient.</summary>
+    public bool Reached => !Cancelled && string.IsNullOrEmpty(Error) && To.Count > 0;
+}
 
 /// <summary>
 /// The social network as the game uses it: initialisation, sign-in with read permissions (access token and
@@ -65,6 +69,9 @@ public interface ISocialDirectory
 /// <summary>The window in which the player picks (or makes) the stand-in account to sign in with.</summary>
 public interface ISocialAccountPicker
 {
-    /// <summary>Shows the directory; <paramref name="chosen"/> gets the account, or null when the player closes the window.</summary>
-    void Pick(ISocialDirectory directory, string title, Action<SocialDirectoryEntry?> chosen);
+    /// <summary>
+    /// Shows the directory without the account <paramref name="leaveOut"/> (when given); <paramref name="chosen"/> gets
+    /// the account, or null when the player closes the window.
+    /// </summary>
+    void Pick(ISocialDirectory directory, string title, string? leaveOut, Action<SocialDirectoryEntry?> chosen);
 }

@@ -33,7 +33,7 @@ public sealed class StandInSocialNetwork(ISocialDirectory directory, ISocialAcco
     public void ActivateApp() { }
 
     public void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<SocialLoginResult> callback) =>
-        picker.Pick(directory, SignInTitle, entry =>
+        picker.Pick(directory, SignInTitle, null, entry =>
         {
             if (entry is null) { callback(new SocialLoginResult(null, true, null)); return; }
             directory.SignIn(entry.UserId, permissions,
@@ -62,7 +62,8 @@ public sealed class StandInSocialNetwork(ISocialDirectory directory, ISocialAcco
     {
         if (CurrentAccessToken is not { } token) { mainThread.Post(() => callback(new AppRequestResult(false, NotLoggedIn, "", []))); return; }
         if (to is { Count: > 0 }) { directory.SendAppRequest(token.TokenString, message, to, data, title, callback); return; }
-        picker.Pick(directory, InviteTitle, entry =>
+        // The player's own account is no one to invite.
+        picker.Pick(directory, InviteTitle, token.UserId, entry =>
         {
             if (entry is null) callback(new AppRequestResult(true, null, "{\"cancelled\":true}", []));
             else directory.SendAppRequest(token.TokenString, message, [entry.UserId], data, title, callback);

@@ -9,14 +9,20 @@ public static class TableArguments
 {
     public const string ModeNames = "Classic, Quick or Master";
 
+    /// <summary>The stakes a table is played for, as the game's configuration screen offers them.</summary>
+    public static string StakeNames => string.Join(", ", StaticStrings.bidValues);
+
+    /// <summary>True for one of the table stakes.</summary>
+    public static bool IsTableStake(int stake) => StaticStrings.bidValues.Contains(stake);
+
     /// <summary>--quick MODE:TYPE:STAKE, e.g. Classic:TwoPlayer:500.</summary>
     public static OnlineTable? Quick(string text, out string? error)
     {
         var parts = text.Split(':');
         error = null;
-        if (parts.Length != 3 || !Mode(parts[0], out var mode) || !PublicType(parts[1], out var type) || !Stake(parts[2], out var stake))
+        if (parts.Length != 3 || !Mode(parts[0], out var mode) || !PublicType(parts[1], out var type) || !Stake(parts[2], out var stake) || !IsTableStake(stake))
         {
-            error = $"--quick must be MODE:TYPE:STAKE with MODE {ModeNames}, TYPE TwoPlayer or FourPlayer and a stake above 0, not '{text}'.";
+            error = $"--quick must be MODE:TYPE:STAKE with MODE {ModeNames}, TYPE TwoPlayer or FourPlayer and STAKE one of {StakeNames}, not '{text}'.";
             return null;
         }
         return new OnlineTable(mode, type, stake, type == MyGameType.TwoPlayer ? 2 : 4);

@@ -77,7 +77,7 @@ public sealed class InvitationDialogTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Accepting_adds_the_friend_and_shows_the_added_friend_window_even_when_the_backend_refuses(bool exists)
+    public void Accepting_adds_the_friend_and_shows_the_added_friend_window_or_says_the_backend_refused(bool exists)
     {
         var (w, gui, dialog) = MatchScreen();
         using var _ = w;
@@ -89,8 +89,10 @@ public sealed class InvitationDialogTests
         w.Settle();
 
         Assert.False(dialog.GameObject.ActiveSelf);
-        Assert.True(dialog.addedFriendWindow!.ActiveSelf);
+        Assert.Equal(exists, dialog.addedFriendWindow!.ActiveSelf);
         Assert.Same(gui.addedFriendWindow, dialog.addedFriendWindow);
+        Assert.Equal(!exists, w.World.Scenes.SceneRoot.Children.Any(o => o.Name == "Toast"
+            && o.Child("Text")?.GetComponent<Label>()?.Text == PhotonChatListener2.AddFailedText));
         IReadOnlyList<FriendInfo>? friends = null;
         w.Backend.GetFriendsList(f => friends = f, e => throw new InvalidOperationException(e.ToString()));
         w.Settle(0.1);

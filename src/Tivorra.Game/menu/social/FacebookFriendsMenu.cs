@@ -167,7 +167,7 @@ public sealed class FacebookFriendsMenu : Component
         social.AppRequest(StaticStrings.facebookInviteMessage, [id], "", "", result =>
         {
             Debug.Log("RESULT: Cancelled - " + result.Cancelled);
-            if (!result.Cancelled && string.IsNullOrEmpty(result.Error) && StaticStrings.rewardCoinsForFriendInvite != 0)
+            if (result.Reached && StaticStrings.rewardCoinsForFriendInvite != 0)
             {
                 var record = GameManager.For(World).myPlayerData;
                 record.UpdateUserData(new Dictionary<string, string>

@@ -274,7 +274,7 @@ public sealed class FacebookManager : Behaviour
         Social?.AppRequest(StaticStrings.facebookInviteMessage, null, "", "", result =>
         {
             Debug.Log("RESULT: Cancelled - " + result.Cancelled);
-            if (!result.Cancelled && string.IsNullOrEmpty(result.Error) && StaticStrings.rewardCoinsForFriendInvite != 0)
+            if (result.Reached && StaticStrings.rewardCoinsForFriendInvite != 0)
             {
                 var record = Gm.myPlayerData;
                 record.UpdateUserData(new Dictionary<string, string>
@@ -284,7 +284,8 @@ public sealed class FacebookManager : Behaviour
             }
             Debug.Log("REQUEST RESULT: " + result.RawResult + "\n" + result);
             if (result.Cancelled) return;
-            if (string.IsNullOrEmpty(result.Error)) Tivorra.Game.Scenes.UiKit.Toast(World, InvitationSentText);
+            // An invitation that reached nobody (an unknown or the player's own account) was not sent.
+            if (result.Reached) Tivorra.Game.Scenes.UiKit.Toast(World, InvitationSentText);
             else Tivorra.Game.Scenes.UiKit.Toast(World, InvitationFailedText);
         });
     }

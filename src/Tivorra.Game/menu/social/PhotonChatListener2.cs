@@ -7,12 +7,14 @@ namespace Tivorra.Game.Menu.Social;
 
 /// <summary>
 /// The match screen's friend-request dialog: another participant asks to be friends; accepting adds that player
-/// as a friend on the backend and then shows the added-friend window, whatever the backend answered.
+/// as a friend on the backend and then shows the added-friend window, or says that the friend could not be added.
 /// </summary>
 public sealed class PhotonChatListener2 : Component, IFriendRequestDialog
 {
     public const string ShowState = "AddFriendAnimation", HideState = PhotonChatListener.HideState;
     public const string WantsText = " want to add you to Friends";
+    /// <summary>Shown instead of the added-friend window when the backend did not add the friend.</summary>
+    public const string AddFailedText = "The friend could not be added. Try again later.";
 
     public Label? text;
     public ScreenObject? acceptButton, rejectButton;
@@ -44,7 +46,7 @@ public sealed class PhotonChatListener2 : Component, IFriendRequestDialog
         Play(ShowState);
     }
 
-    /// <summary>The accept button: the friend is added, then the added-friend window shows.</summary>
+    /// <summary>The accept button: the friend is added, then the added-friend window shows; a refusal is said in a toast.</summary>
     public void accept()
     {
         var id = friendID;
@@ -52,7 +54,7 @@ public sealed class PhotonChatListener2 : Component, IFriendRequestDialog
         if (World.TryGet<IBackend>() is not { } backend)
         {
             Debug.Log("Error adding friend: no backend");
-            ShowAdded();
+            ShowFailed();
             return;
         }
         backend.AddFriend(id, () =>
@@ -62,7 +64,7 @@ public sealed class PhotonChatListener2 : Component, IFriendRequestDialog
         }, error =>
         {
             Debug.Log("Error adding friend: " + error.Code);
-            ShowAdded();
+            ShowFailed();
         });
     }
 
@@ -74,6 +76,12 @@ public sealed class PhotonChatListener2 : Component, IFriendRequestDialog
         if (Destroyed || addedFriendWindow is not { Destroyed: false } window) return;
         window.SetActive(true);
         window.SetAsLastSibling();
+    }
+
+    private void ShowFailed()
+    {
+        if (Destroyed) return;
+        Scenes.UiKit.Toast(World, AddFailedText);
     }
 
     private void Play(string state)

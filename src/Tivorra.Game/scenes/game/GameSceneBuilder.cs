@@ -72,11 +72,12 @@ public static class GameSceneBuilder
         MatchHudBuilder.BuildTable(scene, guiObject, new Vec2(1136, 360), gui, gm);
 
         string subtitle = MatchHudBuilder.ModeName(gm.mode)[..1] + MatchHudBuilder.ModeName(gm.mode)[1..].ToLowerInvariant()
-            + " · " + gm.requiredPlayers + " players · Stake " + StaticStrings.CoinsLabel(gm.payoutCoins);
+            + " · " + MatchSeating.SeatedPlayers(gm) + " players · Stake " + StaticStrings.CoinsLabel(gm.payoutCoins);
         bool facebook = world.Prefs.GetString(StartScriptController.LoggedTypeKey, "") == "Facebook";
         Economy.ChatWindowMatchHook.Attach(scene, gui);
         GameOverWindowBuilder.Build(scene, gui, subtitle, facebook);
         Tivorra.Game.Scenes.Social.InvitationDialogs.BuildFriendRequest(scene, gui);
+        Tivorra.Game.Scenes.Social.PlayerInfoWindow.BuildForMatch(scene, gui);
 
         // Drawing the pictures of a first match leaves large scratch buffers behind: give them back to the
         // system while the scene loads rather than keep them for the whole match.

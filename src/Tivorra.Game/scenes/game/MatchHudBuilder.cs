@@ -43,7 +43,7 @@ public static class MatchHudBuilder
     {
         var card = UiKit.Card(parent, "TableCard", centre, CardSize).GameObject;
         UiKit.Text(card, "Mode", ModeName(gm.mode), new Vec2(CardSize.X / 2, 36), new Vec2(CardSize.X - 36, 38), 30, Palette.Gold, bold: true);
-        UiKit.Text(card, "Players", gm.requiredPlayers + " players", new Vec2(CardSize.X / 2, 72), new Vec2(CardSize.X - 36, 26), 19, Palette.TextDim);
+        UiKit.Text(card, "Players", MatchSeating.SeatedPlayers(gm) + " players", new Vec2(CardSize.X / 2, 72), new Vec2(CardSize.X - 36, 26), 19, Palette.TextDim);
         var stake = UiKit.Panel(card, "Stake", new Vec2(CardSize.X / 2, 108), new Vec2(170, 36), new Color(20, 8, 30, 110), 18).GameObject;
         UiKit.Coin(stake, "Coin", new Vec2(20, 18), 24);
         UiKit.Text(stake, "Amount", "Stake " + StaticStrings.CoinsLabel(gm.payoutCoins), new Vec2(38, 18), new Vec2(124, 28), 19, Palette.Text, bold: true, TextAlign.Left, new Vec2(0, 0.5f));

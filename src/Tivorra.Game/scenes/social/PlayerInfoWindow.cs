@@ -1,4 +1,5 @@
 using Tivorra.Engine;
+using Tivorra.Game.Match;
 using Tivorra.Game.Menu.Social;
 using Tivorra.Game.Online;
 using Tivorra.Game.Services;
@@ -72,10 +73,26 @@ public static class PlayerInfoWindow
 
     private static void Target(PlayerInfoController c, string? playerId) => c.GameObject.GetOrAddComponent<PlayerInfoTarget>().PlayerId = playerId;
 
-    private static PlayerInfoController Get(ScreenObject parent) =>
-        parent.Child(ObjectName)?.GetComponent<PlayerInfoController>() ?? Build(parent);
+    /// <summary>
+    /// The match screen's window, closed: its add-friend button is the match's own (a bot gets the confirmation,
+    /// another player the in-match friend request), and a tap on an opponent's avatar opens it.
+    /// </summary>
+    public static PlayerInfoController BuildForMatch(ScreenObject scene, GameGUIController gui)
+    {
+        var c = Build(scene, info =>
+        {
+            info.GameObject.GetComponent<DialogBackKey>()!.Dialog!.Hide();
+            gui.AddFriendButtonClick();
+        });
+        c.window!.SetActive(false);
+        gui.PlayerInfoWindow = c.window;
+        return c;
+    }
 
-    private static PlayerInfoController Build(ScreenObject parent)
+    private static PlayerInfoController Get(ScreenObject parent) =>
+        parent.Child(ObjectName)?.GetComponent<PlayerInfoController>() ?? Build(parent, AddFriend);
+
+    private static PlayerInfoController Build(ScreenObject parent, Action<PlayerInfoController> addFriend)
     {
         var dialog = UiKit.Dialog(parent, ObjectName, "Player info", CardSize);
         var card = dialog.Card;
@@ -96,7 +113,7 @@ public static class PlayerInfoWindow
         c.FourPlayerWinsText = c.FourPlayerWinsValue.GameObject.Parent!.Find("Caption")!.GetComponent<Label>();
 
         var add = UiKit.Button(card, "AddFriendButton", "Add friend", new Vec2(CardSize.X / 2, CardSize.Y - 52), new Vec2(260, 64), ButtonStyle.Primary, "plus");
-        add.OnClick(() => AddFriend(c));
+        add.OnClick(() => addFriend(c));
         c.addFriendButton = add.Root;
         var edit = UiKit.Button(card, "EditProfileButton", "Edit profile", new Vec2(CardSize.X / 2, CardSize.Y - 52), new Vec2(260, 64), ButtonStyle.Secondary, "edit");
         edit.OnClick(() => { dialog.Hide(); EditProfile?.Invoke(parent); });

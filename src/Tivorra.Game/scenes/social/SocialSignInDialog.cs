@@ -17,7 +17,7 @@ public sealed class SocialSignInDialog(World world) : ISocialAccountPicker
     public const string Empty = "No accounts yet: make one below.";
     private static readonly Vec2 CardSize = new(800, 628);
 
-    public void Pick(ISocialDirectory directory, string title, Action<SocialDirectoryEntry?> chosen)
+    public void Pick(ISocialDirectory directory, string title, string? leaveOut, Action<SocialDirectoryEntry?> chosen)
     {
         using var _ = world.Enter();
         var parent = world.Scenes.SceneRoot;
@@ -68,7 +68,7 @@ public sealed class SocialSignInDialog(World world) : ISocialAccountPicker
         {
             if (dialog.Root.Destroyed) return;
             hint.Text = Empty;
-            foreach (var a in accounts)
+            foreach (var a in accounts.Where(a => a.UserId != leaveOut))
             {
                 var row = SocialLooks.Row(list, "Account");
                 var picture = SocialLooks.Avatar(row, "Avatar", "Picture", new Vec2(44, SocialLooks.RowHeight / 2), 56);
