@@ -183,8 +183,8 @@ public sealed class MatchmakingSession
         gm.type = MyGameType.Private;
         gm.payoutCoins = 0;
         var listed = Room.RoomList.FirstOrDefault(r => r.Name == code && !r.RemovedFromList);
-        // A room that names no valid table (no stake, or one the menu does not offer) is no room to join.
-        if (listed is null || PrivateRoomTable.Read(listed.CustomProperties) is not { } table) return JoinByCodeResult.NotListed;
+        // A room that names no stake, or a malformed one, is no room to join.
+        if (listed is null || PrivateRoomTable.Read(listed.CustomProperties, offeredStakesOnly: false) is not { } table) return JoinByCodeResult.NotListed;
         gm.payoutCoins = table.Stake;
         if (table.Mode is { } mode) gm.mode = mode;
         if (gm.myPlayerData.GetCoins() < gm.payoutCoins) return JoinByCodeResult.NotEnoughCoins;

@@ -68,8 +68,16 @@ public class PrivateRoomJoinTests
         Assert.Equal("5000", w.Stored()[MyPlayerData.CoinsKey].Value);
     }
 
+    public static TheoryData<string, Dictionary<string, object>> RoomsWithoutATable => new()
+    {
+        { "no stake", new() { ["rt"] = 0 } },
+        { "a negative stake", new() { ["pc"] = -2000, ["rt"] = 0 } },
+        { "a stake as text", new() { ["pc"] = "2000" } },
+        { "an unknown variant", new() { ["pc"] = 2000, ["rt"] = 9 } },
+    };
+
     [Theory]
-    [MemberData(nameof(UnjoinableRooms))]
+    [MemberData(nameof(RoomsWithoutATable))]
     public void The_online_manager_takes_a_room_without_a_valid_table_for_no_such_room(string room, Dictionary<string, object> properties)
     {
         using var w = OnPrivateTable(coins: 5000, manager: true);
