@@ -106,9 +106,13 @@ public static class RelayBench
             TokenSigningKey = key,
             MinimumLogLevel = LogLevel.Warning,
         });
+        // The benchmark's players have no accounts: their tokens are taken on their signature alone.
+        builder.Services.AddSingleton<IRoomTokenVerifier>(new SignatureOnlyVerifier(new TokenService(
+            new SigningKey(Convert.FromBase64String(key)), TimeProvider.System, TimeSpan.FromHours(1), TimeSpan.FromHours(1))));
         // The limits are a policy against abuse; the benchmark measures capacity, so it lifts them.
         builder.AddTivorraRealtime(new RealtimeOptions
         {
+            MaxConnectionsPerAddress = 100_000,
             EventsPerSecond = 1_000_000,
             EventBurst = 1_000_000,
             OperationsPerSecond = 10_000,
@@ -129,6 +133,11 @@ public static class RelayBench
         await app.DisposeAsync();
         try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
         return 0;
+    }
+
+    private sealed class SignatureOnlyVerifier(TokenService tokens) : IRoomTokenVerifier
+    {
+        public async Task<string?> VerifyAsync(string token) => (await tokens.VerifyRoomTokenAsync(token))?.PlayerId;
     }
 
     /// <summary>The baseline: a hub that sends each call straight back to its caller.</summary>
@@ -408,7 +417,7 @@ public static class RelayBench
             var clients = Enumerable.Range(0, o.Clients).Select(i =>
             {
                 var id = "player" + i.ToString("D5", CultureInfo.InvariantCulture);
-                return new RelayClient(Connect(address, RealtimeRoutes.RoomHub, tokens.IssueRoomToken(id, ApplicationId).Token), id);
+                return new RelayClient(Connect(address, RealtimeRoutes.RoomHub, tokens.IssueRoomToken(id, ApplicationId, sessionStamp: "bench").Token), id);
             }).ToList();
             await StartAllAsync(clients.Select(c => c._connection));
             var rooms = clients.Select((c, i) => (c, i)).GroupBy(x => x.i % o.Rooms, x => x.c).Select(g => g.ToArray()).ToList();

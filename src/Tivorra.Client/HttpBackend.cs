@@ -100,6 +100,21 @@ public sealed class HttpBackend : IBackend, IDisposable
         Own(onError, id => Query<RoomTokenResponse, string>(HttpMethod.Post, ApiRoutes.RoomToken(id),
             new RoomTokenRequest(applicationId.Trim()), r => r.Token, onSuccess, onError));
 
+    public void Wallet(WalletOperation operation, Action<WalletResult> onSuccess, Action<BackendError> onError)
+    {
+        var (route, body) = WalletRequests.Of(operation);
+        Own(onError, id => Query<WalletResponse, WalletResult>(HttpMethod.Post, ApiRoutes.Wallet(id, route), body, WalletRequests.Result,
+            onSuccess, onError));
+    }
+
+    public void StartRewardedView(string placement, string? match, Action<RewardedView> onSuccess, Action<BackendError> onError) =>
+        Own(onError, id => Query<AdViewResponse, RewardedView>(HttpMethod.Post, ApiRoutes.Wallet(id, ApiRoutes.WalletOperations.AdViews),
+            new AdViewRequest(placement, match), r => new RewardedView(r.ViewId, r.Seconds), onSuccess, onError));
+
+    public void GetWalletHistory(int max, Action<WalletHistory> onSuccess, Action<BackendError> onError) =>
+        Own(onError, id => Query<WalletHistoryResponse, WalletHistory>(HttpMethod.Get, ApiRoutes.WalletHistory(id, max), null,
+            r => new WalletHistory(r.Balance, r.Entries.Select(WalletRequests.Entry).ToList()), onSuccess, onError));
+
     /// <summary>Ends the requests still under way; each answers with a transient error.</summary>
     public void Dispose()
     {

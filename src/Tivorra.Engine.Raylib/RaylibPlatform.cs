@@ -11,6 +11,13 @@ public sealed class RaylibPlatform(ILogSink log) : IPlatform
 
     public bool OpenUrl(string url) => WebAddress.OpenWithDesktop(url);
 
+    public bool CopyText(string text)
+    {
+        if (!IsWindowReady()) return false;
+        SetClipboardText(text);
+        return true;
+    }
+
     /// <summary>Asks the window to write the next frame it draws to a PNG file.</summary>
     public void CaptureScreen(string path) => _capturePath = path;
 

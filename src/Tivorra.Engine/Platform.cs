@@ -8,6 +8,8 @@ public interface IPlatform
     void Vibrate();
     /// <summary>Hands a web address to the desktop's opener. Only http, https and mailto addresses are opened.</summary>
     bool OpenUrl(string url);
+    /// <summary>Puts a text on the desktop's clipboard; false when there is none.</summary>
+    bool CopyText(string text);
     /// <summary>Writes the next drawn frame to a PNG file.</summary>
     void CaptureScreen(string path);
     /// <summary>The window's size in pixels.</summary>
@@ -29,6 +31,9 @@ public class NullPlatform : IPlatform
         Debug.Log("OpenURL: " + url);
         return WebAddress.IsOpenable(url);
     }
+    /// <summary>The text last copied (a headless device keeps its own clipboard).</summary>
+    public string? Clipboard { get; private set; }
+    public virtual bool CopyText(string text) { Clipboard = text; return true; }
     public virtual void CaptureScreen(string path) => Debug.Log("Screen capture is not available headless: " + path);
     public virtual Vec2 ScreenSize => Screen.DesignSize;
     public virtual Rect SafeArea => new(0, 0, Screen.DesignWidth, Screen.DesignHeight);

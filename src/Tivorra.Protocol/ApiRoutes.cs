@@ -21,6 +21,23 @@ public static class ApiRoutes
     public const string FriendTemplate = FriendsTemplate + "/{friendId}";
     public const string SocialLinkTemplate = PlayerTemplate + "/social-link";
     public const string RoomTokenTemplate = PlayerTemplate + "/room-token";
+    public const string WalletTemplate = PlayerTemplate + "/wallet";
+
+    /// <summary>The wallet operations, each a POST under <see cref="WalletTemplate"/>.</summary>
+    public static class WalletOperations
+    {
+        public const string StartingCoins = "starting-coins";
+        public const string WheelSpin = "wheel-spin";
+        public const string ShopPurchase = "shop-purchase";
+        public const string AdViews = "ad-views";
+        public const string AdReward = "ad-reward";
+        public const string SocialLinkBonus = "social-link-bonus";
+        public const string InviteReward = "invite-reward";
+        public const string ShareReward = "share-reward";
+        public const string DevelopmentGrant = "development-grant";
+        public const string MatchStake = "match-stake";
+        public const string MatchFinish = "match-finish";
+    }
 
     public const string LeaderboardTemplate = "/v1/leaderboards/{statisticName}";
     public const string LeaderboardAroundTemplate = LeaderboardTemplate + "/around/{playerId}";
@@ -32,6 +49,10 @@ public static class ApiRoutes
     public static string Friend(string playerId, string friendId) => Friends(playerId) + "/" + Escape(friendId);
     public static string SocialLink(string playerId) => Player(playerId) + "/social-link";
     public static string RoomToken(string playerId) => Player(playerId) + "/room-token";
+    /// <summary>GET: the balance and the last movements (<paramref name="max"/> at most).</summary>
+    public static string WalletHistory(string playerId, int max) => Player(playerId) + "/wallet?max=" + max;
+    /// <summary>POST: one of <see cref="WalletOperations"/>.</summary>
+    public static string Wallet(string playerId, string operation) => Player(playerId) + "/wallet/" + operation;
 
     public static string Leaderboard(string statisticName, int startPosition, int maxResults) =>
         $"/v1/leaderboards/{Escape(statisticName)}?start={startPosition}&max={maxResults}";

@@ -33,6 +33,20 @@ public static class ErrorCodes
     public const string LinkedAccountAlreadyClaimed = "LinkedAccountAlreadyClaimed";
     public const string DisplayNameNotAvailable = "DisplayNameNotAvailable";
     public const string TooManyFriends = "TooManyFriends";
+    /// <summary>The balance is too small for the movement (or would pass the 32-bit range); nothing moved.</summary>
+    public const string InsufficientCoins = "InsufficientCoins";
+    public const string BalanceLimitReached = "BalanceLimitReached";
+    /// <summary>The pack is owned already.</summary>
+    public const string AlreadyOwned = "AlreadyOwned";
+    /// <summary>A once-only reward was paid before (starting coins, link bonus, invite, a view, a seat's prize).</summary>
+    public const string AlreadyClaimed = "AlreadyClaimed";
+    /// <summary>The free spin is not due yet, a video has not run its length, or the daily video cap is reached.</summary>
+    public const string NotReady = "NotReady";
+    public const string DailyLimitReached = "DailyLimitReached";
+    /// <summary>The match, room or seat does not agree with what the server recorded.</summary>
+    public const string MatchMismatch = "MatchMismatch";
+    /// <summary>An idempotency key already used for another operation.</summary>
+    public const string IdempotencyKeyReused = "IdempotencyKeyReused";
 
     public const string TooManyRequests = "TooManyRequests";
     public const string InternalError = "InternalError";
@@ -42,8 +56,8 @@ public static class ErrorCodes
 /// <summary>The statistics the server keeps. Clients never submit them.</summary>
 public static class StatisticNames
 {
-    /// <summary>The coin balance, set from every accepted "Coins" user-data write.</summary>
+    /// <summary>The coin balance, kept by the wallet with every movement.</summary>
     public const string CoinsLeaderboard = "coinsLeaderboard";
-    /// <summary>The user-data key that feeds <see cref="CoinsLeaderboard"/>.</summary>
+    /// <summary>The user-data key of the balance that <see cref="CoinsLeaderboard"/> follows.</summary>
     public const string CoinsKey = "Coins";
 }

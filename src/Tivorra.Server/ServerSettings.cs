@@ -59,6 +59,16 @@ public sealed record ServerSettings
     public string? SmtpPassword { get; init; }
     public string MailFrom { get; init; } = "Tivorra <no-reply@localhost>";
 
+    /// <summary>Lets the development grant pay coins (a rename to the grant text in the game). Off on every
+    /// server where coins matter.</summary>
+    public bool DevelopmentGrants { get; init; }
+    /// <summary>Rewarded videos that pay a player per UTC day.</summary>
+    public int DailyVideoRewards { get; init; } = 20;
+    /// <summary>How long a rewarded video must run, on the server's clock, before it pays.</summary>
+    public TimeSpan RewardedVideoLength { get; init; } = TimeSpan.FromSeconds(15);
+    /// <summary>Time from one free fortune-wheel spin (or an account's creation) to the next.</summary>
+    public TimeSpan FreeSpinPeriod { get; init; } = TimeSpan.FromHours(4);
+
     /// <summary>Social-network tokens the stand-in verifier accepts (token → social user id). Empty: every
     /// token is refused. For development and tests only, until a real provider is wired in.</summary>
     public Dictionary<string, string> SocialStandInTokens { get; init; } = new();
@@ -87,5 +97,7 @@ public sealed record ServerSettings
             "rate limits must be positive.");
         Require(RecoveryCodeLifetime > TimeSpan.Zero && RecoveryCodeAttempts > 0, "recovery code limits must be positive.");
         Require(MaxRequestBodyBytes > 0, "MaxRequestBodyBytes must be positive.");
+        Require(DailyVideoRewards >= 0 && RewardedVideoLength >= TimeSpan.Zero && FreeSpinPeriod >= TimeSpan.Zero,
+            "DailyVideoRewards, RewardedVideoLength and FreeSpinPeriod cannot be negative.");
     }
 }

@@ -17,6 +17,7 @@ using Tivorra.Server.Players;
 using Tivorra.Server.Security;
 using Tivorra.Server.Social;
 using Tivorra.Server.Storage;
+using Tivorra.Server.Wallet;
 
 namespace Tivorra.Server;
 
@@ -46,8 +47,12 @@ public static class ServerSetup
         services.AddSocialStandIn();
         if (string.IsNullOrWhiteSpace(settings.SmtpHost)) services.TryAddSingleton<IRecoveryMailer, OutboxRecoveryMailer>();
         else services.TryAddSingleton<IRecoveryMailer, SmtpRecoveryMailer>();
+        services.TryAddSingleton<ISessionsEnded, NoSessionsEnded>();
         services.AddSingleton<AccountService>();
         services.AddSingleton<PlayerService>();
+        services.AddSingleton<WalletLedger>();
+        services.AddSingleton<IWallet>(sp => sp.GetRequiredService<WalletLedger>());
+        services.AddSingleton<WalletService>();
 
         services.ConfigureHttpJsonOptions(o => ProtocolJson.ApplyStrict(o.SerializerOptions));
         services.Configure<RouteHandlerOptions>(o => o.ThrowOnBadRequest = true);

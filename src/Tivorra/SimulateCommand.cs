@@ -15,10 +15,11 @@ public static class SimulateCommand
         players.Validators.Add(r => { if (r.GetValueOrDefault<int>() is not (2 or 4)) r.AddError("--players must be 2 or 4."); });
         var mode = new Option<MyGameMode>("--mode") { Description = "Classic, Quick or Master", HelpName = "MODE", DefaultValueFactory = _ => MyGameMode.Classic };
         var seed = new Option<int>("--seed") { Description = "Seed of the first match", HelpName = "S", DefaultValueFactory = _ => 1 };
-        var json = new Option<bool>("--json") { Description = "Print one JSON line per match as well" };
-        var command = new Command("simulate", "Play bot matches headless and check the rules after every move.") { matches, players, mode, seed, json };
+        var json = new Option<bool>("--json") { Description = "Print only the JSON summary line" };
+        var board = new Option<bool>("--board") { Description = "Play through the game's own board, frames and timed steps instead of the rules alone" };
+        var command = new Command("simulate", "Play bot matches headless and check the rules after every move.") { matches, players, mode, seed, json, board };
         command.SetAction(parse => Simulator.Run(parse.GetValue(matches), parse.GetValue(players), parse.GetValue(mode),
-            parse.GetValue(seed), parse.GetValue(json), Console.Out, Console.Error));
+            parse.GetValue(seed), parse.GetValue(json), Console.Out, Console.Error, parse.GetValue(board)));
         return command;
     }
 }

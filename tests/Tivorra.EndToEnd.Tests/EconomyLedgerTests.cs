@@ -66,10 +66,12 @@ public sealed class EconomyLedgerTests(GameServerFixture server)
         // The shop: a phrase pack and an emoji pack.
         await c.Tap("ShopButton");
         await c.Tap(w => w.Find("ShopScreen")?.Descendants().FirstOrDefault(o => o.GetComponent<ChatShopController>() is { index: 0 })?.Find("BuyButton"), "phrase pack 0");
+        await c.Tap("ConfirmPurchaseButton");
         coins -= StaticStrings.chatPrices[0];
         await Balance(c, id, coins, "buying a phrase pack");
         await c.Tap(w => w.Find("ShopScreen")?.Find("Tab2"), "the emoji tab");
         await c.Tap(w => w.Find("ShopScreen")?.Find("EmojiPack0")?.Find("BuyButton"), "emoji pack 0");
+        await c.Tap("ConfirmPurchaseButton");
         coins -= StaticStrings.emojisPrices[0];
         await Balance(c, id, coins, "buying an emoji pack");
         Assert.Equal(("'0'", "'0'"), (server.UserData(id)[MyPlayerData.ChatsKey].Trim(';'), server.UserData(id)[MyPlayerData.EmojiKey].Trim(';')));

@@ -69,10 +69,12 @@ public sealed class MatchChatTests(GameServerFixture server)
         await c.Tap("ShopButton");
         await c.Tap(w => w.Find("ShopScreen")?.Descendants().FirstOrDefault(o => o.GetComponent<ChatShopController>() is { index: PhrasePack })?.Find("BuyButton"),
             "the buy button of phrase pack " + PhrasePack);
+        await c.Tap("ConfirmPurchaseButton");
         coins -= StaticStrings.chatPrices[PhrasePack];
         await c.Until(w => PlayerActions.Coins(w) == coins, 10, "the phrase pack's price to be taken");
         await c.Tap(w => w.Find("ShopScreen")?.Find("Tab2"), "the emoji tab");
         await c.Tap(w => w.Find("ShopScreen")?.Find("EmojiPack" + EmojiShopIndex)?.Find("BuyButton"), "the buy button of emoji pack " + EmojiShopIndex);
+        await c.Tap("ConfirmPurchaseButton");
         coins -= StaticStrings.emojisPrices[EmojiShopIndex];
         await c.Until(w => PlayerActions.Coins(w) == coins, 10, "the emoji pack's price to be taken");
         await c.Do(w => w.Input.Press(Key.Escape));

@@ -37,11 +37,12 @@ public sealed class ClusterTests
             var cluster = Unique.Name("tivorra-test");
             RealtimeOptions Node() => new() { RedisClustering = Redis, ClusterId = cluster, ServiceId = cluster };
             var key = TestServer.NewSigningKey();
-            var one = await TestServer.StartAsync(Node(), key);
+            var database = TestServer.NewDataDir();
+            var one = await TestServer.StartAsync(Node(), key, database);
             TestServer? two = null;
             try
             {
-                two = await TestServer.StartAsync(Node(), key);
+                two = await TestServer.StartAsync(Node(), key, database);
                 await WaitForActiveSilos(one, 2);
                 await WaitForActiveSilos(two, 2);
                 return new TwoServers(one, two);

@@ -8,6 +8,7 @@ using Tivorra.Client.Realtime;
 using Tivorra.Server;
 using Tivorra.Server.Realtime;
 using Tivorra.Server.Security;
+using Tivorra.Server.Storage;
 
 namespace Tivorra.Realtime.Tests;
 
@@ -30,12 +31,15 @@ public sealed class TestServer : IAsyncDisposable
     public Uri BaseAddress { get; }
     public RealtimeConnectionFactory Connections => new(BaseAddress);
 
+    public static string NewDataDir() => Path.Combine(Path.GetTempPath(), "tivorra-realtime-tests", Guid.NewGuid().ToString("N"));
+
     /// <summary>A key shared by every server of one test, as a cluster needs.</summary>
     public static string NewSigningKey() => Convert.ToBase64String(RandomNumberGenerator.GetBytes(48));
 
-    public static async Task<TestServer> StartAsync(RealtimeOptions? options = null, string? signingKey = null)
+    /// <summary>Servers of one cluster share their database, as in a deployment: give them one <paramref name="dataDir"/>.</summary>
+    public static async Task<TestServer> StartAsync(RealtimeOptions? options = null, string? signingKey = null, string? dataDir = null)
     {
-        var dataDir = Path.Combine(Path.GetTempPath(), "tivorra-realtime-tests", Guid.NewGuid().ToString("N"));
+        dataDir ??= NewDataDir();
         var settings = new ServerSettings
         {
             Urls = "http://127.0.0.1:0",
@@ -54,9 +58,21 @@ public sealed class TestServer : IAsyncDisposable
         return new TestServer(app, dataDir, new Uri(address));
     }
 
-    /// <summary>A room token for a player, as the backend issues it after sign-in.</summary>
-    public string TokenFor(string playerId) =>
-        _app.Services.GetRequiredService<TokenService>().IssueRoomToken(playerId, ApplicationId).Token;
+    /// <summary>A room token for a player, as the backend issues it after sign-in; the player's account is made
+    /// the first time, since the hubs take tokens of existing accounts only.</summary>
+    public string TokenFor(string playerId)
+    {
+        var accounts = _app.Services.GetRequiredService<IAccountStore>();
+        var stamp = accounts.GetSessionStampAsync(playerId, CancellationToken.None).GetAwaiter().GetResult();
+        if (stamp is null)
+        {
+            stamp = Guid.NewGuid().ToString("N");
+            var account = new Account { PlayerId = playerId, SessionStamp = stamp, CreatedAt = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() };
+            if (!accounts.TryCreateAsync(account, CancellationToken.None).GetAwaiter().GetResult())
+                stamp = accounts.GetSessionStampAsync(playerId, CancellationToken.None).GetAwaiter().GetResult()!;
+        }
+        return _app.Services.GetRequiredService<TokenService>().IssueRoomToken(playerId, ApplicationId, stamp).Token;
+    }
 
     /// <summary>A session token (for the HTTP API), which the hubs must not take for a room token.</summary>
     public string SessionTokenFor(string playerId) =>

@@ -18,6 +18,9 @@ public sealed class TokenFormatTests
     private const string Session =
         "eyJhbGciOiJIUzI1NiIsInR5cCI6IkpXVCJ9.eyJhdWQiOiJ0aXZvcnJhLXNlc3Npb24iLCJpc3MiOiJ0aXZvcnJhIiwiZXhwIjoxNzc0OTU4NDAwLCJpYXQiOjE3NzIzNjY0MDAsIm5iZiI6MTc3MjM2NjQwMCwic3ViIjoiUDEiLCJzdGFtcCI6InN0YW1wLTEifQ.1IMcp5lxfXOJ5CMP8QPsnS1EEv0U6rWGpkZsUW4aXm8";
     private const string Room =
+        "eyJhbGciOiJIUzI1NiIsInR5cCI6IkpXVCJ9.eyJhdWQiOiJ0aXZvcnJhLXJvb20iLCJpc3MiOiJ0aXZvcnJhIiwiZXhwIjoxNzcyMzcwMDAwLCJpYXQiOjE3NzIzNjY0MDAsIm5iZiI6MTc3MjM2NjQwMCwic3ViIjoiUDEiLCJhcHAiOiJhcHAtMSIsInN0YW1wIjoic3RhbXAtMSJ9.haxPnlOAnd5bMha1Iw-5VB7r95IuoffYUHbv2Xe002I";
+    // Earlier builds issued room tokens without the session stamp; they still verify, and the hubs refuse them.
+    private const string RoomWithoutStamp =
         "eyJhbGciOiJIUzI1NiIsInR5cCI6IkpXVCJ9.eyJhdWQiOiJ0aXZvcnJhLXJvb20iLCJpc3MiOiJ0aXZvcnJhIiwiZXhwIjoxNzcyMzcwMDAwLCJpYXQiOjE3NzIzNjY0MDAsIm5iZiI6MTc3MjM2NjQwMCwic3ViIjoiUDEiLCJhcHAiOiJhcHAtMSJ9.jD-es-IVlHVyuDIoSGxtJ4EzH9NEiMuA0mHgVMPCwIM";
     private const string Social =
         "eyJhbGciOiJIUzI1NiIsInR5cCI6IkpXVCJ9.eyJhdWQiOiJ0aXZvcnJhLXNvY2lhbCIsImlzcyI6InRpdm9ycmEtc29jaWFsLXN0YW5kaW4iLCJleHAiOjE3NzIzNzM2MDAsImlhdCI6MTc3MjM2NjQwMCwibmJmIjoxNzcyMzY2NDAwLCJzdWIiOiJVMSIsInBlcm1zIjoicHVibGljX3Byb2ZpbGUsdXNlcl9mcmllbmRzIn0.xMfZQnmH6bBE19e6PpUxHexXtlA1OynSrkHjkwFAExE";
@@ -33,7 +36,7 @@ public sealed class TokenFormatTests
         var time = new ManualTimeProvider(Moment);
         var tokens = Tokens(time);
         var session = tokens.IssueSession("P1", "stamp-1");
-        var room = tokens.IssueRoomToken("P1", "app-1");
+        var room = tokens.IssueRoomToken("P1", "app-1", "stamp-1");
         var social = new SocialTokens(Key, time).Issue("U1", ["public_profile", "user_friends"]);
 
         Assert.Equal((Session, Moment + SessionLifetime), (session.Token, session.ExpiresAt));
@@ -46,7 +49,8 @@ public sealed class TokenFormatTests
     {
         var time = new ManualTimeProvider(Moment);
         var tokens = Tokens(time);
-        Assert.Equal(new RoomTokenClaims("P1", "app-1"), await tokens.VerifyRoomTokenAsync(Room));
+        Assert.Equal(new RoomTokenClaims("P1", "app-1", "stamp-1"), await tokens.VerifyRoomTokenAsync(Room));
+        Assert.Equal(new RoomTokenClaims("P1", "app-1", null), await tokens.VerifyRoomTokenAsync(RoomWithoutStamp));
         var social = await new SocialTokens(Key, time).VerifyAsync(Social);
         Assert.Equal("U1", social?.UserId);
         Assert.Equal(["public_profile", "user_friends"], social!.Permissions);

@@ -28,7 +28,8 @@ public sealed class TokenTests : IAsyncLifetime
         var token = (await Call<string>((ok, err) => client.GetPhotonAuthenticationToken("  room-app  ", ok, err))).Ok();
 
         var claims = await _server.Service<TokenService>().VerifyRoomTokenAsync(token);
-        Assert.Equal(new RoomTokenClaims(id, "room-app"), claims);
+        Assert.Equal((id, "room-app"), (claims?.PlayerId, claims?.ApplicationId));
+        Assert.Equal(await _server.Service<Tivorra.Server.Storage.IAccountStore>().GetSessionStampAsync(id, default), claims?.SessionStamp);
         // A room token is no session token, and a session token is no room token.
         Assert.Equal(HttpStatusCode.Unauthorized, await StatusWithBearer(ApiRoutes.UserData(id), token));
         Assert.Null(await _server.Service<TokenService>().VerifyRoomTokenAsync(client.SessionToken!));

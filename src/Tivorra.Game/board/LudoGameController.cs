@@ -1,6 +1,7 @@
 using System.Collections;
 using Tivorra.Engine;
 using Tivorra.Game.State;
+using Tivorra.Rules;
 
 namespace Tivorra.Game.Board;
 
@@ -54,6 +55,8 @@ public sealed partial class LudoGameController : Behaviour, IMiniGame
     public event Action<LudoPawnController, int>? MoveStarting;
     /// <summary>Raised when a move's arrival has been processed, before the turn goes on (observers only).</summary>
     public event Action<LudoPawnController>? MoveArrived;
+    /// <summary>What the board has just shown, as the rules' events, in the order shown (observers only).</summary>
+    public event Action<MatchEvent>? Played;
 
     private GameManager Gm => _gm ??= GameManager.Instance;
 
@@ -139,20 +142,8 @@ public sealed partial class LudoGameController : Behaviour, IMiniGame
         var gm = Gm;
         int n = gm.botDelays.Count;
         if (n == 0 || gm.botDiceValues.Count == 0) return;
-        int value = gm.botDiceValues[BotValuePosition(botCounter, n) % gm.botDiceValues.Count];
+        int value = gm.botDiceValues[BotPlayer.ValuePosition(botCounter, n) % gm.botDiceValues.Count];
         gm.currentPlayer?.dice?.GetComponent<GameDiceController>()?.RollDiceBot(value);
-    }
-
-    /// <summary>
-    /// Position in the prepared values of the roll made with the counter at <paramref name="counter"/>:
-    /// (counter + 1) mod N on the first pass through the lists. Each later pass starts one position further
-    /// on, so that bots taking turns in a fixed rhythm (two bots that cannot move see every other value) do
-    /// not see the same part of the list forever and wait endlessly for a value that never comes.
-    /// </summary>
-    public static int BotValuePosition(int counter, int n)
-    {
-        int k = counter + 1;
-        return (k + k / n) % n;
     }
 
     // ---- after a roll ----
@@ -230,7 +221,7 @@ public sealed partial class LudoGameController : Behaviour, IMiniGame
     {
         var gm = Gm;
         if (!gm.needToKillOpponentToEnterHome || current.canEnterHome) return;
-        int finishing = LudoPawnController.FinishingNumber(gm.mode);
+        int finishing = ((GameMode)gm.mode).FinishingPawns();
         foreach (var p in gm.playerObjects)
         {
             if (p.finishedPawns >= finishing) continue;
@@ -248,6 +239,7 @@ public sealed partial class LudoGameController : Behaviour, IMiniGame
         current.canEnterHome = true;
         current.homeLockObjects?.SetActive(false);
         if (!current.isBot) _releasedHere.Add(current);
+        RaisePlayed(new MatchEvent(MatchEventKind.HomeLockOpened, gm.playerObjects.IndexOf(current)));
     }
 
     /// <summary>The bot's choice: the first pawn with the highest rating; a later one must rate strictly higher.</summary>
@@ -299,7 +291,13 @@ public sealed partial class LudoGameController : Behaviour, IMiniGame
 
     private GameDiceController? DiceAt(int seat) => seat < dice.Length ? dice[seat]?.GetComponent<GameDiceController>() : null;
 
-    internal void RaiseRollShown(GameDiceController d, int value) => RollShown?.Invoke(d, value);
+    internal void RaiseRollShown(GameDiceController d, int value)
+    {
+        RaisePlayed(new MatchEvent(MatchEventKind.Rolled, CurrentPlayerIndex, position: value));
+        RollShown?.Invoke(d, value);
+    }
+
+    internal void RaisePlayed(in MatchEvent e) => Played?.Invoke(e);
     internal void RaiseMoveStarting(LudoPawnController pawn, int value) => MoveStarting?.Invoke(pawn, value);
     internal void RaiseMoveArrived(LudoPawnController pawn) => MoveArrived?.Invoke(pawn);
 }

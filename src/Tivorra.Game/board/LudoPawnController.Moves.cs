@@ -1,6 +1,7 @@
 using System.Collections;
 using Tivorra.Engine;
 using Tivorra.Game.State;
+using Tivorra.Rules;
 
 namespace Tivorra.Game.Board;
 
@@ -92,9 +93,11 @@ public sealed partial class LudoPawnController
     {
         if (!isOnBoard)
         {
+            Played(MatchEventKind.Entered, 0);
             GoToStartPosition();
             return;
         }
+        for (int at = currentPosition + 1; at <= currentPosition + squares; at++) Played(MatchEventKind.Stepped, at, pawnInJoint?.index ?? -1);
         pawnInJoint?.MoveBySteps(squares);
         MoveBySteps(squares);
     }
@@ -211,12 +214,15 @@ public sealed partial class LudoPawnController
         var gm = Gm;
         var board = ludoController!;
         int arrived = 1;
+        LudoPawnController? dissolved = null;
 
         if (square.isProtectedPlace)
         {
             if (pawnInJoint is { } partner)
             {
                 // The joint dissolves: two single pawns that arrived together. Nobody is captured here.
+                Played(MatchEventKind.JointDissolved, currentPosition, partner.index);
+                dissolved = partner;
                 partner.pawnInJoint = null;
                 pawnInJoint = null;
                 partner.ShowJointTop(false);
@@ -248,7 +254,12 @@ public sealed partial class LudoPawnController
 
         if (pawnInJoint is null) RepositionPawns(square.pawns.Count, currentPosition);
         bool home = currentPosition == path.Length - 1;
-        if (home) inHomeSound?.Play();
+        if (home)
+        {
+            inHomeSound?.Play();
+            Played(MatchEventKind.ReachedHome, currentPosition);
+            dissolved?.Played(MatchEventKind.ReachedHome, currentPosition);
+        }
         board.RaiseMoveArrived(this);
 
         var current = gm.currentPlayer;
@@ -268,6 +279,7 @@ public sealed partial class LudoPawnController
         {
             if (board.nextShotPossible)
             {
+                if (current is not null) board.RaisePlayed(new MatchEvent(MatchEventKind.ExtraRoll, gm.playerObjects.IndexOf(current)));
                 current?.dice?.GetComponent<GameDiceController>()?.EnableShot();
                 board.MatchScreen?.restartTimer();
             }
@@ -277,7 +289,7 @@ public sealed partial class LudoPawnController
     }
 
     /// <summary>Pawns home that finish a player: one in Quick, all four otherwise.</summary>
-    public static int FinishingNumber(MyGameMode mode) => mode == MyGameMode.Quick ? 1 : 4;
+    public static int FinishingNumber(MyGameMode mode) => ((GameMode)mode).FinishingPawns();
 
     private static int CountOwnedBy(LudoPathObjectController square, int player)
     {
@@ -294,6 +306,7 @@ public sealed partial class LudoPawnController
         other.pawnInJoint = this;
         ShowJointTop(true);
         other.ShowJointTop(true);
+        Played(MatchEventKind.JointFormed, currentPosition, other.index);
     }
 
     private void Capture(LudoPawnController victim)
@@ -301,10 +314,16 @@ public sealed partial class LudoPawnController
         var board = ludoController!;
         board.nextShotPossible = true;
         var owner = Owner;
+        if (Gm.needToKillOpponentToEnterHome && !owner.canEnterHome) board.RaisePlayed(new MatchEvent(MatchEventKind.HomeLockOpened, playerIndex));
         owner.canEnterHome = true;
         owner.homeLockObjects?.SetActive(false);
+        victim.Played(MatchEventKind.Captured, victim.currentPosition, playerIndex);
+        victim.pawnInJoint?.Played(MatchEventKind.Captured, victim.currentPosition, playerIndex);
         victim.GoToInitPosition(false);
     }
+
+    private void Played(MatchEventKind kind, int position, int other = -1)
+        => ludoController?.RaisePlayed(new MatchEvent(kind, playerIndex, index, position, other));
 
     /// <summary>Waits 1.0 s, then ends the turn.</summary>
     public IEnumerator CheckTurnDelay()

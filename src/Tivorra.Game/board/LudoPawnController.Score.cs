@@ -1,17 +1,17 @@
 using Tivorra.Game.State;
+using Tivorra.Rules;
 
 namespace Tivorra.Game.Board;
 
 public sealed partial class LudoPawnController
 {
-    /// <summary>Rating of a move that enters from the yard on a 6.</summary>
-    public const int ScoreLeaveYard = 300;
-    public const int ScoreQuickAfterCapture = 500;
-    public const int ScoreReachHome = 1000;
-    public const int ScoreReachSafety = 400;
-    public const int ScoreJoinOwn = 700;
-    public const int ScoreMeetOpponent = 500;
-    public const int ScoreLeaveSafety = -100;
+    public const int ScoreLeaveYard = BotPlayer.ScoreLeaveYard;
+    public const int ScoreQuickAfterCapture = BotPlayer.ScoreQuickAfterCapture;
+    public const int ScoreReachHome = BotPlayer.ScoreReachHome;
+    public const int ScoreReachSafety = BotPlayer.ScoreReachSafety;
+    public const int ScoreJoinOwn = BotPlayer.ScoreJoinOwn;
+    public const int ScoreMeetOpponent = BotPlayer.ScoreMeetOpponent;
+    public const int ScoreLeaveSafety = BotPlayer.ScoreLeaveSafety;
 
     /// <summary>
     /// The bot's rating of moving this pawn by <paramref name="steps"/>; the first row that applies decides.

@@ -1,3 +1,4 @@
+using Tivorra.Rules;
 using Tivorra.Engine;
 using Tivorra.Game.Board;
 using Tivorra.Game.Services;
@@ -13,7 +14,7 @@ public sealed partial class GameGUIController
     /// <summary>Computes the prizes from the seated participants and the stake, and shows them.</summary>
     public void ShowPrizes()
     {
-        (firstPlacePrize, secondPlacePrize) = MatchPrizes.For(playerObjects.Count, Gm.payoutCoins);
+        (firstPlacePrize, secondPlacePrize) = Prizes.For(playerObjects.Count, Gm.payoutCoins);
         SetText(firstPrizeText, Decimal(firstPlacePrize));
         SetText(secondPrizeText, Decimal(secondPlacePrize));
         if (secondPlacePrize == 0 && SecondPrizeObject is not null)

@@ -185,8 +185,16 @@ public sealed class MatchingScreenView : Behaviour
         else Close();
     }
 
-    /// <summary>Shares the room's code through the device's share sheet.</summary>
-    public void ShareCode()
+    public const string SharedText = "Shared";
+    public const string CodeCopiedText = "Code copied";
+
+    /// <summary>Shares the room's code through the device's share sheet and says so.</summary>
+    public void ShareCode() => ShareCode(copy: false);
+
+    /// <summary>An empty seat's invitation: the code goes to the share sheet and onto the clipboard.</summary>
+    public void InviteWithCode() => ShareCode(copy: true);
+
+    private void ShareCode(bool copy)
     {
         var code = RoomIDText?.Text;
         if (!PrivateRoomShare.IsRoomCode(code))
@@ -200,6 +208,8 @@ public sealed class MatchingScreenView : Behaviour
             return;
         }
         sheet.ShareText(PrivateRoomShare.Text(code!));
+        bool copied = copy && World.Platform.CopyText(code!);
+        UiKit.Toast(World, copied ? CodeCopiedText : SharedText);
     }
 
     // ---- every frame ----

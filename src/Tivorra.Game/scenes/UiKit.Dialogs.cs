@@ -155,13 +155,14 @@ public static partial class UiKit
         return dialog;
     }
 
-    /// <summary>A short message that slides up near the bottom of the screen and fades away.</summary>
+    /// <summary>A short message that slides up where it hides no button (near the bottom when it can) and fades away.</summary>
     public static ScreenObject Toast(World world, string text, float seconds = 2.6f)
     {
         using var _ = world.Enter();
         var root = world.Scenes.SceneRoot;
         float w = Math.Clamp(world.Scenes.Root.Size.X * 0.5f, 320, 640);
-        var pill = Panel(root, "Toast", new Vec2(Screen.DesignWidth / 2, Screen.DesignHeight - 70), new Vec2(w, 58), new Color(24, 10, 36, 235), 29);
+        var others = root.Children.Where(c => c.Name == "Toast" && !c.Destroyed).Select(c => c.WorldRect);
+        var pill = Panel(root, "Toast", root.WorldToLocal(ToastPlacement.FreeSpot(world, new Vec2(w, 58), others)), new Vec2(w, 58), new Color(24, 10, 36, 235), 29);
         pill.BorderColor = Theme.CardBorder; pill.BorderWidth = 2; pill.ShadowSize = 20; pill.ShadowColor = Theme.Shadow;
         Text(pill.GameObject, "Text", text, new Vec2(w / 2, 29), new Vec2(w - 40, 44), Theme.BodySize, Theme.Text);
         var o = pill.GameObject;

@@ -61,6 +61,14 @@ public interface IBackend
     void AddFriend(string friendPlayFabId, Action onSuccess, Action<BackendError> onError);
     void RemoveFriend(string friendPlayFabId, Action onSuccess, Action<BackendError> onError);
 
+    /// <summary>Asks the server to move coins; the answer is the new balance. Refusals (not enough coins, owned
+    /// already, paid before) are not <see cref="BackendError.Transient"/>.</summary>
+    void Wallet(WalletOperation operation, Action<WalletResult> onSuccess, Action<BackendError> onError);
+    /// <summary>A rewarded video of <paramref name="placement"/> starts; <paramref name="match"/> names the match of the end-of-match placement.</summary>
+    void StartRewardedView(string placement, string? match, Action<RewardedView> onSuccess, Action<BackendError> onError);
+    /// <summary>The balance and the last <paramref name="max"/> movements.</summary>
+    void GetWalletHistory(int max, Action<WalletHistory> onSuccess, Action<BackendError> onError);
+
     /// <summary>A token that authenticates the signed-in player to the room and chat services.</summary>
     void GetPhotonAuthenticationToken(string applicationId, Action<string> onSuccess, Action<BackendError> onError);
 }

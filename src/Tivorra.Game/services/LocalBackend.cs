@@ -72,6 +72,15 @@ public sealed class LocalBackend : IBackend
     public void GetPhotonAuthenticationToken(string applicationId, Action<string> onSuccess, Action<BackendError> onError)
         => Answer(SignedIn(id => _store.IssueRoomToken(id, applicationId)), onSuccess, onError);
 
+    public void Wallet(WalletOperation operation, Action<WalletResult> onSuccess, Action<BackendError> onError)
+        => Answer(SignedIn(id => _store.Wallet(id, operation)), onSuccess, onError);
+
+    public void StartRewardedView(string placement, string? match, Action<RewardedView> onSuccess, Action<BackendError> onError)
+        => Answer(SignedIn(id => _store.StartRewardedView(id, placement, match)), onSuccess, onError);
+
+    public void GetWalletHistory(int max, Action<WalletHistory> onSuccess, Action<BackendError> onError)
+        => Answer(SignedIn(id => _store.WalletHistory(id, max)), onSuccess, onError);
+
     // ---- plumbing ----
 
     private Result<T> SignedIn<T>(Func<string, Result<T>> call)

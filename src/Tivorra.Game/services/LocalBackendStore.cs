@@ -74,6 +74,12 @@ public sealed class LocalBackendStore
     // ---- errors ----
 
     internal static BackendError Refused(string code, string message) => new(code, message, false);
+
+    // Coins are moved by the game server's wallet; this store keeps none.
+    private static BackendError NoWallet() => Refused("NotSupported", "The local backend keeps no wallet; use the game server.");
+    internal Result<WalletResult> Wallet(string playerId, WalletOperation operation) => NoWallet();
+    internal Result<RewardedView> StartRewardedView(string playerId, string placement, string? match) => NoWallet();
+    internal Result<WalletHistory> WalletHistory(string playerId, int max) => NoWallet();
     private static BackendError NotFound() => Refused("AccountNotFound", "User not found");
     private static BackendError InvalidParams(string message) => Refused("InvalidParams", message);
 

@@ -65,7 +65,8 @@ public sealed class GameManager
     public int myPlayerIndex;
     public bool needToKillOpponentToEnterHome;
     public bool diceShot;
-    public float playerTime = 20.0f;
+    public const float DefaultPlayerTime = 20.0f;
+    public float playerTime = DefaultPlayerTime;
     public List<int> botDiceValues = new();
     public List<float> botDelays = new();
     public IMiniGame? miniGame;

@@ -9,6 +9,19 @@ using Tivorra.Server.Storage;
 
 namespace Tivorra.Server.Accounts;
 
+/// <summary>Told when every session of a player ended, so that what was opened with them (realtime connections)
+/// closes too.</summary>
+public interface ISessionsEnded
+{
+    Task EndedAsync(string playerId);
+}
+
+/// <summary>A server without realtime hubs has nothing more to close.</summary>
+internal sealed class NoSessionsEnded : ISessionsEnded
+{
+    public Task EndedAsync(string playerId) => Task.CompletedTask;
+}
+
 /// <summary>Sign-in, registration, recovery, social links and display names.</summary>
 internal sealed class AccountService(
     IAccountStore accounts,
@@ -17,6 +30,7 @@ internal sealed class AccountService(
     Secrets secrets,
     ISocialTokenVerifier social,
     IRecoveryMailer mailer,
+    ISessionsEnded sessionsEnded,
     ServerSettings settings,
     TimeProvider time,
     ILogger<AccountService> logger)
@@ -139,6 +153,7 @@ internal sealed class AccountService(
         var outcome = await accounts.RedeemRecoveryCodeAsync(account.PlayerId, stored => Secrets.SameHash(stored, expected),
             time.GetUtcNow().ToUnixTimeMilliseconds(), newHash, Secrets.NewSessionStamp(), ct);
         if (outcome != RecoveryOutcome.PasswordChanged) return WrongRecoveryCode;
+        await sessionsEnded.EndedAsync(account.PlayerId);
         logger.LogInformation("Password of player {PlayerId} reset with a recovery code; its sessions ended", account.PlayerId);
         return null;
     }
@@ -154,10 +169,11 @@ internal sealed class AccountService(
         return null;
     }
 
-    public Outcome<RoomTokenResponse> IssueRoomToken(string playerId, RoomTokenRequest request)
+    /// <summary>A room token that lasts no longer than the session it was asked with: it carries the session stamp.</summary>
+    public Outcome<RoomTokenResponse> IssueRoomToken(string playerId, string sessionStamp, RoomTokenRequest request)
     {
         if (InputRules.CheckText(request.ApplicationId, "The application id", InputRules.MaxIdLength) is { } bad) return ApiProblem.BadInput(bad);
-        var token = tokens.IssueRoomToken(playerId, request.ApplicationId);
+        var token = tokens.IssueRoomToken(playerId, request.ApplicationId, sessionStamp);
         return new RoomTokenResponse(token.Token, token.ExpiresAt);
     }
 

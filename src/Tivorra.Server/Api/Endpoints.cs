@@ -9,6 +9,7 @@ using Tivorra.Server.Players;
 using Tivorra.Server.Security;
 using Tivorra.Server.Social;
 using Tivorra.Server.Storage;
+using Tivorra.Server.Wallet;
 
 namespace Tivorra.Server.Api;
 
@@ -72,8 +73,38 @@ internal static class Endpoints
         });
         own.MapPost(ApiRoutes.SocialLinkTemplate, async (string playerId, SocialLinkRequest body, AccountService s, CancellationToken ct) =>
             Done.Result(await s.LinkSocialAsync(playerId, body, ct)));
-        own.MapPost(ApiRoutes.RoomTokenTemplate, (string playerId, RoomTokenRequest body, AccountService s) =>
-            s.IssueRoomToken(playerId, body).ToResult());
+        own.MapPost(ApiRoutes.RoomTokenTemplate, (string playerId, RoomTokenRequest body, ClaimsPrincipal user, AccountService s) =>
+            s.IssueRoomToken(playerId, TokenService.SessionStampOf(user) ?? throw new InvalidOperationException("A session without a stamp."), body).ToResult());
+        MapWallet(own);
+    }
+
+    private static void MapWallet(RouteGroupBuilder own)
+    {
+        own.MapGet(ApiRoutes.WalletTemplate, async (string playerId, WalletService s, CancellationToken ct, int max = WalletService.MaxHistory) =>
+            TypedResults.Ok(await s.HistoryAsync(playerId, max, ct)));
+        var wallet = own.MapGroup(ApiRoutes.WalletTemplate);
+        wallet.MapPost(ApiRoutes.WalletOperations.StartingCoins, async (string playerId, WalletRequest body, WalletService s, CancellationToken ct) =>
+            (await s.StartingCoinsAsync(playerId, body, ct)).ToResult());
+        wallet.MapPost(ApiRoutes.WalletOperations.WheelSpin, async (string playerId, WheelSpinRequest body, WalletService s, CancellationToken ct) =>
+            (await s.SpinAsync(playerId, body, ct)).ToResult());
+        wallet.MapPost(ApiRoutes.WalletOperations.ShopPurchase, async (string playerId, ShopPurchaseRequest body, WalletService s, CancellationToken ct) =>
+            (await s.BuyAsync(playerId, body, ct)).ToResult());
+        wallet.MapPost(ApiRoutes.WalletOperations.AdViews, async (string playerId, AdViewRequest body, WalletService s, CancellationToken ct) =>
+            (await s.StartViewAsync(playerId, body, ct)).ToResult());
+        wallet.MapPost(ApiRoutes.WalletOperations.AdReward, async (string playerId, AdRewardRequest body, WalletService s, CancellationToken ct) =>
+            (await s.RewardViewAsync(playerId, body, ct)).ToResult());
+        wallet.MapPost(ApiRoutes.WalletOperations.SocialLinkBonus, async (string playerId, WalletRequest body, WalletService s, CancellationToken ct) =>
+            (await s.SocialLinkBonusAsync(playerId, body, ct)).ToResult());
+        wallet.MapPost(ApiRoutes.WalletOperations.InviteReward, async (string playerId, InviteRewardRequest body, WalletService s, CancellationToken ct) =>
+            (await s.InviteRewardAsync(playerId, body, ct)).ToResult());
+        wallet.MapPost(ApiRoutes.WalletOperations.ShareReward, async (string playerId, ShareRewardRequest body, WalletService s, CancellationToken ct) =>
+            (await s.ShareRewardAsync(playerId, body, ct)).ToResult());
+        wallet.MapPost(ApiRoutes.WalletOperations.DevelopmentGrant, async (string playerId, WalletRequest body, WalletService s, CancellationToken ct) =>
+            (await s.DevelopmentGrantAsync(playerId, body, ct)).ToResult());
+        wallet.MapPost(ApiRoutes.WalletOperations.MatchStake, async (string playerId, MatchStakeRequest body, WalletService s, CancellationToken ct) =>
+            (await s.StakeAsync(playerId, body, ct)).ToResult());
+        wallet.MapPost(ApiRoutes.WalletOperations.MatchFinish, async (string playerId, MatchFinishRequest body, WalletService s, CancellationToken ct) =>
+            (await s.FinishAsync(playerId, body, ct)).ToResult());
     }
 
     private static void MapLeaderboards(IEndpointRouteBuilder app)

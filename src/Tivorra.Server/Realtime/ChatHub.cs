@@ -14,14 +14,13 @@ internal sealed class ChatHub(HubServices services) : RealtimeHub<IChatHubClient
 {
     public override async Task OnConnectedAsync()
     {
-        if (OpenConnection() is not { } player) return;
-        Dispatcher.OpenChatConnection(Context.ConnectionId, Context.Abort);
+        if (await OpenConnectionAsync(chat: true, Dispatcher.OpenChatConnection) is not { } player) return;
         await Presence(player).Attach(Context.ConnectionId, Dispatcher.Reference);
     }
 
     public override async Task OnDisconnectedAsync(Exception? exception)
     {
-        if (Connections.Close(Context.ConnectionId) is { } c) await Presence(c.PlayerId).Detach(c.ConnectionId);
+        if (await CloseConnectionAsync() is { Connection: var c }) await Presence(c.PlayerId).Detach(c.ConnectionId);
         Dispatcher.Close(Context.ConnectionId);
     }
 
@@ -55,7 +54,10 @@ internal sealed class ChatHub(HubServices services) : RealtimeHub<IChatHubClient
     {
         var c = Caller;
         if (Refusal(c.Operations, Rules.CheckUserIds(userIds, Options.MaxWatchedFriends)) is { } refused) return refused;
-        await Presence(c.PlayerId).Watch(userIds.Distinct(StringComparer.Ordinal).ToImmutableArray());
+        // Only players that exist are watched: a made-up id would keep a presence record alive for nothing.
+        var existing = await Accounts.ExistingPlayerIdsAsync(userIds.Distinct(StringComparer.Ordinal).ToList(), Context.ConnectionAborted);
+        if (!await Presence(c.PlayerId).Watch(existing.ToImmutableArray(), Options.MaxWatchedFriends))
+            return new RealtimeError(RealtimeErrors.TooLarge, $"A player watches at most {Options.MaxWatchedFriends} players.");
         return null;
     }
 

@@ -34,6 +34,8 @@ internal sealed class ConnectionDispatcher : IConnectionDispatcher
         _reference = new Lazy<IConnectionDispatcher>(() => grains.CreateObjectReference<IConnectionDispatcher>(this));
     }
 
+    internal ILogger Logger => _logger;
+
     /// <summary>How grains address this server's connections.</summary>
     internal IConnectionDispatcher Reference => _reference.Value;
 
@@ -64,6 +66,16 @@ internal sealed class ConnectionDispatcher : IConnectionDispatcher
         }
         return Task.FromResult(gone?.ToArray() ?? []);
     }
+
+    public Task Abort(ImmutableArray<string> connectionIds)
+    {
+        foreach (var id in connectionIds)
+            if (_outboxes.TryGetValue(id, out var outbox)) outbox.Abort();
+        return Task.CompletedTask;
+    }
+
+    public Task<string[]> Absent(ImmutableArray<string> connectionIds) =>
+        Task.FromResult(connectionIds.Where(id => !_outboxes.ContainsKey(id)).ToArray());
 
     private void Open(string connectionId, Outbox outbox)
     {
@@ -168,6 +180,12 @@ internal sealed class ConnectionDispatcher : IConnectionDispatcher
         }
 
         public void Complete() => _queue.Writer.TryComplete();
+
+        public void Abort()
+        {
+            _queue.Writer.TryComplete();
+            _abort();
+        }
 
         private async Task DrainAsync()
         {

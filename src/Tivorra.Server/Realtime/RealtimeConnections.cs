@@ -3,42 +3,77 @@ using Microsoft.AspNetCore.SignalR;
 
 namespace Tivorra.Server.Realtime;
 
+/// <summary>Where a room-hub connection is: in at most one room, or in the lobby, or neither; closed for good once
+/// its disconnect began.</summary>
+internal readonly record struct ConnectionPlace(string? Room, bool InLobby, bool Closed);
+
 /// <summary>What this server knows of one of its hub connections. The grains hold the truth about rooms;
 /// this is where a connection's calls are routed and limited.</summary>
-internal sealed class RealtimeConnection(string connectionId, string playerId, RealtimeOptions options)
+internal sealed class RealtimeConnection(string connectionId, string playerId, string address, PlayerAllowance allowance)
 {
-    private readonly Queue<DateTime> _roomsCreated = new();
+    private readonly object _gate = new();
+    private ConnectionPlace _place;
 
     public string ConnectionId { get; } = connectionId;
     /// <summary>From the token: the user id and nick name of the connection.</summary>
     public string PlayerId { get; } = playerId;
-    /// <summary>Guards <see cref="Room"/>, <see cref="InLobby"/> and <see cref="Closed"/> against the disconnect.</summary>
-    public object Gate { get; } = new();
-    public string? Room { get; set; }
-    public bool InLobby { get; set; }
-    public bool Closed { get; set; }
-    public TokenBucket Events { get; } = new(options.EventsPerSecond, options.EventBurst);
-    public TokenBucket Operations { get; } = new(options.OperationsPerSecond, options.OperationBurst);
+    public string Address { get; } = address;
+    /// <summary>The player's rates on this server, shared by all its connections here.</summary>
+    public PlayerAllowance Allowance { get; } = allowance;
+    public TokenBucket Events => Allowance.Events;
+    public TokenBucket Operations => Allowance.Operations;
     public HashSet<string> Channels { get; } = new(StringComparer.Ordinal);
 
-    /// <summary>Counts a room creation; false when the connection made too many in the last minute.</summary>
-    public bool TryCreateRoom(DateTime now)
+    public ConnectionPlace Place
     {
-        while (_roomsCreated.Count > 0 && now - _roomsCreated.Peek() >= TimeSpan.FromMinutes(1)) _roomsCreated.Dequeue();
-        if (_roomsCreated.Count >= options.RoomsCreatedPerMinute) return false;
-        _roomsCreated.Enqueue(now);
-        return true;
+        get { lock (_gate) return _place; }
+    }
+
+    public string? Room => Place.Room;
+
+    /// <summary>The one way the place changes: <paramref name="change"/> runs under the connection's lock and is
+    /// not applied to a closed connection. Answers the place before and after.</summary>
+    public (ConnectionPlace Before, ConnectionPlace After) Move(Func<ConnectionPlace, ConnectionPlace> change)
+    {
+        lock (_gate)
+        {
+            var before = _place;
+            if (!before.Closed) _place = change(before);
+            return (before, _place);
+        }
     }
 }
 
-/// <summary>The hub connections of this server by connection id.</summary>
+/// <summary>The event and operation rates of one player on this server.</summary>
+internal sealed class PlayerAllowance(RealtimeOptions options)
+{
+    public TokenBucket Events { get; } = new(options.EventsPerSecond, options.EventBurst);
+    public TokenBucket Operations { get; } = new(options.OperationsPerSecond, options.OperationBurst);
+    /// <summary>This player's connections on this server.</summary>
+    public int Connections { get; set; }
+}
+
+/// <summary>The hub connections of this server by connection id, with the players' shared rates and the count of
+/// connections from each client address.</summary>
 internal sealed class RealtimeConnections
 {
     private readonly ConcurrentDictionary<string, RealtimeConnection> _connections = new();
+    private readonly Dictionary<string, PlayerAllowance> _players = [];
+    private readonly Dictionary<string, int> _addresses = [];
 
-    public RealtimeConnection Open(string connectionId, string playerId, RealtimeOptions options)
+    /// <summary>Records the connection; null, and nothing recorded, when its address has
+    /// <see cref="RealtimeOptions.MaxConnectionsPerAddress"/> connections open on this server already.</summary>
+    public RealtimeConnection? TryOpen(string connectionId, string playerId, string address, RealtimeOptions options)
     {
-        var connection = new RealtimeConnection(connectionId, playerId, options);
+        RealtimeConnection connection;
+        lock (_players)
+        {
+            if (_addresses.GetValueOrDefault(address) >= options.MaxConnectionsPerAddress) return null;
+            _addresses[address] = _addresses.GetValueOrDefault(address) + 1;
+            if (!_players.TryGetValue(playerId, out var allowance)) _players[playerId] = allowance = new PlayerAllowance(options);
+            allowance.Connections++;
+            connection = new RealtimeConnection(connectionId, playerId, address, allowance);
+        }
         _connections[connectionId] = connection;
         return connection;
     }
@@ -47,7 +82,18 @@ internal sealed class RealtimeConnections
     public RealtimeConnection Get(HubCallerContext context) =>
         _connections.TryGetValue(context.ConnectionId, out var c) ? c : throw new HubException("The connection is closing.");
 
-    public RealtimeConnection? Close(string connectionId) => _connections.TryRemove(connectionId, out var c) ? c : null;
+    /// <summary>Removes the connection and marks it closed; answers where it was.</summary>
+    public (RealtimeConnection Connection, ConnectionPlace Place)? Close(string connectionId)
+    {
+        if (!_connections.TryRemove(connectionId, out var c)) return null;
+        var (before, _) = c.Move(p => new ConnectionPlace(null, false, Closed: true));
+        lock (_players)
+        {
+            if (--c.Allowance.Connections == 0) _players.Remove(c.PlayerId);
+            if (--_addresses[c.Address] == 0) _addresses.Remove(c.Address);
+        }
+        return (c, before);
+    }
 
     public int Count => _connections.Count;
 }

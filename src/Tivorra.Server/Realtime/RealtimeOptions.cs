@@ -32,15 +32,29 @@ public sealed class RealtimeOptions
     public int MaxProperties { get; set; } = 32;
     public int MaxPropertyKeyLength { get; set; } = 32;
     public int MaxPropertyTextLength { get; set; } = 8192;
-    /// <summary>Raised events (and chat messages) a connection may send per second, on average.</summary>
+    /// <summary>Bytes (UTF-8) of the lobby-listed properties of one room, names and values together; an integer
+    /// counts 4. Every lobby member receives them, so they stay small.</summary>
+    public int MaxLobbyBytesPerRoom { get; set; } = 256;
+    /// <summary>Raised events (and chat messages) a player may send per second on one server, on average.</summary>
     public double EventsPerSecond { get; set; } = 60;
-    /// <summary>Events a connection may send at once before the per-second rate applies.</summary>
+    /// <summary>Events a player may send at once before the per-second rate applies.</summary>
     public int EventBurst { get; set; } = 120;
-    /// <summary>Room operations (create, join, leave, flags, lobby) per second per connection, and their burst.</summary>
+    /// <summary>Room and chat operations (create, join, leave, flags, lobby, presence, friends) per second per player on
+    /// one server, and their burst.</summary>
     public double OperationsPerSecond { get; set; } = 10;
     public int OperationBurst { get; set; } = 30;
-    /// <summary>Rooms one connection may create per minute. A connection is in one room at a time.</summary>
+    /// <summary>Rooms one player may create per minute.</summary>
     public int RoomsCreatedPerMinute { get; set; } = 20;
+    /// <summary>Joins by name that may fail per minute per player (unknown, closed or full rooms), so that a private
+    /// room's code cannot be found by trying.</summary>
+    public int FailedJoinsByNamePerMinute { get; set; } = 10;
+    /// <summary>Rooms one player's connections may be in at once.</summary>
+    public int MaxRoomsPerPlayer { get; set; } = 2;
+    /// <summary>Open connections of one player to each hub, across the cluster.</summary>
+    public int MaxConnectionsPerPlayer { get; set; } = 4;
+    /// <summary>Open connections to both hubs from one client address, on one server. Behind a reverse proxy every
+    /// player has the proxy's address: raise it there.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 100;
     /// <summary>Messages waiting for one slow connection before it is dropped.</summary>
     public int MaxPendingMessagesPerConnection { get; set; } = 4096;
     /// <summary>How often the lobby sends the rooms that changed to the connections in it.</summary>
@@ -48,6 +62,7 @@ public sealed class RealtimeOptions
 
     public int MaxChannels { get; set; } = 16;
     public int MaxChannelNameLength { get; set; } = 64;
+    /// <summary>Players one player may watch in all.</summary>
     public int MaxWatchedFriends { get; set; } = 200;
     public int MaxUserIdLength { get; set; } = 128;
     public int MaxPresenceMessageLength { get; set; } = 256;
@@ -65,8 +80,10 @@ public sealed class RealtimeOptions
         Require(MaxEventTextLength > 0 && MaxRoomNameLength > 0 && MaxPropertyKeyLength > 0 && MaxPropertyTextLength > 0,
             "length limits must be positive.");
         Require(MaxPlayersPerRoom is >= 2 and <= 255 && MaxProperties > 0, "MaxPlayersPerRoom must be 2 to 255, MaxProperties positive.");
-        Require(EventsPerSecond > 0 && EventBurst > 0 && OperationsPerSecond > 0 && OperationBurst > 0 && RoomsCreatedPerMinute > 0,
-            "rates must be positive.");
+        Require(EventsPerSecond > 0 && EventBurst > 0 && OperationsPerSecond > 0 && OperationBurst > 0 && RoomsCreatedPerMinute > 0
+                && FailedJoinsByNamePerMinute > 0, "rates must be positive.");
+        Require(MaxRoomsPerPlayer > 0 && MaxConnectionsPerPlayer > 0 && MaxConnectionsPerAddress > 0 && MaxLobbyBytesPerRoom > 0,
+            "per-player, per-address and lobby limits must be positive.");
         Require(MaxPendingMessagesPerConnection > 0 && LobbyUpdateInterval > TimeSpan.Zero, "queue and interval must be positive.");
         Require(MaxChannels > 0 && MaxChannelNameLength > 0 && MaxWatchedFriends > 0 && MaxUserIdLength > 0
                 && MaxPresenceMessageLength >= 0 && MaxPrivateMessageLength > 0, "chat limits must be positive.");

@@ -13,6 +13,7 @@ using Microsoft.Extensions.Options;
 using Orleans.Configuration;
 using StackExchange.Redis;
 using Tivorra.Protocol.Realtime;
+using Tivorra.Server.Accounts;
 
 namespace Tivorra.Server.Realtime;
 
@@ -38,10 +39,12 @@ public static class RealtimeServiceExtensions
         options.Validate();
         services.AddSingleton<IOptions<RealtimeOptions>>(Options.Create(options));
         services.TryAddSingleton<IRoomTokenVerifier, TokenServiceRoomTokenVerifier>();
+        services.Replace(ServiceDescriptor.Singleton<ISessionsEnded, RealtimeSessionsEnded>());
         services.AddSingleton<RealtimeConnections>();
         services.AddSingleton<ConnectionDispatcher>();
         services.AddSingleton<RequestRules>();
         services.AddSingleton<HubServices>();
+        services.AddSingleton<Wallet.IRoomRecords, GrainRoomRecords>();
 
         services.AddAuthentication()
             .AddScheme<AuthenticationSchemeOptions, RoomTokenAuthenticationHandler>(RoomTokenAuthenticationHandler.SchemeName, null);

@@ -1,6 +1,8 @@
 using System.Collections.Immutable;
+using System.Text;
 using Microsoft.Extensions.Options;
 using Tivorra.Protocol.Realtime;
+using Tivorra.Server.Api;
 using Tivorra.Server.Realtime.Grains;
 
 namespace Tivorra.Server.Realtime;
@@ -32,10 +34,16 @@ internal sealed class RequestRules(IOptions<RealtimeOptions> options)
         if (lobbyKeys.Length > Limits.MaxProperties) return TooLarge($"At most {Limits.MaxProperties} properties can be listed in the lobby.");
         foreach (var key in lobbyKeys)
             if (CheckKey(key) is { } keyError) return keyError;
+        var listed = lobbyKeys.Distinct(StringComparer.Ordinal)
+            .Sum(k => Encoding.UTF8.GetByteCount(k) + (properties.TryGetValue(k, out var v) ? ListedBytes(v) : 0));
+        if (listed > Limits.MaxLobbyBytesPerRoom)
+            return TooLarge($"The lobby-listed properties of a room hold at most {Limits.MaxLobbyBytesPerRoom} bytes; these hold {listed}.");
         int max = request.MaxPlayers == 0 ? Limits.MaxPlayersPerRoom : request.MaxPlayers;
         spec = new RoomSpec(max, request.IsOpen, request.IsVisible, properties, lobbyKeys.Distinct(StringComparer.Ordinal).ToImmutableArray());
         return null;
     }
+
+    private static int ListedBytes(ValueData value) => (RoomValueKind)value.Kind == RoomValueKind.Text ? Encoding.UTF8.GetByteCount(value.Text ?? "") : 4;
 
     public RealtimeError? CheckJoinRandom(JoinRandomRoomRequest? request, out ImmutableDictionary<string, ValueData> expected)
     {
@@ -50,17 +58,18 @@ internal sealed class RequestRules(IOptions<RealtimeOptions> options)
     {
         if (code > HighestEventCode) return new(RealtimeErrors.InvalidEventCode, $"Event code {code} is above {HighestEventCode}; codes 0 to {HighestEventCode} can be raised.");
         if (!content.IsWellFormed) return Invalid("The event content must be nothing, an integer or a text.");
-        if (content.Kind == RoomValueKind.Text && content.Text!.Length > Limits.MaxEventTextLength)
-            return TooLarge($"An event text has at most {Limits.MaxEventTextLength} characters.");
-        return null;
+        if (content.Kind != RoomValueKind.Text) return null;
+        if (content.Text!.Length > Limits.MaxEventTextLength) return TooLarge($"An event text has at most {Limits.MaxEventTextLength} characters.");
+        return Characters(content.Text, "An event text");
     }
 
     public RealtimeError? CheckPresence(int status, string? message)
     {
         if (status < ChatStatus.Offline || status > ChatStatus.Highest) return Invalid($"A presence status is 0 to {ChatStatus.Highest}.");
-        if (message is not null && message.Length > Limits.MaxPresenceMessageLength)
+        if (message is null) return null;
+        if (message.Length > Limits.MaxPresenceMessageLength)
             return TooLarge($"A presence message has at most {Limits.MaxPresenceMessageLength} characters.");
-        return null;
+        return Characters(message, "A presence message");
     }
 
     public RealtimeError? CheckUserIds(string[]? userIds, int max)
@@ -96,7 +105,7 @@ internal sealed class RequestRules(IOptions<RealtimeOptions> options)
         if (CheckUserId(target) is { } error) return error;
         if (message is null) return Invalid("The message is missing.");
         if (message.Length > Limits.MaxPrivateMessageLength) return TooLarge($"A private message has at most {Limits.MaxPrivateMessageLength} characters.");
-        return null;
+        return Characters(message, "A private message");
     }
 
     private RealtimeError? CheckProperties(Dictionary<string, RoomValue>? given, out ImmutableDictionary<string, ValueData> properties)
@@ -111,6 +120,7 @@ internal sealed class RequestRules(IOptions<RealtimeOptions> options)
             if (!value.IsWellFormed) return Invalid($"Property '{key}' must be an integer or a text.");
             if (value.Kind == RoomValueKind.Text && value.Text!.Length > Limits.MaxPropertyTextLength)
                 return TooLarge($"Property '{key}' is longer than {Limits.MaxPropertyTextLength} characters.");
+            if (value.Kind == RoomValueKind.Text && Characters(value.Text!, $"Property '{key}'") is { } textError) return textError;
             if (value.Kind != RoomValueKind.None) builder[key] = value.ToData();
         }
         properties = builder.ToImmutable();
@@ -124,6 +134,10 @@ internal sealed class RequestRules(IOptions<RealtimeOptions> options)
         if (key.Any(char.IsControl)) return Invalid("A property name cannot hold control characters.");
         return null;
     }
+
+    /// <summary>The rule of the HTTP API for texts: no NUL, no other control characters, no broken UTF-16.</summary>
+    private static RealtimeError? Characters(string text, string field) =>
+        InputRules.CheckText(text, field, int.MaxValue, allowEmpty: true) is { } problem ? Invalid(problem) : null;
 
     private static RealtimeError Invalid(string message) => new(RealtimeErrors.InvalidRequest, message);
     private static RealtimeError TooLarge(string message) => new(RealtimeErrors.TooLarge, message);

@@ -12,29 +12,14 @@ namespace Tivorra.Server.Realtime;
 [Authorize(AuthenticationSchemes = RoomTokenAuthenticationHandler.SchemeName)]
 internal sealed class RoomHub(HubServices services) : RealtimeHub<IRoomHubClient>(services), IRoomHub
 {
-    public override Task OnConnectedAsync()
-    {
-        if (OpenConnection() is not null) Dispatcher.OpenRoomConnection(Context.ConnectionId, Context.Abort);
-        return Task.CompletedTask;
-    }
+    public override async Task OnConnectedAsync() => await OpenConnectionAsync(chat: false, Dispatcher.OpenRoomConnection);
 
     public override async Task OnDisconnectedAsync(Exception? exception)
     {
-        var connection = Connections.Close(Context.ConnectionId);
-        if (connection is not null)
+        if (await CloseConnectionAsync() is { Place: var place })
         {
-            string? room;
-            bool inLobby;
-            lock (connection.Gate)
-            {
-                connection.Closed = true;
-                room = connection.Room;
-                inLobby = connection.InLobby;
-                connection.Room = null;
-                connection.InLobby = false;
-            }
-            if (room is not null) await Room(room).Leave(Context.ConnectionId, notifyLeaver: false, backInLobby: false);
-            if (inLobby) await Lobby.Unsubscribe(Context.ConnectionId);
+            if (place.Room is { } room) await Room(room).Leave(Context.ConnectionId, notifyLeaver: false, backInLobby: false);
+            if (place.InLobby) await Lobby.Unsubscribe(Context.ConnectionId);
         }
         Dispatcher.Close(Context.ConnectionId);
     }
@@ -43,18 +28,17 @@ internal sealed class RoomHub(HubServices services) : RealtimeHub<IRoomHubClient
     {
         var c = Caller;
         if (!c.Operations.TryTake()) return RateLimited;
-        if (c.Room is not null) return new(RealtimeErrors.AlreadyInRoom, "Leave the room before joining the lobby.");
-        c.InLobby = true;
-        await Lobby.Subscribe(Ticket(c));
+        var (before, after) = c.Move(p => p.Room is null ? p with { InLobby = true } : p);
+        if (before.Room is not null) return new(RealtimeErrors.AlreadyInRoom, "Leave the room before joining the lobby.");
+        if (after.InLobby) await Lobby.Subscribe(Ticket(c));
         return null;
     }
 
     public async Task LeaveLobby()
     {
         var c = Caller;
-        if (!c.InLobby) return;
-        c.InLobby = false;
-        await Lobby.Unsubscribe(c.ConnectionId);
+        var (before, _) = c.Move(p => p with { InLobby = false });
+        if (before.InLobby) await Lobby.Unsubscribe(c.ConnectionId);
     }
 
     public async Task<RoomOperationResult> CreateRoom(CreateRoomRequest request)
@@ -62,10 +46,10 @@ internal sealed class RoomHub(HubServices services) : RealtimeHub<IRoomHubClient
         var c = Caller;
         if (Refusal(c) is { } refused) return refused;
         if (Rules.CheckCreate(request, out var spec) is { } invalid) return new(invalid);
-        if (!c.TryCreateRoom(DateTime.UtcNow))
-            return new(new RealtimeError(RealtimeErrors.TooManyRooms, $"At most {Options.RoomsCreatedPerMinute} rooms a minute per connection."));
+        if (!await Player(c.PlayerId).TryCountRoomCreation(Options.RoomsCreatedPerMinute))
+            return new(new RealtimeError(RealtimeErrors.TooManyRooms, $"At most {Options.RoomsCreatedPerMinute} rooms a minute per player."));
         var name = request.Name ?? Guid.NewGuid().ToString("N");
-        return await Entered(c, name, await Room(name).Create(spec, Ticket(c)));
+        return await Held(c, () => Room(name).Create(spec, Ticket(c)), _ => name);
     }
 
     public async Task<RoomOperationResult> JoinRoom(string name)
@@ -73,7 +57,14 @@ internal sealed class RoomHub(HubServices services) : RealtimeHub<IRoomHubClient
         var c = Caller;
         if (Refusal(c) is { } refused) return refused;
         if (Rules.CheckRoomName(name) is { } invalid) return new(invalid);
-        return await Entered(c, name, await Room(name).Join(Ticket(c), expected: null, expectedMaxPlayers: 0));
+        var player = Player(c.PlayerId);
+        if (!await player.MayJoinByName(Options.FailedJoinsByNamePerMinute))
+            return new(new RealtimeError(RealtimeErrors.RateLimited,
+                $"At most {Options.FailedJoinsByNamePerMinute} joins by name may fail in a minute; wait a little."));
+        var result = await Held(c, () => Room(name).Join(Ticket(c), expected: null, expectedMaxPlayers: 0), _ => name);
+        if (result.Error?.Code is RealtimeErrors.RoomNotFound or RealtimeErrors.RoomClosed or RealtimeErrors.RoomFull)
+            await player.CountFailedJoinByName();
+        return result;
     }
 
     public async Task<RoomOperationResult> JoinRandomRoom(JoinRandomRoomRequest request)
@@ -81,24 +72,18 @@ internal sealed class RoomHub(HubServices services) : RealtimeHub<IRoomHubClient
         var c = Caller;
         if (Refusal(c) is { } refused) return refused;
         if (Rules.CheckJoinRandom(request, out var expected) is { } invalid) return new(invalid);
-        var outcome = await Lobby.JoinRandom(Ticket(c), expected, request.ExpectedMaxPlayers);
-        return await Entered(c, outcome.Listing?.Name ?? "", outcome);
+        return await Held(c, () => Lobby.JoinRandom(Ticket(c), expected, request.ExpectedMaxPlayers), outcome => outcome.Listing?.Name ?? "");
     }
 
     public async Task<RealtimeError?> LeaveRoom()
     {
         var c = Caller;
         if (!c.Operations.TryTake()) return RateLimited;
-        var room = c.Room;
-        if (room is null) return NotInRoom;
+        if (c.Room is not { } room) return NotInRoom;
         await Room(room).Leave(c.ConnectionId, notifyLeaver: true, backInLobby: true);
-        lock (c.Gate)
-        {
-            c.Room = null;
-            if (c.Closed) return null;
-            c.InLobby = true;
-        }
-        await Lobby.Subscribe(Ticket(c));
+        await Player(c.PlayerId).ReleaseRoom(c.ConnectionId);
+        var (_, after) = c.Move(p => new ConnectionPlace(null, InLobby: true, Closed: false));
+        if (after.InLobby) await Lobby.Subscribe(Ticket(c));
         return null;
     }
 
@@ -123,7 +108,7 @@ internal sealed class RoomHub(HubServices services) : RealtimeHub<IRoomHubClient
         var c = Caller;
         if (Rules.CheckEvent(code, content) is { } invalid) return invalid;
         if (c.Room is not { } room) return new(RealtimeErrors.NotInRoom, "Events can only be raised inside a room.");
-        if (!c.Events.TryTake()) return new(RealtimeErrors.RateLimited, $"At most {Options.EventsPerSecond} events a second on one connection.");
+        if (!c.Events.TryTake()) return new(RealtimeErrors.RateLimited, $"At most {Options.EventsPerSecond} events a second per player.");
         var error = await Room(room).Raise(c.ConnectionId, code, content.ToData());
         return ProtocolMapping.ErrorOf(error, "The connection is not in that room any more.");
     }
@@ -132,7 +117,7 @@ internal sealed class RoomHub(HubServices services) : RealtimeHub<IRoomHubClient
     private IRoomGrain Room(string name) => Grains.GetGrain<IRoomGrain>(name);
     private ILobbyGrain Lobby => Grains.GetGrain<ILobbyGrain>(LobbyGrain.DefaultLobby);
 
-    private static RealtimeError RateLimited => new(RealtimeErrors.RateLimited, "Too many room operations on this connection; slow down.");
+    private static RealtimeError RateLimited => new(RealtimeErrors.RateLimited, "Too many room operations from this player; slow down.");
     private static RealtimeError NotInRoom => new(RealtimeErrors.NotInRoom, "The connection is not in a room.");
 
     private static RoomOperationResult? Refusal(RealtimeConnection c)
@@ -142,20 +127,28 @@ internal sealed class RoomHub(HubServices services) : RealtimeHub<IRoomHubClient
         return null;
     }
 
-    /// <summary>Records a successful join; a connection that closed meanwhile leaves again at once.</summary>
-    private async Task<RoomOperationResult> Entered(RealtimeConnection c, string room, JoinOutcome outcome)
+    /// <summary>Enters a room while the player holds fewer than its limit: <paramref name="enter"/> creates or joins,
+    /// <paramref name="roomOf"/> names the room entered. A refusal gives the place back.</summary>
+    private async Task<RoomOperationResult> Held(RealtimeConnection c, Func<Task<JoinOutcome>> enter, Func<JoinOutcome, string> roomOf)
     {
-        if (!outcome.Succeeded) return new(ProtocolMapping.ErrorOf(outcome.ErrorCode, outcome.ErrorText));
-        bool closed, wasInLobby;
-        lock (c.Gate)
+        var player = Player(c.PlayerId);
+        if (!await player.TryHoldRoom(c.ConnectionId, Options.MaxRoomsPerPlayer))
+            return new(new RealtimeError(RealtimeErrors.TooManyRooms, $"A player may be in at most {Options.MaxRoomsPerPlayer} rooms at once."));
+        var outcome = await enter();
+        if (!outcome.Succeeded)
         {
-            closed = c.Closed;
-            wasInLobby = c.InLobby;
-            if (!closed) { c.Room = room; c.InLobby = false; }
+            await player.ReleaseRoom(c.ConnectionId);
+            return new(ProtocolMapping.ErrorOf(outcome.ErrorCode, outcome.ErrorText));
         }
-        if (closed) await Room(room).Leave(c.ConnectionId, notifyLeaver: false, backInLobby: false);
-        else if (wasInLobby) await Lobby.Unsubscribe(c.ConnectionId);
-        return RoomOperationResult.Ok;
+        return await Entered(c, roomOf(outcome));
     }
 
+    /// <summary>Records a successful join; a connection that closed meanwhile leaves again at once.</summary>
+    private async Task<RoomOperationResult> Entered(RealtimeConnection c, string room)
+    {
+        var (before, _) = c.Move(p => new ConnectionPlace(room, InLobby: false, Closed: false));
+        if (before.Closed) await Room(room).Leave(c.ConnectionId, notifyLeaver: false, backInLobby: false);
+        else if (before.InLobby) await Lobby.Unsubscribe(c.ConnectionId);
+        return RoomOperationResult.Ok;
+    }
 }

@@ -4,7 +4,9 @@ using Microsoft.AspNetCore.Authentication;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 using Microsoft.Net.Http.Headers;
+using Tivorra.Server.Accounts;
 using Tivorra.Server.Security;
+using Tivorra.Server.Storage;
 
 namespace Tivorra.Server.Realtime;
 
@@ -14,18 +16,25 @@ public interface IRoomTokenVerifier
     Task<string?> VerifyAsync(string token);
 }
 
-/// <summary>The backend's own room tokens, checked by <see cref="TokenService"/>.</summary>
-internal sealed class TokenServiceRoomTokenVerifier(TokenService tokens, IOptions<RealtimeOptions> options) : IRoomTokenVerifier
+/// <summary>The backend's own room tokens, checked by <see cref="TokenService"/>, and only while the session they
+/// were issued for lasts (the account's session stamp is unchanged).</summary>
+internal sealed class TokenServiceRoomTokenVerifier(TokenService tokens, IAccountStore accounts, IOptions<RealtimeOptions> options) : IRoomTokenVerifier
 {
     public async Task<string?> VerifyAsync(string token)
     {
         var claims = await tokens.VerifyRoomTokenAsync(token);
-        if (claims is null) return null;
+        if (claims?.SessionStamp is null) return null;
         var app = options.Value.ApplicationId;
-        return string.IsNullOrWhiteSpace(app) || string.Equals(app.Trim(), claims.ApplicationId, StringComparison.Ordinal)
-            ? claims.PlayerId
-            : null;
+        if (!string.IsNullOrWhiteSpace(app) && !string.Equals(app.Trim(), claims.ApplicationId, StringComparison.Ordinal)) return null;
+        var current = await accounts.GetSessionStampAsync(claims.PlayerId, CancellationToken.None);
+        return current is not null && Secrets.SameHash(current, claims.SessionStamp) ? claims.PlayerId : null;
     }
+}
+
+/// <summary>Closes every hub connection of a player whose sessions ended, on whichever server holds it.</summary>
+internal sealed class RealtimeSessionsEnded(IGrainFactory grains) : ISessionsEnded
+{
+    public Task EndedAsync(string playerId) => grains.GetGrain<Grains.IPlayerGrain>(playerId).CloseAll();
 }
 
 /// <summary>

@@ -2,15 +2,21 @@ using System.Diagnostics;
 
 namespace Tivorra.Server.Realtime;
 
-/// <summary>A rate limit: <c>burst</c> permits at once, refilled at <c>perSecond</c>. Not thread-safe: one per
-/// connection, used from that connection's calls, which run one at a time.</summary>
+/// <summary>A rate limit: <c>burst</c> permits at once, refilled at <c>perSecond</c>. Shared by the connections of
+/// one player, whose calls run at the same time.</summary>
 internal sealed class TokenBucket(double perSecond, int burst, Func<long>? now = null)
 {
+    private readonly object _gate = new();
     private readonly Func<long> _now = now ?? Stopwatch.GetTimestamp;
     private double _tokens = burst;
     private long _last = (now ?? Stopwatch.GetTimestamp)();
 
     public bool TryTake()
+    {
+        lock (_gate) return TakeOne();
+    }
+
+    private bool TakeOne()
     {
         var t = _now();
         _tokens = Math.Min(burst, _tokens + (t - _last) * perSecond / Stopwatch.Frequency);

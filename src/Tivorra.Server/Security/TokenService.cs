@@ -6,8 +6,9 @@ namespace Tivorra.Server.Security;
 /// <summary>A token and the moment it stops being accepted.</summary>
 public sealed record IssuedToken(string Token, DateTimeOffset ExpiresAt);
 
-/// <summary>What a verified room-service token says.</summary>
-public sealed record RoomTokenClaims(string PlayerId, string ApplicationId);
+/// <summary>What a verified room-service token says. <see cref="SessionStamp"/> is the account's session stamp when
+/// it was issued (null in tokens of earlier builds): the hubs take the token only while the stamp is current.</summary>
+public sealed record RoomTokenClaims(string PlayerId, string ApplicationId, string? SessionStamp);
 
 /// <summary>
 /// Issues and verifies the server's signed tokens (JWT, HMAC-SHA256): session tokens that sign-in hands out and
@@ -39,8 +40,8 @@ public sealed class TokenService
     public IssuedToken IssueSession(string playerId, string sessionStamp) =>
         _session.Issue(new() { [SubjectClaim] = playerId, [SessionStampClaim] = sessionStamp });
 
-    public IssuedToken IssueRoomToken(string playerId, string applicationId) =>
-        _room.Issue(new() { [SubjectClaim] = playerId, [ApplicationClaim] = applicationId });
+    public IssuedToken IssueRoomToken(string playerId, string applicationId, string sessionStamp) =>
+        _room.Issue(new() { [SubjectClaim] = playerId, [ApplicationClaim] = applicationId, [SessionStampClaim] = sessionStamp });
 
     /// <summary>The player and application of a room-service token, or null when it is forged, expired or not one.</summary>
     public async Task<RoomTokenClaims?> VerifyRoomTokenAsync(string token)
@@ -48,9 +49,12 @@ public sealed class TokenService
         if (await _room.VerifyAsync(token) is not { } claims) return null;
         var player = claims.FindFirst(SubjectClaim)?.Value;
         var app = claims.FindFirst(ApplicationClaim)?.Value;
-        return player is null || app is null ? null : new RoomTokenClaims(player, app);
+        return player is null || app is null ? null : new RoomTokenClaims(player, app, claims.FindFirst(SessionStampClaim)?.Value);
     }
 
     /// <summary>The player id a verified principal stands for.</summary>
     public static string? PlayerIdOf(ClaimsPrincipal user) => user.FindFirst(SubjectClaim)?.Value;
+
+    /// <summary>The session stamp of a verified session (checked against the account when the request came in).</summary>
+    public static string? SessionStampOf(ClaimsPrincipal user) => user.FindFirst(SessionStampClaim)?.Value;
 }

@@ -40,6 +40,9 @@ internal abstract class Database : IAsyncDisposable
     /// <summary>SQL that, inside a transaction, keeps other servers from upgrading the schema at the same time.</summary>
     public abstract string? SchemaLockSql { get; }
     public abstract bool IsUniqueViolation(Exception e);
+    /// <summary>Appended to a SELECT inside a write transaction to lock the rows it reads until the commit;
+    /// SQLite needs none, its write transaction already holds the whole database.</summary>
+    public virtual string ForUpdate => "";
     /// <summary>Run once at start, outside any transaction.</summary>
     public virtual string? PrepareSql => null;
 
@@ -125,6 +128,7 @@ internal sealed class PostgresDatabase : Database
     public override string ProviderName => "postgres";
     public override ValueTask DisposeAsync() => _dataSource.DisposeAsync();
     public override string? SchemaLockSql => "SELECT pg_advisory_xact_lock(726311)";
+    public override string ForUpdate => " FOR UPDATE";
 
     public override async Task<DbConnection> OpenAsync(CancellationToken ct) => await _dataSource.OpenConnectionAsync(ct);
 

@@ -9,9 +9,9 @@ internal static class Schema
 {
     /// <summary>Step n brings the schema from version n to n + 1. Steps are never edited once shipped; a change
     /// is a new step at the end.</summary>
-    internal static readonly string[] Steps =
+    internal static readonly Step[] Steps =
     [
-        """
+        new("""
         CREATE TABLE accounts (
             player_id TEXT PRIMARY KEY,
             custom_id_hash TEXT UNIQUE,
@@ -52,8 +52,56 @@ internal static class Schema
             added_at BIGINT NOT NULL,
             PRIMARY KEY (player_id, friend_id)
         );
-        """,
+        """),
+        new("""
+        CREATE TABLE wallet_entries (
+            player_id TEXT NOT NULL REFERENCES accounts (player_id) ON DELETE CASCADE,
+            entry_no BIGINT NOT NULL,
+            amount BIGINT NOT NULL,
+            reason TEXT NOT NULL,
+            reference TEXT,
+            balance_after BIGINT NOT NULL,
+            created_at BIGINT NOT NULL,
+            idempotency_key TEXT NOT NULL,
+            operation TEXT NOT NULL,
+            answer TEXT,
+            PRIMARY KEY (player_id, entry_no),
+            UNIQUE (player_id, idempotency_key)
+        );
+        CREATE TABLE wallet_claims (
+            claim TEXT PRIMARY KEY,
+            player_id TEXT NOT NULL REFERENCES accounts (player_id) ON DELETE CASCADE,
+            created_at BIGINT NOT NULL
+        );
+        CREATE TABLE ad_views (
+            view_id TEXT PRIMARY KEY,
+            player_id TEXT NOT NULL REFERENCES accounts (player_id) ON DELETE CASCADE,
+            placement TEXT NOT NULL,
+            reference TEXT,
+            started_at BIGINT NOT NULL
+        );
+        CREATE INDEX ad_views_player ON ad_views (player_id, started_at);
+        CREATE TABLE matches (
+            match_id TEXT PRIMARY KEY,
+            stake BIGINT NOT NULL,
+            game_type TEXT NOT NULL,
+            seat_count INTEGER NOT NULL,
+            created_at BIGINT NOT NULL
+        );
+        CREATE TABLE match_seats (
+            match_id TEXT NOT NULL REFERENCES matches (match_id) ON DELETE CASCADE,
+            seat_id TEXT NOT NULL,
+            is_bot INTEGER NOT NULL,
+            stake_paid INTEGER NOT NULL,
+            place INTEGER,
+            prize BIGINT,
+            PRIMARY KEY (match_id, seat_id)
+        );
+        """, WalletOpening.WriteAsync),
     ];
+
+    /// <summary>One upgrade: its SQL, then, in the same transaction, the data it moves (when any).</summary>
+    internal sealed record Step(string Sql, Func<System.Data.Common.DbConnection, System.Data.Common.DbTransaction, CancellationToken, Task>? Then = null);
 
     public static int LatestVersion => Steps.Length;
 
@@ -77,7 +125,8 @@ internal static class Schema
                     $"The database schema is version {current}, newer than this server's {LatestVersion}; run a newer server.");
             for (var version = (int)current; version < LatestVersion; version++)
             {
-                await connection.ExecuteAsync(new CommandDefinition(Steps[version], transaction: tx, cancellationToken: ct));
+                await connection.ExecuteAsync(new CommandDefinition(Steps[version].Sql, transaction: tx, cancellationToken: ct));
+                if (Steps[version].Then is { } then) await then(connection, tx, ct);
                 logger.LogInformation("Database schema upgraded to version {Version} ({Provider})", version + 1, database.ProviderName);
             }
             await connection.ExecuteAsync(new CommandDefinition("DELETE FROM schema_version", transaction: tx, cancellationToken: ct));

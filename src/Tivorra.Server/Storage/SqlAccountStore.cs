@@ -30,6 +30,14 @@ internal sealed class SqlAccountStore(Database db) : IAccountStore
             "SELECT session_stamp FROM accounts WHERE player_id = @playerId", new { playerId }, cancellationToken: ct));
     }
 
+    public async Task<IReadOnlyList<string>> ExistingPlayerIdsAsync(IReadOnlyCollection<string> playerIds, CancellationToken ct)
+    {
+        if (playerIds.Count == 0) return [];
+        await using var c = await db.OpenAsync(ct);
+        return (await c.QueryAsync<string>(new CommandDefinition(
+            "SELECT player_id FROM accounts WHERE player_id IN @playerIds", new { playerIds }, cancellationToken: ct))).ToList();
+    }
+
     public async Task<bool> TryCreateAsync(Account a, CancellationToken ct) =>
         await db.ExecuteWriteAsync(
             """

@@ -25,6 +25,8 @@ internal interface IAccountStore
 {
     Task<Account?> GetAsync(string playerId, CancellationToken ct);
     Task<string?> GetSessionStampAsync(string playerId, CancellationToken ct);
+    /// <summary>Those of the ids that name an account.</summary>
+    Task<IReadOnlyList<string>> ExistingPlayerIdsAsync(IReadOnlyCollection<string> playerIds, CancellationToken ct);
     Task<Account?> FindByCustomIdAsync(string customIdHash, CancellationToken ct);
     Task<Account?> FindByEmailAsync(string emailNormalized, CancellationToken ct);
     Task<Account?> FindBySocialIdAsync(string socialId, CancellationToken ct);

@@ -1,11 +1,10 @@
-using System.Globalization;
 using Tivorra.Engine;
 using Tivorra.Game.Board;
 using Tivorra.Game.State;
 
 namespace Tivorra.Game.Tests.Board;
 
-/// <summary>The bot: its prepared lists and their text form, its rating of moves, its choice and its counter.</summary>
+/// <summary>The bot on the board: its rating of moves, its choice and its counter as the board plays them.</summary>
 public class BotTests
 {
     public static TheoryData<string, MyGameMode, string, int, int> Scores => new()
@@ -53,45 +52,6 @@ public class BotTests
         var late = f.Place(0, 2, 30);
         Assert.Same(early, LudoGameController.ChooseBotPawn(new[] { early, late }, 2));
         Assert.Same(late, LudoGameController.ChooseBotPawn(new[] { late, early }, 2));
-    }
-
-    [Fact]
-    public void Generated_text_holds_100_values_and_100_pauses_in_range_and_reads_back_exactly()
-    {
-        var text = BotMoves.Generate(new SeededRandom(3), 20f);
-        Assert.Single(text, c => c == 'B');
-        Assert.Equal(198, text.Count(c => c == 'A'));
-
-        var (values, delays) = BotMoves.Extract(text);
-        Assert.Equal(100, values.Count);
-        Assert.Equal(100, delays.Count);
-        Assert.All(values, v => Assert.InRange(v, 1, 6));
-        Assert.All(delays, d => Assert.InRange(d, 2.0f, 2.5f));
-        var written = string.Join("A", values) + "B" + string.Join("A", delays.Select(d => d.ToString(CultureInfo.InvariantCulture)));
-        Assert.Equal(text, written);
-    }
-
-    [Fact]
-    public void A_short_turn_time_keeps_pauses_at_least_one_and_a_half_seconds()
-    {
-        var (_, delays) = BotMoves.Extract(BotMoves.Generate(new SeededRandom(5), 12f));
-        Assert.All(delays, d => Assert.InRange(d, 1.5f, 1.5f));
-    }
-
-    [Fact]
-    public void Reading_leaves_out_parts_that_are_no_dice_value_or_no_pause()
-    {
-        var (values, delays) = BotMoves.Extract("1A7A0AxA6B2.5A-1AzA2.25");
-        Assert.Equal(new[] { 1, 6 }, values);
-        Assert.Equal(new[] { 2.5f, 2.25f }, delays);
-    }
-
-    [Fact]
-    public void The_first_pass_through_the_lists_uses_position_counter_plus_one_and_later_passes_start_one_further()
-    {
-        Assert.Equal(Enumerable.Range(0, 99).Select(c => (c + 1) % 100), Enumerable.Range(0, 99).Select(c => LudoGameController.BotValuePosition(c, 100)));
-        Assert.Equal(1, LudoGameController.BotValuePosition(99, 100));
-        Assert.Equal(2, LudoGameController.BotValuePosition(199, 100));
     }
 
     [Fact]

@@ -8,24 +8,27 @@ namespace Tivorra.Game.Tests.Board;
 /// <summary>The simulator: whole bot matches checked by an independent model, and a report ending in one JSON line.</summary>
 public class SimulatorTests
 {
-    private static (int Code, string Out, string Err) Run(int matches, int players, MyGameMode mode, int seed, bool json)
+    private static (int Code, string Out, string Err) Run(int matches, int players, MyGameMode mode, int seed, bool json, bool board = false)
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        int code = Simulator.Run(matches, players, mode, seed, json, stdout, stderr);
+        int code = Simulator.Run(matches, players, mode, seed, json, stdout, stderr, board);
         return (code, stdout.ToString(), stderr.ToString());
     }
 
     [Theory]
-    [InlineData(MyGameMode.Classic, 2)]
-    [InlineData(MyGameMode.Classic, 4)]
-    [InlineData(MyGameMode.Quick, 2)]
-    [InlineData(MyGameMode.Quick, 4)]
-    [InlineData(MyGameMode.Master, 2)]
-    [InlineData(MyGameMode.Master, 4)]
-    public void Bot_matches_end_without_breaking_a_rule(MyGameMode mode, int players)
+    [InlineData(MyGameMode.Classic, 2, false)]
+    [InlineData(MyGameMode.Classic, 4, false)]
+    [InlineData(MyGameMode.Quick, 2, false)]
+    [InlineData(MyGameMode.Quick, 4, false)]
+    [InlineData(MyGameMode.Master, 2, false)]
+    [InlineData(MyGameMode.Master, 4, false)]
+    [InlineData(MyGameMode.Classic, 4, true)]
+    [InlineData(MyGameMode.Quick, 2, true)]
+    [InlineData(MyGameMode.Master, 4, true)]
+    public void Bot_matches_end_without_breaking_a_rule_on_the_rules_alone_and_on_the_board(MyGameMode mode, int players, bool board)
     {
-        var (code, output, _) = Run(25, players, mode, 11, json: true);
+        var (code, output, _) = Run(25, players, mode, 11, json: true, board);
 
         var report = JsonDocument.Parse(output.TrimEnd().Split('\n')[^1]).RootElement;
         Assert.Equal(mode.ToString(), report.GetProperty("mode").GetString());
@@ -70,14 +73,14 @@ public class SimulatorTests
         {
             for (int k = 0; k < 4; k++) board.Track[13 * k].isProtectedPlace = false;
         });
-        Assert.Contains(Rules.CaptureOnProtectedSquare, rules);
+        Assert.Contains(RuleNames.CaptureOnProtectedSquare, rules);
     }
 
     [Fact]
     public void A_home_lock_that_is_not_enforced_shows_as_entering_home_before_a_capture()
     {
         var rules = Sabotaged(MyGameMode.Quick, _ => GameManager.Instance.needToKillOpponentToEnterHome = false);
-        Assert.Contains(Rules.HomeLock, rules);
+        Assert.Contains(RuleNames.HomeLock, rules);
     }
 
     [Fact]
@@ -89,7 +92,7 @@ public class SimulatorTests
             (path[5], path[6]) = (path[6], path[5]);
             for (int i = 0; i < 4; i++) board.Pawn(0, i).path = path;
         });
-        Assert.Contains(Rules.PawnsOnOwnPath, rules);
+        Assert.Contains(RuleNames.PawnsOnOwnPath, rules);
     }
 
     [Fact]
@@ -97,7 +100,7 @@ public class SimulatorTests
     {
         // The board plays Master as Classic (no joints, two pawns of a colour safe); the checker still knows Master.
         var rules = Sabotaged(MyGameMode.Master, _ => GameManager.Instance.mode = MyGameMode.Classic);
-        Assert.Contains(Rules.CaptureMissed, rules);
+        Assert.Contains(RuleNames.CaptureMissed, rules);
     }
 
     private static HashSet<string> Sabotaged(MyGameMode mode, Action<BuiltBoard> breakIt)

@@ -55,7 +55,7 @@ public sealed class AdsTests : IDisposable
         WatchToTheEnd();
         _w.Settle();
         Assert.Equal((5000 + paid).ToString(), _w.Stored(MyPlayerData.CoinsKey));
-        Assert.Equal(RewardGUIToast.RewardComplete, Assert.Single(Toasts()).ShownText);
+        Assert.Equal(RewardGUIToast.RewardCompleteText(paid), Assert.Single(Toasts()).ShownText);
         Assert.False(_w.GM.sixInFirstRollEnabled);
         Assert.Equal(0, _starts);
     }

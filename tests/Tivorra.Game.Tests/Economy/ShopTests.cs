@@ -22,6 +22,13 @@ public sealed class ShopTests
         return (entry, chat ? MyPlayerData.ChatsKey : MyPlayerData.EmojiKey, chat ? StaticStrings.chatPrices[index] : StaticStrings.emojisPrices[index]);
     }
 
+    /// <summary>Taps the buy button and, when the shop asks, confirms the purchase.</summary>
+    private static void Buy(EconomyWorld w, ShopEntry entry)
+    {
+        w.Tap(entry.button!.GameObject);
+        if (w.Find("PurchaseConfirmDialog").ActiveSelf) w.Tap(w.Find("ConfirmPurchaseButton"));
+    }
+
     [Theory]
     [MemberData(nameof(Packs))]
     public void A_pack_bought_with_exactly_its_price_is_stored_with_the_coins_in_one_write(bool chat, int index)
@@ -32,7 +39,7 @@ public sealed class ShopTests
         Assert.Equal(ShopEntry.PriceText(price), entry.priceText!.Text);
         Assert.False(entry.IsOwned);
 
-        w.Tap(entry.button!.GameObject);
+        Buy(w, entry);
         Assert.True(entry.IsOwned);
         w.Settle();
         Assert.Equal("Owned", entry.buttonText!.Text);
@@ -78,7 +85,7 @@ public sealed class ShopTests
         w.World.Set<Tivorra.Game.Services.IBackend>(new Tivorra.Game.Tests.Services.LateBackend(w.Backend, w.World) { Delay = 2 });
         if (refused) w.Backend.Plan(Tivorra.Game.Tests.Services.WriteOutcome.Refuse);
 
-        w.Tap(entry.button!.GameObject);
+        Buy(w, entry);
         Assert.Equal(ShopEntry.SavingText, entry.buttonText!.Text);
         Assert.True(entry.IsSaving);
         Assert.False(entry.button.Interactable);

@@ -7,15 +7,6 @@ namespace Tivorra.Game.Tests.Match;
 
 public class FinishAndPrizeTests
 {
-    [Theory]
-    [InlineData(2, 500, 1000, 0)]
-    [InlineData(3, 500, 1000, 500)]
-    [InlineData(4, 1000, 3000, 1000)]
-    [InlineData(1, 500, 500, 0)]
-    [InlineData(4, 1_000_000_000, int.MaxValue, 1_000_000_000)]
-    public void Prizes_share_the_pot_between_the_first_two_places(int participants, int stake, int first, int second)
-        => Assert.Equal((first, second), MatchPrizes.For(participants, stake));
-
     [Fact]
     public void With_two_participants_the_second_prize_is_hidden()
     {

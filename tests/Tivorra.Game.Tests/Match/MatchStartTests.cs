@@ -1,3 +1,4 @@
+using Tivorra.Rules;
 using Tivorra.Engine;
 using Tivorra.Game.Art;
 using Tivorra.Game.Board;
@@ -126,7 +127,7 @@ public class MatchStartTests
         Assert.Equal(3, gui.ActivePlayersInRoom);
         Assert.True(gui.AllPlayersReady);
         Assert.Equal("C", w.GM.currentPlayer!.id);
-        var (first, second) = MatchPrizes.For(4, 500);
+        var (first, second) = Prizes.For(4, 500);
         Assert.Equal((first, second), (gui.firstPlacePrize, gui.secondPlacePrize));
     }
 

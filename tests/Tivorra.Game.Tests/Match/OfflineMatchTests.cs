@@ -1,3 +1,4 @@
+using Tivorra.Rules;
 using System.Text.Json;
 using Tivorra.Engine;
 using Tivorra.Game.Match;
@@ -28,11 +29,11 @@ public class OfflineMatchTests
         var r = json.RootElement;
         int before = r.GetProperty("coinsBefore").GetInt32(), after = r.GetProperty("coinsAfter").GetInt32();
         int place = r.GetProperty("place").GetInt32(), prize = r.GetProperty("prize").GetInt32();
-        var (first, second) = MatchPrizes.For(players, stake);
+        var (first, second) = Prizes.For(players, stake);
 
         Assert.Equal(StaticStrings.initCoinsCountGuest, before);
         Assert.InRange(place, 1, players);
-        Assert.Equal(MatchPrizes.ForPlace(place, first, second), prize);
+        Assert.Equal(Prizes.ForPlace(place, first, second), prize);
         Assert.Equal(before - stake + prize, after);
         Assert.Equal(after, w.StoredInt(MyPlayerData.CoinsKey));
         Assert.Equal(1, w.StoredInt(MyPlayerData.GamesPlayedKey));

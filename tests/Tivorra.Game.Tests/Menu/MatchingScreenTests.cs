@@ -83,6 +83,9 @@ public class MatchingScreenTests
         Assert.True(w.Shown("WaitingBubble"));
     }
 
+    private static string? LastToast(MenuWorld w) => w.World.Scenes.SceneRoot.Children.LastOrDefault(c => c.Name == "Toast" && !c.Destroyed)
+        ?.Find("Text")?.GetComponent<Label>()?.Text;
+
     [Fact]
     public void A_private_room_shows_its_code_invites_and_a_share_of_the_code()
     {
@@ -101,7 +104,10 @@ public class MatchingScreenTests
         w.Host.Step();
         Assert.Equal("48213907", w.TextOf("RoomIDText"));
         w.Tap("ShareButton");
+        Assert.Equal(MatchingScreenView.SharedText, LastToast(w));
         w.Tap("InviteToJoinButtons1");
+        Assert.Equal(MatchingScreenView.CodeCopiedText, LastToast(w));
+        Assert.Equal("48213907", ((NullPlatform)w.World.Platform).Clipboard);
         Assert.Equal(2, w.Share.Shares);
         Assert.Equal("Join me in Tivorra. My PRIVATE ROOM CODE is: 48213907\n\nDownload Tivorra from: " + Tivorra.Game.Match.StorePage.Address, w.Share.LastText);
         Assert.Equal(PrivateRoomShare.Text("48213907"), w.Share.LastText);

@@ -155,6 +155,9 @@ public sealed class ProfileWriteQueueTests : IDisposable
         public void AddFriend(string friendPlayFabId, Action onSuccess, Action<BackendError> onError) { }
         public void RemoveFriend(string friendPlayFabId, Action onSuccess, Action<BackendError> onError) { }
         public void GetPhotonAuthenticationToken(string applicationId, Action<string> onSuccess, Action<BackendError> onError) { }
+        public void Wallet(WalletOperation operation, Action<WalletResult> onSuccess, Action<BackendError> onError) { }
+        public void StartRewardedView(string placement, string? match, Action<RewardedView> onSuccess, Action<BackendError> onError) { }
+        public void GetWalletHistory(int max, Action<WalletHistory> onSuccess, Action<BackendError> onError) { }
     }
 
     [Fact]

@@ -42,6 +42,15 @@ public static class Calls
     public static Task<Answer<IReadOnlyDictionary<string, UserDataRecord>>> Read(this IBackend b, string playerId) =>
         Call<IReadOnlyDictionary<string, UserDataRecord>>((ok, err) => b.GetUserData(playerId, ok, err));
 
+    public static Task<Answer<WalletResult>> Op(this IBackend b, WalletOperation operation) =>
+        Call<WalletResult>((ok, err) => b.Wallet(operation, ok, err));
+
+    public static Task<Answer<RewardedView>> View(this IBackend b, string placement, string? match = null) =>
+        Call<RewardedView>((ok, err) => b.StartRewardedView(placement, match, ok, err));
+
+    public static Task<Answer<WalletHistory>> History(this IBackend b, int max = 50) =>
+        Call<WalletHistory>((ok, err) => b.GetWalletHistory(max, ok, err));
+
     public static async Task<string?> ReadValue(this IBackend b, string playerId, string key) =>
         (await b.Read(playerId)).Ok().TryGetValue(key, out var r) ? r.Value : null;
 }

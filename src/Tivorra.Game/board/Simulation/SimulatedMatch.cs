@@ -24,8 +24,11 @@ public static class SimulatedMatch
 
     public static MatchResult Play(int matchSeed, int players, MyGameMode mode, bool check = true) => Play(matchSeed, players, mode, check, null);
 
-    /// <summary>Plays a match; <paramref name="prepare"/> may change the built board before the first frame (tests).</summary>
-    internal static MatchResult Play(int matchSeed, int players, MyGameMode mode, bool check, Action<BuiltBoard>? prepare)
+    /// <summary>
+    /// Plays a match; <paramref name="prepare"/> may change the built board before the first frame (tests), and
+    /// <paramref name="played"/> receives what the board shows, as the rules' events.
+    /// </summary>
+    internal static MatchResult Play(int matchSeed, int players, MyGameMode mode, bool check, Action<BuiltBoard>? prepare, Action<Rules.MatchEvent>? played = null)
     {
         if (players is not (2 or 4)) throw new ArgumentOutOfRangeException(nameof(players), "Two or four players.");
         var log = new FirstLinesLog();
@@ -49,7 +52,7 @@ public static class SimulatedMatch
         {
             var gm = GameManager.Instance;
             var random = new SeededRandom(matchSeed);
-            (gm.botDiceValues, gm.botDelays) = BotMoves.Extract(BotMoves.Generate(random, gm.playerTime));
+            (gm.botDiceValues, gm.botDelays) = BotMoves.Extract(BotMoves.Generate(random, GameManager.DefaultPlayerTime));
             gm.mode = mode;
             gm.needToKillOpponentToEnterHome = mode != MyGameMode.Classic;
             gm.type = players == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer;
@@ -88,8 +91,14 @@ public static class SimulatedMatch
             gm.myPlayerIndex = 0;
             gm.firstPlayerInGame = first;
             gm.currentPlayer = participants[first];
-            if (check) checker = new RuleChecker(board, participants, seats, mode, screen, Report);
+            if (check)
+            {
+                var watched = new WatchedBoard(board, participants, seats, screen, Report);
+                checker = new RuleChecker(watched, mode, Report);
+                watched.Attach(checker);
+            }
             prepare?.Invoke(board);
+            if (played is not null) controller.Played += played;
         }
 
         host.Step(); // every controller starts; the board is fitted at the end of this frame
@@ -99,18 +108,18 @@ public static class SimulatedMatch
         {
             if (screen.Turns > MaxTurns)
             {
-                Report(Rules.TurnBound, $"no end after {MaxTurns} turns");
+                Report(RuleNames.TurnBound, $"no end after {MaxTurns} turns");
                 break;
             }
             host.JumpToNextStep();
             if (log.Count > 0)
             {
-                Report(Rules.EngineLog, log.First!);
+                Report(RuleNames.EngineLog, log.First!);
                 break;
             }
             if (!screen.Over && world.NextTimedStepIn() is null && !world.Scheduler.HasPerFrameWork)
             {
-                Report(Rules.Stalled, $"player {screen.CurrentPlayerIndex}'s turn waits for nothing");
+                Report(RuleNames.Stalled, $"player {screen.CurrentPlayerIndex}'s turn waits for nothing");
                 break;
             }
         }

@@ -1,5 +1,6 @@
 using Tivorra.Engine;
 using Tivorra.Game.State;
+using Tivorra.Rules;
 
 namespace Tivorra.Game.Board.Simulation;
 
@@ -68,7 +69,9 @@ public sealed class SimulatedMatchScreen : Component, IMatchScreen
     public void SendFinishTurn()
     {
         if (Over || ActivePlayers < 2) return;
+        int from = CurrentPlayerIndex;
         NextPlayer();
+        _board.RaisePlayed(new MatchEvent(MatchEventKind.TurnPassed, from, other: CurrentPlayerIndex));
         SetTurn();
     }
 
@@ -79,14 +82,21 @@ public sealed class SimulatedMatchScreen : Component, IMatchScreen
         _playing[k] = false;
         ActivePlayers--;
         FinishOrder.Add(k);
+        _board.RaisePlayed(new MatchEvent(MatchEventKind.Finished, k, other: FinishOrder.Count));
         PlayerFinished?.Invoke(k);
         SendFinishTurn();
         if (ActivePlayers < 2)
         {
             for (int i = 0; i < _playing.Length; i++)
-                if (_playing[i]) { _playing[i] = false; FinishOrder.Add(i); }
+                if (_playing[i])
+                {
+                    _playing[i] = false;
+                    FinishOrder.Add(i);
+                    _board.RaisePlayed(new MatchEvent(MatchEventKind.Finished, i, other: FinishOrder.Count));
+                }
             ActivePlayers = 0;
             Over = true;
+            _board.RaisePlayed(new MatchEvent(MatchEventKind.MatchOver, CurrentPlayerIndex));
         }
     }
 

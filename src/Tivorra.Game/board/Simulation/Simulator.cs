@@ -6,9 +6,10 @@ using Tivorra.Game.State;
 namespace Tivorra.Game.Board.Simulation;
 
 /// <summary>
-/// The "simulate" command: plays whole bot matches headless through the board's own controllers and checks
-/// every roll and move against an independent model of the rules. Match m of a run plays with the match seed
-/// seed + m, so a violation can be replayed alone with that seed and one match.
+/// The "simulate" command: plays whole bot matches on the rules alone, or with <c>board</c> headless through the
+/// board's own controllers, and checks every roll and move against an independent model of the rules. Match m of
+/// a run plays with the match seed seed + m, so a violation can be replayed alone with that seed and one match;
+/// both ways play the same matches.
 /// </summary>
 public static class Simulator
 {
@@ -19,7 +20,7 @@ public static class Simulator
     /// Plays <paramref name="matches"/> matches and writes the report; the last line on <paramref name="stdout"/>
     /// is one JSON object. Returns 0 when no rule was broken, 1 when one was, 2 for bad arguments.
     /// </summary>
-    public static int Run(int matches, int players, MyGameMode mode, int seed, bool json, TextWriter stdout, TextWriter stderr)
+    public static int Run(int matches, int players, MyGameMode mode, int seed, bool json, TextWriter stdout, TextWriter stderr, bool board = false)
     {
         if (matches < 0 || players is not (2 or 4) || !Enum.IsDefined(mode))
         {
@@ -34,7 +35,8 @@ public static class Simulator
         var lastProgress = clock.Elapsed;
         for (int m = 0; m < matches; m++)
         {
-            var result = SimulatedMatch.Play(unchecked(seed + m), players, mode);
+            int matchSeed = unchecked(seed + m);
+            var result = board ? SimulatedMatch.Play(matchSeed, players, mode) : CoreMatch.Play(matchSeed, players, mode);
             turns += result.Turns;
             violations += result.ViolationCount;
             foreach (var v in result.Violations)
@@ -52,7 +54,7 @@ public static class Simulator
         double rate = Rate(matches, clock.Elapsed);
         if (!json)
         {
-            stdout.WriteLine($"{matches} {mode} matches of {players} bots from seed {seed}: {turns} turns, {violations} violations, {rate:0.0} matches/s");
+            stdout.WriteLine($"{matches} {mode} matches of {players} bots from seed {seed}{(board ? " on the board" : "")}: {turns} turns, {violations} violations, {rate:0.0} matches/s");
             foreach (var v in listed) stdout.WriteLine("violation: " + v);
         }
         stdout.WriteLine(Json(mode, players, matches, violations, turns, rate, firstViolation));

@@ -7,7 +7,7 @@ public sealed record Violation(int MatchSeed, int Turn, string Rule, string Deta
 }
 
 /// <summary>The names of the rules the simulator checks.</summary>
-public static class Rules
+public static class RuleNames
 {
     /// <summary>Each player has exactly 4 pawns, each in its yard or listed once on a position of its own path.</summary>
     public const string PawnsOnOwnPath = "pawns-on-own-path";

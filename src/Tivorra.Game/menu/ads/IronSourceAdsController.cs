@@ -151,20 +151,23 @@ public sealed class IronSourceAdsController : Behaviour
     public void showRewardedVideoSixInFirstRoll() => showRewardedVideo(rewardedVideoGetSixInFirstRoll);
     public void showRewardedVideoFreeCoinsGameFinish() => showRewardedVideo(rewardedVideoFreeCoinsGameFinish);
 
-    private void OnRewardedVideoOpened() => userRewarded = false;
+    private void OnRewardedVideoOpened() { userRewarded = false; _coinsPaid = 0; }
+
+    // The coins the last video paid, which its closing toast names.
+    private int _coinsPaid;
 
     private void OnRewardedVideoRewarded(string placement)
     {
         if (!_videoStartedHere) return;
         userRewarded = true;
         var gm = GameManager.For(World);
-        if (placement == rewardedVideoMenuGetCoinsPlacement) CoinsWallet.Add(gm, StaticStrings.rewardForVideoAd);
+        if (placement == rewardedVideoMenuGetCoinsPlacement) CoinsWallet.Add(gm, _coinsPaid = StaticStrings.rewardForVideoAd);
         else if (placement == rewardedVideoGetSixInFirstRoll)
         {
             gm.sixInFirstRollEnabled = true;
             startGame();
         }
-        else if (placement == rewardedVideoFreeCoinsGameFinish) CoinsWallet.Add(gm, gm.payoutCoins / 2);
+        else if (placement == rewardedVideoFreeCoinsGameFinish) CoinsWallet.Add(gm, _coinsPaid = gm.payoutCoins / 2);
         // The tokens placement, and any other, pays nothing.
     }
 
@@ -173,7 +176,7 @@ public sealed class IronSourceAdsController : Behaviour
         if (!_videoStartedHere) return;
         _videoStartedHere = false;
         var toast = RewardGUIToast.Create(World, rewardToast);
-        if (userRewarded) toast.showToastRewardComplete();
+        if (userRewarded) toast.showToastRewardComplete(_coinsPaid);
         else toast.showToastRewardCancelled();
     }
 

@@ -6,8 +6,9 @@ using Tivorra.Game.Scenes.Economy;
 namespace Tivorra.Game.Menu.Ads;
 
 /// <summary>
-/// The short message after a rewarded video: "no video" (the first two lines), "Reward complete" or
-/// "Video cancelled" (the third). One instance per message; each removes itself 2.5 s of real time after
+/// The short message after a rewarded video: "no video" (the first two lines), "Reward complete" (with the
+/// coins it paid) or "Video cancelled" (the third). It appears where it hides none of the buttons on the
+/// screen and no other such message. One instance per message; each removes itself 2.5 s of real time after
 /// it appeared, whatever the game's time scale.
 /// </summary>
 public sealed class RewardGUIToast : Behaviour
@@ -23,23 +24,27 @@ public sealed class RewardGUIToast : Behaviour
     public Label? toastText1, toastText2, toastText3;
     public Image? icon;
 
-    /// <summary>A new, hidden toast under <paramref name="parent"/> (the persistent layer when null), above any still showing.</summary>
+    /// <summary>What the toast says after a video that paid <paramref name="coins"/> (none: the bare "Reward complete").</summary>
+    public static string RewardCompleteText(int coins)
+        => coins > 0 ? RewardComplete + ": +" + EconomyLook.Grouped(coins) + " coins" : RewardComplete;
+
+    /// <summary>A new, hidden toast under <paramref name="parent"/> (the persistent layer when null), clear of the buttons and of any still showing.</summary>
     public static RewardGUIToast Create(World world, ScreenObject? parent = null)
     {
         using var _ = world.Enter();
         parent ??= world.Scenes.PersistentRoot;
-        int showing = parent.Children.Count(c => c.Name == ObjectName && !c.Destroyed);
-        var size = new Vec2(520, 92);
-        var root = parent.CreateChild(ObjectName, new Vec2(640, 620 - showing * 104), size);
+        var size = new Vec2(560, 92);
+        var others = parent.Children.Where(c => c.Name == ObjectName && !c.Destroyed).Select(c => c.WorldRect).ToList();
+        var root = parent.CreateChild(ObjectName, parent.WorldToLocal(ToastPlacement.FreeSpot(world, size, others)), size);
         var panel = UiKit.Panel(root, "Toast", size * 0.5f, size, new Color(24, 10, 36, 240), 26);
         panel.BorderColor = Theme.CardBorder; panel.BorderWidth = 2; panel.ShadowSize = 22; panel.ShadowColor = Theme.Shadow;
         var p = panel.GameObject;
         var badge = UiKit.Panel(p, "IconPlate", new Vec2(52, 46), new Vec2(60, 60), Theme.Accent, 30);
         badge.Ellipse = true;
         var iconObject = UiIcons.Create(badge.GameObject, "video", new Vec2(30, 30), 32, Theme.Ink);
-        var t1 = UiKit.Text(p, "Text1", FailedLine1, new Vec2(98, 32), new Vec2(400, 32), 23, Theme.Text, bold: true, TextAlign.Left, new Vec2(0, 0.5f));
-        var t2 = UiKit.Text(p, "Text2", FailedLine2, new Vec2(98, 62), new Vec2(400, 28), 20, Theme.TextDim, align: TextAlign.Left, pivot: new Vec2(0, 0.5f));
-        var t3 = UiKit.Text(p, "Text3", "", new Vec2(98, 46), new Vec2(400, 40), 26, Theme.Text, bold: true, TextAlign.Left, new Vec2(0, 0.5f));
+        var t1 = UiKit.Text(p, "Text1", FailedLine1, new Vec2(98, 32), new Vec2(440, 32), 23, Theme.Text, bold: true, TextAlign.Left, new Vec2(0, 0.5f));
+        var t2 = UiKit.Text(p, "Text2", FailedLine2, new Vec2(98, 62), new Vec2(440, 28), 20, Theme.TextDim, align: TextAlign.Left, pivot: new Vec2(0, 0.5f));
+        var t3 = UiKit.Text(p, "Text3", "", new Vec2(98, 46), new Vec2(440, 40), 26, Theme.Text, bold: true, TextAlign.Left, new Vec2(0, 0.5f));
         p.SetActive(false);
         var toast = root.AddComponent<RewardGUIToast>();
         toast.toast = p; toast.toastText1 = t1; toast.toastText2 = t2; toast.toastText3 = t3;
@@ -66,7 +71,8 @@ public sealed class RewardGUIToast : Behaviour
         if (_plate is not null) _plate.Fill = Theme.Danger;
     }
 
-    public void showToastRewardComplete() => ShowThird(RewardComplete, Palette.Success, "check");
+    /// <summary>The video ran to its end; <paramref name="coins"/> is what it paid (0 for a reward that is not coins).</summary>
+    public void showToastRewardComplete(int coins = 0) => ShowThird(RewardCompleteText(coins), Palette.Success, "check");
 
     public void showToastRewardCancelled() => ShowThird(VideoCancelled, Theme.TextDim, "close");
 

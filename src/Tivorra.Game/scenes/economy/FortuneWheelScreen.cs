@@ -2,6 +2,7 @@ using System.Globalization;
 using Tivorra.Engine;
 using Tivorra.Game.Art;
 using Tivorra.Game.Menu.Wheel;
+using Tivorra.Game.State;
 
 namespace Tivorra.Game.Scenes.Economy;
 
@@ -53,6 +54,9 @@ public static class FortuneWheelScreen
 
         BuildWheel(root, wheelManager, settings);
         BuildPanel(root, wheelManager, settings);
+        var prize = root.AddComponent<WheelPrizeShow>();
+        prize.Delta = wheelManager.DeltaCoinsText;
+        prize.Balance = coins.GameObject.Parent;
         return wheelManager;
     }
 
@@ -234,5 +238,101 @@ public sealed class Pulse : Behaviour
         _t += World.Time.UnscaledDeltaTime;
         float s = 1 + 0.05f * MathF.Sin(_t * 5);
         GameObject.Scale = new Vec2(s, s);
+    }
+}
+
+/// <summary>
+/// The moment of a win on the wheel: a prize card pops up over the wheel with the amount, and coins fly from
+/// the wheel into the balance, which bumps as they land. It follows the wheel's own "+prize" line and lets
+/// taps through, so the next spin can be pressed at once. With reduced motion the card shows and goes without
+/// moving, and no coins fly.
+/// </summary>
+public sealed class WheelPrizeShow : Behaviour
+{
+    public const string PopupName = "PrizePopup";
+    public const string FlyingCoinName = "FlyingCoin";
+    public const int FlyingCoins = 8;
+    public const float PopupSeconds = 2.4f;
+    public const float FlightSeconds = 0.65f;
+
+    public Label? Delta;
+    public ScreenObject? Balance;
+    private string _last = "";
+    private ScreenObject? _popup;
+
+    /// <summary>The text of the prize card for a win of <paramref name="coins"/>.</summary>
+    public static string PrizeText(int coins) => "+" + EconomyLook.Grouped(coins) + " coins";
+
+    public override void Update()
+    {
+        var text = Delta?.Text ?? "";
+        if (text == _last) return;
+        _last = text;
+        if (text.StartsWith('+') && int.TryParse(text[1..].Replace(" ", ""), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int coins) && coins > 0)
+            Show(coins);
+    }
+
+    private void Show(int coins)
+    {
+        bool still = AccessibilitySettings.ReduceMotion(World);
+        _popup?.Destroy();
+        var size = new Vec2(400, 230);
+        var card = UiKit.Card(GameObject, PopupName, FortuneWheelScreen.WheelCentre, size);
+        card.BorderColor = Theme.Gold; card.BorderWidth = 4;
+        var o = card.GameObject;
+        EconomyLook.Picture(o, "Coins", ArtLibrary.CoinStack, new Vec2(size.X / 2, 62), 96);
+        UiKit.Text(o, "Title", "YOU WON", new Vec2(size.X / 2, 132), new Vec2(size.X - 40, 40), 30, Theme.Text, bold: true);
+        var amount = UiKit.Text(o, "Amount", PrizeText(coins), new Vec2(size.X / 2, 182), new Vec2(size.X - 40, 56), 46, Theme.Gold, bold: true);
+        amount.Shadow = true;
+        _popup = o;
+        World.Audio.Play(SoundLibrary.Coins, 0.8f);
+        if (!still)
+        {
+            o.Scale = new Vec2(0.4f, 0.4f);
+            Tween.Value(0, 1, 0.35f, t => o.Scale = Vec2.Lerp(new Vec2(0.4f, 0.4f), Vec2.One, t), Ease.BackOut, o);
+            FlyCoins();
+        }
+        World.Scheduler.After(PopupSeconds, () =>
+        {
+            if (o.Destroyed) return;
+            if (still) { o.Destroy(); return; }
+            Tween.Value(1, 0, 0.3f, t => o.Alpha = t, Ease.QuadIn, o).OnComplete(o.Destroy);
+        }, o);
+    }
+
+    private void FlyCoins()
+    {
+        if (Balance is null) return;
+        var from = FortuneWheelScreen.WheelCentre;
+        var to = GameObject.WorldToLocal(Balance.LocalToWorld(new Vec2(26, Balance.Size.Y / 2)));
+        for (int i = 0; i < FlyingCoins; i++)
+        {
+            var coin = UiKit.Coin(GameObject, FlyingCoinName, from, 44).GameObject;
+            coin.Alpha = 0;
+            float delay = i * 0.06f;
+            var start = from + new Vec2((i % 3 - 1) * 40, (i % 2 == 0 ? -1 : 1) * 24);
+            var bend = new Vec2(0, -160 - 20 * (i % 4));
+            World.Scheduler.After(delay, () =>
+            {
+                coin.Alpha = 1;
+                Tween.Value(0, 1, FlightSeconds, t =>
+                {
+                    // A bent path: up and over to the balance.
+                    var line = Vec2.Lerp(start, to, t);
+                    coin.Position = line + bend * (4 * t * (1 - t));
+                    coin.Scale = Vec2.One * (1 - 0.35f * t);
+                }, Ease.QuadIn, coin).OnComplete(() =>
+                {
+                    coin.Destroy();
+                    Bump();
+                });
+            }, coin);
+        }
+    }
+
+    private void Bump()
+    {
+        if (Balance is not { Destroyed: false } b) return;
+        Tween.Value(0, 1, 0.18f, t => b.Scale = Vec2.One * (1 + 0.08f * MathF.Sin(t * MathF.PI)), Ease.QuadOut, b);
     }
 }

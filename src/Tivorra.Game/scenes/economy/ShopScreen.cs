@@ -2,6 +2,7 @@ using Tivorra.Engine;
 using Tivorra.Game.Art;
 using Tivorra.Game.Menu.Ads;
 using Tivorra.Game.Menu.Shop;
+using Tivorra.Game.Scenes.Settings;
 using Tivorra.Game.State;
 
 namespace Tivorra.Game.Scenes.Economy;
@@ -45,15 +46,17 @@ public static class ShopScreen
         var pages = new ScreenObject[TabNames.Length];
         for (int i = 0; i < pages.Length; i++) pages[i] = root.CreateChild("Page" + i, new Vec2(0, 172), new Vec2(1280, 544), Vec2.Zero);
         var notEnough = NotEnoughCoinsDialog(root, parent);
+        var confirm = PurchaseConfirmation.Build(root);
 
         BuildCoinsPage(pages[CoinsTab], parent);
-        BuildChatsPage(pages[ChatsTab], notEnough.Root);
-        BuildEmojiPage(pages[EmojiTab], notEnough.Root);
+        BuildChatsPage(pages[ChatsTab], notEnough.Root, confirm);
+        BuildEmojiPage(pages[EmojiTab], notEnough.Root, confirm);
 
         var tabs = root.AddComponent<ChangeStoreTabsColor>();
         tabs.tabs = BuildTabs(root, tabs);
         tabs.TabSelected += index => { for (int i = 0; i < pages.Length; i++) pages[i].SetActive(i == index); };
         notEnough.Root.SetAsLastSibling();
+        confirm.Dialog.Root.SetAsLastSibling();
         return root;
     }
 
@@ -91,7 +94,7 @@ public static class ShopScreen
         return grid;
     }
 
-    private static void BuildChatsPage(ScreenObject page, ScreenObject notEnough)
+    private static void BuildChatsPage(ScreenObject page, ScreenObject notEnough, PurchaseConfirmation confirm)
     {
         var grid = Grid(page);
         var list = page.AddComponent<AddChatBubbles>();
@@ -102,7 +105,8 @@ public static class ShopScreen
             var entry = card.AddComponent<ChatShopController>();
             entry.chatName = name; entry.priceText = price; entry.button = buy.Button; entry.buttonText = buy.Label;
             entry.notEnoughCoinsDialog = notEnough;
-            buy.OnClick(entry.buyChat);
+            buy.OnClick(() => confirm.Ask(entry, entry.buyChat));
+            card.AddComponent<OwnedPackLook>().Bind(entry, buy);
             var bubbles = new ScreenObject[6];
             // Three rows of two between the name and the price row, each tail in the gap under its bubble.
             for (int k = 0; k < 6; k++)
@@ -116,7 +120,7 @@ public static class ShopScreen
         };
     }
 
-    private static void BuildEmojiPage(ScreenObject page, ScreenObject notEnough)
+    private static void BuildEmojiPage(ScreenObject page, ScreenObject notEnough, PurchaseConfirmation confirm)
     {
         var grid = Grid(page);
         var list = page.AddComponent<AddEmojiBubbles>();
@@ -129,7 +133,8 @@ public static class ShopScreen
             entry.chatName = name; entry.priceText = price; entry.button = buy.Button; entry.buttonText = buy.Label;
             entry.notEnoughCoinsDialog = notEnough;
             name.Text = shopIndex < EmojiPackNames.Length ? EmojiPackNames[shopIndex] : "Pack " + (shopIndex + 1);
-            buy.OnClick(entry.buyEmoji);
+            buy.OnClick(() => confirm.Ask(entry, entry.buyEmoji));
+            card.AddComponent<OwnedPackLook>().Bind(entry, buy);
             var pictures = card.CreateChild("Pictures", new Vec2(EntrySize.X / 2, 118), new Vec2(EntrySize.X - 28, 116));
             var layout = pictures.AddComponent<GridLayout>();
             layout.CellSize = new Vec2(52, 52); layout.Spacing = new Vec2(8, 10); layout.Columns = 6;
@@ -251,5 +256,121 @@ public sealed class OwnedPacksText : Behaviour
         int emoji = Enumerable.Range(0, StaticStrings.emojisPrices.Length).Count(record.HasEmojiPack);
         if (GameObject.GetComponent<Label>() is { } l)
             l.Text = $"{chats} of {StaticStrings.chatNames.Length} phrase packs\n{emoji} of {StaticStrings.emojisPrices.Length} emoji packs";
+    }
+}
+
+/// <summary>
+/// The question before a pack is bought: its name and price, "Buy" or "Cancel". A player whose coins do not
+/// reach the price is not asked: the purchase goes ahead at once and answers with the not-enough-coins dialog.
+/// </summary>
+public sealed class PurchaseConfirmation
+{
+    public const string Title = "Buy this pack?";
+    private Action? _buy;
+    private ShopEntry? _entry;
+
+    private PurchaseConfirmation(UiDialog dialog, Label question, Label price)
+    {
+        Dialog = dialog; Question = question; Price = price;
+    }
+
+    public UiDialog Dialog { get; }
+    public Label Question { get; }
+    public Label Price { get; }
+
+    public static PurchaseConfirmation Build(ScreenObject shop)
+    {
+        var size = new Vec2(560, 380);
+        var dialog = UiKit.Dialog(shop, "PurchaseConfirmDialog", Title, size);
+        float x = size.X / 2;
+        var question = UiKit.Text(dialog.Card, "Question", "", new Vec2(x, 128), new Vec2(size.X - 80, 40), Theme.BodySize + 2, Theme.Text, bold: true);
+        var pill = UiKit.Panel(dialog.Card, "PricePill", new Vec2(x, 196), new Vec2(220, 60), new Color(20, 8, 30, 130), 30).GameObject;
+        UiKit.Coin(pill, "Coin", new Vec2(32, 30), 42);
+        var price = UiKit.Text(pill, "PriceText", "", new Vec2(62, 30), new Vec2(146, 44), 30, Theme.Gold, bold: true, TextAlign.Left, new Vec2(0, 0.5f));
+        var confirmation = new PurchaseConfirmation(dialog, question, price);
+        UiKit.Button(dialog.Card, "CancelPurchaseButton", "Cancel", new Vec2(x - 130, 302), new Vec2(230, 64), ButtonStyle.Outline).OnClick(dialog.Hide);
+        UiKit.Button(dialog.Card, "ConfirmPurchaseButton", "Buy", new Vec2(x + 130, 302), new Vec2(230, 64), ButtonStyle.Primary, "cart")
+            .OnClick(confirmation.Confirm);
+        return confirmation;
+    }
+
+    /// <summary>Asks before <paramref name="buy"/> runs the purchase of <paramref name="entry"/>.</summary>
+    public void Ask(ShopEntry entry, Action buy)
+    {
+        if (entry.IsOwned) return;
+        if (GameManager.For(entry.World).myPlayerData.GetCoins() < entry.price) { buy(); return; }
+        _entry = entry; _buy = buy;
+        Question.Text = (entry.chatName?.Text is { Length: > 0 } name ? "The " + name + " pack" : "This pack") + " for";
+        Price.Text = ShopEntry.PriceText(entry.price);
+        Dialog.Show();
+        DialogFocus.MoveInto(entry.World, Dialog.Card.Find("ConfirmPurchaseButton")?.GetComponent<Button>());
+    }
+
+    private void Confirm()
+    {
+        var buy = _buy; var entry = _entry;
+        _buy = null; _entry = null;
+        Dialog.Hide();
+        if (buy is null || entry is null) return;
+        entry.GameObject.GetComponent<OwnedPackLook>()?.ExpectPurchase();
+        buy();
+    }
+}
+
+/// <summary>
+/// How an owned pack looks: its buy button becomes a green "Owned" badge with a tick (not a greyed button);
+/// right after a purchase the pack says "Pack unlocked!" and its card gives a short bounce.
+/// </summary>
+public sealed class OwnedPackLook : Behaviour
+{
+    public const string UnlockedText = "Pack unlocked!";
+    private ShopEntry? _entry;
+    private UiButton? _buy;
+    private bool _shownOwned, _expecting;
+
+    public void Bind(ShopEntry entry, UiButton buy)
+    {
+        _entry = entry; _buy = buy;
+        buy.Button.DimWhenDisabled = false;
+    }
+
+    /// <summary>A confirmed purchase is on its way: its success is announced.</summary>
+    public void ExpectPurchase() => _expecting = true;
+
+    public override void Update()
+    {
+        if (_entry is null || _buy is null) return;
+        bool owned = _entry.IsOwned && !_entry.IsSaving && _entry.buttonText?.Text == ShopEntry.OwnedText;
+        if (!owned)
+        {
+            // Still for sale (or the purchase is being stored): the disabled button dims as usual.
+            _buy.Button.DimWhenDisabled = true;
+            return;
+        }
+        if (_shownOwned) return;
+        _shownOwned = true;
+        ShowOwned();
+        if (!_expecting) return;
+        _expecting = false;
+        UiKit.Toast(World, UnlockedText);
+        if (!AccessibilitySettings.ReduceMotion(World))
+            Tween.Value(0, 1, 0.45f, t => GameObject.Scale = Vec2.One * (1 + 0.06f * MathF.Sin(t * MathF.PI)), Ease.QuadOut, GameObject);
+    }
+
+    private void ShowOwned()
+    {
+        var b = _buy!;
+        b.Button.DimWhenDisabled = false;
+        if (b.Face is { } face)
+        {
+            face.Fill = Palette.Green.Shade(0.1f); face.FillBottom = Palette.Green.Shade(-0.12f);
+            face.ShadowColor = Palette.Green.Shade(-0.45f);
+        }
+        b.Label.Color = Color.White;
+        if (b.Root.Child("Icon") is { } icon && icon.GetComponent<Image>() is { } image)
+        {
+            image.Sprite = ArtLibrary.Icon("check");
+            image.Tint = Color.White;
+        }
     }
 }

@@ -127,7 +127,7 @@ public static class MatchingScreenBuilder
 
         view.OppoName[i] = UiKit.Text(seat, "OppoName" + i, MatchingScreenView.SeatSearchingText, new Vec2(x, 204), new Vec2(SeatSize.X - 24, 34), 24, Theme.Text, bold: true);
         var invite = UiKit.Button(seat, "InviteToJoinButtons" + i, "Invite", new Vec2(x, 242), new Vec2(150, 42), ButtonStyle.Secondary, "share", 19);
-        invite.OnClick(view.ShareCode);
+        invite.OnClick(view.InviteWithCode);
         invite.Root.SetActive(false);
         view.InviteToJoinButtons[i] = invite.Root;
         view.Seats[i] = seat;

@@ -42,4 +42,8 @@ public interface IConnectionDispatcher : IGrainObserver
     /// <summary>Queues the message for each connection, in call order; answers the ids that are no longer
     /// connected to that server, so the grain can drop them.</summary>
     Task<string[]> Deliver(ImmutableArray<string> connectionIds, ClientMessage message);
+    /// <summary>Closes those connections (their player's sessions ended).</summary>
+    Task Abort(ImmutableArray<string> connectionIds);
+    /// <summary>The ids that are not connected to that server.</summary>
+    Task<string[]> Absent(ImmutableArray<string> connectionIds);
 }

@@ -1,4 +1,6 @@
 using System.Collections.Immutable;
+using Microsoft.Extensions.Logging;
+using Orleans.Runtime.Messaging;
 
 namespace Tivorra.Server.Realtime.Grains;
 
@@ -9,13 +11,23 @@ internal sealed class FanOut
     public static readonly FanOut Empty = new([]);
 
     private readonly (IConnectionDispatcher Dispatcher, ImmutableArray<string> Connections)[] _groups;
+    private readonly ILogger? _logger;
 
-    private FanOut((IConnectionDispatcher, ImmutableArray<string>)[] groups) => _groups = groups;
+    private FanOut((IConnectionDispatcher, ImmutableArray<string>)[] groups, ILogger? logger = null)
+    {
+        _groups = groups;
+        _logger = logger;
+    }
 
     public static FanOut Of(IEnumerable<(string ConnectionId, IConnectionDispatcher Dispatcher)> recipients, ConnectionDispatcher here) =>
         new(recipients.GroupBy(r => r.Dispatcher)
             .Select(g => (here.IsThisServer(g.Key) ? here : g.Key, g.Select(r => r.ConnectionId).ToImmutableArray()))
-            .ToArray());
+            .ToArray(), here.Logger);
+
+    /// <summary>True for the failures that mean the other server is gone (stopped, unreachable, or silent past
+    /// the call's time-out), as opposed to a fault in the call itself.</summary>
+    public static bool IsServerGone(Exception e) =>
+        e is OrleansMessageRejectionException or ClientNotAvailableException or ConnectionFailedException or TimeoutException;
 
     public bool IsEmpty => _groups.Length == 0;
 
@@ -29,10 +41,14 @@ internal sealed class FanOut
         return results.SelectMany(r => r).ToArray();
     }
 
-    private static async Task<IReadOnlyCollection<string>> SendGroup((IConnectionDispatcher Dispatcher, ImmutableArray<string> Connections) group,
+    private async Task<IReadOnlyCollection<string>> SendGroup((IConnectionDispatcher Dispatcher, ImmutableArray<string> Connections) group,
         ClientMessage message)
     {
         try { return await group.Dispatcher.Deliver(group.Connections, message); }
-        catch (Exception) { return group.Connections; } // that server is gone, and its connections with it
+        catch (Exception e) when (IsServerGone(e))
+        {
+            _logger?.LogWarning("A server holding {Count} connection(s) is gone ({Error}); they are dropped", group.Connections.Length, e.GetType().Name);
+            return group.Connections;
+        }
     }
 }

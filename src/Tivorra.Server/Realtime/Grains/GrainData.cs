@@ -49,3 +49,7 @@ public sealed record JoinOutcome(string? ErrorCode, string? ErrorText, ListingDa
 /// <summary>A watched player's presence.</summary>
 [GenerateSerializer, Immutable]
 public sealed record PresenceData(string PlayerId, int Status, string? Message);
+
+/// <summary>What a room tells the wallet about one of its members' seat.</summary>
+[GenerateSerializer, Immutable]
+public sealed record RoomSeatData(long Incarnation, ImmutableDictionary<string, ValueData> Properties);

@@ -17,6 +17,8 @@ public interface IRoomGrain : IGrainWithStringKey
     Task<RoomSnapshot?> GetState(string connectionId);
     /// <summary>Sends the event to every member but the sender; null on success, else the error code.</summary>
     Task<string?> Raise(string connectionId, byte code, ValueData content);
+    /// <summary>The room's incarnation and properties when <paramref name="playerId"/> is a member; null otherwise.</summary>
+    Task<RoomSeatData?> SeatOf(string playerId);
 }
 
 /// <summary>The lobby: the visible rooms and their lobby-listed properties, kept current by the rooms, and
@@ -37,8 +39,9 @@ public interface IPresenceGrain : IGrainWithStringKey
     Task Attach(string connectionId, IConnectionDispatcher dispatcher);
     Task Detach(string connectionId);
     Task SetStatus(int status, string? message);
-    /// <summary>Starts watching those players; their present state (when not offline) is sent to this player.</summary>
-    Task Watch(ImmutableArray<string> playerIds);
+    /// <summary>Starts watching those players; their present state (when not offline) is sent to this player. False,
+    /// and nothing changed, when the player would watch more than <paramref name="max"/> players in all.</summary>
+    Task<bool> Watch(ImmutableArray<string> playerIds, int max);
     Task Unwatch(ImmutableArray<string> playerIds);
 
     // Called by other players' presence grains; they never wait on anything but connections, so they interleave.

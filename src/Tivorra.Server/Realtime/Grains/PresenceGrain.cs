@@ -50,12 +50,15 @@ internal sealed class PresenceGrain(ConnectionDispatcher here) : Grain, IPresenc
         await Task.WhenAll(_watchers.ToList().Select(w => Presence(w).DeliverPresence(now)));
     }
 
-    public async Task Watch(ImmutableArray<string> playerIds)
+    public async Task<bool> Watch(ImmutableArray<string> playerIds, int max)
     {
-        var fresh = playerIds.Where(id => id != PlayerId && _watching.Add(id)).ToList();
+        var fresh = playerIds.Where(id => id != PlayerId && !_watching.Contains(id)).Distinct().ToList();
+        if (_watching.Count + fresh.Count > max) return false;
+        _watching.UnionWith(fresh);
         var states = await Task.WhenAll(fresh.Select(id => Presence(id).AddWatcher(PlayerId)));
         foreach (var state in states.OfType<PresenceData>())
             await DeliverPresence(state);
+        return true;
     }
 
     public async Task Unwatch(ImmutableArray<string> playerIds)

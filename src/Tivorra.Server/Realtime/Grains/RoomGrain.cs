@@ -99,6 +99,16 @@ internal sealed class RoomGrain(ConnectionDispatcher here, ILogger<RoomGrain> lo
         return null;
     }
 
+    public Task<RoomSeatData?> SeatOf(string playerId)
+    {
+        if (!_created)
+        {
+            DeactivateOnIdle();
+            return Task.FromResult<RoomSeatData?>(null);
+        }
+        return Task.FromResult(_members.Any(m => m.PlayerId == playerId) ? new RoomSeatData(_incarnation, _properties) : null);
+    }
+
     private bool IsFull => _members.Count >= _maxPlayers;
 
     private bool Matches(ImmutableDictionary<string, ValueData> expected, int expectedMaxPlayers)

@@ -1,10 +1,10 @@
-namespace Tivorra.Game.Match;
+namespace Tivorra.Rules;
 
 /// <summary>
-/// The prizes of a match: together they are the stake times the seated participants (bots included),
-/// paid to the first and second places.
+/// The prizes of a match: together they are the stake times the seated participants (bots included), paid to the
+/// first and second places.
 /// </summary>
-public static class MatchPrizes
+public static class Prizes
 {
     /// <summary>First- and second-place prizes for <paramref name="participants"/> seated and the stake <paramref name="stake"/>.</summary>
     public static (int First, int Second) For(int participants, int stake) => participants switch

@@ -1,0 +1,71 @@
+using System.Collections.Immutable;
+
+namespace Tivorra.Server.Wallet;
+
+/// <summary>One wheel sector: its weight in the draw and the coins it pays.</summary>
+public sealed record WheelSector(int Weight, int Prize);
+
+/// <summary>
+/// What the server charges and pays: the starting coins, rewards, pack prices, the fortune wheel, the rewarded
+/// videos and the prizes of a match. The game shows the same figures; a test keeps the two lists equal.
+/// </summary>
+public static class WalletPrices
+{
+    public const int StartingCoinsGuest = 5000;
+    public const int StartingCoinsSocial = 20000;
+    public const int SocialLinkBonus = 15000;
+    public const int InviteReward = 0;
+    public const int ShareReward = 50;
+    public const int DevelopmentGrant = 1_000_000;
+
+    /// <summary>Prices of the chat phrase packs, by pack index.</summary>
+    public static readonly ImmutableArray<int> ChatPrices = [1000, 5000, 10000, 50000, 100000, 250000];
+    /// <summary>Prices of the emoji packs, by shop index.</summary>
+    public static readonly ImmutableArray<int> EmojiPrices = [1000, 5000, 10000, 50000, 100000];
+
+    public const int WheelTurnCost = 300;
+    /// <summary>The menu's wheel in wheel order.</summary>
+    public static readonly ImmutableArray<WheelSector> Wheel =
+    [
+        new(220, 100), new(100, 500), new(200, 200), new(40, 1000),
+        new(200, 150), new(12, 2500), new(180, 250), new(5, 5000),
+    ];
+
+    public const string MenuCoinsPlacement = "Rewarded_Menu_Coins";
+    public const string MenuTokensPlacement = "Rewarded_Menu_Token";
+    public const string GetSixPlacement = "Rewarded_Get_Six";
+    public const string FinishCoinsPlacement = "Rewarded_Free_Coins_Finish";
+    public const int MenuVideoReward = 250;
+    public static readonly ImmutableArray<string> Placements = [MenuCoinsPlacement, MenuTokensPlacement, GetSixPlacement, FinishCoinsPlacement];
+
+    /// <summary>First- and second-place prizes of <paramref name="seats"/> seated (bots included) at stake <paramref name="stake"/>.</summary>
+    public static (int First, int Second) Prizes(int seats, int stake) => seats switch
+    {
+        2 => (Times(2, stake), 0),
+        3 => (Times(2, stake), stake),
+        4 => (Times(3, stake), stake),
+        _ => (stake, 0),
+    };
+
+    public static int PrizeOf(int place, int seats, int stake)
+    {
+        var (first, second) = Prizes(seats, stake);
+        return place switch { 1 => first, 2 => second, _ => 0 };
+    }
+
+    /// <summary>The sector of draw <paramref name="r"/> (1 to the weights' sum − 1): the first whose running total reaches it.</summary>
+    public static int SectorOf(int r)
+    {
+        var total = 0;
+        for (var i = 0; i < Wheel.Length; i++)
+        {
+            total += Wheel[i].Weight;
+            if (total >= r) return i;
+        }
+        return 0;
+    }
+
+    public static int WheelWeightSum { get; } = Wheel.Sum(s => s.Weight);
+
+    private static int Times(int n, int stake) => (int)Math.Min((long)n * stake, int.MaxValue);
+}
