@@ -77,9 +77,9 @@ public sealed partial class GameGUIController : Behaviour, IMatchScreen
     /// <summary>The seat of each participant, by participant index.</summary>
     public int[] SeatOfPlayer { get; private set; } = Array.Empty<int>();
     /// <summary>Turns begun so far.</summary>
-    public int Turns { get; private set; }
+    public int Turns => _turns.Count;
     /// <summary>The local player's place once it has one (1 first), else 0.</summary>
-    public int MyPlace { get; private set; }
+    public int MyPlace { get; internal set; }
     /// <summary>The prize credited to the local player for its place.</summary>
     public int MyPrize { get; private set; }
     /// <summary>The local player's coins just before the stake was charged.</summary>
@@ -90,7 +90,20 @@ public sealed partial class GameGUIController : Behaviour, IMatchScreen
     /// <summary>Raised when a participant's turn begins (its index).</summary>
     public event Action<int>? TurnStarted;
 
-    private GameManager Gm => _gm ??= GameManager.For(World);
+    private readonly MatchTurns _turns;
+    private readonly MatchClocks _clocks;
+    private readonly MatchFinishing _finishing;
+
+    public GameGUIController()
+    {
+        _turns = new MatchTurns(this);
+        _clocks = new MatchClocks(this);
+        _finishing = new MatchFinishing(this);
+    }
+
+    internal GameManager Gm => _gm ??= GameManager.For(World);
+
+    internal void RaiseTurnStarted(int index) => TurnStarted?.Invoke(index);
 
     /// <summary>The match screen of the world's current scene, if it has one.</summary>
     public static GameGUIController? Find(World world) => world.Find(ObjectName)?.GetComponent<GameGUIController>();
@@ -287,12 +300,12 @@ public sealed partial class GameGUIController : Behaviour, IMatchScreen
 
     internal static PlayerAvatarController? Panel(PlayerObject p) => p.AvatarObject?.GetComponent<PlayerAvatarController>();
 
-    private static GameDiceController? DiceOf(PlayerObject p) => p.dice?.GetComponent<GameDiceController>();
+    internal static GameDiceController? DiceOf(PlayerObject p) => p.dice?.GetComponent<GameDiceController>();
 
     internal static string Decimal(long value) => value.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Raises a match event to the room; offline, or without a room, nothing is sent.</summary>
-    private void RaiseRoomEvent(EnumPhoton code, object? content)
+    internal void RaiseRoomEvent(EnumPhoton code, object? content)
     {
         if (Gm.offlineMode) return;
         _room?.RaiseEvent((byte)code, content);
