@@ -10,9 +10,11 @@ namespace Tivorra.Game.Match;
 
 /// <summary>
 /// The match screen: seats the participants, colours the board, charges the stake, waits for every
-/// participant to be ready, then owns the turn order, the turn clocks, the finishing order and prizes, and
-/// opens the end-of-match window. Every device runs its own copy; the copies stay in step through the
-/// sorted participant list, the room's first player and the NextPlayerTurn event.
+/// participant to be ready, and opens the end-of-match window. Its turn order (<see cref="MatchTurns"/>), turn
+/// clocks (<see cref="MatchClocks"/>), prizes and finishing order (<see cref="MatchFinishing"/>) and social parts
+/// (<see cref="MatchSocial"/>) are role classes behind it; it holds the screen's data and is the one name the
+/// scene, the board and the room events reach it by. Every device runs its own copy; the copies stay in step
+/// through the sorted participant list, the room's first player and the NextPlayerTurn event.
 /// </summary>
 public sealed partial class GameGUIController : Behaviour, IMatchScreen
 {
@@ -93,12 +95,14 @@ public sealed partial class GameGUIController : Behaviour, IMatchScreen
     private readonly MatchTurns _turns;
     private readonly MatchClocks _clocks;
     private readonly MatchFinishing _finishing;
+    private readonly MatchSocial _social;
 
     public GameGUIController()
     {
         _turns = new MatchTurns(this);
         _clocks = new MatchClocks(this);
         _finishing = new MatchFinishing(this);
+        _social = new MatchSocial(this);
     }
 
     internal GameManager Gm => _gm ??= GameManager.For(World);
