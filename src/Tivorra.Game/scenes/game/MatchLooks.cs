@@ -1,4 +1,5 @@
 using Tivorra.Engine;
+using Tivorra.Game.State;
 using Tivorra.Game.Art;
 using Tivorra.Game.Board;
 using Tivorra.Game.Match;
@@ -70,7 +71,7 @@ public sealed class Bob : Behaviour
     public override void Start() => _rest = GameObject.Position;
 
     public override void Update()
-        => GameObject.Position = _rest + new Vec2(0, MathF.Sin((float)World.Time.Now * Speed) * Amplitude);
+        => GameObject.Position = AccessibilitySettings.ReduceMotion(World) ? _rest : _rest + new Vec2(0, MathF.Sin((float)World.Time.Now * Speed) * Amplitude);
 }
 
 /// <summary>Breathes an object's scale gently (the glow round a pawn that may be tapped).</summary>
@@ -81,7 +82,8 @@ public sealed class Pulse : Behaviour
 
     public override void Update()
     {
-        float s = 1 + Amount * (0.5f + 0.5f * MathF.Sin((float)World.Time.Now * Speed));
+        // With reduced motion the glow holds still at its full size: it stays just as visible.
+        float s = AccessibilitySettings.ReduceMotion(World) ? 1 + Amount : 1 + Amount * (0.5f + 0.5f * MathF.Sin((float)World.Time.Now * Speed));
         GameObject.Scale = new Vec2(s, s);
     }
 }
@@ -113,7 +115,7 @@ public sealed class SeatAccent : Behaviour
         if (Glow is not null)
         {
             Glow.GameObject.SetActive(turn);
-            float breathe = 0.5f + 0.5f * MathF.Sin((float)World.Time.Now * 4f);
+            float breathe = AccessibilitySettings.ReduceMotion(World) ? 1 : 0.5f + 0.5f * MathF.Sin((float)World.Time.Now * 4f);
             Glow.ShadowColor = colour.WithAlpha(0.45f + 0.25f * breathe);
         }
     }
