@@ -120,3 +120,36 @@ public sealed class SeatAccent : Behaviour
         }
     }
 }
+
+/// <summary>
+/// Applies the animation speed of the settings to the pawns: hops, entries and the hand-over after a move take
+/// their time divided by the speed's factor. Offline every seat is drawn on this device and all speed up;
+/// online only the local seat's pawns do, and the others keep the table's timing.
+/// </summary>
+public sealed class AnimationSpeedApplier : Behaviour
+{
+    public LudoPawnController[] Own = Array.Empty<LudoPawnController>();
+    public LudoPawnController[] Others = Array.Empty<LudoPawnController>();
+    private readonly Dictionary<LudoPawnController, (float Hop, float Entry, float HandOver)> _base = new();
+    private AnimationSpeed? _applied;
+    private bool? _offline;
+
+    public override void Update()
+    {
+        var speed = AccessibilitySettings.Speed(World);
+        bool offline = GameManager.For(World).offlineMode;
+        if (_applied == speed && _offline == offline) return;
+        _applied = speed; _offline = offline;
+        float divisor = AccessibilitySettings.SpeedDivisor(speed);
+        foreach (var pawn in Own) Apply(pawn, divisor);
+        foreach (var pawn in Others) Apply(pawn, offline ? divisor : 1);
+    }
+
+    private void Apply(LudoPawnController pawn, float divisor)
+    {
+        if (!_base.TryGetValue(pawn, out var b)) _base[pawn] = b = (pawn.singlePathSpeed, pawn.MoveToStartPositionSpeed, pawn.handOverSeconds);
+        pawn.singlePathSpeed = b.Hop / divisor;
+        pawn.MoveToStartPositionSpeed = b.Entry / divisor;
+        pawn.handOverSeconds = b.HandOver / divisor;
+    }
+}
