@@ -56,6 +56,21 @@ public class BotTests
         Assert.Equal(2, bots.Counter);
     }
 
+    [Theory]
+    [InlineData(100, 100)]
+    [InlineData(7, 7)]
+    [InlineData(7, 5)]
+    [InlineData(1, 1)]
+    public void Over_many_passes_the_rolls_and_pauses_follow_the_counter_positions(int pauses, int values)
+    {
+        var bots = new BotPlayer(new BotLists(Enumerable.Range(0, values).Select(i => 1 + i % 6), Enumerable.Range(0, pauses).Select(i => (float)i)));
+        for (int c = 0; c < 30 * pauses; c++)
+        {
+            Assert.Equal((c + 1) % pauses, (int)bots.NextPause());
+            Assert.Equal(1 + BotPlayer.ValuePosition(bots.Counter, pauses) % values % 6, bots.RollValue());
+        }
+    }
+
     [Fact]
     public void The_first_pass_through_the_lists_uses_position_counter_plus_one_and_later_passes_start_one_further()
     {
