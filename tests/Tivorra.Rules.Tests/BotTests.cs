@@ -112,6 +112,20 @@ public class BotTests
     }
 
     [Fact]
+    public void A_rooms_text_is_read_strictly_or_refused_as_a_whole()
+    {
+        var text = BotLists.Generate(new Seeded(9), 20f);
+        Assert.True(BotLists.TryParseExact(text, 20f, out var lists));
+        Assert.Equal(text, lists.ToText());
+        Assert.False(BotLists.TryParseExact(text.Replace("B", "A"), 20f, out _));
+        Assert.False(BotLists.TryParseExact(text[..text.LastIndexOf('A')], 20f, out _));
+        Assert.False(BotLists.TryParseExact("7" + text[1..], 20f, out _));
+        Assert.False(BotLists.TryParseExact(text, 40f, out _)); // pauses below a 40-second turn's range
+        Assert.False(BotLists.TryParseExact(null, 20f, out var none));
+        Assert.Equal(0, none.Values.Length);
+    }
+
+    [Fact]
     public void Reading_leaves_out_parts_that_are_no_dice_value_or_no_pause()
     {
         var lists = BotLists.Parse("1A7A0AxA6B2.5A-1AzA2.25");
