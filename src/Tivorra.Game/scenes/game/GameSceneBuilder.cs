@@ -70,6 +70,10 @@ public static class GameSceneBuilder
             gui.playersPawnsMultiple[s] = new MultiDimensionalGameObject(skin.JointPictures[s].ToArray());
         }
 
+        var speed = guiObject.AddComponent<AnimationSpeedApplier>();
+        speed.Own = Enumerable.Range(0, 4).Select(i => board.Pawn(0, i)).ToArray();
+        speed.Others = Enumerable.Range(1, 3).SelectMany(s => Enumerable.Range(0, 4).Select(i => board.Pawn(s, i))).ToArray();
+
         MatchHudBuilder.BuildPrizes(guiObject, PrizeCentre, gui);
         MatchHudBuilder.BuildTable(scene, guiObject, new Vec2(1136, 360), gui, gm);
 
