@@ -86,7 +86,9 @@ public static class GameSceneBuilder
         Tivorra.Game.Scenes.Social.PlayerInfoWindow.BuildForMatch(scene, gui);
 
         // Drawing the pictures of a first match leaves large scratch buffers behind: give them back to the
-        // system while the scene loads rather than keep them for the whole match.
+        // system while the scene loads rather than keep them for the whole match. The chat window's emoji are
+        // among them (drawn on first use, when no menu has shown them yet).
+        if (StaticGameVariablesController.Find(world) is not { emoji.Length: > 0 }) _ = ArtLibrary.Emoji;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
