@@ -88,7 +88,7 @@ public sealed partial class GameGUIController
         {
             Debug.Log("Error adding friend: " + error.Code);
             if (Destroyed) return;
-            Scenes.UiKit.Toast(World, AddFriendFailedText);
+            UiKit.Toast(World, AddFriendFailedText);
             AddFriendFailed?.Invoke(AddFriendFailedText);
         });
     }

@@ -1,3 +1,4 @@
+using Tivorra.Game.Online;
 using Tivorra.Engine;
 using Tivorra.Game.Art;
 using Tivorra.Game.Services;
@@ -45,7 +46,7 @@ public static class OfflineSignIn
                 if (!existing.ContainsKey(MyPlayerData.PlayerName)) batch[MyPlayerData.PlayerName] = GuestName(world.Random);
                 batch["LoggedType"] = "Guest";
                 gm.myPlayerData.UpdateUserData(batch);
-                world.Prefs.SetString(Scenes.StartScriptController.LoggedTypeKey, "Guest");
+                world.Prefs.SetString(StartScriptController.LoggedTypeKey, "Guest");
                 world.Prefs.Save();
                 WhenStored(world, () => backend.GetUserData(login.PlayFabId, map =>
                 {

@@ -399,3 +399,21 @@ public static class InterstitialWait
         world.Scheduler.After(Seconds, () => GameManager.For(world).interstitialLoadTimeout = true);
     }
 }
+
+/// <summary>The online manager as the shared state holds it, among the controllers the objects register themselves.</summary>
+public static class OnlineManagerRegistration
+{
+    extension(GameManager gm)
+    {
+        /// <summary>The online manager of this client, set by the manager itself when it wakes.</summary>
+        public PlayFabManager? playfabManager
+        {
+            get => gm.controllers.TryGetValue(typeof(PlayFabManager), out var c) ? c as PlayFabManager : null;
+            set
+            {
+                if (value is null) gm.controllers.Remove(typeof(PlayFabManager));
+                else gm.controllers[typeof(PlayFabManager)] = value;
+            }
+        }
+    }
+}

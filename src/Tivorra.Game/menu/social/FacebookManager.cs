@@ -159,8 +159,8 @@ public sealed class FacebookManager : Behaviour
         splashCanvas?.SetActive(true);
     }
 
-    private Tivorra.Game.Scenes.StartScriptController? StartScreen =>
-        World.Find(nameof(Tivorra.Game.Scenes.StartScriptController))?.GetComponent<Tivorra.Game.Scenes.StartScriptController>();
+    private StartScriptController? StartScreen =>
+        World.Find(nameof(StartScriptController))?.GetComponent<StartScriptController>();
 
     private void RequestProfile(bool restoring = false)
     {
@@ -285,8 +285,8 @@ public sealed class FacebookManager : Behaviour
             Debug.Log("REQUEST RESULT: " + result.RawResult + "\n" + result);
             if (result.Cancelled) return;
             // An invitation that reached nobody (an unknown or the player's own account) was not sent.
-            if (result.Reached) Tivorra.Game.Scenes.UiKit.Toast(World, InvitationSentText);
-            else Tivorra.Game.Scenes.UiKit.Toast(World, InvitationFailedText);
+            if (result.Reached) UiKit.Toast(World, InvitationSentText);
+            else UiKit.Toast(World, InvitationFailedText);
         });
     }
 

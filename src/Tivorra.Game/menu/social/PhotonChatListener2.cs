@@ -81,7 +81,7 @@ public sealed class PhotonChatListener2 : Component, IFriendRequestDialog
     private void ShowFailed()
     {
         if (Destroyed) return;
-        Scenes.UiKit.Toast(World, AddFailedText);
+        UiKit.Toast(World, AddFailedText);
     }
 
     private void Play(string state)
