@@ -1,3 +1,4 @@
+using Tivorra.Game.Services;
 using Tivorra.Game.Online;
 using Tivorra.Engine;
 using Tivorra.Game.Match;
@@ -48,7 +49,7 @@ public sealed class GameConfigrationController : Behaviour
     // Escape leaves the screen unless a dialog above it, or an advert over the window, takes the key.
     private void OnBack()
     {
-        if (IsShown && !AnyDialogAbove() && !Scenes.Economy.AdWindowPresenter.Covers(World)) HideThisScreen();
+        if (IsShown && !AnyDialogAbove() && !LocalAdWindows.Covers(World)) HideThisScreen();
     }
 
     private bool AnyDialogAbove() => GameObject.Parent?.Children

@@ -13,6 +13,8 @@ public static class GameScenes
     /// <summary>Registers every scene's builder with the world's scene manager.</summary>
     public static void Register(SceneManager scenes)
     {
+        // The local adverts are drawn by the screens' own windows.
+        scenes.Root.World.Set<Services.ILocalAdPresenter>(new Economy.AdWindowPresenter());
         scenes.Register(LoginSplash, LoginSplashScene.Build);
         scenes.Register(MenuScene, MenuSceneBuilder.Build);
         scenes.Register(GameScene, Tivorra.Game.Scenes.GameScreen.GameSceneBuilder.Build);
