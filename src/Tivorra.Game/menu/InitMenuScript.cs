@@ -285,8 +285,11 @@ public sealed class InitMenuScript : Behaviour
 
     // ---- other screens and services ----
 
-    public void showFacebookFriends() => Tivorra.Game.Scenes.Social.FriendsScreen.Open(World.Scenes.SceneRoot);
-    public void showLeaderboards() => Tivorra.Game.Scenes.Social.LeaderboardScreen.Open(World.Scenes.SceneRoot);
+    /// <summary>Open the friends screen and the leaderboard screen over the scene; the scene design gives them.</summary>
+    public Action<ScreenObject>? friendsScreen, leaderboardScreen;
+
+    public void showFacebookFriends() => friendsScreen?.Invoke(World.Scenes.SceneRoot);
+    public void showLeaderboards() => leaderboardScreen?.Invoke(World.Scenes.SceneRoot);
     public void showRewardedAdCoins()
     {
         if (IronSourceAdsController.For(World) is { } ads) ads.showRewardedVideoMenuCoins();

@@ -119,14 +119,14 @@ public class PlayFabManager : Behaviour
 
     /// <summary>
     /// Makes the persistent objects of the start scene once per sign-in: the shared picture lists, the
-    /// connection-lost dialog and the online manager. The start scene calls it; calling it again returns the one
-    /// that exists.
+    /// connection-lost dialog (with the look the scene design gives) and the online manager. The start scene
+    /// calls it; calling it again returns the one that exists.
     /// </summary>
-    public static PlayFabManager Create(World world)
+    public static PlayFabManager Create(World world, Action<ConnectionLostController>? connectionLostLook = null)
     {
         using var _ = world.Enter();
         StaticGameVariablesController.Create(world, ArtLibrary.Avatars, ArtLibrary.Emoji);
-        ConnectionLostController.Create(world, BuildConnectionLostLook);
+        ConnectionLostController.Create(world, connectionLostLook);
         InterstitialWait.Start(world);
         var existing = Find(world);
         if (existing is not null) return existing;
@@ -291,15 +291,6 @@ public class PlayFabManager : Behaviour
     {
         if (scene == GameScenes.GameScene) Matching.Closed();
         else if (scene == GameScenes.MenuScene) ControlAvatars.AttachTo(World);
-    }
-
-    private static void BuildConnectionLostLook(ConnectionLostController controller)
-    {
-        var parts = Scenes.Login.ConnectionLostDialog.Build(controller.GameObject);
-        controller.dialog = parts.Dialog.Root;
-        controller.messageText = parts.Message;
-        controller.retryButton = parts.Retry.Button;
-        controller.quitButton = parts.Quit.Button;
     }
 
     private void OnOperationRefused(RoomError error) => Debug.Log("Room service refused: " + error);

@@ -62,7 +62,7 @@ public sealed class OnlineComposition : IDisposable
         {
             if (scene != GameScenes.LoginSplash) return;
             // The bridge after the manager: it signs in through the manager from the moment it wakes.
-            PlayFabManager.Create(world);
+            PlayFabManager.Create(world, Tivorra.Game.Scenes.Login.ConnectionLostDialog.Wire);
             FacebookManager.Create(world);
         };
         if (ScriptedRequest(options) is { } request)
