@@ -14,7 +14,7 @@ namespace Tivorra.Game.Menu;
 /// The main menu: the profile header, the table buttons and the routes to the other screens, renaming,
 /// switching user, and the rate and cookies prompts shown at menu start.
 /// </summary>
-public sealed class InitMenuScript : Behaviour
+public sealed class InitMenuScript : Behaviour, IMenuScreen
 {
     public const string CookiesDialogKey = "CookiesDialog";
     public const string GamesPlayedKey = "GamesPlayed";

@@ -1,5 +1,4 @@
 using Tivorra.Engine;
-using Tivorra.Game.Menu;
 using Tivorra.Game.Services;
 using Tivorra.Game.State;
 
@@ -9,7 +8,7 @@ namespace Tivorra.Game.Online;
 /// The matching screen shown while a room fills: the player's seats, the private room's code with a share
 /// button, invite buttons, the private start button, the cancel buttons, a long-wait message and the join-failed
 /// window. The room logic (<see cref="PlayFabManager"/>) drives it. It attaches to the menu's matching screen and
-/// shows everything through its <see cref="MatchingScreenView"/> when there is one; otherwise through the screen
+/// shows everything through its <see cref="IMatchingScreenView"/> when there is one; otherwise through the screen
 /// objects given here, each optional, so the same logic runs headless.
 /// </summary>
 public sealed class ControlAvatars : Behaviour
@@ -45,7 +44,7 @@ public sealed class ControlAvatars : Behaviour
     /// <summary>True while the screen is open (from <see cref="reset"/> until it is left).</summary>
     public bool IsOpen => _open && (matchPlayersCanvas is null || matchPlayersCanvas.ActiveInHierarchy);
 
-    private MatchingScreenView? View => GameObject.GetComponent<MatchingScreenView>() is { Destroyed: false } v ? v : null;
+    private IMatchingScreenView? View => GameObject.GetComponent<IMatchingScreenView>() is { Destroyed: false } v ? v : null;
 
     /// <summary>The private start button may be pressed.</summary>
     public bool StartPrivatePressable { get; private set; }
@@ -78,7 +77,7 @@ public sealed class ControlAvatars : Behaviour
         SetPressable(startButtonPrivate, false);
         StartPrivatePressable = false;
         if (Room is { } room) room.BackgroundTimeout = IsPrivateCreator ? StaticStrings.photonDisconnectTimeoutLong : StaticStrings.photonDisconnectTimeout;
-        gm.requiredPlayers = gm.type == MyGameType.TwoPlayer ? 2 : StaticStrings.isFourPlayerModeEnabled ? 4 : 2;
+        gm.requiredPlayers = MatchingSeats.RequiredPlayers(gm.type);
         if (IsPrivateCreator)
         {
             RoomIDObject?.SetActive(true);

@@ -62,7 +62,7 @@ public sealed class MatchmakingSession
     /// <summary>The public search the menu starts: the matching screen opens with its back button, then the room search begins.</summary>
     public void StartRandomGame()
     {
-        var panel = Gm.matchPlayerObject?.GetComponent<Menu.SetMyData>();
+        var panel = Gm.matchPlayerObject?.GetComponent<SetMyData>();
         if (panel is not null)
         {
             panel.MatchPlayer();
@@ -199,7 +199,7 @@ public sealed class MatchmakingSession
         Cancelled = false;
         LastJoinFailure = null;
         RoomOperation(r => r.JoinRoom(code));
-        Gm.matchPlayerObject?.GetComponent<Menu.SetMyData>()?.MatchPlayer();
+        Gm.matchPlayerObject?.GetComponent<SetMyData>()?.MatchPlayer();
         if (!Matching.IsOpen) Matching.reset();
     }
 

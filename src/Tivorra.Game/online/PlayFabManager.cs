@@ -322,7 +322,7 @@ public class PlayFabManager : Behaviour
 
     /// <summary>The registration's input rules: the e-mail pattern, a password of 6 characters or more, a nickname.</summary>
     public static bool IsValidRegistration(string email, string password, string nickname)
-        => Tivorra.Game.Menu.RegistrationInput.IsValid(email, password, nickname);
+        => RegistrationInput.IsValid(email, password, nickname);
 
     // ---- connection ----
 

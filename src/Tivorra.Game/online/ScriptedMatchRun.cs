@@ -237,7 +237,7 @@ public sealed class ScriptedMatchRun : Behaviour
 
     private void OpenMatching()
     {
-        Gm.matchPlayerObject?.GetComponent<Menu.SetMyData>()?.MatchPlayer();
+        Gm.matchPlayerObject?.GetComponent<SetMyData>()?.MatchPlayer();
         if (_manager is { } m && !m.Matching.IsOpen) m.Matching.reset();
     }
 

@@ -63,7 +63,7 @@ public sealed class SignInFlow
                 else ShowLoginDialog(prefs.GetString(PlayFabManager.EmailAccountKey, ""));
                 break;
             case PlayFabManager.Facebook:
-                if (Tivorra.Game.Menu.Social.FacebookManager.Find(World) is { Available: true } bridge) bridge.RestoreSession();
+                if (SocialBridge is { Available: true } bridge) bridge.RestoreSession();
                 else
                 {
                     Debug.Log("No social network to restore the Facebook sign-in with");
@@ -360,6 +360,11 @@ public sealed class SignInFlow
         MovePlainPassword();
         if (!World.Prefs.HasKey(PlayFabManager.EmailAccountKey)) ProtectedCredentials.For(World).Delete(PlayFabManager.PasswordKey);
     }
+
+    // The Facebook bridge lives under the persistent root by its object name.
+    private ISocialSignIn? SocialBridge
+        => World.Scenes.PersistentRoot.Children.Where(o => o.Name == "FacebookManager").Select(o => o.GetComponent<ISocialSignIn>())
+            .FirstOrDefault(b => b is not Component { Destroyed: true });
 
     private bool Begin(string kind)
     {

@@ -11,7 +11,7 @@ namespace Tivorra.Game.Menu.Social;
 /// reads the player's name and picture and then hands over to the backend sign-in (or the link of the current
 /// account), restores the stored sign-in method at start-up, and sends invitations.
 /// </summary>
-public sealed class FacebookManager : Behaviour
+public sealed class FacebookManager : Behaviour, ISocialSignIn
 {
     public const string ObjectName = "FacebookManager";
     public static readonly IReadOnlyList<string> ReadPermissions = ["public_profile", "email"];
