@@ -1,3 +1,4 @@
+using Tivorra.Game.Match;
 using System.Net;
 using System.Net.Sockets;
 using Tivorra.Client;

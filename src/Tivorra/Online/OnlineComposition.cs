@@ -1,3 +1,4 @@
+using Tivorra.Game.Match;
 using Tivorra.Client;
 using Tivorra.Client.Realtime;
 using Tivorra.Client.Social;
@@ -47,6 +48,7 @@ public sealed class OnlineComposition : IDisposable
         var room = new SignalRRoomService(factory, world.MainThread);
         var chat = new SignalRChatService(factory, world.MainThread);
         OnlineServices.Register(world, room, chat);
+        world.Set<IRunningMatch>(new RunningMatch(world));
         var pictures = new HttpPictureDownloader(world.MainThread, world.Log);
         world.Set<IPictureDownloader>(pictures);
         world.Set(new ProtectedCredentials(options.DataDir, keyDir ?? DefaultKeyFolder, world.Log));

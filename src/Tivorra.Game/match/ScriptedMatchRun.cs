@@ -1,12 +1,12 @@
+using Tivorra.Game.Online;
 using System.Collections;
 using System.Text.Json.Serialization;
 using Tivorra.Engine;
-using Tivorra.Game.Match;
 using Tivorra.Game.Scenes;
 using Tivorra.Game.Services;
 using Tivorra.Game.State;
 
-namespace Tivorra.Game.Online;
+namespace Tivorra.Game.Match;
 
 /// <summary>A table of a scripted run: the rule variant, the game type, the stake and, for a private room, the players to wait for.</summary>
 public sealed record OnlineTable(MyGameMode Mode, MyGameType Type, int Stake, int Players = 2);
