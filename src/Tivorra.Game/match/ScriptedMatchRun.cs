@@ -122,7 +122,7 @@ public sealed class ScriptedMatchRun : Behaviour
                 if (answer == JoinByCodeResult.Joining) break;
                 if (answer == JoinByCodeResult.NotEnoughCoins)
                 {
-                    End(CannotPay, $"{OfflineMatch.NotEnoughCoinsText} The room's stake is {gm.payoutCoins}, the player has {gm.myPlayerData.GetCoins()}.");
+                    End(CannotPay, $"{OfflinePlay.NotEnoughCoinsText} The room's stake is {gm.payoutCoins}, the player has {gm.myPlayerData.GetCoins()}.");
                     yield break;
                 }
                 if (World.Time.Now - since > CodeLookupSeconds)
@@ -231,7 +231,7 @@ public sealed class ScriptedMatchRun : Behaviour
         gm.requiredPlayers = table.Type == MyGameType.TwoPlayer ? 2 : 4;
         int coins = gm.myPlayerData.GetCoins();
         if (coins >= table.Stake) return true;
-        End(CannotPay, $"{OfflineMatch.NotEnoughCoinsText} The stake is {table.Stake}, the player has {coins}.");
+        End(CannotPay, $"{OfflinePlay.NotEnoughCoinsText} The stake is {table.Stake}, the player has {coins}.");
         return false;
     }
 

@@ -1,10 +1,8 @@
 using System.Globalization;
 using Tivorra.Engine;
-using Tivorra.Game.Match;
 using Tivorra.Game.Menu.Ads;
 using Tivorra.Game.Online;
 using Tivorra.Game.Menu.Settings;
-using Tivorra.Game.Scenes;
 using Tivorra.Game.Services;
 using Tivorra.Game.State;
 

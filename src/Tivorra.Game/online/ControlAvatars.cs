@@ -137,7 +137,7 @@ public sealed class ControlAvatars : Behaviour
         if (index is >= 0 and < 3)
         {
             _countedSeats[index] = id;
-            if (BotSeats.IsBot(id)) ChooseBotAvatar(index, id);
+            if (BotSeats.IsBot(id)) BotSeating.ChooseAvatar(gm, index, id, Room?.CurrentRoom?.Name ?? "");
             InviteToJoinButtons[index]?.SetActive(false);
             OppoAvatar[index]?.SetActive(true);
             if (gm.opponentsAvatars[index] is { } avatar && OppoAvatarImage[index]?.GetComponent<Image>() is { } image) image.Sprite = avatar;
@@ -146,23 +146,6 @@ public sealed class ControlAvatars : Behaviour
         if (Room is not { IsMasterClient: true } || Manager is not { } manager) return;
         if (gm.currentPlayersCount < gm.requiredPlayers) manager.WaitForNewPlayer();
         else manager.StartGame();
-    }
-
-    // A bot shows a picture nobody else at the table shows, the same one on every device of the room.
-    private void ChooseBotAvatar(int index, string id)
-    {
-        var gm = Gm;
-        var avatars = StaticGameVariablesController.Find(World)?.avatars is { Length: > 0 } list ? list : Art.ArtLibrary.Avatars;
-        var humans = new List<Picture?> { gm.avatarMy };
-        var bots = new List<string>();
-        for (int i = 0; i < gm.opponentsIDs.Count; i++)
-        {
-            if (BotSeats.IsBot(gm.opponentsIDs[i])) bots.Add(gm.opponentsIDs[i]!);
-            else if (i < gm.opponentsAvatars.Count) humans.Add(gm.opponentsAvatars[i]);
-        }
-        var taken = humans.Select(p => p is null ? -1 : Array.IndexOf(avatars, p)).Where(i => i >= 0);
-        var chosen = BotAvatars.Choose(Room?.CurrentRoom?.Name ?? "", bots, taken, avatars.Length);
-        if (chosen.TryGetValue(id, out var pick)) gm.opponentsAvatars[index] = avatars[pick];
     }
 
     /// <summary>
@@ -197,7 +180,7 @@ public sealed class ControlAvatars : Behaviour
     public void ShareCode()
     {
         var code = RoomIDText?.GetComponent<Label>()?.Text ?? Gm.privateRoomID ?? "";
-        var text = StaticStrings.SharePrivateLinkMessage + " " + code + "\n\n" + StaticStrings.SharePrivateLinkMessage2 + " " + Match.StorePage.Address;
+        var text = StaticStrings.SharePrivateLinkMessage + " " + code + "\n\n" + StaticStrings.SharePrivateLinkMessage2 + " " + StorePage.Address;
         World.TryGet<IShareSheet>()?.ShareText(text);
     }
 

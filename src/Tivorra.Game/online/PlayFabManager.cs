@@ -1,7 +1,6 @@
 using Tivorra.Engine;
 using Tivorra.Game.Art;
 using Tivorra.Game.Board;
-using Tivorra.Game.Scenes;
 using Tivorra.Game.Services;
 using Tivorra.Game.State;
 

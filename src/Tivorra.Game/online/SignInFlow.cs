@@ -1,5 +1,5 @@
+using System.Globalization;
 using Tivorra.Engine;
-using Tivorra.Game.Match;
 using Tivorra.Game.Services;
 using Tivorra.Game.State;
 
@@ -92,7 +92,7 @@ public sealed class SignInFlow
             var batch = new Dictionary<string, string>();
             if (result.NewlyCreated)
             {
-                batch[MyPlayerData.PlayerName] = OfflineSignIn.GuestName(World.Random);
+                batch[MyPlayerData.PlayerName] = GuestNames.Draw(World.Random);
                 _m.Profile.setInitNewAccountData(false);
             }
             else CheckIfFirstTitleLogin(_m.PlayFabId, false);
@@ -282,7 +282,7 @@ public sealed class SignInFlow
                 ["PlayerAvatarUrl"] = gm.avatarMyUrl ?? "",
                 [MyPlayerData.PlayerName] = NameToWrite(),
                 [MyPlayerData.AvatarIndexKey] = "fb",
-                [MyPlayerData.CoinsKey] = GameGUIController.Decimal(record.CoinsAfter(StaticStrings.CoinsForLinkToFacebook)),
+                [MyPlayerData.CoinsKey] = record.CoinsAfter(StaticStrings.CoinsForLinkToFacebook).ToString(CultureInfo.InvariantCulture),
             });
             World.Prefs.SetString(PlayFabManager.LoggedTypeNewKey, PlayFabManager.Facebook);
             World.Prefs.Save();
@@ -392,7 +392,7 @@ public sealed class SignInFlow
         Refused?.Invoke(message);
     }
 
-    private string NameToWrite() => string.IsNullOrEmpty(Gm.nameMy) ? OfflineSignIn.GuestName(World.Random) : Gm.nameMy!;
+    private string NameToWrite() => string.IsNullOrEmpty(Gm.nameMy) ? GuestNames.Draw(World.Random) : Gm.nameMy!;
 
     private void RememberEmailAccount(string email, string password)
     {

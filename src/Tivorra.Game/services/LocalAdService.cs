@@ -1,5 +1,4 @@
 using Tivorra.Engine;
-using Tivorra.Game.Scenes.Economy;
 
 namespace Tivorra.Game.Services;
 

@@ -1,3 +1,4 @@
+using Tivorra.Game.State;
 using Tivorra.Game.Match;
 using Tivorra.Client;
 using Tivorra.Client.Realtime;

@@ -1,7 +1,5 @@
 using Tivorra.Engine;
 using Tivorra.Game.Art;
-using Tivorra.Game.Scenes;
-using Tivorra.Game.Scenes.Economy;
 
 namespace Tivorra.Game.Menu.Ads;
 
