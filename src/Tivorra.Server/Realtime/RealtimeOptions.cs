@@ -19,6 +19,9 @@ public sealed class RealtimeOptions
     public int SiloPort { get; set; }
     /// <summary>Address other servers reach this one at (Redis clustering); loopback by default.</summary>
     public string AdvertisedAddress { get; set; } = "127.0.0.1";
+    /// <summary>How long a server waits for another's answer to a liveness probe; three missed probes in a row
+    /// declare it dead and its players are taken out of the rooms (Redis clustering).</summary>
+    public TimeSpan NodeProbeTimeout { get; set; } = TimeSpan.FromSeconds(2);
     /// <summary>Only room tokens for this application id are accepted; empty accepts any.</summary>
     public string? ApplicationId { get; set; }
 
@@ -75,6 +78,7 @@ public sealed class RealtimeOptions
     {
         void Require(bool ok, string message) { if (!ok) throw new InvalidOperationException("Realtime settings: " + message); }
         Require(!string.IsNullOrWhiteSpace(ClusterId) && !string.IsNullOrWhiteSpace(ServiceId), "ClusterId and ServiceId must be set.");
+        Require(NodeProbeTimeout > TimeSpan.Zero, "NodeProbeTimeout must be positive.");
         Require(SiloPort is >= 0 and <= 65535, "SiloPort must be a port number.");
         Require(MaxMessageBytes >= 1024, "MaxMessageBytes must be at least 1024.");
         Require(MaxEventTextLength > 0 && MaxRoomNameLength > 0 && MaxPropertyKeyLength > 0 && MaxPropertyTextLength > 0,

@@ -19,6 +19,9 @@ public interface IRoomGrain : IGrainWithStringKey
     Task<string?> Raise(string connectionId, byte code, ValueData content);
     /// <summary>The room's incarnation and properties when <paramref name="playerId"/> is a member; null otherwise.</summary>
     Task<RoomSeatData?> SeatOf(string playerId);
+    /// <summary>Removes the members held by <paramref name="server"/>, which the cluster declared dead, as if their
+    /// connections had dropped.</summary>
+    Task DropServer(SiloAddress server);
 }
 
 /// <summary>The lobby: the visible rooms and their lobby-listed properties, kept current by the rooms, and

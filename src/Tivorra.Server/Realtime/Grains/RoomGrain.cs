@@ -7,12 +7,14 @@ namespace Tivorra.Server.Realtime.Grains;
 /// <summary>
 /// The rules of one room. Members carry actor numbers from 1 upward in join order; the master client is the
 /// present member with the lowest actor number. Every change is told to the members through their servers'
-/// dispatchers and to the lobby. The state lives in memory; an emptied room forgets itself.
+/// dispatchers and to the lobby. The state lives in memory; an emptied room forgets itself. A room lives on the
+/// server of the connection that created it.
 /// </summary>
 [KeepAlive]
-internal sealed class RoomGrain(ConnectionDispatcher here, ILogger<RoomGrain> logger) : Grain, IRoomGrain
+[CallerServerPlacement]
+internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms active, ILogger<RoomGrain> logger) : Grain, IRoomGrain
 {
-    private sealed record Member(int Actor, string PlayerId, string ConnectionId, IConnectionDispatcher Dispatcher)
+    private sealed record Member(int Actor, string PlayerId, string ConnectionId, IConnectionDispatcher Dispatcher, SiloAddress Server)
     {
         public PlayerData Data { get; } = new(Actor, PlayerId);
     }
@@ -121,7 +123,7 @@ internal sealed class RoomGrain(ConnectionDispatcher here, ILogger<RoomGrain> lo
 
     private async Task<JoinOutcome> Admit(MemberTicket ticket, bool created)
     {
-        var member = new Member(_nextActor++, ticket.PlayerId, ticket.ConnectionId, ticket.Dispatcher);
+        var member = new Member(_nextActor++, ticket.PlayerId, ticket.ConnectionId, ticket.Dispatcher, ticket.Server);
         var othersBefore = _everyone;
         _members.Add(member);
         Rebuild();
@@ -132,7 +134,7 @@ internal sealed class RoomGrain(ConnectionDispatcher here, ILogger<RoomGrain> lo
         var listing = Listing();
         return Find(ticket.ConnectionId) is null
             ? JoinOutcome.Refused(RealtimeErrors.NotInRoom, "The connection closed while joining.", listing)
-            : JoinOutcome.Joined(listing);
+            : JoinOutcome.Joined(listing, here.Server);
     }
 
     private async Task Remove(IReadOnlyCollection<Member> leaving)
