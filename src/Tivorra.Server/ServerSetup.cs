@@ -13,6 +13,7 @@ using Tivorra.Protocol;
 using Tivorra.Server.Accounts;
 using Tivorra.Server.Api;
 using Tivorra.Server.Mail;
+using Tivorra.Server.Matches;
 using Tivorra.Server.Players;
 using Tivorra.Server.Security;
 using Tivorra.Server.Social;
@@ -53,6 +54,9 @@ public static class ServerSetup
         services.AddSingleton<WalletLedger>();
         services.AddSingleton<IWallet>(sp => sp.GetRequiredService<WalletLedger>());
         services.AddSingleton<WalletService>();
+        services.AddSingleton<MatchRecordStore>();
+        services.AddSingleton<Realtime.Referee.IMatchRecordSink>(sp => sp.GetRequiredService<MatchRecordStore>());
+        services.AddSingleton<Realtime.Referee.IRewardedSixes, RewardedSixes>();
 
         services.ConfigureHttpJsonOptions(o => ProtocolJson.ApplyStrict(o.SerializerOptions));
         services.Configure<RouteHandlerOptions>(o => o.ThrowOnBadRequest = true);

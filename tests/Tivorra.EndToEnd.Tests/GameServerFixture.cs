@@ -24,6 +24,8 @@ public sealed class GameServerFixture : IAsyncLifetime
             RegisterPermits = 10_000,
             RecoveryPermits = 10_000,
             ApiPermits = 100_000,
+            // The clients' videos run on their sped-up clocks: the server takes a view as run to the end at once.
+            RewardedVideoLength = TimeSpan.Zero,
         });
     }
 

@@ -58,15 +58,30 @@ public sealed class GameDiceController : Behaviour
 
     private IMatchScreen? MatchScreen => controller?.MatchScreen;
 
-    /// <summary>The local player's roll: random (or the rewarded first six), animated, then announced.</summary>
+    /// <summary>The local player asked the server for a roll and its value has not come yet.</summary>
+    public bool AwaitingServerRoll { get; private set; }
+
+    /// <summary>
+    /// The local player's roll: random (or the rewarded first six), animated, then announced. Where the server draws
+    /// the dice, the tap only asks for the roll (for the six, when the video won one); the clock runs on until the
+    /// value arrives (<see cref="ServerRolled"/>).
+    /// </summary>
     public void RollDice()
     {
         if (!isMyDice || controller is null) return;
         controller.nextShotPossible = false;
-        MatchScreen?.PauseTimers();
         if (button is not null) button.Interactable = false;
         arrowObject?.SetActive(false);
         var gm = GameManager.Instance;
+        if (World.TryGet<IRoomEvents>() is { ServerRollsDice: true })
+        {
+            // Asking for a 6 claims the six won with the video; the server grants it only when the player has one.
+            AwaitingServerRoll = true;
+            BoardMessages.Raise(World, EnumGame.DiceRoll, BoardMessages.DiceRoll(gm.sixInFirstRollEnabled ? 6 : 0, controller.CurrentPlayerIndex));
+            gm.sixInFirstRollEnabled = false;
+            return;
+        }
+        MatchScreen?.PauseTimers();
         int value;
         if (gm.sixInFirstRollEnabled)
         {
@@ -76,6 +91,14 @@ public sealed class GameDiceController : Behaviour
         else value = World.Random.Range(1, 7);
         RollDiceStart(value);
         BoardMessages.Raise(World, EnumGame.DiceRoll, BoardMessages.DiceRoll(value, controller.CurrentPlayerIndex));
+    }
+
+    /// <summary>The server's value for the local player's roll request: the roll runs as if drawn here.</summary>
+    public void ServerRolled(int value)
+    {
+        AwaitingServerRoll = false;
+        MatchScreen?.PauseTimers();
+        RollDiceStart(value);
     }
 
     /// <summary>A bot's roll with a prepared value; nothing is sent.</summary>
@@ -137,6 +160,7 @@ public sealed class GameDiceController : Behaviour
     /// <summary>This seat may no longer roll.</summary>
     public void DisableShot()
     {
+        AwaitingServerRoll = false;
         notInteractable?.SetActive(true);
         if (button is not null) button.Interactable = false;
         arrowObject?.SetActive(false);

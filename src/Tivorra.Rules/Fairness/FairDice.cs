@@ -87,6 +87,26 @@ public static class FairDice
         }
         return new DiceCheck(true, rolls.Count, -1, null);
     }
+
+    /// <summary>
+    /// Checks a match's rolls as recorded: each with its number n, where −1 marks a six won with the rewarded video
+    /// (given, not derived). The derived rolls must be numbered 0 upward without a gap, in order.
+    /// </summary>
+    public static DiceCheck Verify(string? serverSeedHex, string commitment, IReadOnlyList<string> clientSeeds, IEnumerable<(int N, int Value)> rolls)
+    {
+        var derived = new List<int>();
+        foreach (var (n, value) in rolls)
+        {
+            if (n < 0)
+            {
+                if (value != 6) return DiceCheck.Failed($"A granted roll shows {value}; only a six is granted.");
+                continue;
+            }
+            if (n != derived.Count) return DiceCheck.Failed($"Roll {n} comes where roll {derived.Count} belongs.", n);
+            derived.Add(value);
+        }
+        return Verify(serverSeedHex, commitment, clientSeeds, derived);
+    }
 }
 
 /// <summary>The outcome of checking a match's dice: how many rolls checked, and the first that failed with why.</summary>

@@ -33,6 +33,9 @@ public sealed class IronSourceAdsController : Behaviour
     // completion (the end-of-match window) pays for itself, and must not be paid twice.
     private bool _videoStartedHere;
     private bool _paused;
+    // The server's view of the six video being shown: where the server draws the dice, it rolls the six only for a
+    // view its wallet has seen run to the end.
+    private string? _sixView;
 
     /// <summary>The world's controller, or null before <see cref="Ensure"/>.</summary>
     public static IronSourceAdsController? For(World world)
@@ -141,6 +144,7 @@ public sealed class IronSourceAdsController : Behaviour
         if (_ads is { IsRewardedVideoAvailable: true })
         {
             _videoStartedHere = true;
+            if (placement == rewardedVideoGetSixInFirstRoll) StartSixView();
             _ads.ShowRewardedVideo(placement);
         }
         else RewardGUIToast.Create(World, rewardToast).showToastFailed();
@@ -164,11 +168,26 @@ public sealed class IronSourceAdsController : Behaviour
         if (placement == rewardedVideoMenuGetCoinsPlacement) CoinsWallet.Add(gm, _coinsPaid = StaticStrings.rewardForVideoAd);
         else if (placement == rewardedVideoGetSixInFirstRoll)
         {
+            RewardSixView();
             gm.sixInFirstRollEnabled = true;
             startGame();
         }
         else if (placement == rewardedVideoFreeCoinsGameFinish) CoinsWallet.Add(gm, _coinsPaid = gm.payoutCoins / 2);
         // The tokens placement, and any other, pays nothing.
+    }
+
+    private void StartSixView()
+    {
+        _sixView = null;
+        World.TryGet<IBackend>()?.StartRewardedView(rewardedVideoGetSixInFirstRoll, null, view => _sixView = view.ViewId,
+            error => World.Log.Write("The six video's view was not recorded: " + error));
+    }
+
+    private void RewardSixView()
+    {
+        if (_sixView is not { } view || World.TryGet<IBackend>() is not { } backend) return;
+        _sixView = null;
+        backend.Wallet(new AdReward(view), _ => { }, error => World.Log.Write("The six video's reward was not recorded: " + error));
     }
 
     private void OnRewardedVideoClosed()
