@@ -160,7 +160,7 @@ public sealed class RefereeTests(SharedServer shared)
     }
 
     [Fact]
-    public async Task A_six_is_granted_only_for_a_video_the_wallet_saw_run_to_the_end_and_only_once()
+    public async Task A_six_is_granted_only_for_a_video_that_started_a_videos_length_ago_and_only_once()
     {
         var t = await PrivateTable(shared.Server);
         await using var _a = t.Creator; await using var _b = t.Guest;
@@ -169,11 +169,9 @@ public sealed class RefereeTests(SharedServer shared)
         var view = Guid.NewGuid().ToString("N");
         await db.ExecuteWriteAsync("INSERT INTO ad_views (view_id, player_id, placement, reference, started_at) VALUES (@view, @player, 'Rewarded_Get_Six', NULL, 0)",
             new { view, player = t.GuestId }, CancellationToken.None);
-        // A view that started but never paid its reward grants nothing.
-        await db.ExecuteWriteAsync("INSERT INTO ad_views (view_id, player_id, placement, reference, started_at) VALUES (@view, @player, 'Rewarded_Get_Six', NULL, 0)",
-            new { view = view + "x", player = t.GuestId }, CancellationToken.None);
-        await db.ExecuteWriteAsync("INSERT INTO wallet_claims (claim, player_id, created_at) VALUES (@claim, @player, 0)",
-            new { claim = "view:" + view, player = t.GuestId }, CancellationToken.None);
+        // A view that started a moment ago has not run its length yet: it grants nothing.
+        await db.ExecuteWriteAsync("INSERT INTO ad_views (view_id, player_id, placement, reference, started_at) VALUES (@view, @player, 'Rewarded_Get_Six', NULL, @now)",
+            new { view = view + "x", player = t.GuestId, now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() }, CancellationToken.None);
 
         var values = new List<int>();
         for (int i = 0; i < 2; i++)

@@ -57,11 +57,12 @@ public sealed class GameDiceController : Behaviour
 
     /// <summary>The local player asked the server for a roll and its value has not come yet.</summary>
     public bool AwaitingServerRoll { get; private set; }
+    private double _askedAt;
 
     /// <summary>
     /// The local player's roll: random (or the rewarded first six), animated, then announced. Where the server draws
-    /// the dice, the tap only asks for the roll (for the six, when the video won one); the clock runs on until the
-    /// value arrives (<see cref="ServerRolled"/>).
+    /// the dice, the tap only asks for the roll (for the six, when the video won one) and the value comes back
+    /// (<see cref="ServerRolled"/>); should it never come, the clock runs again after a turn's time, so the turn can end.
     /// </summary>
     public void RollDice()
     {
@@ -69,16 +70,17 @@ public sealed class GameDiceController : Behaviour
         controller.nextShotPossible = false;
         if (button is not null) button.Interactable = false;
         arrowObject?.SetActive(false);
+        MatchScreen?.PauseTimers();
         var gm = GameManager.Instance;
         if (World.TryGet<IRoomEvents>() is { ServerRollsDice: true })
         {
+            _askedAt = World.Time.Now;
             // Asking for a 6 claims the six won with the video; the server grants it only when the player has one.
             AwaitingServerRoll = true;
             BoardMessages.Raise(World, EnumGame.DiceRoll, BoardMessages.DiceRoll(gm.sixInFirstRollEnabled ? 6 : 0, controller.CurrentPlayerIndex));
             gm.sixInFirstRollEnabled = false;
             return;
         }
-        MatchScreen?.PauseTimers();
         int value;
         if (gm.sixInFirstRollEnabled)
         {
@@ -94,8 +96,14 @@ public sealed class GameDiceController : Behaviour
     public void ServerRolled(int value)
     {
         AwaitingServerRoll = false;
-        MatchScreen?.PauseTimers();
         RollDiceStart(value);
+    }
+
+    public override void Update()
+    {
+        if (!AwaitingServerRoll || World.Time.Now - _askedAt <= GameManager.Instance.playerTime) return;
+        AwaitingServerRoll = false;
+        MatchScreen?.restartTimer();
     }
 
     /// <summary>A bot's roll with a prepared value; nothing is sent.</summary>

@@ -33,9 +33,7 @@ public sealed class IronSourceAdsController : Behaviour
     // completion (the end-of-match window) pays for itself, and must not be paid twice.
     private bool _videoStartedHere;
     private bool _paused;
-    // The server's view of the six video being shown: where the server draws the dice, it rolls the six only for a
-    // view its wallet has seen run to the end.
-    private string? _sixView;
+
 
     /// <summary>The world's controller, or null before <see cref="Ensure"/>.</summary>
     public static IronSourceAdsController? For(World world)
@@ -168,7 +166,6 @@ public sealed class IronSourceAdsController : Behaviour
         if (placement == rewardedVideoMenuGetCoinsPlacement) CoinsWallet.Add(gm, _coinsPaid = StaticStrings.rewardForVideoAd);
         else if (placement == rewardedVideoGetSixInFirstRoll)
         {
-            RewardSixView();
             gm.sixInFirstRollEnabled = true;
             startGame();
         }
@@ -176,19 +173,9 @@ public sealed class IronSourceAdsController : Behaviour
         // The tokens placement, and any other, pays nothing.
     }
 
-    private void StartSixView()
-    {
-        _sixView = null;
-        World.TryGet<IBackend>()?.StartRewardedView(rewardedVideoGetSixInFirstRoll, null, view => _sixView = view.ViewId,
-            error => World.Log.Write("The six video's view was not recorded: " + error));
-    }
-
-    private void RewardSixView()
-    {
-        if (_sixView is not { } view || World.TryGet<IBackend>() is not { } backend) return;
-        _sixView = null;
-        backend.Wallet(new AdReward(view), _ => { }, error => World.Log.Write("The six video's reward was not recorded: " + error));
-    }
+    // Where the server draws the dice, it rolls the six only for a view of this video it saw start a video's length before.
+    private void StartSixView() => World.TryGet<IBackend>()?.StartRewardedView(rewardedVideoGetSixInFirstRoll, null, _ => { },
+        error => World.Log.Write("The six video's view was not recorded: " + error));
 
     private void OnRewardedVideoClosed()
     {
