@@ -70,6 +70,10 @@ public static class GameSceneBuilder
             gui.playersPawnsMultiple[s] = new MultiDimensionalGameObject(skin.JointPictures[s].ToArray());
         }
 
+        var speed = guiObject.AddComponent<AnimationSpeedApplier>();
+        speed.Own = Enumerable.Range(0, 4).Select(i => board.Pawn(0, i)).ToArray();
+        speed.Others = Enumerable.Range(1, 3).SelectMany(s => Enumerable.Range(0, 4).Select(i => board.Pawn(s, i))).ToArray();
+
         MatchHudBuilder.BuildPrizes(guiObject, PrizeCentre, gui);
         MatchHudBuilder.BuildTable(scene, guiObject, new Vec2(1136, 360), gui, gm);
 
@@ -85,7 +89,9 @@ public static class GameSceneBuilder
         Tivorra.Game.Scenes.Social.PlayerInfoWindow.BuildForMatch(scene, gui);
 
         // Drawing the pictures of a first match leaves large scratch buffers behind: give them back to the
-        // system while the scene loads rather than keep them for the whole match.
+        // system while the scene loads rather than keep them for the whole match. The chat window's emoji are
+        // among them (drawn on first use, when no menu has shown them yet).
+        if (StaticGameVariablesController.Find(world) is not { emoji.Length: > 0 }) _ = ArtLibrary.Emoji;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
