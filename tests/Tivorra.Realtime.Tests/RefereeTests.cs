@@ -124,6 +124,15 @@ public sealed class RefereeTests(SharedServer shared)
         Assert.Contains(record.Actions, x => x is { Kind: MatchActionKinds.Move, Pawn: 2 } && x.Player == b && x.Steps == rolled);
         var check = FairDice.Verify(record.ServerSeed, record.Commitment, record.ClientSeeds, record.Rolls.Select(r => r.Value).ToList());
         Assert.True(check.Verified, check.Problem);
+
+        // A player lists its own matches; another player's list is not for it.
+        var services = shared.Server.Services;
+        var stamp = await services.GetRequiredService<Tivorra.Server.Storage.IAccountStore>().GetSessionStampAsync(t.GuestId, CancellationToken.None);
+        var session = services.GetRequiredService<Tivorra.Server.Security.TokenService>().IssueSession(t.GuestId, stamp!).Token;
+        http.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", session);
+        var listed = await http.GetFromJsonAsync<PlayerMatchesResponse>(ApiRoutes.PlayerMatches(t.GuestId), ProtocolJson.Client);
+        Assert.Contains(t.MatchId, listed!.MatchIds);
+        Assert.Equal(HttpStatusCode.Forbidden, (await http.GetAsync(ApiRoutes.PlayerMatches(t.CreatorId))).StatusCode);
     }
 
     private static async Task<MatchRecordResponse> RecordOf(HttpClient http, string matchId)
