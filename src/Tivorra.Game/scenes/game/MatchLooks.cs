@@ -14,6 +14,9 @@ public sealed class PawnHop : Behaviour
     /// <summary>Height of a hop, in design units.</summary>
     public float Height = 14f;
 
+    /// <summary>Seconds of one bounce of a pawn that may move.</summary>
+    public const float MovableBounceSeconds = 0.6f;
+
     private Vec2[] _rest = Array.Empty<Vec2>();
     private bool _walking;
     private double _since;
@@ -39,6 +42,11 @@ public sealed class PawnHop : Behaviour
             double t = (World.Time.Now - _since) / Math.Max(0.01f, _hop);
             float phase = (float)(t - Math.Floor(t));
             lift = MathF.Sin(MathF.PI * phase) * Height;
+        }
+        else if (Pawn.highlight is { ActiveSelf: true } && !AccessibilitySettings.ReduceMotion(World))
+        {
+            // A pawn that may move bounces a little on its square, beside its pulsing ring.
+            lift = MathF.Abs(MathF.Sin((float)World.Time.Now * MathF.PI / MovableBounceSeconds)) * Height * 0.4f;
         }
         for (int i = 0; i < Pictures.Length && i < _rest.Length; i++)
             if (Pictures[i] is { } p) p.Position = _rest[i] - new Vec2(0, lift);
