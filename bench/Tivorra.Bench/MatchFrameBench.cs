@@ -51,6 +51,9 @@ public static class MatchFrameBench
             return 1;
         }
 
+        // What the open, empty window costs already (the runtime, the window and its GL driver).
+        double windowMb = Process.GetCurrentProcess().WorkingSet64 / (1024.0 * 1024.0);
+
         // Play into the middle of a match on virtual time, then draw it frame by frame.
         var run = OfflineMatch.Start(world, new OfflineMatchRequest(MyGameMode.Classic, 4, 500, Autoplay: true));
         var headless = new HeadlessHost(world, 1f / 60f);
@@ -71,7 +74,7 @@ public static class MatchFrameBench
         Console.WriteLine(Line("As played (60 fps cap)", played, verdict: true));
         Console.WriteLine(Line("Raw cost (no cap)", raw, verdict: false));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"Resident memory: {residentMb:0.0} MB (target < {MemoryTargetMb}) {(residentMb < MemoryTargetMb ? "ok" : "MISSED")}, of which the managed heap {managedMb:0.0} MB; " +
+            $"Resident memory: {residentMb:0.0} MB (target < {MemoryTargetMb}) {(residentMb < MemoryTargetMb ? "ok" : "MISSED")}, of which the managed heap {managedMb:0.0} MB; the empty window alone {windowMb:0.0} MB; " +
             $"{host.Renderer.DrawnObjects} objects drawn, turn {gui.Turns}, {width}x{height}, {frames} frames, medians of {Rounds} rounds"));
         Console.WriteLine(JsonSerializer.Serialize(new
         {
@@ -84,6 +87,7 @@ public static class MatchFrameBench
             rawRatio = Math.Round(raw.Ratio, 3),
             residentMb = Math.Round(residentMb, 1),
             managedHeapMb = Math.Round(managedMb, 1),
+            emptyWindowResidentMb = Math.Round(windowMb, 1),
             ratioTarget = RatioTarget,
             memoryTargetMb = MemoryTargetMb,
         }));
