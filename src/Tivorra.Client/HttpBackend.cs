@@ -142,7 +142,7 @@ public sealed class HttpBackend : IBackend, IMatchRecords, IDisposable
 
     public void GetMatchDice(string matchId, Action<MatchDiceRecord> onSuccess, Action<BackendError> onError) =>
         Query<MatchRecordResponse, MatchDiceRecord>(HttpMethod.Get, ApiRoutes.Match(matchId), null,
-            r => new MatchDiceRecord(r.MatchId, r.Commitment, r.ServerSeed, r.ClientSeeds, r.Rolls.Select(x => (x.N, x.Value)).ToArray()),
+            r => new MatchDiceRecord(r.MatchId, r.Commitment, r.ServerSeed, r.ClientSeeds, r.Rolls.Select(x => new MatchDiceRoll(x.N, x.Player, x.Value)).ToArray()),
             onSuccess, onError, anonymous: true);
 
     private void Send(HttpMethod method, string path, object? body, Action onSuccess, Action<BackendError> onError, bool anonymous = false) =>

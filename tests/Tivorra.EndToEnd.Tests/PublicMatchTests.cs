@@ -2,6 +2,7 @@ using System.Net.Http.Json;
 using Tivorra.Protocol;
 using Tivorra.Rules.Fairness;
 using Tivorra;
+using Tivorra.Game.Match;
 using Tivorra.Game.Online;
 using Tivorra.Game.State;
 

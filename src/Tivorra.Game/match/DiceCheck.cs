@@ -1,8 +1,10 @@
 using System.Collections;
 using Tivorra.Engine;
 using Tivorra.Game.Art;
+using Tivorra.Game.Board;
 using Tivorra.Game.Online;
 using Tivorra.Game.Services;
+using Tivorra.Game.State;
 using Tivorra.Rules.Fairness;
 
 namespace Tivorra.Game.Match;
@@ -24,9 +26,11 @@ public enum DiceVerdict
 
 /// <summary>
 /// Recomputes every roll of a refereed match once it is over: it takes the room's commitment and match id when the
-/// match screen opens, and once the match is over for this device reads the record (the server reveals the seed only
-/// when the match has ended for everyone, so it asks again while others still play). It lives across scenes, so a
-/// player who leaves for the menu still gets the answer; the end-of-match window shows it (<see cref="DiceNote"/>).
+/// match screen opens, notes every roll the server sends while the match runs, and once the match is over for this
+/// device reads the record (the server reveals the seed only when the match has ended for everyone, so it asks again
+/// while others still play). The rolls must follow from the seeds, and each player's rolls this device was shown must
+/// be the record's, in order. It lives across scenes, so a player who leaves for the menu still gets the answer; the
+/// end-of-match window shows it (<see cref="DiceNote"/>).
 /// </summary>
 public sealed class DiceCheck : Behaviour
 {
@@ -37,6 +41,8 @@ public sealed class DiceCheck : Behaviour
 
     private string? _commitment;
     private Coroutine? _asking;
+    private IRoomEvents? _events;
+    private readonly Dictionary<int, List<int>> _seen = new(); // player index → the values shown, in order
 
     public string? MatchId { get; private set; }
     public DiceVerdict Verdict { get; private set; } = DiceVerdict.NotRefereed;
@@ -57,9 +63,32 @@ public sealed class DiceCheck : Behaviour
         _asking?.Stop();
         _asking = null;
         Problem = null;
+        _seen.Clear();
+        Listen(World.TryGet<IRoomEvents>());
         _commitment = room?.CustomProperties.GetValueOrDefault(RoomProperties.DiceCommitment) as string;
         MatchId = room?.CustomProperties.GetValueOrDefault(RoomProperties.MatchId) as string;
         Verdict = RoomProperties.ServerRollsDice(room) && _commitment is not null && MatchId is not null ? DiceVerdict.Checking : DiceVerdict.NotRefereed;
+    }
+
+    private void Listen(IRoomEvents? events)
+    {
+        if (_events is not null) _events.EventReceived -= OnEvent;
+        _events = events;
+        if (_events is not null) _events.EventReceived += OnEvent;
+    }
+
+    protected override void OnDestroy()
+    {
+        Listen(null);
+        base.OnDestroy();
+    }
+
+    private void OnEvent(byte code, object? content, int sender)
+    {
+        Span<int> f = stackalloc int[2];
+        if (Verdict != DiceVerdict.Checking || _asking is not null || code != (byte)EnumGame.DiceRoll || !BoardMessages.TryParse(content, f)) return;
+        if (!_seen.TryGetValue(f[1], out var values)) _seen[f[1]] = values = new List<int>();
+        values.Add(f[0]);
     }
 
     /// <summary>The match is over for this device: the check asks for the record until it has it.</summary>
@@ -98,7 +127,16 @@ public sealed class DiceCheck : Behaviour
             Finish(DiceVerdict.Failed, "the record's seed is not the one announced at the start");
             return;
         }
-        var check = FairDice.Verify(record.ServerSeed, record.Commitment, record.ClientSeeds, record.Rolls);
+        foreach (var (player, shown) in _seen)
+        {
+            var recorded = record.Rolls.Where(r => r.Player == player).Select(r => r.Value).Take(shown.Count);
+            if (!recorded.SequenceEqual(shown))
+            {
+                Finish(DiceVerdict.Failed, $"the rolls shown for player {player} are not the ones recorded");
+                return;
+            }
+        }
+        var check = FairDice.Verify(record.ServerSeed, record.Commitment, record.ClientSeeds, record.Rolls.Select(r => (r.N, r.Value)));
         if (check.Verified) Finish(DiceVerdict.Verified, null);
         else Finish(DiceVerdict.Failed, check.Problem);
     }

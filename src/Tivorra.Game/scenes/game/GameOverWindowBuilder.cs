@@ -71,7 +71,7 @@ public static class GameOverWindowBuilder
         leave.OnClick(() => gui.LeaveGame(true));
         window.LeaveButton = leave.Root;
 
-        var dice = UiKit.Text(card, "DiceNote", DiceNote.CheckingText, new Vec2(CardSize.X / 2, y + 50), new Vec2(RowWidth, 28), 19, Palette.TextDim);
+        var dice = UiKit.Text(card, "DiceNote", DiceNote.CheckingText, new Vec2(CardSize.X / 2, y + 50), new Vec2(RowWidth, 30), 23, Palette.TextDim, bold: true);
         dice.GameObject.SetActive(false);
         card.AddComponent<DiceNote>().Text = dice;
 
@@ -144,7 +144,7 @@ public sealed class FinishWindowLayout : Behaviour
     public ScreenObject[] Buttons = Array.Empty<ScreenObject>();
     /// <summary>A line under the buttons, when shown.</summary>
     public ScreenObject? Note;
-    private const float RowTop = 150, RowStep = 78, OfferHeight = 66, ButtonHeight = 62, Gap = 18, Bottom = 30, NoteHeight = 28, NoteGap = 12;
+    private const float RowTop = 150, RowStep = 78, OfferHeight = 66, ButtonHeight = 62, Gap = 18, Bottom = 30, NoteHeight = 30, NoteGap = 14;
 
     public override void Update()
     {
