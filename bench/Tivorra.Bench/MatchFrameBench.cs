@@ -39,7 +39,7 @@ public static class MatchFrameBench
             Name = "bench", Log = log, Clock = new ManualClock(DateTime.Now.Ticks), Random = new SeededRandom(42),
             Platform = platform, DataDir = dataDir,
         });
-        GameScenes.Register(world.Scenes);
+        SceneBuilders.Register(world.Scenes);
         world.Scenes.Register(GameScenes.GameScene, GameSceneBuilder.Build);
         world.Set<IBackend>(new LocalBackend(new LocalBackendStore(null), world.MainThread));
 

@@ -1,5 +1,5 @@
+using System.Globalization;
 using Tivorra.Engine;
-using Tivorra.Game.Match;
 using Tivorra.Game.Services;
 using Tivorra.Game.State;
 
@@ -63,7 +63,7 @@ public sealed class SignInFlow
                 else ShowLoginDialog(prefs.GetString(PlayFabManager.EmailAccountKey, ""));
                 break;
             case PlayFabManager.Facebook:
-                if (Tivorra.Game.Menu.Social.FacebookManager.Find(World) is { Available: true } bridge) bridge.RestoreSession();
+                if (SocialBridge is { Available: true } bridge) bridge.RestoreSession();
                 else
                 {
                     Debug.Log("No social network to restore the Facebook sign-in with");
@@ -92,7 +92,7 @@ public sealed class SignInFlow
             var batch = new Dictionary<string, string>();
             if (result.NewlyCreated)
             {
-                batch[MyPlayerData.PlayerName] = OfflineSignIn.GuestName(World.Random);
+                batch[MyPlayerData.PlayerName] = GuestNames.Draw(World.Random);
                 _m.Profile.setInitNewAccountData(false);
             }
             else CheckIfFirstTitleLogin(_m.PlayFabId, false);
@@ -282,7 +282,7 @@ public sealed class SignInFlow
                 ["PlayerAvatarUrl"] = gm.avatarMyUrl ?? "",
                 [MyPlayerData.PlayerName] = NameToWrite(),
                 [MyPlayerData.AvatarIndexKey] = "fb",
-                [MyPlayerData.CoinsKey] = GameGUIController.Decimal(record.CoinsAfter(StaticStrings.CoinsForLinkToFacebook)),
+                [MyPlayerData.CoinsKey] = record.CoinsAfter(StaticStrings.CoinsForLinkToFacebook).ToString(CultureInfo.InvariantCulture),
             });
             World.Prefs.SetString(PlayFabManager.LoggedTypeNewKey, PlayFabManager.Facebook);
             World.Prefs.Save();
@@ -361,6 +361,11 @@ public sealed class SignInFlow
         if (!World.Prefs.HasKey(PlayFabManager.EmailAccountKey)) ProtectedCredentials.For(World).Delete(PlayFabManager.PasswordKey);
     }
 
+    // The Facebook bridge lives under the persistent root by its object name.
+    private ISocialSignIn? SocialBridge
+        => World.Scenes.PersistentRoot.Children.Where(o => o.Name == "FacebookManager").Select(o => o.GetComponent<ISocialSignIn>())
+            .FirstOrDefault(b => b is not Component { Destroyed: true });
+
     private bool Begin(string kind)
     {
         if (_state != SignInState.Idle)
@@ -387,7 +392,7 @@ public sealed class SignInFlow
         Refused?.Invoke(message);
     }
 
-    private string NameToWrite() => string.IsNullOrEmpty(Gm.nameMy) ? OfflineSignIn.GuestName(World.Random) : Gm.nameMy!;
+    private string NameToWrite() => string.IsNullOrEmpty(Gm.nameMy) ? GuestNames.Draw(World.Random) : Gm.nameMy!;
 
     private void RememberEmailAccount(string email, string password)
     {

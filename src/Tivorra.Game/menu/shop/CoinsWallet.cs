@@ -1,3 +1,4 @@
+using Tivorra.Game.Online;
 using System.Globalization;
 using Tivorra.Game.State;
 
