@@ -24,6 +24,10 @@ public sealed class GameServerFixture : IAsyncLifetime
             RegisterPermits = 10_000,
             RecoveryPermits = 10_000,
             ApiPermits = 100_000,
+            // The clients here run on sped-up virtual time: a video of 15 of their seconds, or a wheel period of 40,
+            // lasts a second or two of the server's clock.
+            RewardedVideoLength = TimeSpan.Zero,
+            FreeSpinPeriod = TimeSpan.FromSeconds(1),
         });
     }
 

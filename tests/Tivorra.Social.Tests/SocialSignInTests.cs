@@ -105,7 +105,7 @@ public sealed class SocialSignInTests : IAsyncLifetime
         // A guest B links it from the menu with force-link on, then writes the link batch.
         var (b, socialB, _) = _server.Client("Linker");
         var guest = await Ask<LoginResult>((ok, error) => b.LoginWithCustomId(Guid.NewGuid().ToString(), true, ok, error));
-        await Ask((ok, error) => b.UpdateUserData(new Dictionary<string, string>(MyPlayerData.InitialUserData(false)), ok, error));
+        await Ask<WalletResult>((ok, error) => b.Wallet(new StartingCoins(), ok, error));
         var record = new MyPlayerData(await Ask<IReadOnlyDictionary<string, UserDataRecord>>((ok, error) => b.GetUserData(guest.PlayFabId, ok, error)), false);
         var linkToken = (await LogIn(socialB)).AccessToken!;
 
@@ -120,8 +120,8 @@ public sealed class SocialSignInTests : IAsyncLifetime
             ["PlayerAvatarUrl"] = "",
             [MyPlayerData.PlayerName] = "Linker",
             [MyPlayerData.AvatarIndexKey] = "fb",
-            [MyPlayerData.CoinsKey] = record.CoinsAfter(StaticStrings.CoinsForLinkToFacebook).ToString(),
         }, ok, error));
+        await Ask<WalletResult>((ok, error) => b.Wallet(new SocialLinkBonus(), ok, error));
         var after = new MyPlayerData(await Ask<IReadOnlyDictionary<string, UserDataRecord>>((ok, error) => b.GetUserData(guest.PlayFabId, ok, error)), false);
         Assert.Equal(record.GetCoins() + 15000, after.GetCoins());
 

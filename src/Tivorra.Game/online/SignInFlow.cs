@@ -1,5 +1,6 @@
 using Tivorra.Engine;
 using Tivorra.Game.Match;
+using Tivorra.Game.Menu.Shop;
 using Tivorra.Game.Services;
 using Tivorra.Game.State;
 
@@ -282,8 +283,9 @@ public sealed class SignInFlow
                 ["PlayerAvatarUrl"] = gm.avatarMyUrl ?? "",
                 [MyPlayerData.PlayerName] = NameToWrite(),
                 [MyPlayerData.AvatarIndexKey] = "fb",
-                [MyPlayerData.CoinsKey] = GameGUIController.Decimal(record.CoinsAfter(StaticStrings.CoinsForLinkToFacebook)),
             });
+            // The server pays the link bonus once per social account; a refusal (linked before) is only told.
+            CoinsWallet.Request(World, new SocialLinkBonus());
             World.Prefs.SetString(PlayFabManager.LoggedTypeNewKey, PlayFabManager.Facebook);
             World.Prefs.Save();
             if (gm.facebookAvatar is { } picture && gm.myAvatarGameObject?.GetComponent<Image>() is { } image) image.Sprite = picture;

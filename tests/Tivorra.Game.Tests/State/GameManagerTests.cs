@@ -88,7 +88,7 @@ public sealed class GameManagerTests : IDisposable
     {
         _w.SignIn();
         _w.Backend.Otherwise = Tivorra.Game.Tests.Services.WriteOutcome.Transient;
-        _w.GM.myPlayerData.UpdateUserData(new Dictionary<string, string> { ["Coins"] = "100" });
+        _w.GM.myPlayerData.UpdateUserData(new Dictionary<string, string> { ["Seq"] = "100" });
         _w.Settle();
 
         _w.GM.resetAllData();
@@ -97,7 +97,7 @@ public sealed class GameManagerTests : IDisposable
         _w.Backend.Otherwise = Tivorra.Game.Tests.Services.WriteOutcome.Pass;
         _w.Host.RunFor(5);
         Assert.Equal(0, _w.GM.gameStartUserDataUpdateCounter);
-        Assert.Equal("100", _w.Stored()["Coins"].Value);
+        Assert.Equal("100", _w.Stored()["Seq"].Value);
     }
 }
 
