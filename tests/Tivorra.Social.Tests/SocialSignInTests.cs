@@ -30,6 +30,7 @@ public sealed class SocialSignInTests : IAsyncLifetime
         var first = await Ask<LoginResult>((ok, error) => backend.LoginWithFacebook(login.AccessToken.TokenString, true, ok, error));
         Assert.True(first.NewlyCreated);
         await Ask((ok, error) => backend.UpdateUserData(new Dictionary<string, string>(MyPlayerData.InitialUserData(true)), ok, error));
+        await Ask<WalletResult>((ok, error) => backend.Wallet(new StartingCoins(), ok, error));
         var data = await Ask<IReadOnlyDictionary<string, UserDataRecord>>((ok, error) => backend.GetUserData(first.PlayFabId, ok, error));
         Assert.Equal(("20000", "fb"), (data["Coins"].Value, data["AvatarIndex"].Value));
 

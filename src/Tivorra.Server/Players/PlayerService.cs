@@ -32,10 +32,11 @@ internal sealed class PlayerService(
 
     public async Task<ApiProblem?> UpdateUserDataAsync(string playerId, UpdateUserDataRequest request, CancellationToken ct)
     {
-        if (CheckBatch(request, out var isPublic) is { } bad) return bad;
+        // A batch that names a key the server keeps is refused whatever else is wrong with it.
         if (request.Data.Keys.FirstOrDefault(ServerOwnedKeys.All.Contains) is { } owned)
             return ApiProblem.NotAllowed($"\"{owned}\" is kept by the server: coins, purchases, the free-spin time and the match "
                                          + "statistics change only through the wallet's operations. Nothing was written.");
+        if (CheckBatch(request, out var isPublic) is { } bad) return bad;
         var outcome = await userData.WriteBatchAsync(playerId, request.Data, isPublic, [],
             time.GetUtcNow().ToUnixTimeMilliseconds(), settings.MaxKeysPerPlayer, ct);
         return outcome == UserDataWriteOutcome.TooManyKeys
