@@ -86,9 +86,8 @@ public sealed class FortuneWheelTests : IDisposable
         Assert.Equal("5777", _w.Stored(MyPlayerData.CoinsKey));
         Assert.Equal(new DateTime(spunAt, DateTimeKind.Local).ToUniversalTime().Ticks / TimeSpan.TicksPerMillisecond,
             long.Parse(_w.Stored(MyPlayerData.FortuneWheelLastFreeKey)!) / TimeSpan.TicksPerMillisecond);
-        // The server keeps the time to the millisecond.
-        Assert.Equal(spunAt / TimeSpan.TicksPerMillisecond, long.Parse(_w.World.Prefs.GetString(FortuneWheelManager.LAST_FREE_TURN_TIME_NAME)) / TimeSpan.TicksPerMillisecond);
-        Assert.Equal(new DateTime(spunAt) + TimeSpan.FromHours(4), wheel.NextFreeTurnTime, TimeSpan.FromMilliseconds(1));
+        Assert.Equal(spunAt.ToString(), _w.World.Prefs.GetString(FortuneWheelManager.LAST_FREE_TURN_TIME_NAME));
+        Assert.Equal(new DateTime(spunAt) + TimeSpan.FromHours(4), wheel.NextFreeTurnTime);
         _w.Host.RunFor(1.1);
         Assert.False(wheel.DeltaCoinsText!.GameObject.ActiveSelf);
     }

@@ -163,8 +163,8 @@ public sealed class FortuneWheelManager : Behaviour
 
         if (isFree)
         {
-            // The server set the time of this free spin; the period runs from it.
-            World.Prefs.SetString(LAST_FREE_TURN_TIME_NAME, Profile.GetLastFortuneTime());
+            // The server keeps the time of this free spin on its clock; the countdown here runs from the same moment on this device's.
+            World.Prefs.SetString(LAST_FREE_TURN_TIME_NAME, Ticks(Now));
             SetNextFreeTime();
         }
         else
