@@ -18,24 +18,28 @@ using Tivorra.Server.Security;
 namespace Tivorra.Bench;
 
 /// <summary>
-/// <c>relay --clients N --rooms R --seconds S [--rate E]</c>: N SignalR clients in R rooms raise the game's events
-/// (dice, moves, turn hand-overs, chat and emoji) through the room hub, its room grains and the dispatcher, and the
-/// same N clients call a bare SignalR echo hub on the same server, in the same run. Each hub is measured twice for
-/// S/2 seconds: flat out (every client sends its next event as soon as the server accepted the last) for the
-/// events per second, and paced at E events a second per client (default 20, some forty times a real match) for
-/// the latency. Events per second count each raised event once, though it reaches every other player of its
-/// room (those arrivals are reported as well); an echo counts once. Latency is from the send to the arrival at
-/// another player (the echo: back at the sender). The server runs in a child process (server garbage
-/// collector), so its memory is its own. Every connection is to loopback; the run ends by itself.
+/// <c>relay --clients N --seconds S [--rate E] [--repetitions K]</c>: N SignalR clients in rooms of four each raise
+/// the game's events (dice, moves, turn hand-overs, chat and emoji) at E a second, every event reaching the other
+/// three members of its room. The same N clients, grouped the same way, use a bare SignalR group relay in the same
+/// server process: a hub whose one method sends the event, as the same message, to the other members of the
+/// caller's SignalR group. The two take turns, K rounds of S seconds each (the order swapped every round), and the
+/// medians are compared. Both sides count deliveries (arrivals at a receiving player), time each one from its
+/// send, and charge the server's CPU time and allocated bytes of the round to them. The server runs in a child
+/// process with the server garbage collector, as <c>tivorra serve</c> does. Every connection is to loopback;
+/// the run ends by itself.
 /// </summary>
 public static class RelayBench
 {
-    private const string EchoPath = "/bench/echo";
+    public const int RoomSize = 4;
+    public const double CpuTarget = 1.1, P99Target = 1.5, AllocationTarget = 1.5;
+    private const string GroupRelayPath = "/bench/group-relay";
     private const string KeyVariable = "TIVORRA_BENCH_SIGNING_KEY";
     private const string ApplicationId = "tivorra-bench";
     private static readonly TimeSpan ProgressEvery = TimeSpan.FromSeconds(3);
-    /// <summary>Run before each hub's figures and not counted: compiling and first allocations.</summary>
-    private static readonly TimeSpan Warmup = TimeSpan.FromSeconds(2);
+    /// <summary>Run for each side before the rounds and not counted: compiling and first allocations.</summary>
+    private static readonly TimeSpan Warmup = TimeSpan.FromSeconds(3);
+    /// <summary>How long the events of a round may still arrive after its last send before they count as lost.</summary>
+    private static readonly TimeSpan Drain = TimeSpan.FromSeconds(5);
 
     /// <summary>One turn's worth of what a player sends, cycled: code and content.</summary>
     private static readonly (byte Code, Func<int, string, RoomValue> Content)[] GameEvents =
@@ -49,17 +53,32 @@ public static class RelayBench
         (176, (i, id) => RoomValue.Of($"{i % 30};{id}")),                      // SendChatEmojiMessage: emoji;sender
     ];
 
-    private sealed record Options(int Clients, int Rooms, double Seconds, double Rate, bool Serve);
+    /// <summary>
+    /// The room hub's limits that the benchmark lifts, with their values here: they are a policy against abuse
+    /// (one player, one address, a burst), and every client of the run is a separate player on one address.
+    /// </summary>
+    private static readonly (string Name, Action<RealtimeOptions> Lift)[] LiftedLimits =
+    [
+        ("MaxConnectionsPerAddress = 100000", o => o.MaxConnectionsPerAddress = 100_000),
+        ("EventsPerSecond = 1000000", o => o.EventsPerSecond = 1_000_000),
+        ("EventBurst = 1000000", o => o.EventBurst = 1_000_000),
+        ("OperationsPerSecond = 10000", o => o.OperationsPerSecond = 10_000),
+        ("OperationBurst = 10000", o => o.OperationBurst = 10_000),
+        ("RoomsCreatedPerMinute = 10000", o => o.RoomsCreatedPerMinute = 10_000),
+        ("MaxPendingMessagesPerConnection = 100000", o => o.MaxPendingMessagesPerConnection = 100_000),
+    ];
+
+    private sealed record Options(int Clients, double Seconds, double Rate, int Repetitions, bool Serve);
 
     /// <summary>The benchmark, or with --serve the server half of it (started by the benchmark itself).</summary>
     public static async Task<int> Run(string[] args)
     {
         Options o;
         try { o = Parse(args); }
-        catch (ArgumentException e)
+        catch (Exception e) when (e is ArgumentException or FormatException)
         {
             Console.Error.WriteLine("relay: " + e.Message);
-            Console.Error.WriteLine("usage: relay --clients N --rooms R --seconds S [--rate EVENTS_PER_CLIENT_SECOND]");
+            Console.Error.WriteLine("usage: relay [--clients N] [--seconds S] [--rate EVENTS_PER_CLIENT_SECOND] [--repetitions K]");
             return 2;
         }
         return o.Serve ? await ServeAsync() : await MeasureAsync(o);
@@ -67,33 +86,30 @@ public static class RelayBench
 
     private static Options Parse(string[] args)
     {
-        int clients = 1000, rooms = -1;
-        double seconds = 20, rate = 20;
+        int clients = 992, repetitions = 3;
+        double seconds = 10, rate = 50;
         bool serve = false;
         for (int i = 0; i < args.Length; i++)
         {
             string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
             switch (args[i])
             {
-                case "relay": break;
                 case "--clients": clients = int.Parse(Value(), CultureInfo.InvariantCulture); break;
-                case "--rooms": rooms = int.Parse(Value(), CultureInfo.InvariantCulture); break;
                 case "--seconds": seconds = double.Parse(Value(), CultureInfo.InvariantCulture); break;
                 case "--rate": rate = double.Parse(Value(), CultureInfo.InvariantCulture); break;
+                case "--repetitions": repetitions = int.Parse(Value(), CultureInfo.InvariantCulture); break;
                 case "--serve": serve = true; break;
                 default: throw new ArgumentException("unknown option " + args[i]);
             }
         }
-        if (rooms < 0) rooms = Math.Max(1, clients / 4);
-        if (clients is < 2 or > 10_000) throw new ArgumentException("--clients must be 2 to 10000");
-        if (rooms < 1 || rooms > clients / 2) throw new ArgumentException("--rooms must be 1 to clients/2 (two players at least per room)");
-        if ((clients + rooms - 1) / rooms > 16) throw new ArgumentException("at most 16 players per room");
-        if (seconds is < 2 or > 600) throw new ArgumentException("--seconds must be 2 to 600");
+        if (clients is < RoomSize or > 8_000 || clients % RoomSize != 0) throw new ArgumentException($"--clients must be a multiple of {RoomSize} from {RoomSize} to 8000");
+        if (seconds is < 2 or > 120) throw new ArgumentException("--seconds must be 2 to 120");
         if (rate is <= 0 or > 1000) throw new ArgumentException("--rate must be above 0 and at most 1000");
-        return new Options(clients, rooms, seconds, rate, serve);
+        if (repetitions is < 1 or > 9) throw new ArgumentException("--repetitions must be 1 to 9");
+        return new Options(clients, seconds, rate, repetitions, serve);
     }
 
-    // ---- the server half: the real server composition plus a bare echo hub, in a child process ----
+    // ---- the server half: the real server composition plus the bare group relay, in a child process ----
 
     private static async Task<int> ServeAsync()
     {
@@ -109,26 +125,27 @@ public static class RelayBench
         // The benchmark's players have no accounts: their tokens are taken on their signature alone.
         builder.Services.AddSingleton<IRoomTokenVerifier>(new SignatureOnlyVerifier(new TokenService(
             new SigningKey(Convert.FromBase64String(key)), TimeProvider.System, TimeSpan.FromHours(1), TimeSpan.FromHours(1))));
-        // The limits are a policy against abuse; the benchmark measures capacity, so it lifts them.
-        builder.AddTivorraRealtime(new RealtimeOptions
-        {
-            MaxConnectionsPerAddress = 100_000,
-            EventsPerSecond = 1_000_000,
-            EventBurst = 1_000_000,
-            OperationsPerSecond = 10_000,
-            OperationBurst = 10_000,
-            RoomsCreatedPerMinute = 10_000,
-            MaxPendingMessagesPerConnection = 100_000,
-        });
+        var realtime = new RealtimeOptions();
+        foreach (var (_, lift) in LiftedLimits) lift(realtime);
+        builder.AddTivorraRealtime(realtime);
         var app = builder.Build();
         app.UseTivorraServer();
         app.MapTivorraApi();
         app.MapTivorraRealtime();
-        app.MapHub<EchoHub>(EchoPath);
+        app.MapHub<GroupRelayHub>(GroupRelayPath, h => h.Transports = HttpTransportType.WebSockets);
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         Console.WriteLine("READY " + address);
-        await Console.In.ReadToEndAsync(); // the benchmark closes our input when it is done
+        // "STATS" asks for the process's CPU time, allocated bytes, resident bytes and managed heap so far ("STATS GC"
+        // after a full collection); the end of the input ends the server.
+        while (await Console.In.ReadLineAsync() is { } line)
+        {
+            if (!line.StartsWith("STATS", StringComparison.Ordinal)) continue;
+            if (line == "STATS GC") GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+            using var self = Process.GetCurrentProcess();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"STATS {self.TotalProcessorTime.TotalSeconds} {GC.GetTotalAllocatedBytes(precise: true)} {self.WorkingSet64} {GC.GetTotalMemory(forceFullCollection: false)}"));
+        }
         await app.StopAsync();
         await app.DisposeAsync();
         try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
@@ -140,10 +157,27 @@ public static class RelayBench
         public async Task<string?> VerifyAsync(string token) => (await tokens.VerifyRoomTokenAsync(token))?.PlayerId;
     }
 
-    /// <summary>The baseline: a hub that sends each call straight back to its caller.</summary>
-    private sealed class EchoHub : Hub
+    /// <summary>
+    /// The baseline: a bare SignalR group relay. A player joins its room's group once; each event goes, as the
+    /// room hub's own event message, to the other members of the group.
+    /// </summary>
+    private sealed class GroupRelayHub : Hub
     {
-        public Task Echo(byte code, RoomValue content) => Clients.Caller.SendAsync("Echoed", code, content);
+        private const string GroupKey = "group", ActorKey = "actor";
+
+        public Task Join(string group, int actor)
+        {
+            Context.Items[GroupKey] = group;
+            Context.Items[ActorKey] = actor;
+            return Groups.AddToGroupAsync(Context.ConnectionId, group);
+        }
+
+        public async Task<RealtimeError?> RaiseEvent(byte code, RoomValue content)
+        {
+            await Clients.OthersInGroup((string)Context.Items[GroupKey]!)
+                .SendAsync(nameof(IRoomHubClient.EventReceived), new RoomEvent(code, content, (int)Context.Items[ActorKey]!));
+            return null;
+        }
     }
 
     // ---- the measuring half ----
@@ -151,120 +185,203 @@ public static class RelayBench
     private static async Task<int> MeasureAsync(Options o)
     {
         var key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(48));
-        using var server = StartServerProcess(key);
-        var address = new Uri(await ReadReadyLineAsync(server));
+        using var server = new ServerProcess(key);
+        var address = new Uri(await server.ReadyAsync());
         var tokens = new TokenService(new SigningKey(Convert.FromBase64String(key)), TimeProvider.System, TimeSpan.FromHours(1), TimeSpan.FromHours(1));
-        var phase = TimeSpan.FromSeconds(o.Seconds / 2);
-        Console.WriteLine($"relay bench: {o.Clients} clients, {o.Rooms} rooms, {Environment.ProcessorCount} cores, " +
-                          $"{phase.TotalSeconds:0.#} s flat out and {phase.TotalSeconds:0.#} s at {o.Rate:0.#} events/s per client, per hub");
+        Console.WriteLine($"relay bench: {o.Clients} clients in {o.Clients / RoomSize} rooms of {RoomSize} (each event to the other {RoomSize - 1}), " +
+                          $"{o.Rate:0.#} events/s per client, {o.Repetitions} rounds of {o.Seconds:0.#} s per side, interleaved, {Environment.ProcessorCount} cores");
+        Console.WriteLine($"  offered: {o.Clients * o.Rate * (RoomSize - 1):0} deliveries/s; a player sends its next event once the last was answered, " +
+                          "so a slow answer lowers what it sends (the load clients share the machine with the server)");
+        Console.WriteLine("  lifted room-hub limits: " + string.Join(", ", LiftedLimits.Select(l => l.Name)));
+        Console.WriteLine("  the baseline is a bare SignalR group relay (Clients.OthersInGroup) with the same messages");
+        // What a connected, idle player costs the server: resident and managed memory after a full collection,
+        // before and after each side's players came in.
+        var empty = await server.StatsAsync(collect: true);
+        var groupPlayers = await Player.ConnectGroupRelayAsync(address, o.Clients);
+        var withGroup = await server.StatsAsync(collect: true);
+        var roomPlayers = await Player.ConnectRoomHubAsync(address, o.Clients, tokens);
+        var withRooms = await server.StatsAsync(collect: true);
+        double Kb(long bytes) => bytes / 1024.0 / o.Clients;
+        var idle = (GroupResident: Kb(withGroup.Resident - empty.Resident), GroupHeap: Kb(withGroup.Heap - empty.Heap),
+            RoomResident: Kb(withRooms.Resident - withGroup.Resident), RoomHeap: Kb(withRooms.Heap - withGroup.Heap));
+        Console.WriteLine($"  idle connection: group relay {idle.GroupResident:0.0} KB resident, {idle.GroupHeap:0.0} KB managed; " +
+                          $"room hub {idle.RoomResident:0.0} KB resident, {idle.RoomHeap:0.0} KB managed");
+        var sides = new Side[] { new("group relay", groupPlayers), new("room hub", roomPlayers) };
         try
         {
-            Figures echoFlat, echoPaced;
+            foreach (var side in sides) await RunRoundAsync(side.Name + " warm-up", side.Players, Warmup, o.Rate, server);
+            for (int r = 0; r < o.Repetitions; r++)
             {
-                var echo = await EchoClient.ConnectAllAsync(address, o.Clients);
-                await RunPhaseAsync("echo warm-up", echo, Warmup, rate: 0);
-                echoFlat = await RunPhaseAsync("echo", echo, phase, rate: 0);
-                echoPaced = await RunPhaseAsync("echo", echo, phase, o.Rate);
-                await Task.WhenAll(echo.Select(c => c.DisposeAsync().AsTask()));
+                foreach (var side in r % 2 == 0 ? sides : sides.Reverse())
+                {
+                    var f = await RunRoundAsync(side.Name, side.Players, TimeSpan.FromSeconds(o.Seconds), o.Rate, server);
+                    side.Rounds.Add(f);
+                    Console.WriteLine($"  round {r + 1} {side.Name,-11}: {f.DeliveriesPerSecond,9:0} deliveries/s, delivered {f.DeliveredShare:P2}, " +
+                                      $"p50 {f.P50:0.00} ms, p99 {f.P99:0.00} ms, CPU {f.CpuPerDelivery * 1e6:0.00} µs and {f.BytesPerDelivery:0} B per delivery, " +
+                                      $"server {f.ServerMemoryMb:0} MB, errors {f.Errors}");
+                }
             }
-            Console.WriteLine($"  baseline echo hub: {echoFlat.SentPerSecond,10:0} messages/s flat out; paced: p50 {echoPaced.P50:0.00} ms, p99 {echoPaced.P99:0.00} ms");
-
-            var relay = await RelayClient.ConnectAllAsync(address, o, tokens);
-            await RunPhaseAsync("relay warm-up", relay, Warmup, rate: 0);
-            var relayFlat = await RunPhaseAsync("relay", relay, phase, rate: 0);
-            var relayPaced = await RunPhaseAsync("relay", relay, phase, o.Rate);
-            server.Refresh();
-            double memoryMb = server.WorkingSet64 / (1024.0 * 1024.0);
-            await Task.WhenAll(relay.Select(c => c.DisposeAsync().AsTask()));
-            Console.WriteLine($"  room hub relay:    {relayFlat.SentPerSecond,10:0} events/s flat out (reaching {relayFlat.PerSecond:0} players/s); paced: p50 {relayPaced.P50:0.00} ms, p99 {relayPaced.P99:0.00} ms");
-
-            double ratio = echoFlat.SentPerSecond > 0 ? relayFlat.SentPerSecond / echoFlat.SentPerSecond : 0;
-            long errors = relayFlat.Errors + relayPaced.Errors;
-            Console.WriteLine($"  ratio to the echo baseline: {ratio:0.00} (target >= 0.5); p99 {relayPaced.P99:0.00} ms (target < 20 ms); " +
-                              $"errors {errors}; server memory {memoryMb:0} MB");
+            var baseline = sides[0].Median;
+            var relay = sides[1].Median;
+            foreach (var (name, m) in new[] { ("group relay", baseline), ("room hub", relay) })
+                Console.WriteLine($"  median {name,-11}: {m.DeliveriesPerSecond,9:0} deliveries/s, delivered {m.DeliveredShare:P2}, p50 {m.P50:0.00} ms, " +
+                                  $"p99 {m.P99:0.00} ms, CPU {m.CpuPerDelivery:0.000e0} s per delivery, {m.BytesPerDelivery:0} B allocated per delivery, server {m.ServerMemoryMb:0} MB");
+            double deliveries = Ratio(relay.DeliveriesPerSecond, baseline.DeliveriesPerSecond);
+            double cpu = Ratio(relay.CpuPerDelivery, baseline.CpuPerDelivery);
+            double p99 = Ratio(relay.P99, baseline.P99);
+            double allocations = Ratio(relay.BytesPerDelivery, baseline.BytesPerDelivery);
+            Console.WriteLine($"  room hub against the group relay: deliveries {deliveries:0.000}x, CPU per delivery {cpu:0.00}x (target <= {CpuTarget}) {Verdict(cpu <= CpuTarget)}, " +
+                              $"p99 {p99:0.00}x (target <= {P99Target}) {Verdict(p99 <= P99Target)}, allocations per delivery {allocations:0.00}x (target <= {AllocationTarget}) {Verdict(allocations <= AllocationTarget)}, " +
+                              $"all delivered {Verdict(relay.Lost == 0)}");
+            double idleRatio = Ratio(idle.RoomResident, idle.GroupResident);
+            Console.WriteLine($"  idle connection memory (resident) {idleRatio:0.00}x (target <= 1.2) {Verdict(idleRatio <= 1.2)}");
             Console.WriteLine(JsonSerializer.Serialize(new
             {
                 clients = o.Clients,
-                rooms = o.Rooms,
-                eventsPerSecond = Math.Round(relayFlat.SentPerSecond),
-                baselineEventsPerSecond = Math.Round(echoFlat.SentPerSecond),
-                ratio = Math.Round(ratio, 3),
-                p50Ms = Math.Round(relayPaced.P50, 3),
-                p99Ms = Math.Round(relayPaced.P99, 3),
-                errors,
-                serverMemoryMb = Math.Round(memoryMb, 1),
-                deliveriesPerSecond = Math.Round(relayFlat.PerSecond),
-                pacedRatePerClient = o.Rate,
-                baselineP50Ms = Math.Round(echoPaced.P50, 3),
-                baselineP99Ms = Math.Round(echoPaced.P99, 3),
-                flatOutP99Ms = Math.Round(relayFlat.P99, 3),
+                roomSize = RoomSize,
+                ratePerClient = o.Rate,
+                offeredDeliveriesPerSecond = o.Clients * o.Rate * (RoomSize - 1),
                 seconds = o.Seconds,
+                repetitions = o.Repetitions,
+                deliveriesPerSecond = Math.Round(relay.DeliveriesPerSecond),
+                baselineDeliveriesPerSecond = Math.Round(baseline.DeliveriesPerSecond),
+                deliveredShare = Math.Round(relay.DeliveredShare, 5),
+                baselineDeliveredShare = Math.Round(baseline.DeliveredShare, 5),
+                p50Ms = Math.Round(relay.P50, 3),
+                p99Ms = Math.Round(relay.P99, 3),
+                baselineP50Ms = Math.Round(baseline.P50, 3),
+                baselineP99Ms = Math.Round(baseline.P99, 3),
+                cpuSecondsPerDelivery = relay.CpuPerDelivery,
+                baselineCpuSecondsPerDelivery = baseline.CpuPerDelivery,
+                allocatedBytesPerDelivery = Math.Round(relay.BytesPerDelivery, 1),
+                baselineAllocatedBytesPerDelivery = Math.Round(baseline.BytesPerDelivery, 1),
+                serverMemoryMb = Math.Round(relay.ServerMemoryMb, 1),
+                idleConnectionKb = Math.Round(idle.RoomResident, 1),
+                baselineIdleConnectionKb = Math.Round(idle.GroupResident, 1),
+                idleConnectionManagedKb = Math.Round(idle.RoomHeap, 1),
+                baselineIdleConnectionManagedKb = Math.Round(idle.GroupHeap, 1),
+                errors = sides[1].Rounds.Sum(f => f.Errors),
+                baselineErrors = sides[0].Rounds.Sum(f => f.Errors),
+                deliveriesRatio = Math.Round(deliveries, 4),
+                cpuPerDeliveryRatio = Math.Round(cpu, 3),
+                p99Ratio = Math.Round(p99, 3),
+                allocationsPerDeliveryRatio = Math.Round(allocations, 3),
+                idleConnectionMemoryRatio = Math.Round(idleRatio, 3),
             }));
             return 0;
         }
         finally
         {
-            try { server.StandardInput.Close(); } catch (IOException) { }
-            if (!server.WaitForExit(15_000)) server.Kill(entireProcessTree: true);
+            foreach (var side in sides) await Task.WhenAll(side.Players.Select(c => c.DisposeAsync().AsTask()));
         }
     }
 
-    private static Process StartServerProcess(string key)
+    private static double Ratio(double a, double b) => b > 0 ? a / b : 0;
+    private static string Verdict(bool ok) => ok ? "ok" : "MISSED";
+
+    private static double Median(IEnumerable<double> values)
     {
-        var host = Environment.ProcessPath ?? throw new InvalidOperationException("The process path is unknown.");
-        var psi = new ProcessStartInfo(host) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
-            psi.ArgumentList.Add(System.Reflection.Assembly.GetEntryAssembly()!.Location);
-        psi.ArgumentList.Add("relay");
-        psi.ArgumentList.Add("--serve");
-        psi.Environment[KeyVariable] = key;
-        // A dedicated server runs with the server garbage collector; its heaps are kept to a quarter of the
-        // cores, since the clients of this run share the machine with it.
-        psi.Environment["DOTNET_gcServer"] = "1";
-        psi.Environment["DOTNET_GCHeapCount"] = Math.Max(2, Environment.ProcessorCount / 4).ToString("X", CultureInfo.InvariantCulture);
-        return Process.Start(psi) ?? throw new InvalidOperationException("Could not start the server process.");
+        var sorted = values.Order().ToArray();
+        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
     }
 
-    private static async Task<string> ReadReadyLineAsync(Process server)
+    /// <summary>One side of the comparison: its players and its rounds.</summary>
+    private sealed record Side(string Name, IReadOnlyList<Player> Players)
     {
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        while (await server.StandardOutput.ReadLineAsync(timeout.Token) is { } line)
-            if (line.StartsWith("READY ", StringComparison.Ordinal)) return line["READY ".Length..].Trim();
-        throw new InvalidOperationException("The server process ended before it was ready.");
+        public List<Figures> Rounds { get; } = [];
+
+        /// <summary>Each figure's median over the rounds.</summary>
+        public Figures Median => new(
+            RelayBench.Median(Rounds.Select(f => f.DeliveriesPerSecond)),
+            RelayBench.Median(Rounds.Select(f => f.DeliveredShare)),
+            RelayBench.Median(Rounds.Select(f => f.P50)),
+            RelayBench.Median(Rounds.Select(f => f.P99)),
+            RelayBench.Median(Rounds.Select(f => f.CpuPerDelivery)),
+            RelayBench.Median(Rounds.Select(f => f.BytesPerDelivery)),
+            RelayBench.Median(Rounds.Select(f => f.ServerMemoryMb)),
+            (long)RelayBench.Median(Rounds.Select(f => (double)f.Lost)),
+            (long)RelayBench.Median(Rounds.Select(f => (double)f.Errors)));
     }
 
-    // ---- load, clients and figures ----
-
-    private sealed record Figures(double PerSecond, double SentPerSecond, double P50, double P99, long Errors);
-
-    /// <summary>What both kinds of client offer a phase: send one event and wait until the server took it.</summary>
-    private interface ILoadClient : IAsyncDisposable
+    /// <summary>The server child process, with the server garbage collector as a dedicated server has it.</summary>
+    private sealed class ServerProcess : IDisposable
     {
-        Task<bool> SendNextAsync(Meter meter);
+        private readonly Process _process;
+
+        public ServerProcess(string key)
+        {
+            var host = Environment.ProcessPath ?? throw new InvalidOperationException("The process path is unknown.");
+            var psi = new ProcessStartInfo(host) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+            if (Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+                psi.ArgumentList.Add(System.Reflection.Assembly.GetEntryAssembly()!.Location);
+            psi.ArgumentList.Add("relay");
+            psi.ArgumentList.Add("--serve");
+            psi.Environment[KeyVariable] = key;
+            psi.Environment["DOTNET_gcServer"] = "1";
+            _process = Process.Start(psi) ?? throw new InvalidOperationException("Could not start the server process.");
+        }
+
+        public async Task<string> ReadyAsync()
+        {
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            while (await _process.StandardOutput.ReadLineAsync(timeout.Token) is { } line)
+                if (line.StartsWith("READY ", StringComparison.Ordinal)) return line["READY ".Length..].Trim();
+            throw new InvalidOperationException("The server process ended before it was ready.");
+        }
+
+        /// <summary>The server's CPU seconds, allocated bytes, resident bytes and managed heap bytes so far (after a full collection when <paramref name="collect"/>).</summary>
+        public async Task<(double CpuSeconds, long Allocated, long Resident, long Heap)> StatsAsync(bool collect = false)
+        {
+            await _process.StandardInput.WriteLineAsync(collect ? "STATS GC" : "STATS");
+            await _process.StandardInput.FlushAsync();
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+            while (await _process.StandardOutput.ReadLineAsync(timeout.Token) is { } line)
+            {
+                if (!line.StartsWith("STATS ", StringComparison.Ordinal)) continue;
+                var f = line.Split(' ');
+                return (double.Parse(f[1], CultureInfo.InvariantCulture), long.Parse(f[2], CultureInfo.InvariantCulture),
+                    long.Parse(f[3], CultureInfo.InvariantCulture), long.Parse(f[4], CultureInfo.InvariantCulture));
+            }
+            throw new InvalidOperationException("The server process ended.");
+        }
+
+        public void Dispose()
+        {
+            try { _process.StandardInput.Close(); } catch (IOException) { }
+            if (!_process.WaitForExit(15_000)) _process.Kill(entireProcessTree: true);
+            _process.Dispose();
+        }
     }
 
-    private static async Task<Figures> RunPhaseAsync(string name, IReadOnlyList<ILoadClient> clients, TimeSpan length, double rate)
+    // ---- load and figures ----
+
+    private sealed record Figures(double DeliveriesPerSecond, double DeliveredShare, double P50, double P99, double CpuPerDelivery,
+        double BytesPerDelivery, double ServerMemoryMb, long Lost, long Errors);
+
+    /// <summary>
+    /// One round: every player sends at <paramref name="rate"/> events a second for <paramref name="length"/>; then
+    /// the events still on their way get <see cref="Drain"/> to arrive. Deliveries per second count the arrivals
+    /// within the round; CPU and allocations are the server's over the round and its drain, per delivery.
+    /// </summary>
+    private static async Task<Figures> RunRoundAsync(string name, IReadOnlyList<Player> players, TimeSpan length, double rate, ServerProcess server)
     {
         var meter = new Meter();
+        var before = await server.StatsAsync();
         using var stop = new CancellationTokenSource();
         var clock = Stopwatch.StartNew();
-        var workers = clients.Select((c, i) => Task.Run(async () =>
+        var interval = TimeSpan.FromSeconds(1 / rate);
+        var workers = players.Select((c, i) => Task.Run(async () =>
         {
-            var interval = rate > 0 ? TimeSpan.FromSeconds(1 / rate) : TimeSpan.Zero;
-            var next = clock.Elapsed + interval * (i % 97 / 97.0); // spread the paced clients over one interval
+            var next = clock.Elapsed + interval * (i % 97 / 97.0); // spread the players over one interval
             while (!stop.IsCancellationRequested)
             {
-                if (rate > 0)
-                {
-                    var wait = next - clock.Elapsed;
-                    if (wait > TimeSpan.Zero) { try { await Task.Delay(wait, stop.Token); } catch (OperationCanceledException) { break; } }
-                    next += interval;
-                }
+                var wait = next - clock.Elapsed;
+                if (wait > TimeSpan.Zero) { try { await Task.Delay(wait, stop.Token); } catch (OperationCanceledException) { break; } }
+                next += interval;
                 if (!await c.SendNextAsync(meter)) Interlocked.Increment(ref meter.Errors);
             }
         })).ToArray();
 
-        var label = rate > 0 ? $"{name} paced" : $"{name} flat out";
         var progress = Task.Run(async () =>
         {
             long lastDelivered = 0;
@@ -274,7 +391,7 @@ public static class RelayBench
                 try { await Task.Delay(ProgressEvery, stop.Token); } catch (OperationCanceledException) { return; }
                 var now = clock.Elapsed;
                 long delivered = Interlocked.Read(ref meter.Delivered);
-                Console.Error.WriteLine($"[{label}] {now.TotalSeconds,5:0.0} s: {(delivered - lastDelivered) / (now - lastAt).TotalSeconds,9:0} received/s, " +
+                Console.Error.WriteLine($"[{name}] {now.TotalSeconds,5:0.0} s: {(delivered - lastDelivered) / (now - lastAt).TotalSeconds,9:0} deliveries/s, " +
                                         $"p99 so far {meter.Percentile(0.99):0.00} ms, errors {Interlocked.Read(ref meter.Errors)}");
                 lastDelivered = delivered;
                 lastAt = now;
@@ -282,25 +399,28 @@ public static class RelayBench
         });
 
         await Task.Delay(length);
-        long sentAtEnd = Interlocked.Read(ref meter.Sent), deliveredAtEnd = Interlocked.Read(ref meter.Delivered);
+        long deliveredInRound = Interlocked.Read(ref meter.Delivered);
         var elapsed = clock.Elapsed;
         stop.Cancel();
         await Task.WhenAll(workers);
         await progress;
-        // Every accepted event must still arrive; what does not within a moment is counted as lost.
-        var drainUntil = DateTime.UtcNow + TimeSpan.FromSeconds(5);
+        var drainUntil = DateTime.UtcNow + Drain;
         while (Interlocked.Read(ref meter.Delivered) < Interlocked.Read(ref meter.Expected) && DateTime.UtcNow < drainUntil) await Task.Delay(20);
-        long lost = Math.Max(0, Interlocked.Read(ref meter.Expected) - Interlocked.Read(ref meter.Delivered));
-        return new Figures(deliveredAtEnd / elapsed.TotalSeconds, sentAtEnd / elapsed.TotalSeconds,
-            meter.Percentile(0.50), meter.Percentile(0.99), Interlocked.Read(ref meter.Errors) + lost);
+        var after = await server.StatsAsync();
+        long expected = Interlocked.Read(ref meter.Expected), delivered = Interlocked.Read(ref meter.Delivered);
+        double perDelivery = 1.0 / Math.Max(1, delivered);
+        return new Figures(deliveredInRound / elapsed.TotalSeconds, expected > 0 ? (double)delivered / expected : 0,
+            meter.Percentile(0.50), meter.Percentile(0.99),
+            (after.CpuSeconds - before.CpuSeconds) * perDelivery, (after.Allocated - before.Allocated) * perDelivery,
+            after.Resident / (1024.0 * 1024.0), Math.Max(0, expected - delivered), Interlocked.Read(ref meter.Errors));
     }
 
-    /// <summary>Counts and a latency histogram (10-microsecond buckets up to 2 s) shared by all clients of a phase.</summary>
+    /// <summary>Counts and a latency histogram (10-microsecond buckets up to 2 s) shared by all players of a round.</summary>
     private sealed class Meter
     {
         private const int BucketMicros = 10;
         private readonly long[] _buckets = new long[200_000];
-        public long Sent, Delivered, Expected, Errors;
+        public long Delivered, Expected, Errors;
 
         public void Latency(long sentTimestamp)
         {
@@ -324,125 +444,94 @@ public static class RelayBench
         }
     }
 
-    private static HubConnection Connect(Uri address, string path, string? token) => new HubConnectionBuilder()
-        .WithUrl(new Uri(address, path), o =>
-        {
-            o.Transports = HttpTransportType.WebSockets;
-            if (token is not null) o.AccessTokenProvider = () => Task.FromResult<string?>(token);
-        })
-        .Build();
-
-    private static async Task StartAllAsync(IEnumerable<HubConnection> connections)
-    {
-        using var gate = new SemaphoreSlim(64);
-        await Task.WhenAll(connections.Select(async c =>
-        {
-            await gate.WaitAsync();
-            try { await c.StartAsync(); }
-            finally { gate.Release(); }
-        }));
-    }
-
-    /// <summary>A client of the bare echo hub; the echo is timed back at the sender.</summary>
-    private sealed class EchoClient : ILoadClient, IAsyncDisposable
-    {
-        private readonly HubConnection _connection;
-        private readonly string _id;
-        private int _sequence;
-        private long _sentAt;
-        private Meter? _meter;
-
-        private EchoClient(HubConnection connection, string id)
-        {
-            _connection = connection;
-            _id = id;
-            connection.On<byte, RoomValue>("Echoed", (_, _) => _meter?.Latency(Interlocked.Read(ref _sentAt)));
-        }
-
-        public static async Task<IReadOnlyList<ILoadClient>> ConnectAllAsync(Uri address, int count)
-        {
-            var clients = Enumerable.Range(0, count).Select(i => new EchoClient(Connect(address, EchoPath, null), "player" + i)).ToList();
-            await StartAllAsync(clients.Select(c => c._connection));
-            return clients;
-        }
-
-        public async Task<bool> SendNextAsync(Meter meter)
-        {
-            _meter = meter;
-            var (code, content) = GameEvents[_sequence % GameEvents.Length];
-            int n = _sequence++;
-            Interlocked.Exchange(ref _sentAt, Stopwatch.GetTimestamp());
-            Interlocked.Increment(ref meter.Expected);
-            try
-            {
-                await _connection.InvokeAsync("Echo", code, content(n, _id));
-                Interlocked.Increment(ref meter.Sent);
-                return true;
-            }
-            catch (Exception)
-            {
-                Interlocked.Decrement(ref meter.Expected);
-                return false;
-            }
-        }
-
-        public ValueTask DisposeAsync() => _connection.DisposeAsync();
-    }
-
-    /// <summary>A player of the room hub. Its k-th event from a sender is that sender's k-th send, since the room
-    /// keeps each sender's order, so the send time is found by counting.</summary>
-    private sealed class RelayClient : ILoadClient, IAsyncDisposable
+    /// <summary>
+    /// A player of either side. Both sides send the same invocation (<c>RaiseEvent(code, content)</c>, answered
+    /// with no error) and receive the same message (<c>EventReceived</c> with the event and the sender's number
+    /// in its room). A sender's k-th event to arrive is its k-th send, since both keep each sender's order, so
+    /// the send time is found by counting.
+    /// </summary>
+    private sealed class Player : IAsyncDisposable
     {
         private const int Remembered = 1 << 14;
         private readonly HubConnection _connection;
         private readonly string _id;
         private readonly long[] _sentAt = new long[Remembered];
         private readonly Dictionary<int, int> _receivedFrom = [];
-        private RelayClient[] _byActor = [];
+        private Player[] _byActor = [];
         private int _sequence;
         private Meter? _meter;
 
-        private RelayClient(HubConnection connection, string id)
+        private Player(HubConnection connection, string id)
         {
             _connection = connection;
             _id = id;
             connection.On<RoomEvent>(nameof(IRoomHubClient.EventReceived), OnEvent);
         }
 
-        public int Actor { get; private set; }
-        public int Others { get; private set; }
+        private static string IdOf(int i) => "player" + i.ToString("D5", CultureInfo.InvariantCulture);
 
-        public static async Task<IReadOnlyList<ILoadClient>> ConnectAllAsync(Uri address, Options o, TokenService tokens)
+        /// <summary>Players of the room hub, each room made by its first member and joined by the other three.</summary>
+        public static async Task<IReadOnlyList<Player>> ConnectRoomHubAsync(Uri address, int count, TokenService tokens)
         {
-            var clients = Enumerable.Range(0, o.Clients).Select(i =>
-            {
-                var id = "player" + i.ToString("D5", CultureInfo.InvariantCulture);
-                return new RelayClient(Connect(address, RealtimeRoutes.RoomHub, tokens.IssueRoomToken(id, ApplicationId, sessionStamp: "bench").Token), id);
-            }).ToList();
-            await StartAllAsync(clients.Select(c => c._connection));
-            var rooms = clients.Select((c, i) => (c, i)).GroupBy(x => x.i % o.Rooms, x => x.c).Select(g => g.ToArray()).ToList();
+            var players = Enumerable.Range(0, count)
+                .Select(i => new Player(Connect(address, RealtimeRoutes.RoomHub, tokens.IssueRoomToken(IdOf(i), ApplicationId, sessionStamp: "bench").Token), IdOf(i))).ToList();
+            await StartAllAsync(players);
             var runId = Guid.NewGuid().ToString("N")[..8];
-            await Task.WhenAll(rooms.Select(async (members, r) =>
+            await Task.WhenAll(Rooms(players).Select(async (members, r) =>
             {
                 var name = $"bench-{runId}-{r}";
-                var created = await members[0]._connection.InvokeAsync<RoomOperationResult>(nameof(IRoomHub.CreateRoom),
-                    new CreateRoomRequest(name, members.Length));
+                var created = await members[0]._connection.InvokeAsync<RoomOperationResult>(nameof(IRoomHub.CreateRoom), new CreateRoomRequest(name, members.Length));
                 if (!created.Succeeded) throw new InvalidOperationException("Creating a room failed: " + created.Error);
                 foreach (var m in members.Skip(1))
                 {
                     var joined = await m._connection.InvokeAsync<RoomOperationResult>(nameof(IRoomHub.JoinRoom), name);
                     if (!joined.Succeeded) throw new InvalidOperationException("Joining a room failed: " + joined.Error);
                 }
-                var byActor = new RelayClient[members.Length + 1];
-                for (int k = 0; k < members.Length; k++)
-                {
-                    members[k].Actor = k + 1;
-                    members[k].Others = members.Length - 1;
-                    byActor[k + 1] = members[k];
-                }
-                foreach (var m in members) m._byActor = byActor;
+                Seat(members);
             }));
-            return clients;
+            return players;
+        }
+
+        /// <summary>Players of the bare group relay, in groups of the same four.</summary>
+        public static async Task<IReadOnlyList<Player>> ConnectGroupRelayAsync(Uri address, int count)
+        {
+            var players = Enumerable.Range(0, count).Select(i => new Player(Connect(address, GroupRelayPath, null), IdOf(i))).ToList();
+            await StartAllAsync(players);
+            await Task.WhenAll(Rooms(players).Select(async (members, r) =>
+            {
+                for (int k = 0; k < members.Length; k++) await members[k]._connection.InvokeAsync("Join", "room" + r, k + 1);
+                Seat(members);
+            }));
+            return players;
+        }
+
+        private static IEnumerable<Player[]> Rooms(List<Player> players) => players.Chunk(RoomSize);
+
+        // The members take the numbers 1 to 4 in the order they came in, as the room hub gives them.
+        private static void Seat(Player[] members)
+        {
+            var byActor = new Player[members.Length + 1];
+            for (int k = 0; k < members.Length; k++) byActor[k + 1] = members[k];
+            foreach (var m in members) m._byActor = byActor;
+        }
+
+        private static HubConnection Connect(Uri address, string path, string? token) => new HubConnectionBuilder()
+            .WithUrl(new Uri(address, path), o =>
+            {
+                o.Transports = HttpTransportType.WebSockets;
+                if (token is not null) o.AccessTokenProvider = () => Task.FromResult<string?>(token);
+            })
+            .Build();
+
+        private static async Task StartAllAsync(IEnumerable<Player> players)
+        {
+            using var gate = new SemaphoreSlim(64);
+            await Task.WhenAll(players.Select(async p =>
+            {
+                await gate.WaitAsync();
+                try { await p._connection.StartAsync(); }
+                finally { gate.Release(); }
+            }));
         }
 
         public async Task<bool> SendNextAsync(Meter meter)
@@ -450,18 +539,18 @@ public static class RelayBench
             _meter = meter;
             var (code, content) = GameEvents[_sequence % GameEvents.Length];
             int n = _sequence++;
+            int others = _byActor.Length - 2;
             Volatile.Write(ref _sentAt[n % Remembered], Stopwatch.GetTimestamp());
-            Interlocked.Add(ref meter.Expected, Others);
+            Interlocked.Add(ref meter.Expected, others);
             try
             {
                 var refused = await _connection.InvokeAsync<RealtimeError?>(nameof(IRoomHub.RaiseEvent), code, content(n, _id));
                 if (refused is not null) throw new InvalidOperationException(refused.ToString());
-                Interlocked.Increment(ref meter.Sent);
                 return true;
             }
             catch (Exception)
             {
-                Interlocked.Add(ref meter.Expected, -Others);
+                Interlocked.Add(ref meter.Expected, -others);
                 return false;
             }
         }
@@ -476,8 +565,7 @@ public static class RelayBench
                 k = _receivedFrom.GetValueOrDefault(e.SenderActorNumber);
                 _receivedFrom[e.SenderActorNumber] = k + 1;
             }
-            var meter = sender._meter;
-            meter?.Latency(Volatile.Read(ref sender._sentAt[k % Remembered]));
+            sender._meter?.Latency(Volatile.Read(ref sender._sentAt[k % Remembered]));
         }
 
         public ValueTask DisposeAsync() => _connection.DisposeAsync();

@@ -23,6 +23,13 @@ internal sealed class ClipStack
         Apply(c);
     }
 
+    /// <summary>Clips to <paramref name="r"/> alone, whatever encloses it (a background that covers the whole window).</summary>
+    public void PushUnclipped(Rect r)
+    {
+        _stack.Push(r);
+        Apply(r);
+    }
+
     public void Pop()
     {
         if (_stack.Count > 1) _stack.Pop();

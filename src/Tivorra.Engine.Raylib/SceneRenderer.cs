@@ -34,6 +34,8 @@ public sealed class SceneRenderer : IDisposable
     private readonly TextPainter _text;
     private World? _world;
     private Matrix3x2 _designToPixels;
+    private Matrix3x2 _cover = Matrix3x2.Identity;
+    private Rect _window;
 
     public SceneRenderer(RenderStyle? style = null, string? fontFolder = null)
     {
@@ -49,6 +51,8 @@ public sealed class SceneRenderer : IDisposable
     public bool PointerOverButton { get; private set; }
     /// <summary>Objects whose components were drawn in the last frame.</summary>
     public int DrawnObjects { get; private set; }
+    /// <summary>The lines of text of the last frame, with their size and box in window pixels.</summary>
+    public IReadOnlyList<DrawnText> DrawnTexts => _text.Drawn;
     /// <summary>Milliseconds the last frame spent walking the tree and emitting shapes (without the GPU's share of flushes).</summary>
     public double LastWalkMs { get; private set; }
 
@@ -62,6 +66,7 @@ public sealed class SceneRenderer : IDisposable
         _canvas.BeginFrame();
         _canvas.DeviceScale = Math.Max(1f, GetWindowScaleDPI().X);
         _fonts.BeginFrame();
+        _text.BeginFrame();
         _textures.BeginFrame();
         PointerOverButton = false;
         DrawnObjects = 0;
@@ -69,6 +74,10 @@ public sealed class SceneRenderer : IDisposable
         _text.ViewScale = _canvas.DeviceScale * _designToPixels.M11;
 
         ClearBackground(Canvas.ToRaylib(Style.Bars));
+        _window = new Rect(0, 0, viewport.WindowWidth, viewport.WindowHeight);
+        // What stretches the canvas about its centre until it covers the window (for backgrounds).
+        float cover = MathF.Max(viewport.WindowWidth / viewport.CanvasPixels.W, viewport.WindowHeight / viewport.CanvasPixels.H);
+        _cover = Matrix3x2.CreateScale(cover, new Vector2(Screen.DesignWidth / 2, Screen.DesignHeight / 2));
         // Shapes are emitted in whichever winding their outline has; none of them has a back to hide.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -119,17 +128,27 @@ public sealed class SceneRenderer : IDisposable
                 childShade = textShade = Math.Clamp(button.StateShade * TextShadeGain, -0.4f, 0.4f);
         }
 
-        _canvas.Transform = o.WorldMatrix * extra * _designToPixels;
+        var fills = o.GetComponent<FillsWindow>();
+        var own = extra;
+        if (fills is not null)
+        {
+            own = extra * _cover;
+            if (fills.WithChildren) extra = own;
+            _clip.PushUnclipped(_window);
+        }
+        _canvas.Transform = o.WorldMatrix * own * _designToPixels;
         var size = new Vector2(o.Size.X, o.Size.Y);
         if (size.X > 0 && size.Y > 0 && _clip.Overlaps(_canvas.PixelBounds(Vector2.Zero, size)))
             DrawComponents(o, button, size, alpha, textShade);
+        if (fills is not null && !fills.WithChildren) _clip.Pop();
 
-        if (o.Children.Count == 0) return;
+        if (o.Children.Count == 0) { if (fills is { WithChildren: true }) _clip.Pop(); return; }
         bool clips = o.ClipChildren;
         if (clips) _clip.Push(_canvas.PixelBounds(Vector2.Zero, size));
         var children = o.Children;
         for (int i = 0; i < children.Count; i++) Node(children[i], alpha, extra, childShade);
         if (clips) _clip.Pop();
+        if (fills is { WithChildren: true }) _clip.Pop();
     }
 
     private void DrawComponents(ScreenObject o, Button? button, Vector2 size, float alpha, float textShade)

@@ -8,6 +8,9 @@ namespace Tivorra.Engine.Raylib;
 /// Draws labels and text fields. Layout (wrap, shrink, ellipsis) is worked out in design units and
 /// kept per label until its text or box changes; glyphs are drawn one texel per window pixel.
 /// </summary>
+/// <summary>One line of text as it was drawn: its size and its box in window pixels.</summary>
+public readonly record struct DrawnText(string Text, float FontPixels, Rect Pixels);
+
 internal sealed class TextPainter(Canvas canvas, FontCache fonts, ClipStack clip)
 {
     private sealed class Cached
@@ -24,20 +27,35 @@ internal sealed class TextPainter(Canvas canvas, FontCache fonts, ClipStack clip
 
     /// <summary>
     /// The smallest text, in window pixels, that stays comfortable to read: in a small window a label drawn
-    /// smaller grows towards it as far as its box allows (never past the box, so layouts stay as designed).
+    /// smaller grows towards it as far as its box allows.
     /// </summary>
     public const float ReadablePixels = 12.5f;
+    /// <summary>The size no text is ever drawn under, in window pixels: a label too long for its box at this size ends with an ellipsis.</summary>
+    public const float FloorPixels = 12f;
     private const float MostGrowth = 1.6f;
+
+    /// <summary>The texts drawn since <see cref="BeginFrame"/>: what they say, their size and where they went, in window pixels.</summary>
+    public List<DrawnText> Drawn { get; } = new();
+
+    public void BeginFrame() => Drawn.Clear();
+
+    // Window pixels per unit of the object being drawn, in steps of 1/64 so that a label keeps its layout while
+    // its object barely changes size.
+    private float ObjectScale => MathF.Max(1f / 64, MathF.Round(canvas.PixelsPerUnit / Math.Max(1e-3f, canvas.DeviceScale) * 64) / 64);
 
     public TextBlock Layout(Label label, Vector2 box)
     {
         float fontSize = label.FontSize, minSize = label.MinFontSize;
+        float scale = ObjectScale;
         float readable = ReadablePixels / Math.Max(0.01f, ViewScale);
         if (label.AutoShrink && fontSize < readable)
         {
             minSize = Math.Min(minSize, fontSize);
             fontSize = Math.Min(readable, fontSize * MostGrowth);
         }
+        float floor = FloorPixels / scale;
+        fontSize = Math.Max(fontSize, floor);
+        minSize = Math.Max(minSize, floor);
         var request = new TextRequest(label.Text ?? "", fontSize, minSize, label.Wrap, label.AutoShrink, label.LineSpacing, box.X, box.Y);
         var cached = _layouts.GetOrCreateValue(label);
         if (cached.Block is null || cached.Request != request || cached.Bold != label.Bold)
@@ -75,6 +93,9 @@ internal sealed class TextPainter(Canvas canvas, FontCache fonts, ClipStack clip
             };
             if (label.Shadow) Line(line, new Vector2(x, y + drop), block.FontSize, label.Bold, shadow);
             Line(line, new Vector2(x, y), block.FontSize, label.Bold, color);
+            if (color.A > 8)
+                Drawn.Add(new DrawnText(line, block.FontSize * canvas.PixelsPerUnit / Math.Max(1e-3f, canvas.DeviceScale),
+                    canvas.PixelBounds(new Vector2(x, y), new Vector2(x + w, y + block.FontSize))));
             y += block.LineHeight;
         }
     }

@@ -229,3 +229,13 @@ public sealed class BlocksTaps : Component { }
 
 /// <summary>Marks an object drawn but out of play (a dialog fading away): it and its children are neither hit nor focused.</summary>
 public sealed class InputInert : Component { }
+
+/// <summary>
+/// Marks a background drawn over the whole window, whatever its shape: it is stretched (keeping its aspect) until
+/// it covers the window, beyond the canvas; with <see cref="WithChildren"/> its children are stretched with it.
+/// Taps and layout still see it at its place on the canvas.
+/// </summary>
+public sealed class FillsWindow : Component
+{
+    public bool WithChildren { get; set; }
+}

@@ -6,9 +6,11 @@ namespace Tivorra.Protocol;
 /// <summary>The JSON conventions of the API: camelCase names, case-insensitive reading.</summary>
 public static class ProtocolJson
 {
-    /// <summary>What the server accepts: unknown fields, missing fields and nulls in non-null fields are refused.</summary>
+    /// <summary>What the server accepts: unknown fields, fields given twice, missing fields and nulls in non-null
+    /// fields are refused.</summary>
     public static void ApplyStrict(JsonSerializerOptions options)
     {
+        options.AllowDuplicateProperties = false;
         options.PropertyNamingPolicy = JsonNamingPolicy.CamelCase;
         options.PropertyNameCaseInsensitive = true;
         options.NumberHandling = JsonNumberHandling.Strict;

@@ -22,7 +22,7 @@ public static class MatchRules
     /// </summary>
     public static MoveSet LegalMoves(in MatchState state, int roll)
     {
-        if (state.over || roll is < 1 or > 6 || (roll == 6 && state.sixes >= 2)) return default;
+        if (state.over || roll is < 1 or > 6 || LosesTheRoll(state, roll)) return default;
         int player = state.current;
         if (!state.IsPlaying(player)) return default;
         var blocks = new Blockades(state);
@@ -31,6 +31,20 @@ public static class MatchRules
         for (int pawn = 0; pawn < Pawns; pawn++)
             if (MayMove(state, player * Pawns + pawn, roll, open, blocks)) mask |= 1 << pawn;
         return new MoveSet(mask);
+    }
+
+    /// <summary>The roll is the current player's third six in a row: it is lost, nothing moves and the turn ends.</summary>
+    public static bool LosesTheRoll(in MatchState state, int roll) => roll == 6 && state.sixes >= 2;
+
+    /// <summary>
+    /// <paramref name="player"/>'s home lock lifted when the race is stuck (see the roll that moves nothing), as a
+    /// device that replays another player's move judges it before refusing the move.
+    /// </summary>
+    public static MatchState LiftStuckHomeLock(in MatchState state, int player, MatchEvents? events = null)
+    {
+        var next = state;
+        ReleaseHomeLockIfStuck(ref next, next.Check(player), events);
+        return next;
     }
 
     /// <summary>

@@ -194,11 +194,15 @@ public struct MatchState
         return s;
     }
 
-    /// <summary>This state with the player's home lock open (as after its first capture).</summary>
-    public readonly MatchState WithHomeOpen(int player)
+    /// <summary>
+    /// This state with the player's home lock open (as after its first capture); <paramref name="liftedWhenStuck"/>
+    /// marks a human's lock lifted only because nobody could move, which still counts as closed when the board is
+    /// judged stuck again.
+    /// </summary>
+    public readonly MatchState WithHomeOpen(int player, bool liftedWhenStuck = false)
     {
         var s = this;
-        s.seats[Check(player)].Flags |= SeatFlags.HomeOpen;
+        s.seats[Check(player)].Flags |= SeatFlags.HomeOpen | (liftedWhenStuck ? SeatFlags.LiftedWhenStuck : 0);
         return s;
     }
 

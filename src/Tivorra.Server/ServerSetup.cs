@@ -24,6 +24,8 @@ namespace Tivorra.Server;
 /// <summary>Composes the backend into an ASP.NET Core application; realtime hubs and grains are added beside it.</summary>
 public static class ServerSetup
 {
+    internal const string StreamBasedJsonSwitch = "Microsoft.AspNetCore.UseStreamBasedJsonParsing";
+
     /// <summary>Registers the stores, security, rate limits and services of the backend.</summary>
     public static IServiceCollection AddTivorraServer(this IServiceCollection services, ServerSettings settings)
     {
@@ -54,6 +56,11 @@ public static class ServerSetup
         services.AddSingleton<IWallet>(sp => sp.GetRequiredService<WalletLedger>());
         services.AddSingleton<WalletService>();
 
+        // Request bodies are read as a stream. Read through the connection's pipe (the framework's default since
+        // .NET 10), a body whose client half-closes its connection right after sending it now and then leaves a read
+        // in progress, and Kestrel then ends that connection with "Reading is already in progress" (about one in 600
+        // such connections; one in some 16,000 as a stream).
+        AppContext.SetSwitch(StreamBasedJsonSwitch, true);
         services.ConfigureHttpJsonOptions(o => ProtocolJson.ApplyStrict(o.SerializerOptions));
         services.Configure<RouteHandlerOptions>(o => o.ThrowOnBadRequest = true);
         services.AddProblemDetails();

@@ -70,6 +70,33 @@ public sealed class RoomLifeTests(GameServerFixture server)
     }
 
     [Fact]
+    public async Task A_joiner_who_leaves_before_its_seat_is_filled_leaves_the_master_waiting_for_bots_again_and_uncounted()
+    {
+        var table = new OnlineTable(MyGameMode.Classic, MyGameType.FourPlayer, 2000);
+        using var host = TestClient.Make("Master", server.Address, 20, o => o with { Guest = true, Quick = table });
+        await host.StartAsync();
+        await host.Until(Probe.InRoomAlone, 30, "the room");
+        host.Speed = 1;
+
+        // A joiner whose profile never shows (no "LoggedType"): the master keeps fetching it, and it leaves 4 s
+        // after it came in, well before the seat would be filled under its id.
+        var bare = await BarePlayer.JoinAsync(server.Address, RoomProperties.MatchmakingKey(table.Mode, table.Type, table.Stake));
+        await host.Until(w => Probe.PlayersInRoom(w) == 2, 30, "the joiner in the room");
+        double entered = await host.Read(w => w.Time.Now);
+        await host.Until(w => w.Time.Now - entered >= 4, 30, "4 s with the joiner");
+        await bare.DisposeAsync();
+        await host.Until(Probe.InRoomAlone, 30, "the joiner gone");
+        Assert.Equal(1, await host.Read(w => Probe.Gm(w).currentPlayersCount));
+        Assert.Null(await host.Read(w => Probe.Gm(w).opponentsIDs[0]));
+
+        host.Speed = 10;
+        await host.Until(w => Probe.Gm(w).gameSceneStarted, 60, "bots in the empty seats and the start");
+        var (ids, count) = await host.Read(w => (Probe.Gm(w).opponentsIDs.ToList(), Probe.Gm(w).currentPlayersCount));
+        Assert.All(ids, id => Assert.True(BotSeats.IsBot(id), id));
+        Assert.Equal(4, count);
+    }
+
+    [Fact]
     public async Task A_room_whose_bot_lists_do_not_read_is_left_and_the_search_makes_a_room_of_its_own()
     {
         var table = new OnlineTable(MyGameMode.Quick, MyGameType.TwoPlayer, 3700);

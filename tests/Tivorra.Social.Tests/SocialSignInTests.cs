@@ -155,7 +155,7 @@ public sealed class SocialSignInTests : IAsyncLifetime
         var payload = Base64UrlEncoder.Decode(parts[1]).Replace(real.UserId, "sb00000000000000");
         var altered = parts[0] + "." + Base64UrlEncoder.Encode(payload) + "." + parts[2];
         // A session token of the backend is no social token either.
-        var guest = await Ask<LoginResult>((ok, e) => _server.Client(null).Backend.LoginWithCustomId("dev", true, ok, e));
+        var guest = await Ask<LoginResult>((ok, e) => _server.Client(null).Backend.LoginWithCustomId(Guid.NewGuid().ToString("D"), true, ok, e));
 
         foreach (var forged in new[] { otherKey, altered, guest.SessionTicket })
         {
@@ -175,7 +175,7 @@ public sealed class SocialSignInTests : IAsyncLifetime
 
         var error = await Refused(Ask<LoginResult>((ok, e) => backend.LoginWithFacebook(expired, true, ok, e)));
         Assert.Equal(ErrorCodes.InvalidSocialToken, error.Code);
-        await Ask<LoginResult>((ok, e) => backend.LoginWithCustomId("linker", true, ok, e));
+        await Ask<LoginResult>((ok, e) => backend.LoginWithCustomId(Guid.NewGuid().ToString("D"), true, ok, e));
         var link = await Refused(Ask((ok, e) => backend.LinkFacebookAccount(expired, true, ok, e)));
         Assert.Equal(ErrorCodes.InvalidSocialToken, link.Code);
         var graph = await Answer<GraphResult>(done => directory.Graph(expired, "me", HttpMethod.Get, done));

@@ -6,6 +6,7 @@ using Tivorra.Game.Scenes.MainMenu;
 namespace Tivorra.Window.Tests;
 
 /// <summary>Every kind of button looks different under the mouse, in the real window.</summary>
+[Collection(InProcessWindow.Name)]
 public class ButtonStatesTests
 {
     private static readonly (string Name, Func<ScreenObject, Vec2, ScreenObject> Make)[] Kinds =

@@ -15,3 +15,10 @@ internal static class Display
         Skip.If(true, "No display (DISPLAY is not set): run the tests under xvfb-run to open the game window.");
     }
 }
+
+/// <summary>The tests that open the game window inside the test process: one window at a time, never side by side.</summary>
+[CollectionDefinition(InProcessWindow.Name, DisableParallelization = true)]
+public sealed class InProcessWindow
+{
+    public const string Name = "in-process window";
+}

@@ -52,7 +52,7 @@ public class WindowCaptureTests
     }
 
     [SkippableFact]
-    public void A_window_of_another_shape_letterboxes_the_canvas()
+    public void A_window_of_another_shape_is_covered_by_the_background_to_its_edges()
     {
         Display.Require();
         var dir = DataDir(null);
@@ -62,10 +62,10 @@ public class WindowCaptureTests
 
         var image = new PngFile(png);
         Assert.Equal((800, 600), (image.Width, image.Height));
-        // 800x600 holds the canvas at 800x450: bars of 75 pixels above and below, in the bars' colour.
-        var bar = image.At(400, 20);
-        Assert.Equal((Theme.WindowBars.R, Theme.WindowBars.G, Theme.WindowBars.B), bar);
-        Assert.NotEqual(bar, image.At(400, 300));
-        Assert.NotEqual(bar, image.At(400, 80));
+        // 800x600 holds the screen's controls at 800x450; the background goes on above and below them, with
+        // no bar of the window's own colour.
+        var bars = (Theme.WindowBars.R, Theme.WindowBars.G, Theme.WindowBars.B);
+        foreach (var (x, y) in new[] { (400, 20), (400, 580), (5, 5), (795, 595) }) Assert.NotEqual(bars, image.At(x, y));
+        Assert.True(image.DistinctColours() > 2000, "The capture looks blank.");
     }
 }

@@ -13,8 +13,6 @@ namespace Tivorra.Client.Realtime;
 /// </summary>
 public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
 {
-    private const byte HighestEventCode = 199;
-
     private readonly RealtimeConnectionFactory _factory;
     private readonly IMainThreadDispatcher _mainThread;
     private readonly Dictionary<string, RoomInfo> _rooms = new(StringComparer.Ordinal);
@@ -129,7 +127,7 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
 
     public bool RaiseEvent(byte code, object? content)
     {
-        if (!InRoom || _connection is null || code > HighestEventCode || !RoomValue.TryFrom(content, out var value)) return false;
+        if (!InRoom || _connection is null || code > RoomEvent.HighestCode || !RoomValue.TryFrom(content, out var value)) return false;
         Call(c => c.InvokeAsync<RealtimeError?>(nameof(IRoomHub.RaiseEvent), code, value), error => OperationRefused?.Invoke(error));
         return true;
     }

@@ -1,4 +1,5 @@
 using Tivorra.Engine;
+using Tivorra.Rules;
 
 namespace Tivorra.Game.Board;
 
@@ -108,21 +109,20 @@ public static class BoardBuilder
         picture.Rotation = 90 * r;
         skin.DressBoard(picture, r);
 
-        var isProtected = new bool[BoardLayout.TrackLength];
-        foreach (var t in BoardLayout.ProtectedTrack) isProtected[t] = true;
-
-        LudoPathObjectController Square(string name, Vec2 cellCentre, BoardSquareKind kind, int corner, int index, bool safe)
+        LudoPathObjectController Square(string name, Vec2 cellCentre, BoardSquareKind kind, int corner, int index, int rulesSquare)
         {
+            bool safe = BoardGeometry.IsProtected(rulesSquare);
             var o = board.CreateChild(name, At(cellCentre), CellSize(1, 1));
             skin.DressSquare(o, kind, corner, index, safe);
             var square = o.AddComponent<LudoPathObjectController>();
             square.isProtectedPlace = safe;
+            square.RulesSquare = rulesSquare;
             return square;
         }
 
         var track = new LudoPathObjectController[BoardLayout.TrackLength];
         for (int t = 0; t < track.Length; t++)
-            track[t] = Square($"Track_{t:00}", BoardLayout.TrackSpot(t), BoardSquareKind.Track, -1, t, isProtected[t]);
+            track[t] = Square($"Track_{t:00}", BoardLayout.TrackSpot(t), BoardSquareKind.Track, -1, t, t);
         var columns = new LudoPathObjectController[4][];
         var homes = new LudoPathObjectController[4];
         for (int g = 0; g < 4; g++)
@@ -130,9 +130,9 @@ public static class BoardBuilder
             var cells = BoardLayout.HomeColumn(g);
             columns[g] = new LudoPathObjectController[cells.Length];
             for (int i = 0; i < cells.Length; i++)
-                columns[g][i] = Square($"HomeColumn_{g}_{i}", new Vec2(cells[i].C + 0.5f, cells[i].R + 0.5f), BoardSquareKind.HomeColumn, g, i, false);
+                columns[g][i] = Square($"HomeColumn_{g}_{i}", new Vec2(cells[i].C + 0.5f, cells[i].R + 0.5f), BoardSquareKind.HomeColumn, g, i, BoardGeometry.HomeColumnSquare(g, i));
             // Every home square is protected, so that a joint reaching home dissolves and both pawns count as home.
-            homes[g] = Square($"Home_{g}", BoardLayout.HomeSpot(g), BoardSquareKind.Home, g, 0, true);
+            homes[g] = Square($"Home_{g}", BoardLayout.HomeSpot(g), BoardSquareKind.Home, g, 0, BoardGeometry.HomeSquare(g));
         }
 
         var homeLocks = new ScreenObject[4];

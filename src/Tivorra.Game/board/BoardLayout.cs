@@ -1,9 +1,11 @@
 using Tivorra.Engine;
+using Tivorra.Rules;
 
 namespace Tivorra.Game.Board;
 
 /// <summary>
-/// The one table of the board's geometry: a 15 x 15 grid of cells, four corners with a yard each, a common
+/// Where the rules' board (<see cref="BoardGeometry"/>: track, starts, protected squares, home columns) lies on the
+/// picture: a 15 x 15 grid of cells, four corners with a yard each, a common
 /// track of 52 squares walked clockwise, a home column of five squares per corner and a home square per
 /// corner in the centre. Coordinates are in cell units from the board's top-left corner (cell (c, r) spans
 /// c..c+1 and r..r+1). Corner 0 is bottom-left; corners 1, 2, 3 follow clockwise (top-left, top-right,
@@ -12,17 +14,15 @@ namespace Tivorra.Game.Board;
 public static class BoardLayout
 {
     public const int Cells = 15;
-    public const int TrackLength = 52;
+    public const int TrackLength = BoardGeometry.TrackLength;
     /// <summary>Entries of a pawn's path: 51 track squares, 5 home-column squares, the home square.</summary>
-    public const int PathLength = 57;
-    /// <summary>Track squares after a corner's start square that are protected (a star).</summary>
-    public const int StarOffset = 8;
+    public const int PathLength = BoardGeometry.PathLength;
 
     /// <summary>The common track from corner 0's start square, clockwise, as cells.</summary>
     public static readonly (int C, int R)[] Track = BuildTrack();
 
     /// <summary>Index in <see cref="Track"/> of corner k's start square.</summary>
-    public static int StartIndex(int corner) => (corner * 13) % TrackLength;
+    public static int StartIndex(int corner) => BoardGeometry.StartIndex(corner);
 
     /// <summary>Turns a cell of corner 0's geometry by <paramref name="quarterTurns"/> clockwise about the board's centre.</summary>
     public static (int C, int R) Rotate((int C, int R) cell, int quarterTurns)
@@ -55,15 +55,14 @@ public static class BoardLayout
     /// <summary>The yard's 6 x 6 block of corner k: its top-left cell.</summary>
     public static (int C, int R) YardOrigin(int corner) => corner switch { 0 => (0, 9), 1 => (0, 0), 2 => (9, 0), _ => (9, 9) };
 
-    /// <summary>Track indices that are protected: the four start squares and the four stars.</summary>
-    public static readonly int[] ProtectedTrack = Enumerable.Range(0, 4)
-        .SelectMany(k => new[] { StartIndex(k), (StartIndex(k) + StarOffset) % TrackLength }).OrderBy(i => i).ToArray();
-
-    public static bool IsStar(int trackIndex) => Enumerable.Range(0, 4).Any(k => (StartIndex(k) + StarOffset) % TrackLength == trackIndex);
+    public static bool IsStar(int trackIndex) => Enumerable.Range(0, 4).Any(k => BoardGeometry.StarIndex(k) == trackIndex);
 
     /// <summary>Corner k's path as track indices (0..51), then -1..-5 for home-column squares and -6 for home.</summary>
     public static int TrackIndexOfPathEntry(int corner, int position)
-        => position < 51 ? (StartIndex(corner) + position) % TrackLength : -(position - 50);
+    {
+        int square = BoardGeometry.Square(corner, position);
+        return BoardGeometry.IsTrack(square) ? square : -(position - (BoardGeometry.TrackPositions - 1));
+    }
 
     /// <summary>The cell centre (cell units) of a track square.</summary>
     public static Vec2 TrackSpot(int trackIndex) => new(Track[trackIndex].C + 0.5f, Track[trackIndex].R + 0.5f);

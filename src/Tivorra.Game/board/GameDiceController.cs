@@ -34,9 +34,6 @@ public sealed class GameDiceController : Behaviour
     /// <summary>Shadow that greys the dice out while it is not this seat's turn to roll.</summary>
     public ScreenObject? notInteractable;
     private int steps;
-#pragma warning disable CS0169, CS0414 // kept as the dice's own scratch values; no rule reads them
-    private int aa, bb;
-#pragma warning restore CS0169, CS0414
     private AudioSource? _rollSound;
 
     /// <summary>The value of the last roll.</summary>

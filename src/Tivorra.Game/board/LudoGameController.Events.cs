@@ -1,5 +1,6 @@
 using Tivorra.Engine;
 using Tivorra.Game.State;
+using Tivorra.Rules;
 
 namespace Tivorra.Game.Board;
 
@@ -69,13 +70,16 @@ public sealed partial class LudoGameController
 
     /// <summary>
     /// May the pawn move by the value on this board? A home lock that the sender's device lifted because the race
-    /// was stuck (see <see cref="ReleaseHomeLockIfStuck"/>) is lifted here the same way before the move is judged.
+    /// was stuck is lifted here the same way, by the rules, before the move is judged.
     /// </summary>
     private bool MoveAllowed(PlayerObject owner, LudoPawnController pawn, int value)
     {
-        if (pawn.MayMove(value)) return true;
+        if (ReadState(pawn.playerIndex) is not { } s) return false;
+        if (MatchRules.MayMove(s, pawn.playerIndex, pawn.index, value)) return true;
         if (!Gm.needToKillOpponentToEnterHome || owner.canEnterHome) return false;
-        ReleaseHomeLockIfStuck(owner);
-        return owner.canEnterHome && pawn.MayMove(value);
+        _events.Clear();
+        s = MatchRules.LiftStuckHomeLock(s, pawn.playerIndex, _events);
+        foreach (var e in _events.AsSpan()) OpenHomeLock(e, stuck: true);
+        return MatchRules.MayMove(s, pawn.playerIndex, pawn.index, value);
     }
 }

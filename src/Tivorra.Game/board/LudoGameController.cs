@@ -35,6 +35,8 @@ public sealed partial class LudoGameController : Behaviour, IMiniGame
     /// <summary>The current player has earned another roll.</summary>
     public bool nextShotPossible;
     private int SixStepsCount;
+    // The roll in hand is a six already counted in SixStepsCount; the rules are asked about the board before it.
+    private bool _sixInHand;
     public int finishedPawns;
     private int botCounter;
     private readonly List<LudoPawnController> botPawns = new(4);
@@ -107,6 +109,7 @@ public sealed partial class LudoGameController : Behaviour, IMiniGame
     public void setMyTurn()
     {
         SixStepsCount = 0;
+        _sixInHand = false;
         Gm.diceShot = false;
         DiceAt(0)?.EnableShot();
     }
@@ -114,6 +117,7 @@ public sealed partial class LudoGameController : Behaviour, IMiniGame
     public void setOpponentTurn()
     {
         SixStepsCount = 0;
+        _sixInHand = false;
         Gm.diceShot = false;
         DiceAt(0)?.DisableShot();
         Unhighlight();
@@ -124,7 +128,11 @@ public sealed partial class LudoGameController : Behaviour, IMiniGame
     /// <summary>Schedules a bot's roll after the next prepared pause.</summary>
     public void BotTurn(bool first)
     {
-        if (first) SixStepsCount = 0;
+        if (first)
+        {
+            SixStepsCount = 0;
+            _sixInHand = false;
+        }
         var delays = Gm.botDelays;
         if (delays.Count == 0)
         {
@@ -148,101 +156,61 @@ public sealed partial class LudoGameController : Behaviour, IMiniGame
 
     // ---- after a roll ----
 
-    /// <summary>A roll has ended with <paramref name="steps"/>: count sixes, offer movable pawns, move or end the turn.</summary>
+    /// <summary>
+    /// A roll has ended with <paramref name="steps"/>: the rules say which pawns may move; they are offered, a forced
+    /// move is made at once, a bot chooses, or, when nothing may move, the turn ends a second later.
+    /// </summary>
     public void HighlightPawnsToMove(int player, int steps)
     {
         var gm = Gm;
         botPawns.Clear();
         MatchScreen?.restartTimer();
         this.steps = steps;
-
-        if (steps == 6)
-        {
-            nextShotPossible = true;
-            SixStepsCount++;
-            if (SixStepsCount >= 3)
-            {
-                // The third six in a row is lost: nothing is offered and the turn ends.
-                nextShotPossible = false;
-                Invoke(nameof(sendFinishTurnWithDelay), FinishTurnDelay);
-                return;
-            }
-        }
-        else
-        {
-            SixStepsCount = 0;
-            nextShotPossible = false;
-        }
-
         var current = gm.currentPlayer;
-        if (current is null) return;
-        LudoPawnController? last = null;
+        var state = current is null ? null : ReadState(gm.playerObjects.IndexOf(current));
+        bool lost = state is { } before && MatchRules.LosesTheRoll(before, steps);
+        SixStepsCount = steps == 6 ? SixStepsCount + 1 : 0;
+        _sixInHand = steps == 6;
+        nextShotPossible = steps == 6 && !lost;
+        if (lost)
+        {
+            // The third six in a row is lost: nothing is offered and the turn ends.
+            Invoke(nameof(sendFinishTurnWithDelay), FinishTurnDelay);
+            return;
+        }
+        if (current is null || state is not { } s) return;
+
+        var moves = MatchRules.LegalMoves(s, steps);
         foreach (var o in current.pawns)
         {
             var pawn = o?.GetComponent<LudoPawnController>();
-            if (pawn is null || !pawn.CheckIfCanMove(steps)) continue;
+            if (pawn is null || !moves.Contains(pawn.index)) continue;
+            pawn.Highlight(true);
             botPawns.Add(pawn);
-            last = pawn;
         }
 
         bool bot = current.isBot;
-        if (botPawns.Count == 2 && last!.pawnInJoint is not null)
+        int forced = MatchRules.ForcedPawn(s, moves);
+        if (forced >= 0 && PawnAt(current, forced) is { } only)
         {
-            // The two pawns of one joint: it moves at once, through its pawn that is not the main one.
-            var through = last.mainInJoint ? last.pawnInJoint : last;
-            if (bot) StartCoroutine(movePawn(through, false));
-            else through.MakeMove();
-        }
-        else if (botPawns.Count == 1)
-        {
-            if (bot) StartCoroutine(movePawn(botPawns[0], false));
-            else botPawns[0].MakeMove();
+            // One pawn, or the two pawns of one joint (moved through its pawn that is not the main one).
+            if (bot) StartCoroutine(movePawn(only, false));
+            else only.MakeMove();
         }
         else if (botPawns.Count >= 2)
         {
-            if (bot) StartCoroutine(movePawn(ChooseBotPawn(botPawns, steps), true));
+            if (bot && PawnAt(current, BotPlayer.Choose(s, moves, steps)) is { } chosen) StartCoroutine(movePawn(chosen, true));
             // The local player taps one of the highlighted pawns, or the turn clock runs out.
         }
         else
         {
-            ReleaseHomeLockIfStuck(current);
+            PlayNothing(current, steps);
             MatchScreen?.PauseTimers();
             Invoke(nameof(sendFinishTurnWithDelay), FinishTurnDelay);
         }
     }
 
-    /// <summary>
-    /// The home lock would end the race for good once no pawn of any player still in the race may move by any
-    /// value (every pawn waits for a capture that can no longer happen, or behind such a pawn's joint). Then the
-    /// current player, finding nothing to move, has its lock lifted, and the match goes on. In any other state
-    /// this does nothing. Every device decides it alike: it runs where the roll's turn logic runs.
-    /// </summary>
-    private void ReleaseHomeLockIfStuck(PlayerObject current)
-    {
-        var gm = Gm;
-        if (!gm.needToKillOpponentToEnterHome || current.canEnterHome) return;
-        int finishing = ((GameMode)gm.mode).FinishingPawns();
-        foreach (var p in gm.playerObjects)
-        {
-            if (p.finishedPawns >= finishing) continue;
-            // A human's lock lifted here is lifted on this device only; the test counts it as closed, as every
-            // other device does, so that all devices judge the bots' boards alike.
-            bool open = p.canEnterHome && !_releasedHere.Contains(p);
-            foreach (var o in p.pawns)
-            {
-                var pawn = o?.GetComponent<LudoPawnController>();
-                if (pawn is null) continue;
-                for (int value = 1; value <= 6; value++)
-                    if (pawn.MayMove(value, open)) return;
-            }
-        }
-        current.canEnterHome = true;
-        current.homeLockObjects?.SetActive(false);
-        if (!current.isBot) _releasedHere.Add(current);
-        RaisePlayed(new MatchEvent(MatchEventKind.HomeLockOpened, gm.playerObjects.IndexOf(current)));
-    }
-
-    /// <summary>The bot's choice: the first pawn with the highest rating; a later one must rate strictly higher.</summary>
+    /// <summary>The bot's choice among movable pawns of one player, as the rules rate them: the first with the highest rating.</summary>
     public static LudoPawnController ChooseBotPawn(IReadOnlyList<LudoPawnController> movable, int steps)
     {
         var best = movable[0];

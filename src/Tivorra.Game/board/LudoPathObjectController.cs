@@ -11,6 +11,9 @@ public sealed class LudoPathObjectController : Component
     /// <summary>Nobody is captured here, and a joint that lands here dissolves.</summary>
     public bool isProtectedPlace;
 
+    /// <summary>The square's number in the rules' board (<see cref="Tivorra.Rules.BoardGeometry"/>), set by the builder.</summary>
+    public int RulesSquare = -1;
+
     /// <summary>The spot where pawns stand: the square's position in the board.</summary>
     public Vec2 Spot => GameObject.Position;
 

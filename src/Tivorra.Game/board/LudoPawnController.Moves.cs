@@ -7,14 +7,7 @@ namespace Tivorra.Game.Board;
 
 public sealed partial class LudoPawnController
 {
-    /// <summary>Squares at the end of every path that form the colour's home stretch (home square included).</summary>
-    public const int HomeStretchLength = 6;
-
-    /// <summary>
-    /// May the pawn move by <paramref name="steps"/>? The tests run in order and the first that decides ends
-    /// it: the yard (only a 6), joints (even values, half the distance), a target holding exactly a joint,
-    /// joints on the way, the exact count home, the common track, and the home lock. Highlights the pawn on yes.
-    /// </summary>
+    /// <summary>May the pawn move by <paramref name="steps"/>, as the rules say? Highlights the pawn on yes.</summary>
     public bool CheckIfCanMove(int steps)
     {
         if (!MayMove(steps)) return false;
@@ -23,48 +16,18 @@ public sealed partial class LudoPawnController
     }
 
     /// <summary>The test of <see cref="CheckIfCanMove"/> without highlighting.</summary>
-    public bool MayMove(int steps) => MayMove(steps, Owner.canEnterHome);
+    public bool MayMove(int steps) => ludoController?.Allows(this, steps) == true;
 
-    /// <summary>The test with the owner's home lock taken as open or closed by the caller.</summary>
-    internal bool MayMove(int steps, bool homeOpen)
-    {
-        if (!isOnBoard) return steps == 6;
-
-        int distance = steps;
-        if (pawnInJoint is not null)
-        {
-            if (steps % 2 != 0) return false;
-            distance = steps / 2;
-        }
-
-        int length = path.Length;
-        int target = currentPosition + distance;
-        if (target < length)
-        {
-            var there = path[target].pawns;
-            if (there.Count == 2 && there[0].pawnInJoint is not null)
-            {
-                // Only a joint may land on a lone joint, and only on another player's.
-                return pawnInJoint is not null && there[0].playerIndex != playerIndex;
-            }
-        }
-
-        int lastLooked = Math.Min(target, length - 1);
-        for (int i = currentPosition + 1; i <= lastLooked; i++)
-        {
-            var on = path[i].pawns;
-            if (on.Count >= 2 && on[0].pawnInJoint is not null) return false;
-        }
-
-        if (currentPosition == length - 1 || target > length - 1) return false;
-        return target <= length - 1 - HomeStretchLength || !Gm.needToKillOpponentToEnterHome || homeOpen;
-    }
-
-    /// <summary>The local player's move by the board's steps: announced to the other devices, then walked.</summary>
+    /// <summary>The local player's move by the board's steps: played on the rules, announced to the other devices, then walked.</summary>
     public void MakeMove()
     {
         var board = ludoController;
         if (board is null) return;
+        if (board.PlayMove(this, board.steps) is not { } events)
+        {
+            Debug.Log($"Pawn {index} of player {playerIndex} may not move by {board.steps}");
+            return;
+        }
         board.RaiseMoveStarting(this, board.steps);
         BoardMessages.Raise(World, EnumGame.PawnMove, BoardMessages.PawnMove(index, board.CurrentPlayerIndex, board.steps));
         if (pawnInJoint is not null) board.steps /= 2;
@@ -72,32 +35,61 @@ public sealed partial class LudoPawnController
         SetMyTurn(true);
         board.MatchScreen?.PauseTimers();
         board.Unhighlight();
-        Walk(board.steps);
+        Walk(events);
         isOnBoard = true;
     }
 
-    /// <summary>A bot's move or a move replayed from another device: walked, not announced.</summary>
+    /// <summary>A bot's move or a move replayed from another device: played on the rules and walked, not announced.</summary>
     public void MakeMovePC()
     {
         var board = ludoController;
         if (board is null) return;
+        if (board.PlayMove(this, board.steps) is not { } events)
+        {
+            Debug.Log($"Pawn {index} of player {playerIndex} may not move by {board.steps}");
+            return;
+        }
         board.RaiseMoveStarting(this, board.steps);
         if (pawnInJoint is not null) board.steps /= 2;
         SetMyTurn(false);
         board.MatchScreen?.PauseTimers();
-        Walk(board.steps);
+        Walk(events);
         isOnBoard = true;
     }
 
-    private void Walk(int squares)
+    /// <summary>
+    /// Walks what the rules played: out of the yard, or square by square (a joint's partner sets out first); what
+    /// the arrival does is kept for the pawn that processes it (a joint's main pawn).
+    /// </summary>
+    private void Walk(MatchEvents events)
     {
-        if (!isOnBoard)
+        var arriving = pawnInJoint is { } partner && !mainInJoint ? partner : this;
+        arriving._arrival.Clear();
+        int squares = 0;
+        bool enters = false;
+        foreach (var e in events.AsSpan())
         {
-            Played(MatchEventKind.Entered, 0);
+            switch (e.Kind)
+            {
+                case MatchEventKind.Rolled:
+                    continue;
+                case MatchEventKind.Entered:
+                    enters = true;
+                    break;
+                case MatchEventKind.Stepped:
+                    squares++;
+                    break;
+                default:
+                    arriving._arrival.Add(e);
+                    continue;
+            }
+            ludoController?.RaisePlayed(e);
+        }
+        if (enters)
+        {
             GoToStartPosition();
             return;
         }
-        for (int at = currentPosition + 1; at <= currentPosition + squares; at++) Played(MatchEventKind.Stepped, at, pawnInJoint?.index ?? -1);
         pawnInJoint?.MoveBySteps(squares);
         MoveBySteps(squares);
     }
@@ -209,75 +201,78 @@ public sealed partial class LudoPawnController
         ArriveOn(square);
     }
 
+    /// <summary>
+    /// Shows what the rules said the arrival does: a joint dissolving or forming, captured pawns walking back to their
+    /// yards, a home lock opening, the home sound; then, where this device runs the move's turn, the pawns home are
+    /// counted and the turn goes on: the player's finish, another roll, or the hand-over a second later.
+    /// </summary>
     private void ArriveOn(LudoPathObjectController square)
     {
         var gm = Gm;
         var board = ludoController!;
-        int arrived = 1;
-        LudoPawnController? dissolved = null;
-
-        if (square.isProtectedPlace)
+        int home = 0;
+        bool finished = false, extra = false;
+        foreach (var e in _arrival)
         {
-            if (pawnInJoint is { } partner)
+            switch (e.Kind)
             {
-                // The joint dissolves: two single pawns that arrived together. Nobody is captured here.
-                Played(MatchEventKind.JointDissolved, currentPosition, partner.index);
-                dissolved = partner;
-                partner.pawnInJoint = null;
-                pawnInJoint = null;
-                partner.ShowJointTop(false);
-                ShowJointTop(false);
-                arrived = 2;
+                case MatchEventKind.JointDissolved:
+                    if (pawnInJoint is { } partner)
+                    {
+                        partner.pawnInJoint = null;
+                        pawnInJoint = null;
+                        partner.ShowJointTop(false);
+                        ShowJointTop(false);
+                    }
+                    break;
+                case MatchEventKind.JointFormed:
+                    if (PawnOf(e.Player, e.Other) is { } other) FormJoint(other);
+                    break;
+                case MatchEventKind.Captured:
+                    Owner.canEnterHome = true;
+                    Owner.homeLockObjects?.SetActive(false);
+                    // A joint's partner has gone back with it already.
+                    if (PawnOf(e.Player, e.Pawn) is { } victim && (victim.isOnBoard || victim.currentPosition >= 0)) victim.GoToInitPosition(false);
+                    break;
+                case MatchEventKind.HomeLockOpened:
+                    board.OpenHomeLock(e, stuck: false);
+                    continue;
+                case MatchEventKind.ReachedHome:
+                    home++;
+                    break;
+                case MatchEventKind.ExtraRoll:
+                    extra = true;
+                    continue;
+                case MatchEventKind.Finished:
+                    finished |= e.Player == playerIndex;
+                    continue;
+                default:
+                    continue;
             }
+            board.RaisePlayed(e);
         }
-        else
-        {
-            var others = _others;
-            others.Clear();
-            foreach (var p in square.pawns) if (p != this) others.Add(p);
-            for (int i = others.Count - 1; i >= 0; i--)
-            {
-                var other = others[i];
-                if (!square.pawns.Contains(other)) continue; // already gone as the partner of a captured pawn
-                if (other.playerIndex == playerIndex)
-                {
-                    // A pawn already in a joint keeps its partner: a pawn belongs to one joint at most.
-                    if (canMakeJoint && pawnInJoint is null && other.pawnInJoint is null) FormJoint(other);
-                }
-                else if (canMakeJoint || CountOwnedBy(square, other.playerIndex) == 1)
-                {
-                    Capture(other);
-                }
-            }
-            others.Clear();
-        }
+        _arrival.Clear();
 
         if (pawnInJoint is null) RepositionPawns(square.pawns.Count, currentPosition);
-        bool home = currentPosition == path.Length - 1;
-        if (home)
-        {
-            inHomeSound?.Play();
-            Played(MatchEventKind.ReachedHome, currentPosition);
-            dissolved?.Played(MatchEventKind.ReachedHome, currentPosition);
-        }
+        if (home > 0) inHomeSound?.Play();
         board.RaiseMoveArrived(this);
 
         var current = gm.currentPlayer;
         bool bot = current?.isBot == true;
-        if ((myTurn || bot) && home && current is not null)
+        if ((myTurn || bot) && home > 0 && current is not null)
         {
-            current.finishedPawns += arrived;
-            if (current.finishedPawns >= FinishingNumber(gm.mode))
+            current.finishedPawns += home;
+            if (finished)
             {
                 board.MatchScreen?.FinishedGame();
                 return;
             }
-            board.nextShotPossible = true;
         }
+        board.nextShotPossible = extra;
 
         if ((myTurn && gm.diceShot) || bot)
         {
-            if (board.nextShotPossible)
+            if (extra)
             {
                 if (current is not null) board.RaisePlayed(new MatchEvent(MatchEventKind.ExtraRoll, gm.playerObjects.IndexOf(current)));
                 current?.dice?.GetComponent<GameDiceController>()?.EnableShot();
@@ -288,14 +283,11 @@ public sealed partial class LudoPawnController
         else board.MatchScreen?.restartTimer();
     }
 
-    /// <summary>Pawns home that finish a player: one in Quick, all four otherwise.</summary>
-    public static int FinishingNumber(MyGameMode mode) => ((GameMode)mode).FinishingPawns();
-
-    private static int CountOwnedBy(LudoPathObjectController square, int player)
+    private LudoPawnController? PawnOf(int player, int pawn)
     {
-        int n = 0;
-        foreach (var p in square.pawns) if (p.playerIndex == player) n++;
-        return n;
+        var players = Gm.playerObjects;
+        return player >= 0 && player < players.Count && pawn >= 0 && pawn < players[player].pawns.Length
+            ? players[player].pawns[pawn]?.GetComponent<LudoPawnController>() : null;
     }
 
     private void FormJoint(LudoPawnController other)
@@ -306,24 +298,7 @@ public sealed partial class LudoPawnController
         other.pawnInJoint = this;
         ShowJointTop(true);
         other.ShowJointTop(true);
-        Played(MatchEventKind.JointFormed, currentPosition, other.index);
     }
-
-    private void Capture(LudoPawnController victim)
-    {
-        var board = ludoController!;
-        board.nextShotPossible = true;
-        var owner = Owner;
-        if (Gm.needToKillOpponentToEnterHome && !owner.canEnterHome) board.RaisePlayed(new MatchEvent(MatchEventKind.HomeLockOpened, playerIndex));
-        owner.canEnterHome = true;
-        owner.homeLockObjects?.SetActive(false);
-        victim.Played(MatchEventKind.Captured, victim.currentPosition, playerIndex);
-        victim.pawnInJoint?.Played(MatchEventKind.Captured, victim.currentPosition, playerIndex);
-        victim.GoToInitPosition(false);
-    }
-
-    private void Played(MatchEventKind kind, int position, int other = -1)
-        => ludoController?.RaisePlayed(new MatchEvent(kind, playerIndex, index, position, other));
 
     /// <summary>Waits 1.0 s, then ends the turn.</summary>
     public IEnumerator CheckTurnDelay()

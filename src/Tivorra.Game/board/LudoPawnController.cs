@@ -63,7 +63,8 @@ public sealed partial class LudoPawnController : Behaviour
     private readonly List<Coroutine> _walk = new(6);
     private readonly List<Tween> _hops = new(6);
     private readonly List<LudoPawnController> _scratch = new(4);
-    private readonly List<LudoPawnController> _others = new(4);
+    // What the rules said this pawn's next arrival does, kept from the start of the walk.
+    private readonly List<Rules.MatchEvent> _arrival = new(8);
 
     /// <summary>The board controller found on "GameSpecific" when the pawn was created.</summary>
     public LudoGameController? Board => ludoController;

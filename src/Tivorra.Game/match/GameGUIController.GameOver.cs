@@ -109,19 +109,4 @@ public sealed partial class GameGUIController
 
     /// <summary>Writes the free-coins offer: half the stake.</summary>
     public void setGetFreeCoinsRewardText() => SetText(freeCoinsRewardText, FreeCoinsOfferText(Gm.payoutCoins));
-
-    /// <summary>A tap on another participant's avatar: remembered, and the information window opens while that seat still plays.</summary>
-    public void ButtonClick(string id)
-    {
-        CurrentPlayerID = id;
-        var p = playerObjects.FirstOrDefault(x => x.id == id);
-        if (p is null || Panel(p) is not { Active: true }) return;
-        if (PlayerInfoWindow?.GetComponent<Menu.Social.PlayerInfoController>() is not { } info)
-        {
-            Debug.Log("Player info: " + p.name);
-            return;
-        }
-        info.ShowPlayerInfo(p.avatar, p.name, p.data ?? new MyPlayerData(new Dictionary<string, Services.UserDataRecord>(), false));
-        PlayerInfoWindow.SetAsLastSibling();
-    }
 }

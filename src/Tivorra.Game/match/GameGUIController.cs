@@ -10,9 +10,11 @@ namespace Tivorra.Game.Match;
 
 /// <summary>
 /// The match screen: seats the participants, colours the board, charges the stake, waits for every
-/// participant to be ready, then owns the turn order, the turn clocks, the finishing order and prizes, and
-/// opens the end-of-match window. Every device runs its own copy; the copies stay in step through the
-/// sorted participant list, the room's first player and the NextPlayerTurn event.
+/// participant to be ready, and opens the end-of-match window. Its turn order (<see cref="MatchTurns"/>), turn
+/// clocks (<see cref="MatchClocks"/>), prizes and finishing order (<see cref="MatchFinishing"/>) and social parts
+/// (<see cref="MatchSocial"/>) are role classes behind it; it holds the screen's data and is the one name the
+/// scene, the board and the room events reach it by. Every device runs its own copy; the copies stay in step
+/// through the sorted participant list, the room's first player and the NextPlayerTurn event.
 /// </summary>
 public sealed partial class GameGUIController : Behaviour, IMatchScreen
 {
@@ -77,9 +79,9 @@ public sealed partial class GameGUIController : Behaviour, IMatchScreen
     /// <summary>The seat of each participant, by participant index.</summary>
     public int[] SeatOfPlayer { get; private set; } = Array.Empty<int>();
     /// <summary>Turns begun so far.</summary>
-    public int Turns { get; private set; }
+    public int Turns => _turns.Count;
     /// <summary>The local player's place once it has one (1 first), else 0.</summary>
-    public int MyPlace { get; private set; }
+    public int MyPlace { get; internal set; }
     /// <summary>The prize credited to the local player for its place.</summary>
     public int MyPrize { get; private set; }
     /// <summary>The local player's coins just before the stake was charged.</summary>
@@ -90,7 +92,22 @@ public sealed partial class GameGUIController : Behaviour, IMatchScreen
     /// <summary>Raised when a participant's turn begins (its index).</summary>
     public event Action<int>? TurnStarted;
 
-    private GameManager Gm => _gm ??= GameManager.For(World);
+    private readonly MatchTurns _turns;
+    private readonly MatchClocks _clocks;
+    private readonly MatchFinishing _finishing;
+    private readonly MatchSocial _social;
+
+    public GameGUIController()
+    {
+        _turns = new MatchTurns(this);
+        _clocks = new MatchClocks(this);
+        _finishing = new MatchFinishing(this);
+        _social = new MatchSocial(this);
+    }
+
+    internal GameManager Gm => _gm ??= GameManager.For(World);
+
+    internal void RaiseTurnStarted(int index) => TurnStarted?.Invoke(index);
 
     /// <summary>The match screen of the world's current scene, if it has one.</summary>
     public static GameGUIController? Find(World world) => world.Find(ObjectName)?.GetComponent<GameGUIController>();
@@ -291,12 +308,12 @@ public sealed partial class GameGUIController : Behaviour, IMatchScreen
 
     internal static PlayerAvatarController? Panel(PlayerObject p) => p.AvatarObject?.GetComponent<PlayerAvatarController>();
 
-    private static GameDiceController? DiceOf(PlayerObject p) => p.dice?.GetComponent<GameDiceController>();
+    internal static GameDiceController? DiceOf(PlayerObject p) => p.dice?.GetComponent<GameDiceController>();
 
     internal static string Decimal(long value) => value.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Raises a match event to the room; offline, or without a room, nothing is sent.</summary>
-    private void RaiseRoomEvent(EnumPhoton code, object? content)
+    internal void RaiseRoomEvent(EnumPhoton code, object? content)
     {
         if (Gm.offlineMode) return;
         _room?.RaiseEvent((byte)code, content);

@@ -39,6 +39,9 @@ public sealed class BotSeating
         }
     }
 
+    /// <summary>Bots are on their way to their seats.</summary>
+    public bool Seating => _bots.Any(b => !b.Finished);
+
     /// <summary>The bots still on their way to their seats stay away.</summary>
     internal void StopAll()
     {

@@ -34,6 +34,8 @@ public sealed class ControlAvatars : Behaviour
     public ScreenObject? longTimeMessage;
 
     private bool _open;
+    // The id each seat was counted for; a seat whose player leaves before it was filled was never counted.
+    private readonly string?[] _countedSeats = new string?[3];
 
     /// <summary>Raised when a cancel is refused because the match is starting, with the text to show.</summary>
     public event Action<string>? CancelRefused;
@@ -92,6 +94,7 @@ public sealed class ControlAvatars : Behaviour
         }
         if (!StaticStrings.isFourPlayerModeEnabled)
             for (int i = 1; i <= 2; i++) { OppoAvatar[i]?.SetActive(false); InviteToJoinButtons[i]?.SetActive(false); }
+        Array.Clear(_countedSeats);
         matchPlayersCanvas?.SetActive(true);
         _open = true;
         View?.Prepare(IsPrivateCreator, gm.requiredPlayers);
@@ -134,6 +137,7 @@ public sealed class ControlAvatars : Behaviour
         playerJoin?.Play();
         if (index is >= 0 and < 3)
         {
+            _countedSeats[index] = id;
             if (BotSeats.IsBot(id)) ChooseBotAvatar(index, id);
             InviteToJoinButtons[index]?.SetActive(false);
             OppoAvatar[index]?.SetActive(true);
@@ -162,13 +166,17 @@ public sealed class ControlAvatars : Behaviour
         if (chosen.TryGetValue(id, out var pick)) gm.opponentsAvatars[index] = avatars[pick];
     }
 
-    /// <summary>The player of seat <paramref name="index"/> left before the match.</summary>
+    /// <summary>
+    /// The player of seat <paramref name="index"/> left before the match. The count goes down only for a seat that
+    /// was counted: a player whose data had not arrived yet was never counted.
+    /// </summary>
     public void PlayerDisconnected(int index)
     {
         var gm = Gm;
         playerLeft?.Play();
-        gm.currentPlayersCount--;
         if (index is < 0 or >= 3) return;
+        if (_countedSeats[index] is { } counted && counted == gm.opponentsIDs[index]) gm.currentPlayersCount--;
+        _countedSeats[index] = null;
         gm.opponentsIDs[index] = null;
         gm.opponentsNames[index] = null;
         gm.opponentsAvatars[index] = null;

@@ -12,9 +12,9 @@ public enum JoinByCodeResult
 {
     /// <summary>The room is listed and affordable: the join is under way.</summary>
     Joining,
-    /// <summary>No room of the lobby's list has that code.</summary>
+    /// <summary>No room of the lobby's list has that code, or the room names no valid table.</summary>
     NotListed,
-    /// <summary>The room's stake is above the player's coins (or the room names no stake).</summary>
+    /// <summary>The room's stake is above the player's coins.</summary>
     NotEnoughCoins,
     /// <summary>Not connected to the room service's lobby.</summary>
     NotInLobby,
@@ -183,18 +183,10 @@ public sealed class MatchmakingSession
         gm.type = MyGameType.Private;
         gm.payoutCoins = 0;
         var listed = Room.RoomList.FirstOrDefault(r => r.Name == code && !r.RemovedFromList);
-        if (listed is null) return JoinByCodeResult.NotListed;
-        if (listed.CustomProperties.TryGetValue(RoomProperties.PrivateCoins, out var pc) && pc is int stake && stake >= 0)
-        {
-            gm.payoutCoins = stake;
-            if (listed.CustomProperties.TryGetValue(RoomProperties.RoomType, out var rt) && rt is int mode && Enum.IsDefined(typeof(MyGameMode), mode))
-                gm.mode = (MyGameMode)mode;
-        }
-        else
-        {
-            gm.payoutCoins = int.MaxValue;
-            return JoinByCodeResult.NotEnoughCoins;
-        }
+        // A room that names no stake, or a malformed one, is no room to join.
+        if (listed is null || PrivateRoomTable.Read(listed.CustomProperties, offeredStakesOnly: false) is not { } table) return JoinByCodeResult.NotListed;
+        gm.payoutCoins = table.Stake;
+        if (table.Mode is { } mode) gm.mode = mode;
         if (gm.myPlayerData.GetCoins() < gm.payoutCoins) return JoinByCodeResult.NotEnoughCoins;
         JoinPrivateRoom(code);
         return JoinByCodeResult.Joining;
@@ -371,7 +363,14 @@ public sealed class MatchmakingSession
         if (!Matching.IsOpen) return;
         Matching.SetStartPrivatePressable((Room?.CurrentRoom?.PlayerCount ?? 0) >= 2);
         Matching.PlayerDisconnected(gm.opponentsIDs.IndexOf(player.NickName));
+        // Its arrival stopped the bot timer, and a seat that never filled starts nothing again: the wait starts over.
+        if (SeatsFilling) WaitForNewPlayer();
     }
+
+    /// <summary>Players are still awaited: no start and no bots are on their way.</summary>
+    private bool SeatsFilling
+        => !Gm.gameSceneStarted && !_m.IsInvoking(nameof(PlayFabManager.startGameScene))
+           && !_m.IsInvoking(nameof(PlayFabManager.AddBots)) && !_m.Bots.Seating;
 
     internal void OnMasterClientSwitched(RoomPlayer master)
     {

@@ -120,7 +120,7 @@ public sealed class ScriptedMatchRun : Behaviour
             {
                 var answer = manager.JoinPrivateRoomByCode(code);
                 if (answer == JoinByCodeResult.Joining) break;
-                if (answer == JoinByCodeResult.NotEnoughCoins && gm.payoutCoins != int.MaxValue)
+                if (answer == JoinByCodeResult.NotEnoughCoins)
                 {
                     End(CannotPay, $"{OfflineMatch.NotEnoughCoinsText} The room's stake is {gm.payoutCoins}, the player has {gm.myPlayerData.GetCoins()}.");
                     yield break;

@@ -11,6 +11,7 @@ public static class Backdrop
     {
         var root = sceneRoot.CreateChild("Backdrop", Vec2.Zero, Screen.DesignSize, Vec2.Zero);
         root.SetAsFirstSibling();
+        root.AddComponent<FillsWindow>().WithChildren = true;
         var fill = root.AddComponent<Panel>();
         fill.Fill = Theme.BackdropTop; fill.FillBottom = Theme.BackdropBottom; fill.CornerRadius = 0;
 

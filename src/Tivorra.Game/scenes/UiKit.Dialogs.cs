@@ -64,6 +64,7 @@ public sealed class UiDialog(ScreenObject root, ScreenObject card, Label title, 
         {
             var copy = layer.AddComponent<Panel>();
             copy.Fill = veil.Fill; copy.CornerRadius = veil.CornerRadius;
+            layer.AddComponent<FillsWindow>();
         }
         layer.Alpha = Root.Alpha;
         float from = Root.Alpha;
@@ -138,6 +139,7 @@ public static partial class UiKit
         root.AddComponent<BlocksTaps>();
         var veil = root.AddComponent<Panel>();
         veil.Fill = Theme.Overlay; veil.CornerRadius = 0;
+        root.AddComponent<FillsWindow>();
 
         var card = Card(root, "Card", new Vec2(Screen.DesignWidth / 2, Screen.DesignHeight / 2), size);
         // A dialog's card hides what lies under it: no text of the screen behind shows through.

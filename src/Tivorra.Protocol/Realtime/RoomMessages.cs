@@ -68,7 +68,11 @@ public sealed record PlayerLeftInfo(RoomPlayerInfo Player, int MasterActorNumber
 public sealed record RoomFlags(bool IsOpen, bool IsVisible);
 
 /// <summary>A raised event as the other players receive it.</summary>
-public sealed record RoomEvent(byte Code, RoomValue Content, int SenderActorNumber);
+public sealed record RoomEvent(byte Code, RoomValue Content, int SenderActorNumber)
+{
+    /// <summary>The highest code a client may raise; codes 0 to this one are the game's.</summary>
+    public const byte HighestCode = 199;
+}
 
 /// <summary>The connection is no longer in its room; <see cref="BackInLobby"/> tells whether the lobby
 /// list follows with <see cref="IRoomHubClient.JoinedLobby"/>.</summary>

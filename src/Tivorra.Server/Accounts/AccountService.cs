@@ -50,6 +50,8 @@ internal sealed class AccountService(
         if (await accounts.FindByCustomIdAsync(hash, ct) is { } existing) return SignedIn(existing, newlyCreated: false);
         if (!request.CreateAccount)
             return ApiProblem.AccountNotFound("No account has this custom id; sign in with createAccount true to make one.");
+        if (request.CustomId.Length < InputRules.MinNewCustomIdLength)
+            return ApiProblem.BadInput($"A new account's custom id has at least {InputRules.MinNewCustomIdLength} characters.");
         return await CreateAsync(a => a.CustomIdHash = hash, () => accounts.FindByCustomIdAsync(hash, ct), conflict: null, ct);
     }
 
@@ -162,8 +164,11 @@ internal sealed class AccountService(
     {
         if (InputRules.CheckText(request.DisplayName, "The display name", settings.MaxDisplayNameLength) is { } bad) return ApiProblem.BadInput(bad);
         if (string.IsNullOrWhiteSpace(request.DisplayName)) return ApiProblem.BadInput("The display name is blank.");
-        // Leaderboards and friends lists show players by display name; nobody may take another player's id as theirs.
-        if (request.DisplayName != playerId && await accounts.GetAsync(request.DisplayName, ct) is not null)
+        if (InputRules.CheckVisible(request.DisplayName, "The display name") is { } hidden) return ApiProblem.BadInput(hidden);
+        // Leaderboards and friends lists show players by display name; nobody may take another player's id as theirs,
+        // in any letter case or width.
+        var folded = InputRules.FoldForComparison(request.DisplayName);
+        if (folded != playerId && await accounts.GetAsync(folded, ct) is not null)
             return ApiProblem.Conflict(ErrorCodes.DisplayNameNotAvailable, "This display name is another player's id.");
         await accounts.SetDisplayNameAsync(playerId, request.DisplayName, ct);
         return null;

@@ -54,6 +54,7 @@ public static class RealtimeServiceExtensions
                 o.EnableDetailedErrors = false;
                 o.MaximumReceiveMessageSize = options.MaxMessageBytes;
             })
+            .AddJsonProtocol(o => o.PayloadSerializerOptions.AllowDuplicateProperties = false)
             .AddHubOptions<RoomHub>(o => o.MaximumParallelInvocationsPerClient = 1)
             .AddHubOptions<ChatHub>(o => o.MaximumParallelInvocationsPerClient = 1);
 

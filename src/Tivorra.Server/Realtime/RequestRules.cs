@@ -11,7 +11,6 @@ namespace Tivorra.Server.Realtime;
 /// the refusal or null; a refused request changes nothing.</summary>
 internal sealed class RequestRules(IOptions<RealtimeOptions> options)
 {
-    public const byte HighestEventCode = 199;
     private RealtimeOptions Limits => options.Value;
 
     public RealtimeError? CheckRoomName(string? name)
@@ -56,7 +55,7 @@ internal sealed class RequestRules(IOptions<RealtimeOptions> options)
 
     public RealtimeError? CheckEvent(byte code, RoomValue content)
     {
-        if (code > HighestEventCode) return new(RealtimeErrors.InvalidEventCode, $"Event code {code} is above {HighestEventCode}; codes 0 to {HighestEventCode} can be raised.");
+        if (code > RoomEvent.HighestCode) return new(RealtimeErrors.InvalidEventCode, $"Event code {code} is above {RoomEvent.HighestCode}; codes 0 to {RoomEvent.HighestCode} can be raised.");
         if (!content.IsWellFormed) return Invalid("The event content must be nothing, an integer or a text.");
         if (content.Kind != RoomValueKind.Text) return null;
         if (content.Text!.Length > Limits.MaxEventTextLength) return TooLarge($"An event text has at most {Limits.MaxEventTextLength} characters.");

@@ -162,7 +162,7 @@ public class ArrivalTests
         f.Place(0, 2, 56);
         f.Place(0, 3, 56);
         f.Players[0].finishedPawns = 2;
-        MoveRuleTests.Arrange(f, "m,0.1@54j");
+        MoveRuleTests.Arrange(f, "m,0.1@54j;captured");
 
         Move(f, f.Pawn(0, 0), 4);
 

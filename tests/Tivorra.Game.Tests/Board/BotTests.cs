@@ -7,20 +7,13 @@ namespace Tivorra.Game.Tests.Board;
 /// <summary>The bot on the board: its rating of moves, its choice and its counter as the board plays them.</summary>
 public class BotTests
 {
+    // The rating itself is tabled with the rules; these rows show that the board rates its own pawns through them.
     public static TheoryData<string, MyGameMode, string, int, int> Scores => new()
     {
         { "leaving the yard on a 6", MyGameMode.Classic, "", 6, 300 },
-        { "a yard pawn on any other value", MyGameMode.Classic, "", 4, 0 },
         { "Quick after a capture rates every pawn on the board alike", MyGameMode.Quick, "m@20;captured", 2, 500 },
-        { "Quick after a capture even a pawn that would finish", MyGameMode.Quick, "m@54;captured", 2, 500 },
-        { "reaching home", MyGameMode.Classic, "m@54", 2, 1000 },
-        { "reaching safety from an unprotected square", MyGameMode.Classic, "m@10", 3, 400 },
-        { "reaching safety whatever stands there", MyGameMode.Classic, "m@10;2.0@13", 3, 400 },
         { "landing on one's own pawn", MyGameMode.Classic, "m@10;0.1@14", 4, 700 },
-        { "landing on another player's pawn", MyGameMode.Classic, "m@10;2.0@14", 4, 500 },
-        { "leaving safety for one's own pawn", MyGameMode.Classic, "m@8;0.1@10", 2, 700 },
         { "leaving safety for an empty square", MyGameMode.Classic, "m@8", 2, -100 },
-        { "a plain move", MyGameMode.Classic, "m@9", 1, 0 },
         { "a joint rates its halved target", MyGameMode.Master, "m,0.1@10j;2.0@12", 4, 500 },
     };
 

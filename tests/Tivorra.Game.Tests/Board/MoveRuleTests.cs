@@ -4,47 +4,26 @@ using Tivorra.Game.State;
 namespace Tivorra.Game.Tests.Board;
 
 /// <summary>
-/// Whether a pawn may move, position by position. The mover is pawn 0 of player 0 ("m"); a setup lists
+/// Whether a pawn may move on the board, as the rules say, position by position. The mover is pawn 0 of player 0 ("m"); a setup lists
 /// "pawns@position" groups separated by ";" (positions on the mover's path, pawns as "player.pawn"), a trailing
 /// "j" joins the two pawns of a group (the first is the main pawn), and "captured" opens player 0's home lock.
 /// </summary>
 public class MoveRuleTests
 {
+    // The rules themselves are tabled with the rules; these rows show that the board hands them its pawns, joints,
+    // square lists and home locks as they stand.
     public static TheoryData<string, MyGameMode, string, int, bool> Cases => new()
     {
         { "a yard pawn leaves on a 6", MyGameMode.Classic, "", 6, true },
         { "a yard pawn stays on a 5", MyGameMode.Classic, "", 5, false },
-        { "a yard pawn enters a crowded start square", MyGameMode.Classic, "2.0,2.1@0", 6, true },
-        { "a yard pawn is not stopped by a joint on its start square", MyGameMode.Master, "2.0,2.1@0j", 6, true },
-        { "two before home a 2 brings the pawn home", MyGameMode.Classic, "m@54", 2, true },
         { "two before home a 3 overshoots", MyGameMode.Classic, "m@54", 3, false },
-        { "a 6 from the last track square lands home", MyGameMode.Classic, "m@50", 6, true },
-        { "a pawn at home never moves", MyGameMode.Classic, "m@56", 1, false },
-        { "a joint refuses a 1", MyGameMode.Master, "m,0.1@10j", 1, false },
         { "a joint refuses a 3", MyGameMode.Master, "m,0.1@10j", 3, false },
-        { "a joint refuses a 5", MyGameMode.Master, "m,0.1@10j", 5, false },
         { "a joint moves on a 4", MyGameMode.Master, "m,0.1@10j", 4, true },
-        { "a joint reaches home by half a 6", MyGameMode.Master, "m,0.1@53j;captured", 6, true },
-        { "a joint overshooting home by half a 6", MyGameMode.Master, "m,0.1@54j;captured", 6, false },
-        { "a single pawn cannot land on its own joint", MyGameMode.Master, "m@10;0.1,0.2@12j", 2, false },
-        { "a single pawn cannot pass its own joint", MyGameMode.Master, "m@10;0.1,0.2@12j", 3, false },
-        { "a single pawn may stop short of a joint", MyGameMode.Master, "m@10;0.1,0.2@12j", 1, true },
-        { "a single pawn cannot land on another's joint", MyGameMode.Master, "m@10;2.0,2.1@12j", 2, false },
         { "a single pawn cannot pass another's joint", MyGameMode.Master, "m@10;2.0,2.1@12j", 4, false },
-        { "two pawns of one colour without a joint block nobody", MyGameMode.Classic, "m@10;2.0,2.1@12", 4, true },
         { "a joint listed behind a single pawn blocks nobody", MyGameMode.Master, "m@10;0.1@12;0.2,0.3@12j", 3, true },
         { "a joint lands on another player's lone joint", MyGameMode.Master, "m,0.1@10j;2.0,2.1@12j", 4, true },
-        { "a joint may not land on its owner's other joint", MyGameMode.Master, "m,0.1@10j;0.2,0.3@12j", 4, false },
-        { "a joint lands on another's joint even past a blockade", MyGameMode.Master, "m,0.1@10j;3.0,3.1@11j;2.0,2.1@12j", 4, true },
-        { "a joint cannot pass another's joint onto an empty square", MyGameMode.Master, "m,0.1@10j;3.0,3.1@11j", 4, false },
         { "Quick: no entering the home stretch before a capture", MyGameMode.Quick, "m@48", 3, false },
         { "Quick: entering the home stretch after a capture", MyGameMode.Quick, "m@48;captured", 3, true },
-        { "Quick: the last track square is still open", MyGameMode.Quick, "m@44", 6, true },
-        { "Quick: from the last track square nothing opens without a capture", MyGameMode.Quick, "m@50", 1, false },
-        { "Master: no entering the home stretch before a capture", MyGameMode.Master, "m@48", 3, false },
-        { "Master: a joint is locked out of the home stretch too", MyGameMode.Master, "m,0.1@48j", 6, false },
-        { "Master: entering after a capture", MyGameMode.Master, "m@48;captured", 3, true },
-        { "Classic has no home lock", MyGameMode.Classic, "m@48", 3, true },
     };
 
     [Theory]

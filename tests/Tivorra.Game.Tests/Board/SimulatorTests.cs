@@ -67,13 +67,21 @@ public class SimulatorTests
     // The checker has its own model of the board; these boards are broken on purpose and it must say so.
 
     [Fact]
-    public void Start_squares_that_are_not_protected_show_as_captures_on_protected_squares()
+    public void Rules_that_leave_captured_pawns_standing_show_as_missed_captures()
     {
-        var rules = Sabotaged(MyGameMode.Classic, board =>
+        var rules = new HashSet<string>();
+        for (int seed = 0; seed < 30 && rules.Count == 0; seed++)
         {
-            for (int k = 0; k < 4; k++) board.Track[13 * k].isProtectedPlace = false;
-        });
-        Assert.Contains(RuleNames.CaptureOnProtectedSquare, rules);
+            var result = CoreMatch.Play(seed, 4, MyGameMode.Classic, check: true, events: null, tamper: (before, after) =>
+            {
+                for (int p = 0; p < after.PlayerCount; p++)
+                    for (int i = 0; i < 4; i++)
+                        if (p != before.CurrentPlayer && before.Position(p, i) >= 0 && after.Position(p, i) < 0) after = after.WithPawn(p, i, before.Position(p, i));
+                return after;
+            });
+            foreach (var v in result.Violations) rules.Add(v.Rule);
+        }
+        Assert.Contains(RuleNames.CaptureMissed, rules);
     }
 
     [Fact]

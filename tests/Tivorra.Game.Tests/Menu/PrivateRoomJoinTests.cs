@@ -1,4 +1,5 @@
 using Tivorra.Engine;
+using Tivorra.Game.Online;
 using Tivorra.Game.Scenes;
 using Tivorra.Game.State;
 
@@ -65,6 +66,28 @@ public class PrivateRoomJoinTests
         Assert.Equal(0, w.GM.payoutCoins);
         w.Settle();
         Assert.Equal("5000", w.Stored()[MyPlayerData.CoinsKey].Value);
+    }
+
+    public static TheoryData<string, Dictionary<string, object>> RoomsWithoutATable => new()
+    {
+        { "no stake", new() { ["rt"] = 0 } },
+        { "a negative stake", new() { ["pc"] = -2000, ["rt"] = 0 } },
+        { "a stake as text", new() { ["pc"] = "2000" } },
+        { "an unknown variant", new() { ["pc"] = 2000, ["rt"] = 9 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(RoomsWithoutATable))]
+    public void The_online_manager_takes_a_room_without_a_valid_table_for_no_such_room(string room, Dictionary<string, object> properties)
+    {
+        using var w = OnPrivateTable(coins: 5000, manager: true);
+        w.Lobby!.List("48213907", properties);
+        Assert.Equal(JoinByCodeResult.NotListed, w.GM.playfabManager!.JoinPrivateRoomByCode("48213907"));
+        Assert.Equal(0, w.GM.payoutCoins);
+        Assert.Equal(MyGameMode.Classic, w.GM.mode);
+        w.Settle(0.1);
+        Assert.Empty(w.Lobby.Joined);
+        Assert.False(w.Shown("matchPlayersCanvas"), room);
     }
 
     [Theory]

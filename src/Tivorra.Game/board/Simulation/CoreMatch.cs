@@ -18,6 +18,10 @@ public static class CoreMatch
 
     /// <summary>Plays a match; the events of the whole match are appended to <paramref name="events"/> when given.</summary>
     public static MatchResult Play(int matchSeed, int players, MyGameMode mode, bool check = true, MatchEvents? events = null)
+        => Play(matchSeed, players, mode, check, events, null);
+
+    /// <summary>Plays a match; <paramref name="tamper"/> may change each state after a roll, given the state before it (tests).</summary>
+    internal static MatchResult Play(int matchSeed, int players, MyGameMode mode, bool check, MatchEvents? events, Func<MatchState, MatchState, MatchState>? tamper)
     {
         if (players is not (2 or 4)) throw new ArgumentOutOfRangeException(nameof(players), "Two or four players.");
         var random = new SeededRandom(matchSeed);
@@ -58,7 +62,9 @@ public static class CoreMatch
             }
             if (pawn >= 0) checker?.MoveStarting(player * 4 + pawn, roll);
             int from = log?.Count ?? 0;
+            var before = state;
             MatchRules.TryPlay(ref state, new Move(roll, pawn), log);
+            if (tamper is not null) state = tamper(before, state);
             if (watched is not null) watched.State = state;
             if (pawn >= 0) checker?.MoveArrived(player * 4 + pawn);
             if (log is null)

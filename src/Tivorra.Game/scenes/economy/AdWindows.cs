@@ -53,7 +53,7 @@ public sealed class AdWindowPresenter : ILocalAdPresenter
     {
         using var _ = world.Enter();
         var root = EconomyLook.Layer(world.Scenes.PersistentRoot, VideoName, backdrop: false);
-        root.GetComponent<Panel>()!.Fill = new Color(6, 2, 12, 255); // a video covers the game whole
+        root.GetComponent<Panel>()!.Fill = new Color(6, 2, 12, 255); // a video covers the game whole, bars and all
         var player = RewardedVideoWindow.Build(root, settings.VideoSeconds, personalised);
         player.Paused = paused;
         player.Ended = ended;

@@ -14,53 +14,59 @@ public sealed record ChatBubbleParts(ScreenObject Bubble, ScreenObject Text, Scr
 public static class ChatWindowBuilder
 {
     public const string WindowName = "ChatWindow", ButtonName = "ChatButton";
-    public static readonly Vec2 WindowSize = new(900, 560);
-    /// <summary>The chat button: low enough to sit between the match screen's cards without touching them.</summary>
+    /// <summary>The window: a compact column beside the board (over the right-hand side cards), so the board stays in view.</summary>
+    public static readonly Vec2 WindowSize = new(304, 696);
+    public static readonly Vec2 WindowCentre = new(1122, 360);
+    /// <summary>The chat button's size where no other is given.</summary>
     public static readonly Vec2 ButtonSize = new(136, 26);
-    private static readonly Vec2 PhraseSize = new(200, 50);
+    private static readonly Vec2 PhraseSize = new(250, 44);
     private const float EmojiCell = 58;
 
     /// <summary>
-    /// The chat button at <paramref name="buttonCentre"/> and the closed window over <paramref name="parent"/>;
-    /// the own bubble is <paramref name="ownBubble"/> (the local seat's).
+    /// The chat button at <paramref name="buttonCentre"/> in <paramref name="buttonParent"/> (the scene when not
+    /// given) and the closed window over <paramref name="parent"/>; the own bubble is <paramref name="ownBubble"/>
+    /// (the local seat's).
     /// </summary>
-    public static ChatWindowController Build(ScreenObject parent, Vec2 buttonCentre, ChatBubbleParts? ownBubble)
+    public static ChatWindowController Build(ScreenObject parent, Vec2 buttonCentre, ChatBubbleParts? ownBubble,
+        ScreenObject? buttonParent = null, Vec2? buttonSize = null)
     {
         var controllerObject = parent.CreateChild("ChatWindowController", Vec2.Zero, Vec2.Zero);
         var controller = controllerObject.AddComponent<ChatWindowController>();
 
-        var button = UiKit.Button(parent, ButtonName, ChatWindowController.ClosedText, buttonCentre, ButtonSize, ButtonStyle.Secondary, "chat", 16);
+        var size = buttonSize ?? ButtonSize;
+        var button = UiKit.Button(buttonParent ?? parent, ButtonName, ChatWindowController.ClosedText, buttonCentre, size, ButtonStyle.Secondary, "chat",
+            Math.Min(22, size.Y * 0.5f));
         button.OnClick(controller.ShowHideChatWindow);
         controller.ChatButton = button.Root;
 
+        // A tap beside the window closes it; nothing is dimmed, so the board and the clocks stay in plain view.
         var window = parent.CreateChild(WindowName, Vec2.Zero, Screen.DesignSize, Vec2.Zero);
         window.AddComponent<ModalLayer>();
-        var veil = window.AddComponent<Panel>();
-        veil.Fill = new Color(16, 6, 26, 120); veil.CornerRadius = 0;
         var closeOutside = window.AddComponent<Button>();
         closeOutside.DimWhenDisabled = false; closeOutside.Focusable = false;
         closeOutside.AddListener(controller.CloseWindow);
 
-        var card = UiKit.Card(window, "Card", new Vec2(640, 372), WindowSize).GameObject;
+        var card = UiKit.Card(window, "Card", WindowCentre, WindowSize).GameObject;
         card.AddComponent<BlocksTaps>();
         var cardButton = card.AddComponent<Button>(); // taps on the card itself do not close the window
         cardButton.DimWhenDisabled = false; cardButton.Focusable = false;
-        UiIcons.Create(card, "chat", new Vec2(44, 44), 34, Theme.Gold);
-        UiKit.Text(card, "Title", "CHAT", new Vec2(76, 44), new Vec2(300, 44), 32, Theme.Text, bold: true, TextAlign.Left, new Vec2(0, 0.5f));
-        var close = EconomyLook.IconButton(card, "CloseButton", "close", new Vec2(WindowSize.X - 44, 44), 52);
+        UiIcons.Create(card, "chat", new Vec2(36, 40), 30, Theme.Gold);
+        UiKit.Text(card, "Title", "CHAT", new Vec2(62, 40), new Vec2(160, 40), 28, Theme.Text, bold: true, TextAlign.Left, new Vec2(0, 0.5f));
+        var close = EconomyLook.IconButton(card, "CloseButton", "close", new Vec2(WindowSize.X - 40, 40), 48);
         close.OnClick(controller.CloseWindow);
 
-        UiKit.Text(card, "PhrasesCaption", "PHRASES", new Vec2(34, 94), new Vec2(300, 28), 20, Theme.TextDim, bold: true, TextAlign.Left, new Vec2(0, 0.5f));
-        var phrases = Scroll(card, "Phrases", new Vec2(24, 114), new Vec2(440, 422));
-        var grid = phrases.CreateChild("Grid", Vec2.Zero, new Vec2(440, 10), Vec2.Zero);
+        float inner = WindowSize.X - 24;
+        UiKit.Text(card, "PhrasesCaption", "PHRASES", new Vec2(22, 84), new Vec2(200, 24), 18, Theme.TextDim, bold: true, TextAlign.Left, new Vec2(0, 0.5f));
+        var phrases = Scroll(card, "Phrases", new Vec2(12, 100), new Vec2(inner, 300));
+        var grid = phrases.CreateChild("Grid", Vec2.Zero, new Vec2(inner - 12, 10), Vec2.Zero);
         var gridLayout = grid.AddComponent<GridLayout>();
-        gridLayout.CellSize = PhraseSize; gridLayout.Spacing = new Vec2(14, 12); gridLayout.Columns = 2; gridLayout.FitContent = true; gridLayout.Padding = 6;
+        gridLayout.CellSize = PhraseSize; gridLayout.Spacing = new Vec2(10, 8); gridLayout.Columns = 1; gridLayout.FitContent = true; gridLayout.Padding = 4;
 
-        UiKit.Text(card, "EmojiCaption", "EMOJI", new Vec2(500, 94), new Vec2(300, 28), 20, Theme.TextDim, bold: true, TextAlign.Left, new Vec2(0, 0.5f));
-        var emoji = Scroll(card, "Emoji", new Vec2(488, 114), new Vec2(388, 422));
-        var emojiList = emoji.CreateChild("Packs", Vec2.Zero, new Vec2(388, 10), Vec2.Zero);
+        UiKit.Text(card, "EmojiCaption", "EMOJI", new Vec2(22, 422), new Vec2(200, 24), 18, Theme.TextDim, bold: true, TextAlign.Left, new Vec2(0, 0.5f));
+        var emoji = Scroll(card, "Emoji", new Vec2(12, 438), new Vec2(inner, WindowSize.Y - 450));
+        var emojiList = emoji.CreateChild("Packs", Vec2.Zero, new Vec2(inner - 12, 10), Vec2.Zero);
         var flow = emojiList.AddComponent<PackFlowLayout>();
-        flow.Cell = EmojiCell; flow.Columns = 6; flow.Spacing = 5; flow.HeaderHeight = 34;
+        flow.Cell = EmojiCell; flow.Columns = 4; flow.Spacing = 6; flow.HeaderHeight = 30;
 
         controller.gridView = grid;
         controller.horizontalEmojiView = emojiList;
@@ -69,7 +75,7 @@ public static class ChatWindowBuilder
         controller.emojiPackHeaderTemplate = (p, pack) =>
         {
             var header = UiKit.Text(p, "Pack" + pack, pack == 0 ? "Smileys" : ShopScreen.EmojiPackNames[Math.Min(pack - 1, ShopScreen.EmojiPackNames.Length - 1)],
-                Vec2.Zero, new Vec2(376, 30), 19, Theme.Gold, bold: true, TextAlign.Left, Vec2.Zero);
+                Vec2.Zero, new Vec2(WindowSize.X - 48, 28), 18, Theme.Gold, bold: true, TextAlign.Left, Vec2.Zero);
             header.GameObject.AddComponent<FullRow>();
         };
         controller.chatWindow = window;
@@ -154,6 +160,9 @@ public sealed class PackFlowLayout : Behaviour
     public float Cell = 58, Spacing = 5, HeaderHeight = 34;
     public int Columns = 6;
 
+    // The run of cells is centred in the list's width.
+    private float Inset => Math.Max(4, (GameObject.Size.X - Columns * Cell - (Columns - 1) * Spacing) / 2);
+
     public override void Start() => Arrange();
     public override void Update() => Arrange();
 
@@ -174,7 +183,7 @@ public sealed class PackFlowLayout : Behaviour
                 continue;
             }
             child.Pivot = Vec2.Half;
-            child.Position = new Vec2(4 + column * (Cell + Spacing) + Cell / 2, y + Cell / 2);
+            child.Position = new Vec2(Inset + column * (Cell + Spacing) + Cell / 2, y + Cell / 2);
             if (++column == Columns) { column = 0; y += Cell + Spacing; }
         }
         if (column > 0) y += Cell + Spacing;

@@ -11,20 +11,29 @@ namespace Tivorra.Game.Scenes.Economy;
 /// </summary>
 public static class ChatWindowMatchHook
 {
-    /// <summary>Where each seat's bubble points (seat 0 bottom-left, then clockwise), and whether it hangs below the seat.</summary>
+    /// <summary>
+    /// Where each seat's bubble points (seat 0 bottom-left, then clockwise), and whether it hangs below the tip
+    /// and has its tail at the right: each bubble leans from its seat's panel out over the edge of the board,
+    /// clear of the prize and table cards in the side columns.
+    /// </summary>
     private static readonly (Vec2 Tip, bool Up, bool Right)[] Bubbles =
     {
-        (new Vec2(88, 500), false, false),
-        (new Vec2(88, 220), true, false),
-        (new Vec2(1192, 220), true, true),
-        (new Vec2(1192, 500), false, true),
+        (new Vec2(300, 452), false, false),
+        (new Vec2(300, 204), true, false),
+        (new Vec2(980, 204), true, true),
+        (new Vec2(980, 516), false, true),
     };
 
-    /// <summary>The chat button's centre: in the gap between the prize card (its bottom at 472) and the local seat's panel (its top at 505), its lip included.</summary>
-    public static readonly Vec2 ButtonCentre = new(144, 486.5f);
+    /// <summary>The chat button's size in the local seat's panel, and its centre there (in the row under the name).</summary>
+    public static readonly Vec2 ButtonSize = new(224, 46);
+    public static Vec2 ButtonCentre => new(Tivorra.Game.Scenes.GameScreen.SeatPanelBuilder.Size.X / 2,
+        Tivorra.Game.Scenes.GameScreen.SeatPanelBuilder.Size.Y + Tivorra.Game.Scenes.GameScreen.SeatPanelBuilder.ChatRowHeight / 2 - 8);
 
-    /// <summary>Builds the bubbles, the button and the window into the match scene and hands them to <paramref name="gui"/>.</summary>
-    public static ChatWindowController Attach(ScreenObject scene, GameGUIController gui)
+    /// <summary>
+    /// Builds the bubbles, the button (a button of the local seat's panel, <paramref name="ownPanel"/>) and the
+    /// window into the match scene and hands them to <paramref name="gui"/>.
+    /// </summary>
+    public static ChatWindowController Attach(ScreenObject scene, GameGUIController gui, ScreenObject ownPanel)
     {
         var layer = scene.CreateChild("ChatBubbles", Vec2.Zero, Screen.DesignSize, Vec2.Zero);
         var own = default(ChatBubbleParts);
@@ -37,7 +46,7 @@ public static class ChatWindowMatchHook
             gui.PlayersChatBubblesImage[s] = parts.Picture;
             if (s == 0) own = parts;
         }
-        var controller = ChatWindowBuilder.Build(scene, ButtonCentre, own);
+        var controller = ChatWindowBuilder.Build(scene, ButtonCentre, own, ownPanel, ButtonSize);
         gui.ChatWindow = controller.chatWindow;
         gui.ChatButton = controller.ChatButton;
         // The bubbles stay over the window and the board.

@@ -17,6 +17,7 @@ public static class EconomyLook
         {
             var veil = root.AddComponent<Panel>();
             veil.Fill = Theme.Overlay; veil.CornerRadius = 0;
+            root.AddComponent<FillsWindow>();
         }
         return root;
     }

@@ -21,6 +21,7 @@ public static class GameOverWindowBuilder
         var veil = root.AddComponent<Panel>();
         veil.Fill = Palette.Overlay;
         veil.CornerRadius = 0;
+        root.AddComponent<FillsWindow>();
 
         var card = UiKit.Card(root, "Card", Screen.DesignSize * 0.5f, CardSize).GameObject;
         card.AddComponent<BlocksTaps>();

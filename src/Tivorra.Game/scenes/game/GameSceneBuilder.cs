@@ -21,7 +21,9 @@ public static class GameSceneBuilder
     public const float DiceSide = 72;
 
     /// <summary>Seat panel centres: 0 bottom-left (the local player), then clockwise.</summary>
-    public static readonly Vec2[] SeatCentres = { new(144, 600), new(144, 120), new(1136, 120), new(1136, 600) };
+    public static readonly Vec2[] SeatCentres = { new(144, 600 - SeatPanelBuilder.ChatRowHeight / 2), new(144, 120), new(1136, 120), new(1136, 600) };
+    /// <summary>The prize card's centre: between the top-left seat and the local seat's taller panel.</summary>
+    public static readonly Vec2 PrizeCentre = new(144, 336);
 
     public static void Build(ScreenObject scene)
     {
@@ -68,13 +70,13 @@ public static class GameSceneBuilder
             gui.playersPawnsMultiple[s] = new MultiDimensionalGameObject(skin.JointPictures[s].ToArray());
         }
 
-        MatchHudBuilder.BuildPrizes(guiObject, new Vec2(144, 360), gui);
+        MatchHudBuilder.BuildPrizes(guiObject, PrizeCentre, gui);
         MatchHudBuilder.BuildTable(scene, guiObject, new Vec2(1136, 360), gui, gm);
 
         string subtitle = MatchHudBuilder.ModeName(gm.mode)[..1] + MatchHudBuilder.ModeName(gm.mode)[1..].ToLowerInvariant()
             + " · " + MatchSeating.SeatedPlayers(gm) + " players · Stake " + StaticStrings.CoinsLabel(gm.payoutCoins);
         bool facebook = world.Prefs.GetString(StartScriptController.LoggedTypeKey, "") == "Facebook";
-        Economy.ChatWindowMatchHook.Attach(scene, gui);
+        Economy.ChatWindowMatchHook.Attach(scene, gui, gui.Players[0]!.Child("MainObject")!);
         GameOverWindowBuilder.Build(scene, gui, subtitle, facebook);
         Tivorra.Game.Scenes.Social.InvitationDialogs.BuildFriendRequest(scene, gui);
         Tivorra.Game.Scenes.Social.PlayerInfoWindow.BuildForMatch(scene, gui);

@@ -13,14 +13,16 @@ namespace Tivorra.Game.Scenes.GameScreen;
 public static class MatchHudBuilder
 {
     public static readonly Vec2 CardSize = new(240, 224);
+    /// <summary>The prize card is a little lower than the table card, to leave room for the local seat's chat row.</summary>
+    public static readonly Vec2 PrizeCardSize = new(240, 200);
 
     public static void BuildPrizes(ScreenObject parent, Vec2 centre, GameGUIController gui)
     {
-        var card = UiKit.Card(parent, "PrizeCard", centre, CardSize).GameObject;
+        var card = UiKit.Card(parent, "PrizeCard", centre, PrizeCardSize).GameObject;
         UiKit.Text(card, "Title", "PRIZES", new Vec2(CardSize.X / 2, 32), new Vec2(CardSize.X - 40, 30), 20, Palette.TextDim, bold: true);
-        var rows = card.CreateChild("Rows", new Vec2(CardSize.X / 2, 132), new Vec2(CardSize.X - 24, 160));
+        var rows = card.CreateChild("Rows", new Vec2(CardSize.X / 2, 120), new Vec2(CardSize.X - 24, 150));
         var layout = rows.AddComponent<VerticalLayout>();
-        layout.Spacing = 12;
+        layout.Spacing = 10;
         layout.CenterContent = true;
         (gui.firstPrizeObject, gui.firstPrizeText) = PrizeRow(rows, "FirstPrize", 1);
         (gui.SecondPrizeObject, gui.secondPrizeText) = PrizeRow(rows, "SecondPrize", 2);

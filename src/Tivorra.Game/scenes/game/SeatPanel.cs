@@ -16,19 +16,25 @@ public sealed record SeatPanel(ScreenObject Root, PlayerAvatarController Avatar,
 public static class SeatPanelBuilder
 {
     public static readonly Vec2 Size = new(256, 190);
+    /// <summary>The row the local seat's panel adds under its name for the chat button.</summary>
+    public const float ChatRowHeight = 58;
     private const float AvatarSize = 100, RingSize = 124, PlateSize = 92;
+
+    /// <summary>The panel's size: the local seat's is taller by its chat row.</summary>
+    public static Vec2 SizeOf(int seat) => seat == 0 ? Size + new Vec2(0, ChatRowHeight) : Size;
 
     public static SeatPanel Build(ScreenObject parent, int seat, Vec2 centre, ScreenObject gui)
     {
         bool right = seat is 2 or 3;
         float X(float x) => right ? Size.X - x : x;
+        var full = SizeOf(seat);
 
-        var root = parent.CreateChild($"Player_{seat}", centre, Size);
-        var glow = UiKit.Panel(root, "TurnGlow", Size * 0.5f, Size - new Vec2(8, 8), Color.Clear, 26);
+        var root = parent.CreateChild($"Player_{seat}", centre, full);
+        var glow = UiKit.Panel(root, "TurnGlow", full * 0.5f, full - new Vec2(8, 8), Color.Clear, 26);
         glow.ShadowSize = 30;
         glow.ShadowOffset = Vec2.Zero;
         glow.GameObject.SetActive(false);
-        var body = root.CreateChild("MainObject", Size * 0.5f, Size);
+        var body = root.CreateChild("MainObject", full * 0.5f, full);
         var card = body.AddComponent<Panel>();
         card.Fill = Palette.PanelLight.WithAlpha((byte)235);
         card.FillBottom = Palette.Panel.WithAlpha((byte)240);

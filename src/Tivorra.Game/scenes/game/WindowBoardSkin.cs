@@ -11,8 +11,8 @@ namespace Tivorra.Game.Scenes.GameScreen;
 /// </summary>
 public sealed class WindowBoardSkin : IBoardSkin
 {
-    /// <summary>The pawn pictures' height as a share of a cell.</summary>
-    public const float PawnPictureCells = 1.3f;
+    /// <summary>The pawn pictures' height as a share of a cell: a pawn stays inside its own square, clear of its neighbours'.</summary>
+    public const float PawnPictureCells = 1f;
 
     public float BoardSize { get; init; } = 630;
     public float RollSeconds { get; init; } = 0.6f;
@@ -39,8 +39,7 @@ public sealed class WindowBoardSkin : IBoardSkin
         var o = pawn.GameObject;
         var size = o.Size;
         float h = Cell * PawnPictureCells;
-        float lift = (ArtLibrary.PawnFoot.Y - 0.5f) * h;
-        var centre = new Vec2(size.X / 2, size.Y / 2 - lift);
+        var centre = new Vec2(size.X / 2, size.Y / 2);
 
         Picture(pawn.pawnTop, ArtLibrary.PawnTintable, centre, h);
         Picture(pawn.pawnTopMultiple, ArtLibrary.PawnJointTintable, centre, h);
@@ -50,7 +49,7 @@ public sealed class WindowBoardSkin : IBoardSkin
         if (pawn.highlight is { } glow)
         {
             glow.Position = new Vec2(size.X / 2, size.Y / 2);
-            glow.Size = new Vec2(Cell * 1.05f, Cell * 1.05f);
+            glow.Size = new Vec2(Cell, Cell);
             var ring = glow.AddComponent<Image>();
             ring.Sprite = ArtLibrary.PawnHighlight;
             ring.RaycastTarget = false;

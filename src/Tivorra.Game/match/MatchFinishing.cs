@@ -1,0 +1,144 @@
+using Tivorra.Game.Board;
+using Tivorra.Game.State;
+using Tivorra.Rules;
+
+namespace Tivorra.Game.Match;
+
+/// <summary>
+/// The match screen's prizes and finishing order: the prizes shown at start, each participant's finish or
+/// departure with its seat's look, the count of participants still playing, and the end of the match when it is
+/// decided. The local player's prize is credited by the screen itself (<see cref="GameGUIController"/>).
+/// </summary>
+internal sealed class MatchFinishing(GameGUIController screen)
+{
+    private GameManager Gm => screen.Gm;
+
+    /// <summary>Computes the prizes from the seated participants and the stake, and shows them.</summary>
+    public void ShowPrizes()
+    {
+        (screen.firstPlacePrize, screen.secondPlacePrize) = Prizes.For(screen.playerObjects.Count, Gm.payoutCoins);
+        GameGUIController.SetText(screen.firstPrizeText, GameGUIController.Decimal(screen.firstPlacePrize));
+        GameGUIController.SetText(screen.secondPrizeText, GameGUIController.Decimal(screen.secondPlacePrize));
+        if (screen.secondPlacePrize == 0 && screen.SecondPrizeObject is { } second)
+        {
+            second.SetActive(false);
+            if (screen.firstPrizeObject is { } first) first.Position = second.Position;
+        }
+    }
+
+    /// <summary>Index of the participant with that id, or -1.</summary>
+    public int GetPlayerPosition(string id) => screen.playerObjects.FindIndex(p => p.id == id);
+
+    /// <summary>Records that participant <paramref name="id"/> finished; <paramref name="me"/> when it is the local player.</summary>
+    public void SetFinishGame(string id, bool me)
+    {
+        if (me && screen.iFinished) return;
+        int index = GetPlayerPosition(id);
+        if (index < 0) return;
+        var p = screen.playerObjects[index];
+        if (screen.playersFinished.Contains(p)) return;
+
+        screen.ActivePlayersInRoom--;
+        screen.playersFinished.Add(p);
+        int place = screen.playersFinished.Count;
+
+        var panel = GameGUIController.Panel(p);
+        if (panel is not null)
+        {
+            panel.SetName("");
+            panel.Active = false;
+            panel.finished = true;
+            if (place == 1) panel.Crown?.SetActive(true);
+        }
+        p.dice?.SetActive(false);
+
+        if (me)
+        {
+            screen.KeepConnectionInBackground();
+            screen.iFinished = true;
+            screen.MyPlace = place;
+            if (screen.ActivePlayersInRoom >= 0)
+            {
+                screen.RaiseRoomEvent(EnumPhoton.FinishedGame, screen.myId);
+                screen.SendFinishTurn();
+            }
+            screen.CreditPlace(place);
+        }
+        else if (Gm.currentPlayer?.isBot == true) screen.SendFinishTurn();
+
+        panel?.setPositionSprite(place);
+        CheckPlayersIfShouldFinishGame();
+    }
+
+    /// <summary>Participant <paramref name="i"/> has left the match.</summary>
+    public void SetPlayerDisconnected(int i)
+    {
+        screen.requiredToStart--;
+        if (screen.FinishWindowActive) return;
+        var p = screen.PlayerAt(i);
+        if (p is null) return;
+        var panel = GameGUIController.Panel(p);
+        bool finished = panel?.finished == true;
+        if (!finished) screen.ActivePlayersInRoom--;
+        if (i == screen.currentPlayerIndex && screen.ActivePlayersInRoom >= 2)
+        {
+            screen.setCurrentPlayerIndex(i);
+            if (screen.AllPlayersReady) screen.SetTurn();
+        }
+        p.isActive = false;
+        panel?.PlayerLeftRoom();
+        p.dice?.SetActive(false);
+        if (finished) return;
+        foreach (var o in p.pawns)
+        {
+            var pawn = o?.GetComponent<LudoPawnController>();
+            if (pawn is not null && (pawn.isOnBoard || pawn.currentPosition >= 0)) pawn.GoToInitPosition(false);
+        }
+    }
+
+    /// <summary>Ends the match when it is decided; shows the TIP button to a local player who finished while others play on.</summary>
+    public void CheckPlayersIfShouldFinishGame()
+    {
+        if (screen.FinishWindowActive) return;
+        int n = screen.ActivePlayersInRoom;
+        if (n <= 0) StopAndFinishGame();
+        else if (n == 1 && !screen.iFinished) StopAndFinishGame();
+        else if (n == 1)
+        {
+            if (CheckIfOtherPlayerIsBot())
+            {
+                AddBotToListOfWinners();
+                StopAndFinishGame();
+            }
+        }
+        else if (screen.iFinished) screen.TIPButtonObject?.SetActive(true);
+    }
+
+    /// <summary>Marks the first bot still playing as finished; false when no bot plays.</summary>
+    public bool CheckIfOtherPlayerIsBot()
+    {
+        foreach (var p in screen.playerObjects)
+        {
+            if (!p.id.Contains("_BOT", StringComparison.Ordinal) || GameGUIController.Panel(p) is not { Active: true } panel) continue;
+            panel.finished = true;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Puts every bot still playing at the end of the finishing order (without a badge).</summary>
+    public void AddBotToListOfWinners()
+    {
+        foreach (var p in screen.playerObjects)
+            if (p.id.Contains("_BOT", StringComparison.Ordinal) && GameGUIController.Panel(p) is { Active: true } && !screen.playersFinished.Contains(p))
+                screen.playersFinished.Add(p);
+    }
+
+    /// <summary>Ends the match on this device: clocks off, the local player's place, the end-of-match window.</summary>
+    public void StopAndFinishGame()
+    {
+        screen.StopTimers();
+        SetFinishGame(screen.myId, true);
+        screen.ShowGameFinishWindow();
+    }
+}

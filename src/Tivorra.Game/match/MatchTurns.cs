@@ -1,0 +1,102 @@
+using Tivorra.Game.State;
+
+namespace Tivorra.Game.Match;
+
+/// <summary>
+/// The match screen's turn order: whose turn it is, handing it to the board (the local player, a bot, or a remote
+/// player who acts on its own device), and passing it on when a turn ends here, on another device's
+/// NextPlayerTurn, or when a bot's turn ends on every device at once.
+/// </summary>
+internal sealed class MatchTurns(GameGUIController screen)
+{
+    /// <summary>Turns begun so far.</summary>
+    public int Count { get; private set; }
+
+    private GameManager Gm => screen.Gm;
+
+    /// <summary>Starts the turn of the participant at <see cref="GameGUIController.currentPlayerIndex"/>.</summary>
+    public void SetTurn()
+    {
+        var current = screen.PlayerAt(screen.currentPlayerIndex);
+        if (current is null) return;
+        foreach (var p in screen.playerObjects) GameGUIController.DiceOf(p)?.EnableDiceShadow();
+        GameGUIController.DiceOf(current)?.DisableDiceShadow();
+        Gm.currentPlayer = current;
+        Count++;
+        screen.RaiseTurnStarted(screen.currentPlayerIndex);
+        if (current.id == screen.myId) SetMyTurn();
+        else if (current.isBot) BotTurn();
+        else SetOpponentTurn();
+    }
+
+    public void SetMyTurn()
+    {
+        Gm.miniGame?.setMyTurn();
+        screen.StartTimer();
+    }
+
+    public void SetOpponentTurn()
+    {
+        screen.oppoTurnSource?.Play();
+        screen.StartTimer();
+    }
+
+    public void BotTurn()
+    {
+        screen.oppoTurnSource?.Play();
+        screen.StartTimer();
+        Gm.miniGame?.BotTurn(true);
+    }
+
+    /// <summary>
+    /// Moves the turn to the first participant after <paramref name="current"/>, wrapping round, whose seat still
+    /// plays; <paramref name="current"/> itself is looked at last. Nothing changes when nobody plays.
+    /// </summary>
+    public void SetCurrentPlayerIndex(int current)
+    {
+        var players = screen.playerObjects;
+        int n = players.Count;
+        if (n == 0) return;
+        for (int step = 1; step <= n; step++)
+        {
+            int k = (((current + step) % n) + n) % n;
+            if (GameGUIController.Panel(players[k]) is not { Active: true }) continue;
+            screen.currentPlayerIndex = k;
+            Gm.currentPlayer = players[k];
+            return;
+        }
+    }
+
+    /// <summary>A bot's turn is over: every device moves on by itself.</summary>
+    public void BotDelay()
+    {
+        if (screen.FinishWindowActive) return;
+        SetCurrentPlayerIndex(screen.currentPlayerIndex);
+        SetTurn();
+    }
+
+    /// <summary>The current participant's turn is over; pass the turn on (announced when it was the local player's).</summary>
+    public void SendFinishTurn()
+    {
+        if (screen.FinishWindowActive || screen.ActivePlayersInRoom < 2) return;
+        if (Gm.currentPlayer?.isBot == true)
+        {
+            BotDelay();
+            return;
+        }
+        screen.RaiseRoomEvent(EnumPhoton.NextPlayerTurn, screen.myIndex);
+        SetCurrentPlayerIndex(screen.myIndex);
+        SetTurn();
+        Gm.miniGame?.setOpponentTurn();
+    }
+
+    /// <summary>Another device says that participant <paramref name="k"/>'s turn is over.</summary>
+    public void OnNextPlayerTurn(int k)
+    {
+        var p = screen.PlayerAt(k);
+        if (p is null || screen.FinishWindowActive || k != screen.currentPlayerIndex) return;
+        if (GameGUIController.Panel(p) is not { } panel || !(panel.Active || panel.finished)) return;
+        SetCurrentPlayerIndex(k);
+        SetTurn();
+    }
+}
