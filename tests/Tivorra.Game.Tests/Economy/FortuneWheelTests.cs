@@ -32,6 +32,7 @@ public sealed class FortuneWheelTests : IDisposable
         Assert.Equal("Ready!", Shown(wheel.NextFreeTurnTimerText));
 
         wheel.TurnWheelButtonClick();
+        _w.Host.Step(0); // the server's answer
         var shown = new List<string>();
         for (int s = 1; s <= 10; s++)
         {

@@ -33,7 +33,7 @@ public sealed class FriendRequestTests
         var room = new Recorder();
         world.Set<IRoomEvents>(room);
         bool signedIn = false;
-        backend.LoginWithCustomId("me", true, _ => signedIn = true, _ => { });
+        backend.LoginWithCustomId("me-friend-request-device", true, _ => signedIn = true, _ => { });
         var host = new HeadlessHost(world);
         host.RunUntil(() => signedIn, 5);
 

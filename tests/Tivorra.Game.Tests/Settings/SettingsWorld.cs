@@ -70,7 +70,7 @@ internal sealed class SettingsWorld : IDisposable
         _server = new InProcessServer(World.Clock);
         Backend = new ServerBackend(_server, World.MainThread);
         World.Set<IBackend>(Backend);
-        Backend.LoginWithCustomId("device-1", true, _ => { }, e => throw new InvalidOperationException(e.ToString()));
+        Backend.LoginWithCustomId("device-1-settings-test", true, _ => { }, e => throw new InvalidOperationException(e.ToString()));
         Host.RunFor(0.1);
         _server.Seed(Backend.PlayerId!, new Dictionary<string, string>(Seeds.FirstLogin)
         {

@@ -50,7 +50,7 @@ internal sealed class SocialWorld : IDisposable
     /// <summary>Signs the local player in and stores its profile.</summary>
     public string SignIn(string name = "Me", int coins = 1000, int games = 0, int wins = 0)
     {
-        Backend.LoginWithCustomId("me-device", true, _ => { }, e => throw new InvalidOperationException(e.ToString()));
+        Backend.LoginWithCustomId("me-device-social-test", true, _ => { }, e => throw new InvalidOperationException(e.ToString()));
         Settle(0.1);
         Write(Backend, name, coins, games, wins);
         IReadOnlyDictionary<string, UserDataRecord>? map = null;

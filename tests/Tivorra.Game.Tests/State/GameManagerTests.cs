@@ -141,10 +141,10 @@ public sealed class PlayerObjectTests : IDisposable
     [Fact]
     public void A_human_participant_gets_the_fetched_record_without_touching_the_local_player()
     {
-        var otherId = _w.SignIn("other-device");
+        var otherId = _w.SignIn("other-device-game-test");
         _w.GM.myPlayerData.UpdateUserData(new Dictionary<string, string> { ["PlayerName"] = "Bob", ["AvatarIndex"] = "3" });
         _w.Settle();
-        _w.SignIn("my-device");
+        _w.SignIn("my-device-game-test");
         _w.GM.nameMy = "Ann";
 
         var human = new PlayerObject("Bob", otherId, null);

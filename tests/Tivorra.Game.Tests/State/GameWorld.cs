@@ -42,7 +42,7 @@ public sealed class GameWorld : IDisposable
     public GameManager GM => GameManager.Instance;
 
     /// <summary>Signs in a guest with the given device id and waits for the answer.</summary>
-    public string SignIn(string customId = "device-1")
+    public string SignIn(string customId = "device-1-game-test")
     {
         string? id = null;
         Local.LoginWithCustomId(customId, true, r => id = r.PlayFabId, e => throw new InvalidOperationException(e.ToString()));

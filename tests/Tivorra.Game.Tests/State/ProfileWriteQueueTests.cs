@@ -168,7 +168,7 @@ public sealed class ProfileWriteQueueTests : IDisposable
         BackendError? dropped = null;
         Record.UpdateUserData(Coins(123456), null, e => dropped = e);
         _w.Settle(0.1);
-        var other = _w.SignIn("another-device");
+        var other = _w.SignIn("another-device-game-test");
 
         _w.Host.RunFor(2);
 
