@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text.Json;
 using Tivorra.Engine;
 using Tivorra.Engine.Raylib;
 using Tivorra.Game.Match;
@@ -14,13 +15,16 @@ namespace Tivorra.Bench;
 /// The frame time of "GameScene" in the middle of a four-player match against bots, against an empty window
 /// frame measured in the same run, and the process's resident memory. Frames are measured twice: as played
 /// (the window's 60 frames a second cap, the figure the target is for) and uncapped (the raw cost of a frame,
-/// for comparing changes). Needs a display (xvfb-run works).
-/// Arguments: [frames] [width] [height]; prints the figures and returns 0, or 1 without a display.
+/// for comparing changes), each in three rounds that alternate empty and match frames, the medians compared.
+/// The resident memory is the process's (with the software renderer's own under Xvfb), beside the managed
+/// heap's committed bytes. Needs a display (xvfb-run works).
+/// Arguments: [frames] [width] [height]; prints the figures and a last line of JSON, and returns 0, or 1 without a display.
 /// </summary>
 public static class MatchFrameBench
 {
     public const double RatioTarget = 1.2;
     public const double MemoryTargetMb = 200;
+    private const int Rounds = 3;
 
     public static int Run(string[] args)
     {
@@ -50,6 +54,9 @@ public static class MatchFrameBench
             return 1;
         }
 
+        // What the open, empty window costs already (the runtime, the window and its GL driver).
+        double windowMb = Process.GetCurrentProcess().WorkingSet64 / (1024.0 * 1024.0);
+
         // Play into the middle of a match on virtual time, then draw it frame by frame.
         var run = OfflineMatch.Start(world, new OfflineMatchRequest(MyGameMode.Classic, 4, 500, Autoplay: true));
         var headless = new HeadlessHost(world, 1f / 60f);
@@ -66,13 +73,29 @@ public static class MatchFrameBench
         var raw = Compare(host, frames);
         Raylib_cs.Raylib.SetTargetFPS(RaylibHost.TargetFps);
         var played = Compare(host, Math.Min(frames, 240));
-        long resident = Process.GetCurrentProcess().WorkingSet64;
-        double residentMb = resident / (1024.0 * 1024.0);
+        double residentMb = Process.GetCurrentProcess().WorkingSet64 / (1024.0 * 1024.0);
+        double managedMb = GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024.0);
 
         Console.WriteLine(Line("As played (60 fps cap)", played, verdict: true));
         Console.WriteLine(Line("Raw cost (no cap)", raw, verdict: false));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"Resident memory: {residentMb:0.0} MB (target < {MemoryTargetMb}) {(residentMb < MemoryTargetMb ? "ok" : "MISSED")}; {host.Renderer.DrawnObjects} objects drawn, turn {gui.Turns}, {width}x{height}, {frames} frames"));
+            $"Resident memory: {residentMb:0.0} MB (target < {MemoryTargetMb}) {(residentMb < MemoryTargetMb ? "ok" : "MISSED")}, of which the managed heap {managedMb:0.0} MB; the empty window alone {windowMb:0.0} MB; " +
+            $"{host.Renderer.DrawnObjects} objects drawn, turn {gui.Turns}, {width}x{height}, {frames} frames, medians of {Rounds} rounds"));
+        Console.WriteLine(JsonSerializer.Serialize(new
+        {
+            width, height, frames, rounds = Rounds,
+            frameMs = Math.Round(played.Match, 3),
+            emptyFrameMs = Math.Round(played.Empty, 3),
+            ratio = Math.Round(played.Ratio, 3),
+            rawFrameMs = Math.Round(raw.Match, 3),
+            rawEmptyFrameMs = Math.Round(raw.Empty, 3),
+            rawRatio = Math.Round(raw.Ratio, 3),
+            residentMb = Math.Round(residentMb, 1),
+            managedHeapMb = Math.Round(managedMb, 1),
+            emptyWindowResidentMb = Math.Round(windowMb, 1),
+            ratioTarget = RatioTarget,
+            memoryTargetMb = MemoryTargetMb,
+        }));
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
         return 0;
     }
@@ -82,13 +105,23 @@ public static class MatchFrameBench
         public double Ratio => Match / Math.Max(Empty, 1e-6);
     }
 
-    // Empty frames before and after the match frames; the faster of the two is the baseline.
+    // Rounds of empty frames then match frames, in the same window; the medians of each are compared.
     private static Comparison Compare(RaylibHost host, int frames)
     {
-        double before = Measure(frames, host.EmptyFrame);
-        double match = Measure(frames, host.Frame);
-        double after = Measure(frames, host.EmptyFrame);
-        return new Comparison(Math.Min(before, after), match);
+        var empty = new double[Rounds];
+        var match = new double[Rounds];
+        for (int r = 0; r < Rounds; r++)
+        {
+            empty[r] = Measure(frames, host.EmptyFrame);
+            match[r] = Measure(frames, host.Frame);
+        }
+        return new Comparison(Median(empty), Median(match));
+    }
+
+    private static double Median(double[] values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted[sorted.Length / 2];
     }
 
     private static string Line(string what, Comparison c, bool verdict)

@@ -13,6 +13,7 @@ internal sealed class FontCache : IDisposable
     private readonly byte[] _regular;
     private readonly byte[] _bold;
     private readonly Dictionary<(bool Bold, int Size), FontFace> _faces = new();
+    private GlyphAdvances? _measureRegular, _measureBold;
     private long _frame;
 
     public FontCache(string fontFolder)
@@ -34,7 +35,6 @@ internal sealed class FontCache : IDisposable
         foreach (var (key, face) in _faces.OrderBy(kv => kv.Value.LastUsed).ToList())
         {
             if (_faces.Count <= MaxFaces || face.LastUsed >= _frame - 120) break;
-            if (face.PixelSize == MeasureSize) continue;
             face.Dispose();
             _faces.Remove(key);
         }
@@ -49,7 +49,11 @@ internal sealed class FontCache : IDisposable
     }
 
     /// <summary>Width of a line in design units at a font size in design units.</summary>
-    public float Measure(string text, float size, bool bold) => Face(bold, MeasureSize).Width(text) * size / MeasureSize;
+    public float Measure(string text, float size, bool bold) => Advances(bold).Width(text) * size / MeasureSize;
+
+    private GlyphAdvances Advances(bool bold) => bold
+        ? _measureBold ??= GlyphAdvances.Load(_bold, MeasureSize, bold: true)
+        : _measureRegular ??= GlyphAdvances.Load(_regular, MeasureSize, bold: false);
 
     internal static int Quantise(float pixels)
     {

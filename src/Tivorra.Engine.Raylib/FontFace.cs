@@ -71,6 +71,12 @@ internal sealed unsafe class FontFace : IDisposable
         var atlas = GenImageFontAtlas(glyphs, &recs, codepoints.Length, pixelSize, padding, 0);
         var texture = LoadTextureFromImage(atlas);
         UnloadImage(atlas);
+        // The glyph pictures are in the atlas now; only their measures are still read.
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            UnloadImage(glyphs[i].Image);
+            glyphs[i].Image.Data = null;
+        }
         SetTextureFilter(texture, TextureFilter.Bilinear);
         var font = new Font
         {
@@ -80,7 +86,8 @@ internal sealed unsafe class FontFace : IDisposable
         return new FontFace(font, pixelSize, bold);
     }
 
-    private static void DrawMissingSymbols(GlyphInfo* glyphs, int count, int pixelSize, bool bold)
+    /// <summary>Fills the glyphs the typeface lacks (<see cref="GlyphSet.Drawn"/>) with the symbols painted here.</summary>
+    internal static void DrawMissingSymbols(GlyphInfo* glyphs, int count, int pixelSize, bool bold)
     {
         int h = -1, x = -1;
         for (int i = 0; i < count; i++)

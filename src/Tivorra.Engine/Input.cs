@@ -37,6 +37,8 @@ public sealed class InputRouter
     public Button? Focused { get; private set; }
     public TextInput? FocusedInput => Focused?.GameObject.GetComponent<TextInput>();
     public Vec2? Pointer { get; private set; }
+    /// <summary>True when the player's last press was a key, false after a click (screens word their hints after it).</summary>
+    public bool LastInputWasKeyboard { get; private set; }
 
     /// <summary>Raised when the back key (Escape) is pressed and no input consumed it.</summary>
     public event Action? BackPressed;
@@ -77,6 +79,7 @@ public sealed class InputRouter
             if (_hovered != hit) { if (_hovered is not null) _hovered.Hovered = false; _hovered = hit; if (hit is not null) hit.Hovered = true; }
             if (frame.PointerPressed)
             {
+                LastInputWasKeyboard = false;
                 _pressed = hit;
                 if (hit is not null) hit.Pressed = true;
                 if (hit?.GameObject.GetComponent<TextInput>() is null) Focused = null;
@@ -91,6 +94,7 @@ public sealed class InputRouter
             }
         }
 
+        if (frame.KeysPressed.Count > 0) LastInputWasKeyboard = true;
         if (frame.KeysPressed.Count > 0 || frame.Text.Length > 0) KeepFocusOnTop();
         var input = FocusedInput;
         if (input is not null && frame.Text.Length > 0) input.Type(frame.Text);

@@ -29,8 +29,9 @@ public sealed class HubClient : IAsyncDisposable
     /// <summary>Completes when the connection is closed, by either side.</summary>
     public Task Closed => _closed.Task;
 
-    /// <summary>Connects with the token in the Authorization header, or (<paramref name="inQuery"/>) as the
-    /// access_token query parameter, as browsers' WebSocket and long-polling transports send it.</summary>
+    /// <summary>Connects, and answers once the server has opened the connection. The token goes in the Authorization
+    /// header, or (<paramref name="inQuery"/>) as the access_token query parameter, as browsers' WebSocket and
+    /// long-polling transports send it.</summary>
     public static async Task<HubClient> ConnectAsync(HostileServer server, string hub, string token, bool inQuery = false,
         HttpTransportType transport = HttpTransportType.WebSockets)
     {
@@ -43,6 +44,9 @@ public sealed class HubClient : IAsyncDisposable
             .Build();
         var client = new HubClient(connection);
         await connection.StartAsync();
+        // Calls are served only once the server has opened the connection (presence attached, limits counted), so
+        // the first answer means the connection is fully there; a refused one is closed before it answers.
+        await connection.InvokeAsync<RealtimeSession>(nameof(IRoomHub.GetSession));
         return client;
     }
 

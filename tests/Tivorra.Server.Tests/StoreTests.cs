@@ -23,6 +23,16 @@ public sealed class StoreTests
     }
 
     [Theory, SqliteData, PostgresData]
+    public async Task Of_a_list_of_ids_only_those_of_accounts_are_kept(string provider)
+    {
+        await using var s = await StoreFixture.CreateAsync(provider);
+        var (a, b) = (await s.NewAccountAsync(), await s.NewAccountAsync());
+        string[] asked = [a, "0000000000000000", b, "'; DROP TABLE accounts; --", a.ToLowerInvariant()];
+        Assert.Equal(new[] { a, b }.Order(), (await s.Accounts.ExistingPlayerIdsAsync(asked, None)).Order());
+        Assert.Empty(await s.Accounts.ExistingPlayerIdsAsync([], None));
+    }
+
+    [Theory, SqliteData, PostgresData]
     public async Task A_database_newer_than_the_server_is_refused(string provider)
     {
         await using var s = await StoreFixture.CreateAsync(provider);

@@ -62,6 +62,7 @@ public static class ArtLibrary
     private static readonly Lazy<Picture[]> pawns = Once(() => Many(4, i => PawnArt.Single(Palette.Player(i), $"pawn-{i}")));
     private static readonly Lazy<Picture[]> joints = Once(() => Many(4, i => PawnArt.Joint(Palette.Player(i), $"pawn-joint-{i}")));
     private static readonly Lazy<Picture> highlight = Once(PawnArt.Highlight);
+    private static readonly Lazy<Picture[]> shapes = Once(() => Many(4, i => ShapeArt.Draw((ColourShape)i)));
     private static readonly Lazy<Picture> tintable = Once(() => PawnArt.Single(new Color(238, 238, 238), "pawn-tintable"));
     private static readonly Lazy<Picture> tintableJoint = Once(() => PawnArt.Joint(new Color(238, 238, 238), "pawn-joint-tintable"));
 
@@ -70,6 +71,12 @@ public static class ArtLibrary
 
     /// <summary>Two pawns of the colour standing together, shown for a joint (96 x 96).</summary>
     public static Picture PawnJoint(int colorIndex) => joints.Value[Cycle(colorIndex)];
+
+    /// <summary>The shape that marks a seat colour beside the colour itself (colour-blind marks).</summary>
+    public static ColourShape ShapeOf(int colorIndex) => ShapeArt.For(colorIndex);
+
+    /// <summary>The mark of a seat colour's shape (96 x 96): white with a dark rim, for tinting.</summary>
+    public static Picture ShapeMark(int colorIndex) => shapes.Value[Cycle(colorIndex)];
 
     /// <summary>A glowing ring (96 x 96) shown around a pawn that may be tapped.</summary>
     public static Picture PawnHighlight => highlight.Value;

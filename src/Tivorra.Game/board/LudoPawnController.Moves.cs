@@ -300,10 +300,10 @@ public sealed partial class LudoPawnController
         other.ShowJointTop(true);
     }
 
-    /// <summary>Waits 1.0 s, then ends the turn.</summary>
+    /// <summary>Waits <see cref="handOverSeconds"/> (1.0 s at normal speed), then ends the turn.</summary>
     public IEnumerator CheckTurnDelay()
     {
-        yield return new WaitForSeconds(1.0f);
+        yield return new WaitForSeconds(handOverSeconds);
         ludoController?.MatchScreen?.SendFinishTurn();
     }
 }

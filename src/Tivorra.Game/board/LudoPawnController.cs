@@ -37,6 +37,8 @@ public sealed partial class LudoPawnController : Behaviour
     public float singlePathSpeed = 0.13f;
     /// <summary>Seconds of the walk from the yard to the start square and back.</summary>
     public float MoveToStartPositionSpeed = 0.25f;
+    /// <summary>Seconds from the end of a turn's last move to handing the turn on.</summary>
+    public float handOverSeconds = 1.0f;
     /// <summary>The pawn's own screen object.</summary>
     public ScreenObject? rect;
     /// <summary>The pawn's normal scale (as created).</summary>

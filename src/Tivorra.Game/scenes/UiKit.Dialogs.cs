@@ -168,13 +168,18 @@ public static partial class UiKit
         pill.BorderColor = Theme.CardBorder; pill.BorderWidth = 2; pill.ShadowSize = 20; pill.ShadowColor = Theme.Shadow;
         Text(pill.GameObject, "Text", text, new Vec2(w / 2, 29), new Vec2(w - 40, 44), Theme.BodySize, Theme.Text);
         var o = pill.GameObject;
-        o.Alpha = 0;
-        var start = o.Position + new Vec2(0, 24);
-        Tween.Value(0, 1, 0.22f, t => { o.Alpha = t; o.Position = Vec2.Lerp(start, start - new Vec2(0, 24), t); }, Ease.QuadOut, o);
+        bool still = AccessibilitySettings.ReduceMotion(world);
+        if (!still)
+        {
+            o.Alpha = 0;
+            var start = o.Position + new Vec2(0, 24);
+            Tween.Value(0, 1, 0.22f, t => { o.Alpha = t; o.Position = Vec2.Lerp(start, start - new Vec2(0, 24), t); }, Ease.QuadOut, o);
+        }
         world.Scheduler.After(seconds, () =>
         {
             if (o.Destroyed) return;
-            Tween.Value(1, 0, 0.3f, t => o.Alpha = t, Ease.QuadIn, o).OnComplete(o.Destroy);
+            if (still) o.Destroy();
+            else Tween.Value(1, 0, 0.3f, t => o.Alpha = t, Ease.QuadIn, o).OnComplete(o.Destroy);
         }, o);
         return o;
     }

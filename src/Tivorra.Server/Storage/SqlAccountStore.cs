@@ -33,9 +33,16 @@ internal sealed class SqlAccountStore(Database db) : IAccountStore
     public async Task<IReadOnlyList<string>> ExistingPlayerIdsAsync(IReadOnlyCollection<string> playerIds, CancellationToken ct)
     {
         if (playerIds.Count == 0) return [];
+        // One parameter per id, named by position (Dapper would hand PostgreSQL an array, which IN does not take).
+        var parameters = new DynamicParameters();
+        var names = playerIds.Select((id, i) =>
+        {
+            parameters.Add("p" + i, id);
+            return "@p" + i;
+        }).ToList();
         await using var c = await db.OpenAsync(ct);
         return (await c.QueryAsync<string>(new CommandDefinition(
-            "SELECT player_id FROM accounts WHERE player_id IN @playerIds", new { playerIds }, cancellationToken: ct))).ToList();
+            $"SELECT player_id FROM accounts WHERE player_id IN ({string.Join(", ", names)})", parameters, cancellationToken: ct))).ToList();
     }
 
     public async Task<bool> TryCreateAsync(Account a, CancellationToken ct) =>

@@ -236,7 +236,7 @@ public sealed class Pulse : Behaviour
     public override void Update()
     {
         _t += World.Time.UnscaledDeltaTime;
-        float s = 1 + 0.05f * MathF.Sin(_t * 5);
+        float s = AccessibilitySettings.ReduceMotion(World) ? 1 : 1 + 0.05f * MathF.Sin(_t * 5);
         GameObject.Scale = new Vec2(s, s);
     }
 }

@@ -70,6 +70,12 @@ public static class GameSceneBuilder
             gui.playersPawnsMultiple[s] = new MultiDimensionalGameObject(skin.JointPictures[s].ToArray());
         }
 
+        var speed = guiObject.AddComponent<AnimationSpeedApplier>();
+        speed.Own = Enumerable.Range(0, 4).Select(i => board.Pawn(0, i)).ToArray();
+        speed.Others = Enumerable.Range(1, 3).SelectMany(s => Enumerable.Range(0, 4).Select(i => board.Pawn(s, i))).ToArray();
+
+        TurnHintLine(guiObject, board);
+
         MatchHudBuilder.BuildPrizes(guiObject, PrizeCentre, gui);
         MatchHudBuilder.BuildTable(scene, guiObject, new Vec2(1136, 360), gui, gm);
 
@@ -82,8 +88,26 @@ public static class GameSceneBuilder
         Tivorra.Game.Scenes.Social.PlayerInfoWindow.BuildForMatch(scene, gui);
 
         // Drawing the pictures of a first match leaves large scratch buffers behind: give them back to the
-        // system while the scene loads rather than keep them for the whole match.
+        // system while the scene loads rather than keep them for the whole match. The chat window's emoji are
+        // among them (drawn on first use, when no menu has shown them yet).
+        if (StaticGameVariablesController.Find(world) is not { emoji.Length: > 0 }) _ = ArtLibrary.Emoji;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
+
+    // The hint sits on the frame's lower band, under the local player's arm of the board.
+    private static void TurnHintLine(ScreenObject guiObject, BuiltBoard board)
+    {
+        var size = new Vec2(600, 28);
+        var pill = UiKit.Panel(guiObject, "TurnHint", new Vec2(BoardCentre.X, BoardCentre.Y + BoardSize / 2 + 14), size, new Color(20, 8, 30, 215), size.Y / 2);
+        pill.BorderColor = Palette.Gold.WithAlpha(0.55f); pill.BorderWidth = 1.5f;
+        var text = UiKit.Text(pill.GameObject, "Text", "", size * 0.5f, size - new Vec2(24, 4), 18, Palette.Text, bold: true);
+        var hint = guiObject.AddComponent<TurnHint>();
+        hint.Dice = board.Dice[0].GetComponent<GameDiceController>();
+        hint.Pawns = Enumerable.Range(0, 4).Select(i => board.Pawn(0, i)).ToArray();
+        hint.Board = board.Controller;
+        hint.Text = text;
+        hint.Pill = pill.GameObject;
+        pill.GameObject.SetActive(false);
     }
 
     private static AudioSource Sound(ScreenObject o, Sound clip, float volume)

@@ -1,4 +1,5 @@
 using Tivorra.Engine;
+using Tivorra.Game.State;
 using Tivorra.Game.Art;
 using Tivorra.Game.Board;
 using Tivorra.Game.Match;
@@ -12,6 +13,9 @@ public sealed class PawnHop : Behaviour
     public ScreenObject?[] Pictures = Array.Empty<ScreenObject?>();
     /// <summary>Height of a hop, in design units.</summary>
     public float Height = 14f;
+
+    /// <summary>Seconds of one bounce of a pawn that may move.</summary>
+    public const float MovableBounceSeconds = 0.6f;
 
     private Vec2[] _rest = Array.Empty<Vec2>();
     private bool _walking;
@@ -38,6 +42,11 @@ public sealed class PawnHop : Behaviour
             double t = (World.Time.Now - _since) / Math.Max(0.01f, _hop);
             float phase = (float)(t - Math.Floor(t));
             lift = MathF.Sin(MathF.PI * phase) * Height;
+        }
+        else if (Pawn.highlight is { ActiveSelf: true } && !AccessibilitySettings.ReduceMotion(World))
+        {
+            // A pawn that may move bounces a little on its square, beside its pulsing ring.
+            lift = MathF.Abs(MathF.Sin((float)World.Time.Now * MathF.PI / MovableBounceSeconds)) * Height * 0.4f;
         }
         for (int i = 0; i < Pictures.Length && i < _rest.Length; i++)
             if (Pictures[i] is { } p) p.Position = _rest[i] - new Vec2(0, lift);
@@ -70,7 +79,7 @@ public sealed class Bob : Behaviour
     public override void Start() => _rest = GameObject.Position;
 
     public override void Update()
-        => GameObject.Position = _rest + new Vec2(0, MathF.Sin((float)World.Time.Now * Speed) * Amplitude);
+        => GameObject.Position = AccessibilitySettings.ReduceMotion(World) ? _rest : _rest + new Vec2(0, MathF.Sin((float)World.Time.Now * Speed) * Amplitude);
 }
 
 /// <summary>Breathes an object's scale gently (the glow round a pawn that may be tapped).</summary>
@@ -81,7 +90,8 @@ public sealed class Pulse : Behaviour
 
     public override void Update()
     {
-        float s = 1 + Amount * (0.5f + 0.5f * MathF.Sin((float)World.Time.Now * Speed));
+        // With reduced motion the glow holds still at its full size: it stays just as visible.
+        float s = AccessibilitySettings.ReduceMotion(World) ? 1 + Amount : 1 + Amount * (0.5f + 0.5f * MathF.Sin((float)World.Time.Now * Speed));
         GameObject.Scale = new Vec2(s, s);
     }
 }
@@ -113,8 +123,41 @@ public sealed class SeatAccent : Behaviour
         if (Glow is not null)
         {
             Glow.GameObject.SetActive(turn);
-            float breathe = 0.5f + 0.5f * MathF.Sin((float)World.Time.Now * 4f);
+            float breathe = AccessibilitySettings.ReduceMotion(World) ? 1 : 0.5f + 0.5f * MathF.Sin((float)World.Time.Now * 4f);
             Glow.ShadowColor = colour.WithAlpha(0.45f + 0.25f * breathe);
         }
+    }
+}
+
+/// <summary>
+/// Applies the animation speed of the settings to the pawns: hops, entries and the hand-over after a move take
+/// their time divided by the speed's factor. Offline every seat is drawn on this device and all speed up;
+/// online only the local seat's pawns do, and the others keep the table's timing.
+/// </summary>
+public sealed class AnimationSpeedApplier : Behaviour
+{
+    public LudoPawnController[] Own = Array.Empty<LudoPawnController>();
+    public LudoPawnController[] Others = Array.Empty<LudoPawnController>();
+    private readonly Dictionary<LudoPawnController, (float Hop, float Entry, float HandOver)> _base = new();
+    private AnimationSpeed? _applied;
+    private bool? _offline;
+
+    public override void Update()
+    {
+        var speed = AccessibilitySettings.Speed(World);
+        bool offline = GameManager.For(World).offlineMode;
+        if (_applied == speed && _offline == offline) return;
+        _applied = speed; _offline = offline;
+        float divisor = AccessibilitySettings.SpeedDivisor(speed);
+        foreach (var pawn in Own) Apply(pawn, divisor);
+        foreach (var pawn in Others) Apply(pawn, offline ? divisor : 1);
+    }
+
+    private void Apply(LudoPawnController pawn, float divisor)
+    {
+        if (!_base.TryGetValue(pawn, out var b)) _base[pawn] = b = (pawn.singlePathSpeed, pawn.MoveToStartPositionSpeed, pawn.handOverSeconds);
+        pawn.singlePathSpeed = b.Hop / divisor;
+        pawn.MoveToStartPositionSpeed = b.Entry / divisor;
+        pawn.handOverSeconds = b.HandOver / divisor;
     }
 }

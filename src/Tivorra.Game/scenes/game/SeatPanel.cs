@@ -89,6 +89,8 @@ public static class SeatPanelBuilder
         plateBack.Sprite = GamePictures.RoundSquare192;
         plateBack.RaycastTarget = false;
         var diceHolder = body.CreateChild("DiceHolder", new Vec2(X(194), 80), new Vec2(PlateSize, PlateSize));
+        // The seat colour's shape at the plate's outer top corner, beside the colour itself.
+        ColourShapeMarks.AddToSeatPanel(body, plateBack, new Vec2(X(194 + PlateSize / 2 - 4), 80 - PlateSize / 2 + 4));
 
         var crown = body.CreateChild("Crown", new Vec2(X(72), 14), new Vec2(58, 58)).AddComponent<Image>();
         crown.Sprite = ArtLibrary.Crown;

@@ -32,6 +32,7 @@ public sealed class WindowBoardSkin : IBoardSkin
         var image = picture.AddComponent<Image>();
         image.Sprite = ArtLibrary.Board();
         image.RaycastTarget = false;
+        ColourShapeMarks.AddToBoard(picture);
     }
 
     public void DressPawn(LudoPawnController pawn, int seat, int corner)
@@ -43,8 +44,8 @@ public sealed class WindowBoardSkin : IBoardSkin
 
         Picture(pawn.pawnTop, ArtLibrary.PawnTintable, centre, h);
         Picture(pawn.pawnTopMultiple, ArtLibrary.PawnJointTintable, centre, h);
-        if (pawn.pawnTop is { } top) PawnPictures[seat].Add(top);
-        if (pawn.pawnTopMultiple is { } joint) JointPictures[seat].Add(joint);
+        if (pawn.pawnTop is { } top) { PawnPictures[seat].Add(top); ColourShapeMarks.AddToPawn(top); }
+        if (pawn.pawnTopMultiple is { } joint) { JointPictures[seat].Add(joint); ColourShapeMarks.AddToPawn(joint); }
 
         if (pawn.highlight is { } glow)
         {
