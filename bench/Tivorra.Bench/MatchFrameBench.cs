@@ -39,7 +39,7 @@ public static class MatchFrameBench
             Name = "bench", Log = log, Clock = new ManualClock(DateTime.Now.Ticks), Random = new SeededRandom(42),
             Platform = platform, DataDir = dataDir,
         });
-        GameScenes.Register(world.Scenes);
+        SceneBuilders.Register(world.Scenes);
         world.Scenes.Register(GameScenes.GameScene, GameSceneBuilder.Build);
         // The match's stake and prize go to the game server, as in the game: one in this process.
         using var server = new EmbeddedBenchServer(Path.Combine(dataDir, "server"));

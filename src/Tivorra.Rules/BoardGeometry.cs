@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Tivorra.Rules;
 
 /// <summary>
@@ -45,9 +47,11 @@ public static class BoardGeometry
     public static int StarIndex(int corner) => (StartIndex(corner) + StarOffset) % TrackLength;
 
     /// <summary>The square at <paramref name="position"/> (0 to 56) of corner <paramref name="corner"/>'s path.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int Square(int corner, int position) => Paths[corner * PathLength + position];
 
     /// <summary>Nobody is captured on a protected square, and a joint that lands on one dissolves.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsProtected(int square) => ProtectedSquares[square];
 
     /// <summary>Track squares (0 to 51) are shared by every path that crosses them; the others belong to one corner.</summary>

@@ -82,6 +82,42 @@ public sealed class BotLists
     }
 
     /// <summary>
+    /// Reads a room's text strictly: exactly 100 values from 1 to 6 joined by "A", one "B", and exactly 100 pauses
+    /// joined by "A", each within the range the room's creator draws them from (<see cref="PauseRange"/>). A text
+    /// that does not read so is refused as a whole.
+    /// </summary>
+    public static bool TryParseExact(string? text, float playerTime, out BotLists lists)
+    {
+        lists = new BotLists(Array.Empty<int>(), Array.Empty<float>());
+        if (string.IsNullOrEmpty(text)) return false;
+        var pieces = text.Split('B');
+        if (pieces.Length != 2) return false;
+        var valueTexts = pieces[0].Split('A');
+        var pauseTexts = pieces[1].Split('A');
+        if (valueTexts.Length != Count || pauseTexts.Length != Count) return false;
+        var values = new int[Count];
+        var pauses = new float[Count];
+        for (int i = 0; i < Count; i++)
+        {
+            var v = valueTexts[i];
+            if (v.Length != 1 || v[0] is < '1' or > '6') return false;
+            values[i] = v[0] - '0';
+        }
+        var (lo, hi) = PauseRange(playerTime);
+        for (int i = 0; i < Count; i++)
+        {
+            if (!float.TryParse(pauseTexts[i], NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var d)
+                || !float.IsFinite(d) || d < lo - PauseSlack || d > hi + PauseSlack) return false;
+            pauses[i] = d;
+        }
+        lists = new BotLists(values, pauses);
+        return true;
+    }
+
+    // The pauses are written as the shortest text that reads back as the same float; this allows for the last digit.
+    private const float PauseSlack = 1e-4f;
+
+    /// <summary>
     /// Reads the lists from their text. Parts that are not a value from 1 to 6, or not a finite pause of zero or
     /// more seconds, are left out, so that a damaged text cannot give a bot an impossible roll.
     /// </summary>

@@ -15,12 +15,20 @@ public sealed class BotPlayer
     public const int ScoreMeetOpponent = 500;
     public const int ScoreLeaveSafety = -100;
 
-    public BotPlayer(BotLists lists) => Lists = lists;
+    public BotPlayer(BotLists lists)
+    {
+        Lists = lists;
+        Reset();
+    }
 
     public BotLists Lists { get; }
 
     /// <summary>Position in the lists; 0 at the start of a match.</summary>
     public int Counter { get; private set; }
+
+    // Counter + 1 modulo the pauses, and the passes through the lists so far modulo the pauses: kept as the
+    // counter moves so that no roll divides.
+    private int _next, _passes;
 
     /// <summary>There are pauses and values to play from.</summary>
     public bool CanPlay => Lists.Pauses.Length > 0 && Lists.Values.Length > 0;
@@ -32,20 +40,35 @@ public sealed class BotPlayer
     public float NextPause()
     {
         var pauses = Lists.Pauses;
-        int c = Counter;
-        Counter = c + 1;
-        return pauses.Length == 0 ? 0 : pauses[(c + 1) % pauses.Length];
+        Counter++;
+        if (pauses.Length == 0) return 0;
+        float pause = pauses[_next];
+        if (++_next == pauses.Length)
+        {
+            _next = 0;
+            if (++_passes == pauses.Length) _passes = 0;
+        }
+        return pause;
     }
 
     /// <summary>The value a bot rolls after the pause before its roll (the counter has moved on already).</summary>
     public int RollValue()
     {
         var values = Lists.Values;
-        return values[ValuePosition(Counter, Lists.Pauses.Length) % values.Length];
+        int n = Lists.Pauses.Length;
+        int position = _next + _passes;
+        if (position >= n) position -= n;
+        return values.Length == n ? values[position] : values[position % values.Length];
     }
 
     /// <summary>Starts again from the beginning of the lists, for a new match.</summary>
-    public void Reset() => Counter = 0;
+    public void Reset()
+    {
+        Counter = 0;
+        int n = Lists.Pauses.Length;
+        _next = n > 1 ? 1 : 0;
+        _passes = 0;
+    }
 
     /// <summary>
     /// Position in the values of the roll made with the counter at <paramref name="counter"/>: (counter + 1) mod N
@@ -85,11 +108,12 @@ public sealed class BotPlayer
     /// </summary>
     public static int Score(in MatchState state, int player, int pawn, int roll)
     {
-        int position = state.Position(player, pawn);
+        ref readonly var p = ref state.pawns[state.Id(player, pawn)];
+        int position = p.Position;
         if (position < 0) return roll == 6 ? ScoreLeaveYard : 0;
-        if (state.Mode == GameMode.Quick && state.Has(state.CurrentPlayer, MatchState.SeatFlags.HomeOpen)) return ScoreQuickAfterCapture;
+        if (state.mode == GameMode.Quick && state.Has(state.current, MatchState.SeatFlags.HomeOpen)) return ScoreQuickAfterCapture;
 
-        int target = position + (state.PartnerOf(player, pawn) >= 0 ? roll / 2 : roll);
+        int target = position + (p.Partner >= 0 ? roll / 2 : roll);
         if (target == BoardGeometry.Home) return ScoreReachHome;
         if (target > BoardGeometry.Home) return 0;
         int here = state.PathSquare(player, position);
@@ -98,7 +122,7 @@ public sealed class BotPlayer
         if (!hereSafe && BoardGeometry.IsProtected(there)) return ScoreReachSafety;
 
         bool own = false, other = false;
-        for (int id = 0; id < state.PlayerCount * BoardGeometry.PawnsPerPlayer; id++)
+        for (int id = 0; id < state.players * BoardGeometry.PawnsPerPlayer; id++)
         {
             if (state.pawns[id].Square != there) continue;
             if (id / BoardGeometry.PawnsPerPlayer == player) own = true;

@@ -179,11 +179,23 @@ public static class MatchRules
     /// <summary>The first player after <paramref name="from"/>, wrapping round, that still plays; <paramref name="from"/> itself is looked at last.</summary>
     public static int NextPlayer(in MatchState state, int from)
     {
-        int n = state.players;
+        Span<bool> playing = stackalloc bool[state.players];
+        for (int k = 0; k < playing.Length; k++) playing[k] = state.IsPlaying(k);
+        return NextPlayer(playing, from);
+    }
+
+    /// <summary>
+    /// The turn order: the first player after <paramref name="from"/>, wrapping round, for whom
+    /// <paramref name="playing"/> is set; <paramref name="from"/> itself is looked at last, and it is the answer when
+    /// nobody plays.
+    /// </summary>
+    public static int NextPlayer(ReadOnlySpan<bool> playing, int from)
+    {
+        int n = playing.Length;
         for (int i = 1; i <= n; i++)
         {
-            int k = (from + i) % n;
-            if (state.IsPlaying(k)) return k;
+            int k = (((from + i) % n) + n) % n;
+            if (playing[k]) return k;
         }
         return from;
     }

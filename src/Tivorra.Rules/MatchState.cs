@@ -233,10 +233,13 @@ public struct MatchState
 
     // ---- internals shared with the rules ----
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal readonly int Check(int player) => player >= 0 && player < players ? player : throw new ArgumentOutOfRangeException(nameof(player));
     internal readonly int Id(int player, int pawn)
         => pawn is >= 0 and < BoardGeometry.PawnsPerPlayer ? Check(player) * BoardGeometry.PawnsPerPlayer + pawn : throw new ArgumentOutOfRangeException(nameof(pawn));
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal readonly bool Has(int player, SeatFlags flag) => (seats[Check(player)].Flags & flag) != 0;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal readonly int PathSquare(int player, int position) => BoardGeometry.Square(seats[player].Corner, position);
 
     internal void PlaceOn(int id, int position)

@@ -1,3 +1,4 @@
+using Tivorra.Game.State;
 using Tivorra.Engine;
 using Tivorra.Game.Menu.Settings;
 using Tivorra.Game.Scenes;
@@ -47,7 +48,7 @@ public sealed class ClientComposition : IDisposable
                 AudioOut = audio,
                 DataDir = options.DataDir,
             });
-            GameScenes.Register(world.Scenes);
+            SceneBuilders.Register(world.Scenes);
             world.Set<IAdService>(new LocalAdService(world, options.Ads.Settings()));
             ConfigurePrivacyPolicy(log);
             services?.Invoke(world, options);

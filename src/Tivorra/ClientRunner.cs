@@ -1,3 +1,4 @@
+using Tivorra.Game.Ui;
 using Tivorra.Client;
 using Tivorra.Game.Services;
 using Tivorra.Engine;

@@ -89,7 +89,7 @@ public sealed class EconomyLedgerTests(GameServerFixture server)
         await c.ChooseTable("TwoPlayerMenuButton", "Toggles1", 0);
         await VideoLoaded(c);
         await c.Tap("GetSixButton");
-        await c.Until(w => w.Scenes.PersistentRoot.Child(AdWindowPresenter.VideoName)?.GetComponent<RewardedVideoWindow>() is { Elapsed: > 13 }, 30, "the six video near its end");
+        await c.Until(w => w.Scenes.PersistentRoot.Child(LocalAdWindows.VideoName)?.GetComponent<RewardedVideoWindow>() is { Elapsed: > 13 }, 30, "the six video near its end");
         c.Speed = 1;
         await c.WatchVideoToTheEnd();
         Assert.True(await c.Read(w => GameManager.For(w).sixInFirstRollEnabled));

@@ -1,3 +1,4 @@
+using Tivorra.Game.Services;
 using Tivorra.Engine;
 using Tivorra.Game.Menu;
 using Tivorra.Game.Menu.Settings;
@@ -59,8 +60,8 @@ public static class PlayerActions
         return true;
     }
 
-    private static ScreenObject? Advert(World w) => w.Scenes.PersistentRoot.Child(AdWindowPresenter.InterstitialName);
-    private static ScreenObject? Video(World w) => w.Scenes.PersistentRoot.Child(AdWindowPresenter.VideoName);
+    private static ScreenObject? Advert(World w) => w.Scenes.PersistentRoot.Child(LocalAdWindows.InterstitialName);
+    private static ScreenObject? Video(World w) => w.Scenes.PersistentRoot.Child(LocalAdWindows.VideoName);
 
     /// <summary>Closes a house advert that covers the window, once its close button has come.</summary>
     public static async Task CloseAdvertIfShown(this TestClient c)

@@ -1,3 +1,4 @@
+using Tivorra.Game.Match;
 using Tivorra.Engine;
 using Tivorra.Game.Menu;
 using Tivorra.Game.Menu.Social;

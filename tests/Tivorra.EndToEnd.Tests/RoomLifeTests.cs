@@ -1,3 +1,4 @@
+using Tivorra.Game.Match;
 using Tivorra.Client;
 using Tivorra.Client.Realtime;
 using Tivorra.Engine;

@@ -1,3 +1,4 @@
+using Tivorra.Game.Match;
 using System.Net;
 using System.Net.Sockets;
 using Tivorra.Client;
@@ -34,7 +35,7 @@ public sealed class SignInTests(GameServerFixture server)
         }
         Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", customId);
         var data = server.UserData(id);
-        Assert.Matches("^Guest[0-8]{6}$", data["PlayerName"]);
+        Assert.Matches("^Guest[1-9][0-9]{5}$", data["PlayerName"]);
         Assert.Equal(("Guest", "5000", "1", "0"), (data["LoggedType"], data["Coins"], data["TitleFirstLogin"], data["AvatarIndex"]));
         var firstWheelTime = data["FortuneWheelLastFreeTime"];
 

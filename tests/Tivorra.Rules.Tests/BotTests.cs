@@ -56,6 +56,21 @@ public class BotTests
         Assert.Equal(2, bots.Counter);
     }
 
+    [Theory]
+    [InlineData(100, 100)]
+    [InlineData(7, 7)]
+    [InlineData(7, 5)]
+    [InlineData(1, 1)]
+    public void Over_many_passes_the_rolls_and_pauses_follow_the_counter_positions(int pauses, int values)
+    {
+        var bots = new BotPlayer(new BotLists(Enumerable.Range(0, values).Select(i => 1 + i % 6), Enumerable.Range(0, pauses).Select(i => (float)i)));
+        for (int c = 0; c < 30 * pauses; c++)
+        {
+            Assert.Equal((c + 1) % pauses, (int)bots.NextPause());
+            Assert.Equal(1 + BotPlayer.ValuePosition(bots.Counter, pauses) % values % 6, bots.RollValue());
+        }
+    }
+
     [Fact]
     public void The_first_pass_through_the_lists_uses_position_counter_plus_one_and_later_passes_start_one_further()
     {
@@ -94,6 +109,20 @@ public class BotTests
     {
         var lists = BotLists.Parse(BotLists.Generate(new Seeded(5), 12f));
         Assert.All(lists.Pauses.ToArray(), d => Assert.InRange(d, 1.5f, 1.5f));
+    }
+
+    [Fact]
+    public void A_rooms_text_is_read_strictly_or_refused_as_a_whole()
+    {
+        var text = BotLists.Generate(new Seeded(9), 20f);
+        Assert.True(BotLists.TryParseExact(text, 20f, out var lists));
+        Assert.Equal(text, lists.ToText());
+        Assert.False(BotLists.TryParseExact(text.Replace("B", "A"), 20f, out _));
+        Assert.False(BotLists.TryParseExact(text[..text.LastIndexOf('A')], 20f, out _));
+        Assert.False(BotLists.TryParseExact("7" + text[1..], 20f, out _));
+        Assert.False(BotLists.TryParseExact(text, 40f, out _)); // pauses below a 40-second turn's range
+        Assert.False(BotLists.TryParseExact(null, 20f, out var none));
+        Assert.Equal(0, none.Values.Length);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Tivorra.Game.Ui;
 using Tivorra.Engine;
 using Tivorra.Engine.Raylib;
 using Tivorra.Game.Scenes;

@@ -26,7 +26,7 @@ public class GrayscaleShapesTests
         var platform = new RaylibPlatform(log);
         var prefs = new MemoryPreferences();
         var world = new World(new WorldOptions { Log = log, Platform = platform, Preferences = prefs, Clock = new ManualClock(new DateTime(2025, 1, 1).Ticks), Random = new SeededRandom(5) });
-        GameScenes.Register(world.Scenes);
+        SceneBuilders.Register(world.Scenes);
         using var server = new LoopbackServer();
         world.Set<IBackend>(new Tivorra.Client.HttpBackend(server.Address, world.MainThread));
         using var host = new RaylibHost(world, platform, new WindowOptions { Width = 1280, Height = 720, FixedStep = true });

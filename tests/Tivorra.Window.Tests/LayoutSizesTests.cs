@@ -24,7 +24,7 @@ public class LayoutSizesTests
         prefs.SetInt("CookiesDialog", 1);
         prefs.SetInt("GDPR_Dialog_Key", 1);
         var world = new World(new WorldOptions { Log = log, Platform = platform, Preferences = prefs, Clock = new ManualClock(new DateTime(2025, 1, 1).Ticks), Random = new SeededRandom(9) });
-        GameScenes.Register(world.Scenes);
+        SceneBuilders.Register(world.Scenes);
         world.Set<IBackend>(new Tivorra.Client.HttpBackend(server, world.MainThread));
         return world;
     }

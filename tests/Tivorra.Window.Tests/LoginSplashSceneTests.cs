@@ -1,3 +1,5 @@
+using Tivorra.Game.Online;
+using Tivorra.Game.Ui;
 using Tivorra.Engine;
 using Tivorra.Game.Scenes;
 using Tivorra.Game.State;

@@ -12,7 +12,7 @@ internal sealed class SceneFixture
         var preferences = new MemoryPreferences();
         prefs?.Invoke(preferences);
         World = new World(new WorldOptions { Log = Log, Clock = new ManualClock(new DateTime(2025, 1, 1).Ticks), Random = new SeededRandom(3), Preferences = preferences });
-        GameScenes.Register(World.Scenes);
+        SceneBuilders.Register(World.Scenes);
         Host = new HeadlessHost(World, 1f / 60);
     }
 

@@ -1,3 +1,5 @@
+using Tivorra.Game.Ui;
+using Tivorra.Game.Online;
 using System.Diagnostics;
 using Tivorra.Game.Scenes;
 

@@ -1,3 +1,4 @@
+using Tivorra.Game.Services;
 using Tivorra.Engine;
 using Tivorra.Game.Board;
 
@@ -78,7 +79,7 @@ public sealed class Autoplay : Behaviour
     /// <summary>The close button of an advert covering the window, once it may be pressed.</summary>
     private ScreenObject? AdvertClose()
     {
-        foreach (var name in new[] { Scenes.Economy.AdWindowPresenter.InterstitialName, Scenes.Economy.AdWindowPresenter.VideoName })
+        foreach (var name in new[] { LocalAdWindows.InterstitialName, LocalAdWindows.VideoName })
             if (World.Scenes.PersistentRoot.Child(name)?.Find("CloseButton") is { } close && IsTappable(close)) return close;
         return null;
     }

@@ -79,7 +79,7 @@ public sealed partial class GameGUIController
             return;
         }
         World.Prefs.SetInt(GamesPlayedPrefsKey, World.Prefs.GetInt(GamesPlayedPrefsKey, 1) + 1);
-        if (World.Scenes.IsRegistered(Scenes.GameScenes.MenuScene)) World.Scenes.LoadScene(Scenes.GameScenes.MenuScene);
+        if (World.Scenes.IsRegistered(GameScenes.MenuScene)) World.Scenes.LoadScene(GameScenes.MenuScene);
         if (_roomService is not null)
         {
             _roomService.BackgroundTimeout = StaticStrings.photonDisconnectTimeoutLong;

@@ -40,11 +40,11 @@ public sealed partial class GameGUIController
         var sheet = World.TryGet<IShareSheet>();
         if (sheet is null)
         {
-            Scenes.UiKit.Toast(World, ShareUnavailableText);
+            UiKit.Toast(World, ShareUnavailableText);
             return;
         }
         sheet.ShareText(text, path);
-        Scenes.UiKit.Toast(World, SharedText);
+        UiKit.Toast(World, SharedText);
     }
 
     /// <summary>What the player is told after handing the result to the share sheet, and when there is none.</summary>
@@ -63,7 +63,7 @@ public sealed partial class GameGUIController
     /// <summary>For a player signed in with Facebook: shares the store link and pays the share reward when it was posted.</summary>
     public void FacebookShare()
     {
-        if (World.Prefs.GetString(Scenes.StartScriptController.LoggedTypeKey, "") != "Facebook") return;
+        if (World.Prefs.GetString(Online.StartScriptController.LoggedTypeKey, "") != "Facebook") return;
         var share = World.TryGet<IShareSheet>();
         if (share is null) return;
         share.ShareLink(StorePage.Address, StaticStrings.facebookShareLinkTitle, "", null, result =>
@@ -78,7 +78,7 @@ public sealed partial class GameGUIController
                 Menu.Shop.CoinsWallet.Request(World, () => match is null ? null : new ShareReward(match));
                 Debug.Log("ShareLink success!");
             }
-            if (!Destroyed) Scenes.UiKit.Toast(World, PostOutcomeText(result, reward));
+            if (!Destroyed) UiKit.Toast(World, PostOutcomeText(result, reward));
         });
     }
 
@@ -96,7 +96,7 @@ public sealed partial class GameGUIController
         var ads = World.TryGet<IAdService>();
         if (ads is null || !ads.IsRewardedVideoAvailable)
         {
-            Scenes.UiKit.Toast(World, "No video available right now");
+            UiKit.Toast(World, "No video available right now");
             return;
         }
         int reward = Gm.payoutCoins / 2;

@@ -77,7 +77,7 @@ internal sealed class MatchSocial(GameGUIController screen)
         {
             Debug.Log("Error adding friend: " + error.Code);
             if (screen.Destroyed) return;
-            Scenes.UiKit.Toast(screen.World, GameGUIController.AddFriendFailedText);
+            UiKit.Toast(screen.World, GameGUIController.AddFriendFailedText);
             screen.RaiseAddFriendFailed(GameGUIController.AddFriendFailedText);
         });
     }

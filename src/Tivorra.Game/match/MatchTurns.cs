@@ -1,4 +1,5 @@
 using Tivorra.Game.State;
+using Tivorra.Rules;
 
 namespace Tivorra.Game.Match;
 
@@ -55,16 +56,14 @@ internal sealed class MatchTurns(GameGUIController screen)
     public void SetCurrentPlayerIndex(int current)
     {
         var players = screen.playerObjects;
-        int n = players.Count;
-        if (n == 0) return;
-        for (int step = 1; step <= n; step++)
-        {
-            int k = (((current + step) % n) + n) % n;
-            if (GameGUIController.Panel(players[k]) is not { Active: true }) continue;
-            screen.currentPlayerIndex = k;
-            Gm.currentPlayer = players[k];
-            return;
-        }
+        if (players.Count == 0) return;
+        Span<bool> playing = stackalloc bool[players.Count];
+        bool any = false;
+        for (int k = 0; k < playing.Length; k++) any |= playing[k] = GameGUIController.Panel(players[k]) is { Active: true };
+        if (!any) return;
+        int next = MatchRules.NextPlayer(playing, current);
+        screen.currentPlayerIndex = next;
+        Gm.currentPlayer = players[next];
     }
 
     /// <summary>A bot's turn is over: every device moves on by itself.</summary>

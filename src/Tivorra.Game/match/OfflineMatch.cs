@@ -1,3 +1,4 @@
+using Tivorra.Game.Online;
 using System.Collections;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -34,39 +35,6 @@ public static class OfflineMatch
 {
     /// <summary>The exit code of a run refused because the player cannot pay the stake.</summary>
     public const int CannotPayExitCode = 3;
-    /// <summary>The menu's answer to a stake above the player's coins.</summary>
-    public const string NotEnoughCoinsText = "You don't have enough coins to play at this table.";
-
-    /// <summary>
-    /// Sets the table for an offline match and asks for the match scene. The player must be signed in with the
-    /// profile loaded. Returns the refusal text when the player cannot pay the stake (nothing changes then), else null.
-    /// </summary>
-    public static string? Prepare(World world, MyGameMode mode, int players, int stake)
-    {
-        using var _ = world.Enter();
-        if (players is < 2 or > 4) return "An offline table has 2 to 4 seats.";
-        if (stake < 0) return "The stake must not be negative.";
-        var gm = GameManager.For(world);
-        if (gm.myPlayerData.GetCoins() < stake) return NotEnoughCoinsText;
-        // A six won by a video just before this start belongs to this table's first roll.
-        bool sixInFirstRoll = gm.sixInFirstRollEnabled;
-        gm.resetAllData();
-        gm.sixInFirstRollEnabled = sixInFirstRoll;
-        gm.offlineMode = true;
-        gm.roomOwner = true;
-        gm.mode = mode;
-        gm.requiredPlayers = players;
-        gm.payoutCoins = stake;
-        gm.GameScene = Scenes.GameScenes.GameScene;
-        OfflineTable.SeatBots(gm, world.Random);
-        if (!gm.gameSceneStarted)
-        {
-            world.Scenes.LoadScene(gm.GameScene);
-            gm.gameSceneStarted = true;
-        }
-        return null;
-    }
-
     /// <summary>Signs in, prepares the table and plays; the returned run tells when it is over.</summary>
     public static OfflineMatchRun Start(World world, OfflineMatchRequest request)
     {
@@ -168,7 +136,7 @@ public sealed class OfflineMatchRun : Behaviour
             yield break;
         }
 
-        var refusal = OfflineMatch.Prepare(World, Request.Mode, Request.Players, Request.Stake);
+        var refusal = OfflinePlay.Prepare(World, Request.Mode, Request.Players, Request.Stake);
         if (refusal is not null)
         {
             Finish(refusal);

@@ -1,3 +1,4 @@
+using Tivorra.Game.Online;
 using Tivorra.Engine;
 using Tivorra.Game.Art;
 using Tivorra.Game.Services;
@@ -45,10 +46,10 @@ public static class OfflineSignIn
                         onError: e => world.Log.Write("Playfab Error: " + e.ErrorMessage));
                     foreach (var (k, v) in MyPlayerData.InitialUserData(false)) batch[k] = v;
                 }
-                if (!existing.ContainsKey(MyPlayerData.PlayerName)) batch[MyPlayerData.PlayerName] = GuestName(world.Random);
+                if (!existing.ContainsKey(MyPlayerData.PlayerName)) batch[MyPlayerData.PlayerName] = GuestNames.Draw(world.Random);
                 batch["LoggedType"] = "Guest";
                 gm.myPlayerData.UpdateUserData(batch);
-                world.Prefs.SetString(Scenes.StartScriptController.LoggedTypeKey, "Guest");
+                world.Prefs.SetString(StartScriptController.LoggedTypeKey, "Guest");
                 world.Prefs.Save();
                 WhenStored(world, () => backend.GetUserData(login.PlayFabId, map =>
                 {
@@ -57,14 +58,6 @@ public static class OfflineSignIn
                 }, e => onError(e.ErrorMessage)));
             }, e => onError(e.ErrorMessage));
         }, e => onError(e.ErrorMessage));
-    }
-
-    /// <summary>"Guest" and six digits from 0 to 8.</summary>
-    public static string GuestName(IRandomSource random)
-    {
-        var digits = new char[6];
-        for (int i = 0; i < digits.Length; i++) digits[i] = (char)('0' + random.Range(0, 9));
-        return "Guest" + new string(digits);
     }
 
     private static void WhenStored(World world, Action then)

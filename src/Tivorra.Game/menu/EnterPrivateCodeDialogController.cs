@@ -1,6 +1,5 @@
 using Tivorra.Engine;
 using Tivorra.Game.Online;
-using Tivorra.Game.Scenes;
 using Tivorra.Game.Services;
 using Tivorra.Game.State;
 

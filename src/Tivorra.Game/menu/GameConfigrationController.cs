@@ -1,6 +1,6 @@
+using Tivorra.Game.Services;
+using Tivorra.Game.Online;
 using Tivorra.Engine;
-using Tivorra.Game.Match;
-using Tivorra.Game.Scenes;
 using Tivorra.Game.State;
 
 namespace Tivorra.Game.Menu;
@@ -47,7 +47,7 @@ public sealed class GameConfigrationController : Behaviour
     // Escape leaves the screen unless a dialog above it, or an advert over the window, takes the key.
     private void OnBack()
     {
-        if (IsShown && !AnyDialogAbove() && !Scenes.Economy.AdWindowPresenter.Covers(World)) HideThisScreen();
+        if (IsShown && !AnyDialogAbove() && !LocalAdWindows.Covers(World)) HideThisScreen();
     }
 
     private bool AnyDialogAbove() => GameObject.Parent?.Children
@@ -186,8 +186,8 @@ public sealed class GameConfigrationController : Behaviour
         if (gm.offlineMode)
         {
             int players = gm.type == MyGameType.FourPlayer && StaticStrings.isFourPlayerModeEnabled ? 4 : 2;
-            var refusal = OfflineMatch.Prepare(World, gm.mode, players, gm.payoutCoins);
-            if (refusal == OfflineMatch.NotEnoughCoinsText) menu?.ShowNotEnoughCoins();
+            var refusal = OfflinePlay.Prepare(World, gm.mode, players, gm.payoutCoins);
+            if (refusal == OfflinePlay.NotEnoughCoinsText) menu?.ShowNotEnoughCoins();
             else if (refusal is not null) UiKit.Toast(World, refusal);
             return;
         }

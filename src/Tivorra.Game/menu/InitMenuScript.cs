@@ -1,9 +1,8 @@
 using System.Globalization;
 using Tivorra.Engine;
-using Tivorra.Game.Match;
 using Tivorra.Game.Menu.Ads;
+using Tivorra.Game.Online;
 using Tivorra.Game.Menu.Settings;
-using Tivorra.Game.Scenes;
 using Tivorra.Game.Services;
 using Tivorra.Game.State;
 
@@ -13,7 +12,7 @@ namespace Tivorra.Game.Menu;
 /// The main menu: the profile header, the table buttons and the routes to the other screens, renaming,
 /// switching user, and the rate and cookies prompts shown at menu start.
 /// </summary>
-public sealed class InitMenuScript : Behaviour
+public sealed class InitMenuScript : Behaviour, IMenuScreen
 {
     public const string CookiesDialogKey = "CookiesDialog";
     public const string GamesPlayedKey = "GamesPlayed";
@@ -221,7 +220,7 @@ public sealed class InitMenuScript : Behaviour
             ProfileWriteQueue.For(World).EnqueueWallet(() => new DevelopmentGrant(), onError: error =>
             {
                 if (error.Code == WalletErrors.NotAllowed) Rename(text);
-                else Scenes.UiKit.Toast(World, Shop.CoinsWallet.RefusalText(error));
+                else Ui.UiKit.Toast(World, Shop.CoinsWallet.RefusalText(error));
             });
             return;
         }
@@ -293,8 +292,11 @@ public sealed class InitMenuScript : Behaviour
 
     // ---- other screens and services ----
 
-    public void showFacebookFriends() => Tivorra.Game.Scenes.Social.FriendsScreen.Open(World.Scenes.SceneRoot);
-    public void showLeaderboards() => Tivorra.Game.Scenes.Social.LeaderboardScreen.Open(World.Scenes.SceneRoot);
+    /// <summary>Open the friends screen and the leaderboard screen over the scene; the scene design gives them.</summary>
+    public Action<ScreenObject>? friendsScreen, leaderboardScreen;
+
+    public void showFacebookFriends() => friendsScreen?.Invoke(World.Scenes.SceneRoot);
+    public void showLeaderboards() => leaderboardScreen?.Invoke(World.Scenes.SceneRoot);
     public void showRewardedAdCoins()
     {
         if (IronSourceAdsController.For(World) is { } ads) ads.showRewardedVideoMenuCoins();

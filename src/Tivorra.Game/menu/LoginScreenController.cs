@@ -1,8 +1,6 @@
 using Tivorra.Engine;
 using Tivorra.Game.Menu.Social;
 using Tivorra.Game.Online;
-using Tivorra.Game.Scenes;
-using Tivorra.Game.Scenes.Login;
 using Tivorra.Game.State;
 
 namespace Tivorra.Game.Menu;

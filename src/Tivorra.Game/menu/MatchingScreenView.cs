@@ -1,6 +1,5 @@
 using Tivorra.Engine;
 using Tivorra.Game.Online;
-using Tivorra.Game.Scenes;
 using Tivorra.Game.Services;
 using Tivorra.Game.State;
 
@@ -14,7 +13,7 @@ namespace Tivorra.Game.Menu;
 /// controller <see cref="ControlAvatars"/> calls; the buttons go to that controller, and only close the
 /// screen themselves when none is attached.
 /// </summary>
-public sealed class MatchingScreenView : Behaviour
+public sealed class MatchingScreenView : Behaviour, IMatchingScreenView
 {
     public const string FindingTitle = "Finding opponents";
     public const string PrivateTitle = "Private room";

@@ -1,4 +1,3 @@
-using Tivorra.Game.Match;
 using Tivorra.Game.State;
 
 namespace Tivorra.Game.Menu;

@@ -1,11 +1,16 @@
 using System.Collections;
 using System.Globalization;
 using Tivorra.Engine;
+using Tivorra.Game.Art;
+using Tivorra.Game.Board;
 using Tivorra.Game.State;
 
 namespace Tivorra.Game.Online;
 
-/// <summary>The bots that take the seats nobody took once the bot timer has run out.</summary>
+/// <summary>
+/// The bots that take the seats nobody took: online once the bot timer has run out, one after the other, and at
+/// once at a table played on this device alone. Either way a bot's seat is filled the same way (<see cref="Seat"/>).
+/// </summary>
 public sealed class BotSeating
 {
     private readonly PlayFabManager _m;
@@ -54,10 +59,64 @@ public sealed class BotSeating
         yield return new WaitForSeconds(seat + World.Random.Range(0f, 0.9f));
         var gm = Gm;
         if (_m.RoomService?.InRoom != true || gm.opponentsIDs[seat] != id) yield break;
-        var sprites = _m.avatarSprites;
-        var avatars = sprites.Length > 0 ? sprites : StaticGameVariablesController.Find(World)?.avatars ?? Array.Empty<Picture>();
-        gm.opponentsAvatars[seat] = avatars.Length == 0 ? null : avatars[World.Random.Range(0, Math.Max(1, avatars.Length - 1))];
-        gm.opponentsNames[seat] = "Guest" + World.Random.Range(100000, 999999).ToString(CultureInfo.InvariantCulture);
+        Seat(gm, seat, id, _m.RoomService?.CurrentRoom?.Name ?? "", World.Random);
         _m.Matching.PlayerJoined(seat, id);
+    }
+
+    /// <summary>
+    /// Seats the bot <paramref name="id"/> in <paramref name="slot"/>: a drawn guest name and an avatar that nobody
+    /// else at the table shows, chosen from the table's key and the bots' ids alone, so that every device of a room
+    /// shows the same one.
+    /// </summary>
+    public static void Seat(GameManager gm, int slot, string id, string tableKey, IRandomSource random)
+    {
+        gm.opponentsIDs[slot] = id;
+        gm.opponentsNames[slot] = GuestNames.Draw(random);
+        ChooseAvatar(gm, slot, id, tableKey);
+    }
+
+    /// <summary>Gives the bot of <paramref name="slot"/> the avatar <see cref="BotAvatars"/> picks for it at this table.</summary>
+    public static void ChooseAvatar(GameManager gm, int slot, string id, string tableKey)
+    {
+        var avatars = AvatarList();
+        var humans = new List<Picture?> { gm.avatarMy };
+        var bots = new List<string>();
+        for (int i = 0; i < gm.opponentsIDs.Count; i++)
+        {
+            if (BotSeats.IsBot(gm.opponentsIDs[i])) bots.Add(gm.opponentsIDs[i]!);
+            else if (i < gm.opponentsAvatars.Count) humans.Add(gm.opponentsAvatars[i]);
+        }
+        var taken = humans.Select(p => p is null ? -1 : Array.IndexOf(avatars, p)).Where(i => i >= 0);
+        var chosen = BotAvatars.Choose(tableKey, bots, taken, avatars.Length);
+        gm.opponentsAvatars[slot] = chosen.TryGetValue(id, out var pick) ? avatars[pick] : null;
+    }
+
+    /// <summary>
+    /// Fills a table of <see cref="GameManager.requiredPlayers"/> seats (2 to 4) played on this device alone with
+    /// bots beside the local player, draws the bots' dice values and pauses and the first player, and sets the
+    /// table's type: no room provides them.
+    /// </summary>
+    public static void SeatTable(GameManager gm, IRandomSource random)
+    {
+        int seats = Math.Clamp(gm.requiredPlayers, 2, 4);
+        gm.requiredPlayers = seats;
+        gm.type = seats == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer;
+        gm.opponentsIDs = new List<string?> { null, null, null };
+        gm.opponentsNames = new List<string?> { null, null, null };
+        gm.opponentsAvatars = new List<Picture?> { null, null, null };
+        for (int i = 0; i < seats - 1; i++) gm.opponentsIDs[i] = BotSeats.Id(i);
+        // No room names this table: its key is drawn, so that each table shows other bot pictures.
+        var tableKey = random.Range(0, int.MaxValue).ToString(CultureInfo.InvariantCulture);
+        for (int i = 0; i < seats - 1; i++) Seat(gm, i, BotSeats.Id(i), tableKey, random);
+        gm.currentPlayersCount = seats;
+        (gm.botDiceValues, gm.botDelays) = BotMoves.Extract(BotMoves.Generate(random, gm.playerTime));
+        gm.firstPlayerInGame = random.Range(0, seats);
+    }
+
+    private static Picture[] AvatarList()
+    {
+        var world = World.CurrentOrNull;
+        var list = world is null ? null : StaticGameVariablesController.Find(world)?.avatars;
+        return list is { Length: > 0 } ? list : ArtLibrary.Avatars;
     }
 }

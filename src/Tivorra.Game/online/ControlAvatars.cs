@@ -1,5 +1,4 @@
 using Tivorra.Engine;
-using Tivorra.Game.Menu;
 using Tivorra.Game.Services;
 using Tivorra.Game.State;
 
@@ -9,7 +8,7 @@ namespace Tivorra.Game.Online;
 /// The matching screen shown while a room fills: the player's seats, the private room's code with a share
 /// button, invite buttons, the private start button, the cancel buttons, a long-wait message and the join-failed
 /// window. The room logic (<see cref="PlayFabManager"/>) drives it. It attaches to the menu's matching screen and
-/// shows everything through its <see cref="MatchingScreenView"/> when there is one; otherwise through the screen
+/// shows everything through its <see cref="IMatchingScreenView"/> when there is one; otherwise through the screen
 /// objects given here, each optional, so the same logic runs headless.
 /// </summary>
 public sealed class ControlAvatars : Behaviour
@@ -45,7 +44,7 @@ public sealed class ControlAvatars : Behaviour
     /// <summary>True while the screen is open (from <see cref="reset"/> until it is left).</summary>
     public bool IsOpen => _open && (matchPlayersCanvas is null || matchPlayersCanvas.ActiveInHierarchy);
 
-    private MatchingScreenView? View => GameObject.GetComponent<MatchingScreenView>() is { Destroyed: false } v ? v : null;
+    private IMatchingScreenView? View => GameObject.GetComponent<IMatchingScreenView>() is { Destroyed: false } v ? v : null;
 
     /// <summary>The private start button may be pressed.</summary>
     public bool StartPrivatePressable { get; private set; }
@@ -78,7 +77,7 @@ public sealed class ControlAvatars : Behaviour
         SetPressable(startButtonPrivate, false);
         StartPrivatePressable = false;
         if (Room is { } room) room.BackgroundTimeout = IsPrivateCreator ? StaticStrings.photonDisconnectTimeoutLong : StaticStrings.photonDisconnectTimeout;
-        gm.requiredPlayers = gm.type == MyGameType.TwoPlayer ? 2 : StaticStrings.isFourPlayerModeEnabled ? 4 : 2;
+        gm.requiredPlayers = MatchingSeats.RequiredPlayers(gm.type);
         if (IsPrivateCreator)
         {
             RoomIDObject?.SetActive(true);
@@ -138,7 +137,7 @@ public sealed class ControlAvatars : Behaviour
         if (index is >= 0 and < 3)
         {
             _countedSeats[index] = id;
-            if (BotSeats.IsBot(id)) ChooseBotAvatar(index, id);
+            if (BotSeats.IsBot(id)) BotSeating.ChooseAvatar(gm, index, id, Room?.CurrentRoom?.Name ?? "");
             InviteToJoinButtons[index]?.SetActive(false);
             OppoAvatar[index]?.SetActive(true);
             if (gm.opponentsAvatars[index] is { } avatar && OppoAvatarImage[index]?.GetComponent<Image>() is { } image) image.Sprite = avatar;
@@ -147,23 +146,6 @@ public sealed class ControlAvatars : Behaviour
         if (Room is not { IsMasterClient: true } || Manager is not { } manager) return;
         if (gm.currentPlayersCount < gm.requiredPlayers) manager.WaitForNewPlayer();
         else manager.StartGame();
-    }
-
-    // A bot shows a picture nobody else at the table shows, the same one on every device of the room.
-    private void ChooseBotAvatar(int index, string id)
-    {
-        var gm = Gm;
-        var avatars = StaticGameVariablesController.Find(World)?.avatars is { Length: > 0 } list ? list : Art.ArtLibrary.Avatars;
-        var humans = new List<Picture?> { gm.avatarMy };
-        var bots = new List<string>();
-        for (int i = 0; i < gm.opponentsIDs.Count; i++)
-        {
-            if (BotSeats.IsBot(gm.opponentsIDs[i])) bots.Add(gm.opponentsIDs[i]!);
-            else if (i < gm.opponentsAvatars.Count) humans.Add(gm.opponentsAvatars[i]);
-        }
-        var taken = humans.Select(p => p is null ? -1 : Array.IndexOf(avatars, p)).Where(i => i >= 0);
-        var chosen = BotAvatars.Choose(Room?.CurrentRoom?.Name ?? "", bots, taken, avatars.Length);
-        if (chosen.TryGetValue(id, out var pick)) gm.opponentsAvatars[index] = avatars[pick];
     }
 
     /// <summary>
@@ -198,7 +180,7 @@ public sealed class ControlAvatars : Behaviour
     public void ShareCode()
     {
         var code = RoomIDText?.GetComponent<Label>()?.Text ?? Gm.privateRoomID ?? "";
-        var text = StaticStrings.SharePrivateLinkMessage + " " + code + "\n\n" + StaticStrings.SharePrivateLinkMessage2 + " " + Match.StorePage.Address;
+        var text = StaticStrings.SharePrivateLinkMessage + " " + code + "\n\n" + StaticStrings.SharePrivateLinkMessage2 + " " + StorePage.Address;
         World.TryGet<IShareSheet>()?.ShareText(text);
     }
 

@@ -1,8 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using Tivorra.Engine;
-using Tivorra.Game.Menu;
-using Tivorra.Game.Menu.Social;
 using Tivorra.Game.Services;
 using Tivorra.Game.State;
 
@@ -21,9 +19,8 @@ public sealed class FriendsAndChallenges
     private IRoomService? Room => _m.RoomService;
     private IChatService? Chat => _m.chatClient;
 
-    /// <summary>The friends and leaderboard controller of the current scene, when it has one.</summary>
-    private FacebookFriendsMenu? FriendsMenu
-        => Gm.controllers.TryGetValue(typeof(FacebookFriendsMenu), out var c) && c is FacebookFriendsMenu { Destroyed: false } menu ? menu : null;
+    /// <summary>The friends and leaderboard screen of the current scene, when it has one.</summary>
+    private IFriendsScreen? FriendsMenu => RegisteredScreens.Find<IFriendsScreen>(World);
 
     // ---- presence ----
 
@@ -46,14 +43,14 @@ public sealed class FriendsAndChallenges
     public void GetPlayfabFriends()
     {
         if (FriendsMenu is not { } menu) { Debug.Log("No friends screen to fill"); return; }
-        SocialListsLoader.LoadFriends(World, menu, WatchFriends);
+        menu.LoadFriends(WatchFriends);
     }
 
     /// <summary>Loads the own position and the top players of the coins leaderboard into the leaderboard screen.</summary>
     public void GetLeaderboards()
     {
         if (FriendsMenu is not { } menu) { Debug.Log("No leaderboard screen to fill"); return; }
-        SocialListsLoader.LoadLeaderboard(World, menu);
+        menu.LoadLeaderboard();
     }
 
     // ---- challenges ----
@@ -93,7 +90,7 @@ public sealed class FriendsAndChallenges
             return;
         }
         _m.Matchmaking.CreatePrivateRoom();
-        if (gm.controllers.TryGetValue(typeof(InitMenuScript), out var m) && m is InitMenuScript { Destroyed: false } menu) menu.OpenMatchingScreen(backButton: true);
+        if (RegisteredScreens.Find<IMenuScreen>(World) is { } menu) menu.OpenMatchingScreen(backButton: true);
         else gm.matchPlayerObject?.GetComponent<SetMyData>()?.MatchPlayer();
         if (_challengeWait is { Finished: false }) _challengeWait.Stop();
         _challengeWait = _m.StartCoroutine(ChallengeOnceTheRoomIsMade(id));
@@ -120,7 +117,7 @@ public sealed class FriendsAndChallenges
             Debug.Log("Challenge from " + message.Sender + " dropped: " + refusal);
             return;
         }
-        if (Gm.invitationDialog is { Destroyed: false } o && o.GetComponent<PhotonChatListener>() is { } dialog)
+        if (Gm.invitationDialog is { Destroyed: false } o && o.GetComponent<IInvitationDialog>() is { } dialog)
             dialog.showInvitationDialog(challenge.Name, challenge.StakeText, challenge.RoomCode);
         else Debug.Log("Challenge from " + message.Sender + " ignored during a match");
     }
@@ -136,25 +133,5 @@ public sealed class FriendsAndChallenges
         gm.type = MyGameType.Private;
         gm.JoinedByID = true;
         _m.Matchmaking.JoinPrivateRoom(code);
-    }
-}
-
-
-/// <summary>The menu's not-enough-coins dialog, for a stake that need not be the table's.</summary>
-public static class NotEnoughCoins
-{
-    public static void Show(World world, int stake)
-    {
-        var gm = GameManager.For(world);
-        if (gm.controllers.TryGetValue(typeof(InitMenuScript), out var m) && m is InitMenuScript { Destroyed: false } menu)
-        {
-            // The dialog names the table's stake: show the given one, then put the table's back.
-            var table = gm.payoutCoins;
-            gm.payoutCoins = stake;
-            menu.ShowNotEnoughCoins();
-            gm.payoutCoins = table;
-        }
-        else if (gm.dialog is { Destroyed: false } dialog) dialog.SetActive(true);
-        Debug.Log("Not enough coins for the stake " + stake.ToString(CultureInfo.InvariantCulture));
     }
 }

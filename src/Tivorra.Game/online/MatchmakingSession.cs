@@ -1,7 +1,6 @@
 using System.Collections;
 using Tivorra.Engine;
 using Tivorra.Game.Board;
-using Tivorra.Game.Scenes;
 using Tivorra.Game.Services;
 using Tivorra.Game.State;
 
@@ -62,7 +61,7 @@ public sealed class MatchmakingSession
     /// <summary>The public search the menu starts: the matching screen opens with its back button, then the room search begins.</summary>
     public void StartRandomGame()
     {
-        var panel = Gm.matchPlayerObject?.GetComponent<Menu.SetMyData>();
+        var panel = Gm.matchPlayerObject?.GetComponent<SetMyData>();
         if (panel is not null)
         {
             panel.MatchPlayer();
@@ -199,7 +198,7 @@ public sealed class MatchmakingSession
         Cancelled = false;
         LastJoinFailure = null;
         RoomOperation(r => r.JoinRoom(code));
-        Gm.matchPlayerObject?.GetComponent<Menu.SetMyData>()?.MatchPlayer();
+        Gm.matchPlayerObject?.GetComponent<SetMyData>()?.MatchPlayer();
         if (!Matching.IsOpen) Matching.reset();
     }
 

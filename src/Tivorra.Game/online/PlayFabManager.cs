@@ -1,7 +1,6 @@
 using Tivorra.Engine;
 using Tivorra.Game.Art;
 using Tivorra.Game.Board;
-using Tivorra.Game.Scenes;
 using Tivorra.Game.Services;
 using Tivorra.Game.State;
 
@@ -119,14 +118,14 @@ public class PlayFabManager : Behaviour
 
     /// <summary>
     /// Makes the persistent objects of the start scene once per sign-in: the shared picture lists, the
-    /// connection-lost dialog and the online manager. The start scene calls it; calling it again returns the one
-    /// that exists.
+    /// connection-lost dialog (with the look the scene design gives) and the online manager. The start scene
+    /// calls it; calling it again returns the one that exists.
     /// </summary>
-    public static PlayFabManager Create(World world)
+    public static PlayFabManager Create(World world, Action<ConnectionLostController>? connectionLostLook = null)
     {
         using var _ = world.Enter();
         StaticGameVariablesController.Create(world, ArtLibrary.Avatars, ArtLibrary.Emoji);
-        ConnectionLostController.Create(world, BuildConnectionLostLook);
+        ConnectionLostController.Create(world, connectionLostLook);
         InterstitialWait.Start(world);
         var existing = Find(world);
         if (existing is not null) return existing;
@@ -293,15 +292,6 @@ public class PlayFabManager : Behaviour
         else if (scene == GameScenes.MenuScene) ControlAvatars.AttachTo(World);
     }
 
-    private static void BuildConnectionLostLook(ConnectionLostController controller)
-    {
-        var parts = Scenes.Login.ConnectionLostDialog.Build(controller.GameObject);
-        controller.dialog = parts.Dialog.Root;
-        controller.messageText = parts.Message;
-        controller.retryButton = parts.Retry.Button;
-        controller.quitButton = parts.Quit.Button;
-    }
-
     private void OnOperationRefused(RoomError error) => Debug.Log("Room service refused: " + error);
 
     internal StartScriptController? StartScreen => World.Find(nameof(StartScriptController))?.GetComponent<StartScriptController>();
@@ -331,7 +321,7 @@ public class PlayFabManager : Behaviour
 
     /// <summary>The registration's input rules: the e-mail pattern, a password of 6 characters or more, a nickname.</summary>
     public static bool IsValidRegistration(string email, string password, string nickname)
-        => Tivorra.Game.Menu.RegistrationInput.IsValid(email, password, nickname);
+        => RegistrationInput.IsValid(email, password, nickname);
 
     // ---- connection ----
 
@@ -394,5 +384,23 @@ public static class InterstitialWait
         if (world.TryGet<Started>() is not null) return;
         world.Set(new Started());
         world.Scheduler.After(Seconds, () => GameManager.For(world).interstitialLoadTimeout = true);
+    }
+}
+
+/// <summary>The online manager as the shared state holds it, among the controllers the objects register themselves.</summary>
+public static class OnlineManagerRegistration
+{
+    extension(GameManager gm)
+    {
+        /// <summary>The online manager of this client, set by the manager itself when it wakes.</summary>
+        public PlayFabManager? playfabManager
+        {
+            get => gm.controllers.TryGetValue(typeof(PlayFabManager), out var c) ? c as PlayFabManager : null;
+            set
+            {
+                if (value is null) gm.controllers.Remove(typeof(PlayFabManager));
+                else gm.controllers[typeof(PlayFabManager)] = value;
+            }
+        }
     }
 }

@@ -1,6 +1,5 @@
 using Tivorra.Engine;
 using Tivorra.Game.Board;
-using Tivorra.Game.Match;
 using Tivorra.Game.Services;
 using Tivorra.Game.State;
 
@@ -131,18 +130,13 @@ public sealed class RoomEventRelay : Behaviour, IRoomEvents
     private bool IsTurnOf(int participant, out bool matchOver)
     {
         matchOver = false;
-        var gui = GameGUIController.Find(World);
-        if (gui is null || gui.Destroyed) { matchOver = true; return false; }
-        if (gui.FinishWindowActive) { matchOver = true; return false; }
+        if (World.TryGet<IRunningMatch>() is not { Over: false } match) { matchOver = true; return false; }
+        var players = match.Participants;
         var gm = GameManager.For(World);
-        return participant >= 0 && participant < gui.playerObjects.Count && ReferenceEquals(gm.currentPlayer, gui.playerObjects[participant]);
+        return players is not null && participant >= 0 && participant < players.Count && ReferenceEquals(gm.currentPlayer, players[participant]);
     }
 
-    private IReadOnlyList<PlayerObject>? RunningParticipants()
-    {
-        var gui = GameGUIController.Find(World);
-        return gui is { Destroyed: false } && gui.playerObjects.Count > 0 ? gui.playerObjects : null;
-    }
+    private IReadOnlyList<PlayerObject>? RunningParticipants() => World.TryGet<IRunningMatch>()?.Participants;
 
     private void Drop(RoomEventData e, string reason)
     {
@@ -167,4 +161,13 @@ public sealed class RoomEventRelay : Behaviour, IRoomEvents
         string s => s.Length <= 60 ? "\"" + s + "\"" : "\"" + s[..60] + "…\"",
         _ => content.ToString() ?? "",
     };
+}
+
+/// <summary>The match the room's events belong to, as the match screen runs it.</summary>
+public interface IRunningMatch
+{
+    /// <summary>The participants in their match order, or null while no match screen has seated them.</summary>
+    IReadOnlyList<PlayerObject>? Participants { get; }
+    /// <summary>No match screen runs, or its match is over.</summary>
+    bool Over { get; }
 }

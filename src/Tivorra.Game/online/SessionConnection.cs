@@ -1,6 +1,5 @@
 using System.Collections;
 using Tivorra.Engine;
-using Tivorra.Game.Scenes;
 using Tivorra.Game.Services;
 using Tivorra.Game.State;
 

@@ -1,5 +1,5 @@
+using System.Globalization;
 using Tivorra.Engine;
-using Tivorra.Game.Match;
 using Tivorra.Game.Menu.Shop;
 using Tivorra.Game.Services;
 using Tivorra.Game.State;
@@ -64,7 +64,7 @@ public sealed class SignInFlow
                 else ShowLoginDialog(prefs.GetString(PlayFabManager.EmailAccountKey, ""));
                 break;
             case PlayFabManager.Facebook:
-                if (Tivorra.Game.Menu.Social.FacebookManager.Find(World) is { Available: true } bridge) bridge.RestoreSession();
+                if (SocialBridge is { Available: true } bridge) bridge.RestoreSession();
                 else
                 {
                     Debug.Log("No social network to restore the Facebook sign-in with");
@@ -93,7 +93,7 @@ public sealed class SignInFlow
             var batch = new Dictionary<string, string>();
             if (result.NewlyCreated)
             {
-                batch[MyPlayerData.PlayerName] = OfflineSignIn.GuestName(World.Random);
+                batch[MyPlayerData.PlayerName] = GuestNames.Draw(World.Random);
                 _m.Profile.setInitNewAccountData(false);
             }
             else CheckIfFirstTitleLogin(_m.PlayFabId, false);
@@ -363,6 +363,11 @@ public sealed class SignInFlow
         if (!World.Prefs.HasKey(PlayFabManager.EmailAccountKey)) ProtectedCredentials.For(World).Delete(PlayFabManager.PasswordKey);
     }
 
+    // The Facebook bridge lives under the persistent root by its object name.
+    private ISocialSignIn? SocialBridge
+        => World.Scenes.PersistentRoot.Children.Where(o => o.Name == "FacebookManager").Select(o => o.GetComponent<ISocialSignIn>())
+            .FirstOrDefault(b => b is not Component { Destroyed: true });
+
     private bool Begin(string kind)
     {
         if (_state != SignInState.Idle)
@@ -389,7 +394,7 @@ public sealed class SignInFlow
         Refused?.Invoke(message);
     }
 
-    private string NameToWrite() => string.IsNullOrEmpty(Gm.nameMy) ? OfflineSignIn.GuestName(World.Random) : Gm.nameMy!;
+    private string NameToWrite() => string.IsNullOrEmpty(Gm.nameMy) ? GuestNames.Draw(World.Random) : Gm.nameMy!;
 
     private void RememberEmailAccount(string email, string password)
     {

@@ -1,10 +1,7 @@
+using Tivorra.Game.Menu;
 using Tivorra.Engine;
 
 namespace Tivorra.Game.Scenes;
-
-/// <summary>The parts of the e-mail sign-in dialog that its controller wires.</summary>
-public sealed record EmailLoginParts(UiDialog Dialog, TextInput Email, TextInput Password, Label Invalid,
-    UiButton SignIn, UiButton Register, UiButton Forgot);
 
 /// <summary>
 /// The e-mail sign-in dialog. Objects: "loginCanvas" (the dialog), "loginEmail", "loginPassword" (fields),

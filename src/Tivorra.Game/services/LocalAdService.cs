@@ -1,5 +1,4 @@
 using Tivorra.Engine;
-using Tivorra.Game.Scenes.Economy;
 
 namespace Tivorra.Game.Services;
 
@@ -35,7 +34,21 @@ public sealed record LocalAdSettings
     }
 }
 
-/// <summary>Draws what the local ad service shows: a house advert and a rewarded video.</summary>
+/// <summary>The windows the local adverts are drawn in, under the persistent root.</summary>
+public static class LocalAdWindows
+{
+    public const string InterstitialName = "HouseAdvert";
+    public const string VideoName = "RewardedVideo";
+
+    /// <summary>True while an advert or a video covers the window.</summary>
+    public static bool Covers(World world)
+        => world.Scenes.PersistentRoot.Child(InterstitialName) is { Destroyed: false } || world.Scenes.PersistentRoot.Child(VideoName) is { Destroyed: false };
+}
+
+/// <summary>
+/// Draws what the local ad service shows: a house advert and a rewarded video. The screens register one in the
+/// world; a service given none uses the world's.
+/// </summary>
 public interface ILocalAdPresenter
 {
     /// <summary>A full-window advert; <paramref name="clicked"/> when its body is tapped, <paramref name="closed"/> when it is closed.</summary>
@@ -61,7 +74,7 @@ public sealed class LocalAdService : IAdService
 
     private readonly IMainThreadDispatcher _mainThread;
     private readonly ILogSink _log;
-    private readonly ILocalAdPresenter _presenter;
+    private readonly ILocalAdPresenter? _presenter;
     private World? _world;
     private LocalAdSettings _settings;
     private AdState _interstitial = AdState.None;
@@ -83,7 +96,7 @@ public sealed class LocalAdService : IAdService
         _world = world;
         _settings = settings ?? new LocalAdSettings();
         _settings.Validate();
-        _presenter = presenter ?? new AdWindowPresenter();
+        _presenter = presenter;
     }
 
     /// <summary>How the service behaves; a change applies to the next load or show.</summary>
@@ -161,14 +174,14 @@ public sealed class LocalAdService : IAdService
             return;
         }
         var world = CurrentWorld();
-        if (_settings.ShowFails || world is null)
+        if (_settings.ShowFails || world is null || PresenterIn(world) is not { } presenter)
         {
             _interstitial = AdState.None;
             Raise(() => InterstitialShowFailed?.Invoke("the advert could not be shown"));
             return;
         }
         _interstitial = AdState.Showing;
-        _presenter.ShowHouseAdvert(world, _settings, PersonalisedAds, () => InterstitialClicked?.Invoke(), () =>
+        presenter.ShowHouseAdvert(world, _settings, PersonalisedAds, () => InterstitialClicked?.Invoke(), () =>
         {
             _interstitial = AdState.None;
             InterstitialClosed?.Invoke();
@@ -189,7 +202,7 @@ public sealed class LocalAdService : IAdService
     {
         VideoRequests++;
         var world = CurrentWorld();
-        if (_video != AdState.Ready || _settings.ShowFails || world is null)
+        if (_video != AdState.Ready || _settings.ShowFails || world is null || PresenterIn(world) is not { } presenter)
         {
             string why = _video == AdState.Showing ? "a video is already showing" : _video != AdState.Ready ? "no video available" : "the video could not be shown";
             _log.Write("Rewarded video " + placement + ": " + why);
@@ -205,7 +218,7 @@ public sealed class LocalAdService : IAdService
         _completion = completed;
         RewardedVideoAvailabilityChanged?.Invoke(false);
         long show = ++_generation;
-        _presenter.ShowRewardedVideo(world, placement, _settings, PersonalisedAds, () => Paused,
+        presenter.ShowRewardedVideo(world, placement, _settings, PersonalisedAds, () => Paused,
             ended: () =>
             {
                 if (show != _generation || _video != AdState.Showing || _rewardedThisVideo) return;
@@ -267,6 +280,8 @@ public sealed class LocalAdService : IAdService
     // ---- plumbing ----
 
     private World? CurrentWorld() => _world ??= World.CurrentOrNull;
+
+    private ILocalAdPresenter? PresenterIn(World world) => _presenter ?? world.TryGet<ILocalAdPresenter>();
 
     /// <summary>Runs <paramref name="action"/> on the main thread after <paramref name="seconds"/> of real time.</summary>
     private void After(float seconds, Action action)

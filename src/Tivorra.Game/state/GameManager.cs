@@ -1,5 +1,4 @@
 using Tivorra.Engine;
-using Tivorra.Game.Online;
 
 namespace Tivorra.Game.State;
 
@@ -75,7 +74,6 @@ public sealed class GameManager
     public IMiniGame? miniGame;
 
     // ---- registered controllers and screen objects (set by the objects themselves) ----
-    public PlayFabManager? playfabManager;
     public List<string> friendsIDForStatus = new();
     public List<string[]> friendsStatuses = new();
     public ScreenObject? myAvatarGameObject, myNameGameObject, tablesCanvas, FacebookInviteFriendsButton, FacebookLinkButton,

@@ -1,3 +1,5 @@
+using Tivorra.Game.State;
+using Tivorra.Game.Match;
 using Tivorra.Client;
 using Tivorra.Client.Realtime;
 using Tivorra.Client.Social;
@@ -47,6 +49,7 @@ public sealed class OnlineComposition : IDisposable
         var room = new SignalRRoomService(factory, world.MainThread);
         var chat = new SignalRChatService(factory, world.MainThread);
         OnlineServices.Register(world, room, chat);
+        world.Set<IRunningMatch>(new RunningMatch(world));
         var pictures = new HttpPictureDownloader(world.MainThread, world.Log);
         world.Set<IPictureDownloader>(pictures);
         world.Set(new ProtectedCredentials(options.DataDir, keyDir ?? DefaultKeyFolder, world.Log));
@@ -62,7 +65,7 @@ public sealed class OnlineComposition : IDisposable
         {
             if (scene != GameScenes.LoginSplash) return;
             // The bridge after the manager: it signs in through the manager from the moment it wakes.
-            PlayFabManager.Create(world);
+            PlayFabManager.Create(world, Tivorra.Game.Scenes.Login.ConnectionLostDialog.Wire);
             FacebookManager.Create(world);
         };
         if (ScriptedRequest(options) is { } request)

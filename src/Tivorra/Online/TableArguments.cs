@@ -1,3 +1,4 @@
+using Tivorra.Game.Match;
 using System.Globalization;
 using Tivorra.Game.Online;
 using Tivorra.Game.State;

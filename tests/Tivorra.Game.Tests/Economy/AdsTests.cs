@@ -27,7 +27,7 @@ public sealed class AdsTests : IDisposable
     private IEnumerable<RewardGUIToast> Toasts()
         => _w.World.Scenes.PersistentRoot.Children.Select(c => c.GetComponent<RewardGUIToast>()).Where(t => t is { IsShowing: true })!;
 
-    private ScreenObject? Video => _w.World.Scenes.PersistentRoot.Child(AdWindowPresenter.VideoName);
+    private ScreenObject? Video => _w.World.Scenes.PersistentRoot.Child(LocalAdWindows.VideoName);
 
     private void WatchToTheEnd()
     {
@@ -168,7 +168,7 @@ public sealed class AdsTests : IDisposable
         Assert.True(_ads.IsInterstitialReady);
         Assert.Contains("Interstitial Ad loaded", _w.Log.Lines);
         _controller.showInterstitial();
-        var advert = _w.World.Scenes.PersistentRoot.Child(AdWindowPresenter.InterstitialName);
+        var advert = _w.World.Scenes.PersistentRoot.Child(LocalAdWindows.InterstitialName);
         Assert.NotNull(advert);
         _w.Host.Step(1f / 60);
         Assert.False(advert!.Find("CloseButton")!.ActiveSelf);
@@ -195,7 +195,7 @@ public sealed class AdsTests : IDisposable
         IronSourceAdsController.For(w.World)!.showInterstitial();
         w.Host.RunFor(9.5);
         Assert.True(w.GM.interstitialLoadTimeout);
-        Assert.Null(w.World.Scenes.PersistentRoot.Child(AdWindowPresenter.InterstitialName));
+        Assert.Null(w.World.Scenes.PersistentRoot.Child(LocalAdWindows.InterstitialName));
     }
 
     [Fact]

@@ -29,6 +29,7 @@ public sealed class EconomyWorld : IDisposable
         _w.Reload();
         Backend.Writes.Clear();
         StaticGameVariablesController.Create(World, ArtLibrary.Avatars, ArtLibrary.Emoji);
+        World.Set<ILocalAdPresenter>(new Scenes.Economy.AdWindowPresenter());
         World.Scenes.Register("Menu", scene => scene.CreateChild("MenuRoot"));
         World.Scenes.LoadSceneNow("Menu");
     }

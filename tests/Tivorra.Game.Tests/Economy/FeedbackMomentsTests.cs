@@ -134,7 +134,7 @@ public sealed class FeedbackMomentsTests
         w.Host.Step(1f / 60);
         w.Tap(w.Find("WatchButton"));
         w.Host.RunFor(3.2);
-        w.Tap(w.World.Scenes.PersistentRoot.Child(AdWindowPresenter.VideoName)!.Find("CollectButton")!);
+        w.Tap(w.World.Scenes.PersistentRoot.Child(LocalAdWindows.VideoName)!.Find("CollectButton")!);
         w.Host.RunFor(0.3);
 
         var toast = w.World.Scenes.PersistentRoot.Children.Single(c => c.GetComponent<RewardGUIToast>() is { IsShowing: true });

@@ -27,7 +27,7 @@ public sealed class HouseAdvertKeyboardTests : IDisposable
 
     public void Dispose() => _w.Dispose();
 
-    private ScreenObject? Advert => _w.World.Scenes.PersistentRoot.Child(AdWindowPresenter.InterstitialName);
+    private ScreenObject? Advert => _w.World.Scenes.PersistentRoot.Child(LocalAdWindows.InterstitialName);
 
     private void TapOn(ScreenObject target)
     {

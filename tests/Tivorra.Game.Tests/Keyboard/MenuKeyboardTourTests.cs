@@ -1,3 +1,4 @@
+using Tivorra.Game.State;
 using Tivorra.Engine;
 using Tivorra.Game.Scenes;
 using Tivorra.Game.Tests.Menu;

@@ -161,7 +161,7 @@ public class MatchStartTests
         gm.opponentsIDs = new List<string?> { "A", "B", "D" };
         gm.opponentsNames = new List<string?> { "a", "b", "d" };
         gm.readyPlayersCount = 1;
-        w.World.Scenes.LoadScene(Tivorra.Game.Scenes.GameScenes.GameScene);
+        w.World.Scenes.LoadScene(GameScenes.GameScene);
         w.Host.Step();
         w.Host.Step();
         return w.Gui;

@@ -1,3 +1,4 @@
+using Tivorra.Game.Online;
 using Tivorra.Engine;
 using Tivorra.Game.Match;
 using Tivorra.Game.Scenes;
@@ -55,7 +56,7 @@ public sealed class MatchWorld : IDisposable
     /// <summary>Prepares an offline table and runs the frames that build the scene and start the match screen.</summary>
     public GameGUIController StartOffline(MyGameMode mode, int players, int stake)
     {
-        Assert.Null(OfflineMatch.Prepare(World, mode, players, stake));
+        Assert.Null(OfflinePlay.Prepare(World, mode, players, stake));
         Host.Step();
         Host.Step();
         return Gui;

@@ -1,3 +1,4 @@
+using Tivorra.Game.Online;
 using Tivorra.Rules;
 using System.Text.Json;
 using Tivorra.Engine;
@@ -57,7 +58,7 @@ public class OfflineMatchTests
         int code = OfflineMatch.RunHeadless(w.World, new OfflineMatchRequest(MyGameMode.Classic, 2, 10000, Autoplay: true), output, error, w.Host);
 
         Assert.Equal(OfflineMatch.CannotPayExitCode, code);
-        Assert.Equal(OfflineMatch.NotEnoughCoinsText, error.ToString().Trim());
+        Assert.Equal(OfflinePlay.NotEnoughCoinsText, error.ToString().Trim());
         Assert.Equal("", output.ToString());
         Assert.Null(GameGUIController.Find(w.World));
         w.Host.RunFor(0.5);

@@ -1,3 +1,4 @@
+using Tivorra.Game.Online;
 using Tivorra.Engine;
 using Tivorra.Game.Board;
 using Tivorra.Game.Match;
@@ -104,7 +105,7 @@ public class TurnClockTests
         var room = new FakeRoom(Array.Empty<string>());
         w.World.Set<IRoomEvents>(room);
         var me = w.SignIn();
-        Assert.Null(OfflineMatch.Prepare(w.World, MyGameMode.Classic, 2, 500));
+        Assert.Null(OfflinePlay.Prepare(w.World, MyGameMode.Classic, 2, 500));
         w.GM.firstPlayerInGame = string.CompareOrdinal(me, "_BOT0") < 0 ? 0 : 1;
         w.Host.Step();
         w.Host.Step();

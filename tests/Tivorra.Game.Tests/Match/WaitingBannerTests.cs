@@ -27,7 +27,7 @@ public class WaitingBannerTests
         gm.opponentsIDs = new List<string?> { "A", null, null };
         gm.opponentsNames = new List<string?> { "a", null, null };
         gm.readyPlayersCount = 1;
-        w.World.Scenes.LoadScene(Tivorra.Game.Scenes.GameScenes.GameScene);
+        w.World.Scenes.LoadScene(GameScenes.GameScene);
         w.Host.Step();
         w.Host.Step();
         var gui = w.Gui;

@@ -151,7 +151,7 @@ public class FirstRunTests
         w.Settle(1);
         ads.ShowInterstitial();
         w.Settle();
-        var marking = w.World.Scenes.PersistentRoot.Child(AdWindowPresenter.InterstitialName)!.Find("Sponsor")!.GetComponent<Label>()!.Text;
+        var marking = w.World.Scenes.PersistentRoot.Child(LocalAdWindows.InterstitialName)!.Find("Sponsor")!.GetComponent<Label>()!.Text;
         Assert.Equal(personalised, !marking.Contains(AdWindowPresenter.NonPersonalisedText));
 
         // The next start hands the stored answer to the ad service before any advert is shown.

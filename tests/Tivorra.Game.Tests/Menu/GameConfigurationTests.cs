@@ -180,7 +180,7 @@ public class GameConfigurationTests
         Assert.False(w.Shown("matchPlayersCanvas"));
 
         w.Tap(PlayOffer.GetSix);
-        var video = w.World.Scenes.PersistentRoot.Child(AdWindowPresenter.VideoName)!;
+        var video = w.World.Scenes.PersistentRoot.Child(LocalAdWindows.VideoName)!;
         Assert.NotNull(video);
         if (closedEarly)
         {
@@ -296,7 +296,7 @@ public class OfflineSixOfferTests
         w.Tap("OfflineButton");
         w.Tap("PlayButton");
         w.Tap(PlayOffer.GetSix);
-        var video = w.World.Scenes.PersistentRoot.Child(AdWindowPresenter.VideoName)!;
+        var video = w.World.Scenes.PersistentRoot.Child(LocalAdWindows.VideoName)!;
         w.Settle(15.2);
         w.World.Input.Tap(video.Find("CollectButton")!);
         w.Settle(0.5);

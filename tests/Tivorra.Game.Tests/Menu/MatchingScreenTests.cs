@@ -109,7 +109,7 @@ public class MatchingScreenTests
         Assert.Equal(MatchingScreenView.CodeCopiedText, LastToast(w));
         Assert.Equal("48213907", ((NullPlatform)w.World.Platform).Clipboard);
         Assert.Equal(2, w.Share.Shares);
-        Assert.Equal("Join me in Tivorra. My PRIVATE ROOM CODE is: 48213907\n\nDownload Tivorra from: " + Tivorra.Game.Match.StorePage.Address, w.Share.LastText);
+        Assert.Equal("Join me in Tivorra. My PRIVATE ROOM CODE is: 48213907\n\nDownload Tivorra from: " + StorePage.Address, w.Share.LastText);
         Assert.Equal(PrivateRoomShare.Text("48213907"), w.Share.LastText);
         Assert.False(w.Get<Button>("startButtonPrivate").Interactable);
     }

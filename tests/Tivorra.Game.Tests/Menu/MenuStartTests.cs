@@ -1,3 +1,4 @@
+using Tivorra.Game.Online;
 using Tivorra.Engine;
 using Tivorra.Game.Menu;
 using Tivorra.Game.Scenes;
@@ -91,7 +92,7 @@ public class MenuStartTests
         w.Tap("RateButton");
         Assert.False(w.Shown("rateWindow"));
         Assert.Equal(1, w.Prefs.GetInt(InitMenuScript.GameRatedKey));
-        Assert.Contains(w.Log.Lines, l => l.Contains(Tivorra.Game.Match.StorePage.PackageId));
+        Assert.Contains(w.Log.Lines, l => l.Contains(StorePage.PackageId));
 
         w.Load(GameScenes.MenuScene);
         Assert.False(w.Shown("rateWindow"));

@@ -24,7 +24,7 @@ public sealed class MenuWorld : IDisposable
         Audio = new SilentAudioOut();
         Clock = new ManualClock(new DateTime(2025, 3, 1, 12, 0, 0).Ticks);
         World = new World(new WorldOptions { Log = Log, Clock = Clock, Random = new SeededRandom(5), Preferences = Prefs, AudioOut = Audio, Name = "menu-test" });
-        GameScenes.Register(World.Scenes);
+        SceneBuilders.Register(World.Scenes);
         Server = new InProcessServer(Clock, server);
         Backend = new ServerBackend(Server, World.MainThread);
         World.Set<IBackend>(Backend);

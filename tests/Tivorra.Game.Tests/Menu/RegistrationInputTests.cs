@@ -1,3 +1,4 @@
+using Tivorra.Game.Online;
 using Tivorra.Game.Menu;
 
 namespace Tivorra.Game.Tests.Menu;

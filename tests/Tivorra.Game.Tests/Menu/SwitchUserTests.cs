@@ -1,3 +1,5 @@
+using Tivorra.Game.State;
+using Tivorra.Game.Online;
 using Tivorra.Game.Menu;
 using Tivorra.Game.Scenes;
 

@@ -1,3 +1,4 @@
+using Tivorra.Game.Online;
 using Tivorra.Game.Menu.Social;
 
 namespace Tivorra.Game.Tests.Social;

@@ -62,9 +62,13 @@ public static class CoreMatch
             }
             if (pawn >= 0) checker?.MoveStarting(player * 4 + pawn, roll);
             int from = log?.Count ?? 0;
-            var before = state;
-            MatchRules.TryPlay(ref state, new Move(roll, pawn), log);
-            if (tamper is not null) state = tamper(before, state);
+            if (tamper is null) MatchRules.TryPlay(ref state, new Move(roll, pawn), log);
+            else
+            {
+                var before = state;
+                MatchRules.TryPlay(ref state, new Move(roll, pawn), log);
+                state = tamper(before, state);
+            }
             if (watched is not null) watched.State = state;
             if (pawn >= 0) checker?.MoveArrived(player * 4 + pawn);
             if (log is null)

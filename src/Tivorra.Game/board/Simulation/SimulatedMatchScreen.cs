@@ -55,15 +55,8 @@ public sealed class SimulatedMatchScreen : Component, IMatchScreen
 
     private void NextPlayer()
     {
-        int n = _players.Count;
-        for (int i = 1; i <= n; i++)
-        {
-            int k = (CurrentPlayerIndex + i) % n;
-            if (!_playing[k]) continue;
-            CurrentPlayerIndex = k;
-            GameManager.Instance.currentPlayer = _players[k];
-            return;
-        }
+        CurrentPlayerIndex = MatchRules.NextPlayer(_playing, CurrentPlayerIndex);
+        GameManager.Instance.currentPlayer = _players[CurrentPlayerIndex];
     }
 
     public void SendFinishTurn()

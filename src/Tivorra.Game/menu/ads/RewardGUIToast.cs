@@ -1,7 +1,5 @@
 using Tivorra.Engine;
 using Tivorra.Game.Art;
-using Tivorra.Game.Scenes;
-using Tivorra.Game.Scenes.Economy;
 
 namespace Tivorra.Game.Menu.Ads;
 
@@ -26,7 +24,7 @@ public sealed class RewardGUIToast : Behaviour
 
     /// <summary>What the toast says after a video that paid <paramref name="coins"/> (none: the bare "Reward complete").</summary>
     public static string RewardCompleteText(int coins)
-        => coins > 0 ? RewardComplete + ": +" + EconomyLook.Grouped(coins) + " coins" : RewardComplete;
+        => coins > 0 ? RewardComplete + ": +" + Shop.ShopEntry.PriceText(coins) + " coins" : RewardComplete;
 
     /// <summary>A new, hidden toast under <paramref name="parent"/> (the persistent layer when null), clear of the buttons and of any still showing.</summary>
     public static RewardGUIToast Create(World world, ScreenObject? parent = null)

@@ -1,5 +1,4 @@
 using Tivorra.Engine;
-using Tivorra.Game.Scenes;
 using Tivorra.Game.State;
 
 namespace Tivorra.Game.Menu.Settings;

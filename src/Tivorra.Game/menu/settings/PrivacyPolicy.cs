@@ -36,7 +36,7 @@ public static class PrivacyPolicy
         }
         if (world.Platform.OpenUrl(address)) return true;
         world.Log.Write("Could not open the privacy policy in a browser: " + address);
-        var toast = Scenes.UiKit.Toast(world, OpenFailedText(address), seconds: 6f);
+        var toast = UiKit.Toast(world, OpenFailedText(address), seconds: 6f);
         if (toast.Find("Text")?.GetComponent<Label>() is { } text) text.Wrap = true;
         return false;
     }

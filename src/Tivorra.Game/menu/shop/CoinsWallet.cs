@@ -1,3 +1,4 @@
+using Tivorra.Game.Online;
 using System.Globalization;
 using Tivorra.Engine;
 using Tivorra.Game.Services;
@@ -20,7 +21,7 @@ public static class CoinsWallet
     public static void Request(World world, Func<WalletOperation?> make, Action<WalletResult>? done = null, Action<BackendError>? refused = null)
         => ProfileWriteQueue.For(world).EnqueueWallet(make, done, error =>
         {
-            Scenes.UiKit.Toast(world, RefusalText(error));
+            Ui.UiKit.Toast(world, RefusalText(error));
             refused?.Invoke(error);
         });
 

@@ -11,7 +11,7 @@ namespace Tivorra.Game.Menu.Social;
 /// to invite) and the leaderboard screen (top players and the player's own row). Rows are built hidden and
 /// shown as each player's profile arrives.
 /// </summary>
-public sealed class FacebookFriendsMenu : Component
+public sealed class FacebookFriendsMenu : Component, IFriendsScreen
 {
     public ScreenObject? list;
     public ScreenObject? listLeaderboards;
@@ -89,6 +89,10 @@ public sealed class FacebookFriendsMenu : Component
 
     public void showFriends(IReadOnlyList<string>? names, IReadOnlyList<string>? ids, IReadOnlyList<Picture>? avatars) => friendsMenu?.SetActive(true);
     public void showFriends() { }
+
+    public void LoadFriends(Action<IReadOnlyList<string>> watch) => SocialListsLoader.LoadFriends(World, this, watch);
+
+    public void LoadLeaderboard() => SocialListsLoader.LoadLeaderboard(World, this);
 
     public void updateFriendStatus(int status, string id)
     {

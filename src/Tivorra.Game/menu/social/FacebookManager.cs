@@ -11,7 +11,7 @@ namespace Tivorra.Game.Menu.Social;
 /// reads the player's name and picture and then hands over to the backend sign-in (or the link of the current
 /// account), restores the stored sign-in method at start-up, and sends invitations.
 /// </summary>
-public sealed class FacebookManager : Behaviour
+public sealed class FacebookManager : Behaviour, ISocialSignIn
 {
     public const string ObjectName = "FacebookManager";
     public static readonly IReadOnlyList<string> ReadPermissions = ["public_profile", "email"];
@@ -159,8 +159,8 @@ public sealed class FacebookManager : Behaviour
         splashCanvas?.SetActive(true);
     }
 
-    private Tivorra.Game.Scenes.StartScriptController? StartScreen =>
-        World.Find(nameof(Tivorra.Game.Scenes.StartScriptController))?.GetComponent<Tivorra.Game.Scenes.StartScriptController>();
+    private StartScriptController? StartScreen =>
+        World.Find(nameof(StartScriptController))?.GetComponent<StartScriptController>();
 
     private void RequestProfile(bool restoring = false)
     {
@@ -280,8 +280,8 @@ public sealed class FacebookManager : Behaviour
             Debug.Log("REQUEST RESULT: " + result.RawResult + "\n" + result);
             if (result.Cancelled) return;
             // An invitation that reached nobody (an unknown or the player's own account) was not sent.
-            if (result.Reached) Tivorra.Game.Scenes.UiKit.Toast(World, InvitationSentText);
-            else Tivorra.Game.Scenes.UiKit.Toast(World, InvitationFailedText);
+            if (result.Reached) UiKit.Toast(World, InvitationSentText);
+            else UiKit.Toast(World, InvitationFailedText);
         });
     }
 

@@ -11,7 +11,7 @@ namespace Tivorra.Game.Menu.Social;
 /// checks the coins first (a player who cannot pay keeps the room it waits in), then leaves the current room and
 /// joins the offered one once the room service is back on the master server, or joins at once from no room.
 /// </summary>
-public sealed class PhotonChatListener : Component
+public sealed class PhotonChatListener : Component, IInvitationDialog
 {
     public const string ShowState = "InvitationDialogShow", HideState = "InvitationDialogHide";
     public const string InviteText = " invite you to private room.";

@@ -10,9 +10,6 @@ namespace Tivorra.Game.Scenes.Economy;
 /// </summary>
 public sealed class AdWindowPresenter : ILocalAdPresenter
 {
-    public const string InterstitialName = "HouseAdvert";
-    public const string VideoName = "RewardedVideo";
-
     private int _nextAdvert;
 
     /// <summary>The marking of an advert that was not chosen for the player (consent declined or not given).</summary>
@@ -22,7 +19,7 @@ public sealed class AdWindowPresenter : ILocalAdPresenter
     {
         using var _ = world.Enter();
         var advert = HouseAdverts.All[_nextAdvert++ % HouseAdverts.All.Length];
-        var root = EconomyLook.Layer(world.Scenes.PersistentRoot, InterstitialName, backdrop: true);
+        var root = EconomyLook.Layer(world.Scenes.PersistentRoot, LocalAdWindows.InterstitialName, backdrop: true);
         var close = EconomyLook.IconButton(root, "CloseButton", "close", new Vec2(1214, 60), 60);
         void Close()
         {
@@ -52,7 +49,7 @@ public sealed class AdWindowPresenter : ILocalAdPresenter
     public void ShowRewardedVideo(World world, string placement, LocalAdSettings settings, bool personalised, Func<bool> paused, Action ended, Action closed)
     {
         using var _ = world.Enter();
-        var root = EconomyLook.Layer(world.Scenes.PersistentRoot, VideoName, backdrop: false);
+        var root = EconomyLook.Layer(world.Scenes.PersistentRoot, LocalAdWindows.VideoName, backdrop: false);
         root.GetComponent<Panel>()!.Fill = new Color(6, 2, 12, 255); // a video covers the game whole, bars and all
         var player = RewardedVideoWindow.Build(root, settings.VideoSeconds, personalised);
         player.Paused = paused;
@@ -71,10 +68,6 @@ public sealed class AdWindowPresenter : ILocalAdPresenter
         });
         Appear(root);
     }
-
-    /// <summary>True while an advert or a video of this presenter covers the window.</summary>
-    public static bool Covers(World world)
-        => world.Scenes.PersistentRoot.Child(InterstitialName) is { Destroyed: false } || world.Scenes.PersistentRoot.Child(VideoName) is { Destroyed: false };
 
     private static void Appear(ScreenObject root)
     {

@@ -16,6 +16,16 @@ public static class ConnectionLostDialog
     public const string Title = "Connection lost";
     public const string MessageText = "Tivorra can't reach the server right now. Check your internet connection and try again.";
 
+    /// <summary>Gives the connection-lost controller this dialog as its look.</summary>
+    public static void Wire(Online.ConnectionLostController controller)
+    {
+        var parts = Build(controller.GameObject);
+        controller.dialog = parts.Dialog.Root;
+        controller.messageText = parts.Message;
+        controller.retryButton = parts.Retry.Button;
+        controller.quitButton = parts.Quit.Button;
+    }
+
     public static ConnectionLostParts Build(ScreenObject parent)
     {
         var size = new Vec2(600, 380);

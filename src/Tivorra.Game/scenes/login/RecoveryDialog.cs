@@ -1,9 +1,7 @@
+using Tivorra.Game.Menu;
 using Tivorra.Engine;
 
 namespace Tivorra.Game.Scenes.Login;
-
-/// <summary>The parts of the password-recovery dialog that its controller wires.</summary>
-public sealed record RecoveryParts(UiDialog Dialog, TextInput Email, Label Information, UiButton Send, UiButton Back);
 
 /// <summary>
 /// The password-recovery dialog. Objects: "forgetPasswordDialog" (the dialog), "resetPasswordEmail" (field),

@@ -1,10 +1,7 @@
+using Tivorra.Game.Menu;
 using Tivorra.Engine;
 
 namespace Tivorra.Game.Scenes.Login;
-
-/// <summary>The parts of the registration dialog that its controller wires.</summary>
-public sealed record RegisterParts(UiDialog Dialog, TextInput Email, TextInput Password, TextInput Nickname, Label Invalid,
-    UiButton Register, UiButton SignInInstead);
 
 /// <summary>
 /// The registration dialog. Objects: "registerCanvas" (the dialog), "regiterEmail", "registerPassword",

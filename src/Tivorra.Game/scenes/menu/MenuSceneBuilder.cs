@@ -33,6 +33,8 @@ public static class MenuSceneBuilder
         Backdrop.Create(scene);
 
         var menu = scene.CreateChild("InitMenuScript", Vec2.Zero, Vec2.Zero).AddComponent<InitMenuScript>();
+        menu.friendsScreen = parent => Social.FriendsScreen.Open(parent);
+        menu.leaderboardScreen = parent => Social.LeaderboardScreen.Open(parent);
         var canvas = scene.CreateChild("menuCanvas", Vec2.Zero, Screen.DesignSize, Vec2.Zero);
         menu.menuCanvas = canvas;
         ProfileCard(canvas, menu, gm);

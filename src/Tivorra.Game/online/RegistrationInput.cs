@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 
-namespace Tivorra.Game.Menu;
+namespace Tivorra.Game.Online;
 
 /// <summary>The registration dialog's input rule: an e-mail address of the accepted form, a password and a nickname.</summary>
 public static class RegistrationInput

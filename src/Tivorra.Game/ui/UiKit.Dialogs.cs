@@ -1,7 +1,7 @@
 using Tivorra.Engine;
 using Tivorra.Game.State;
 
-namespace Tivorra.Game.Scenes;
+namespace Tivorra.Game.Ui;
 
 /// <summary>
 /// A modal dialog: a dimmed backdrop that keeps taps and focus, and an opaque card with a title and a close

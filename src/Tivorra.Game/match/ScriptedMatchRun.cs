@@ -1,12 +1,12 @@
+using Tivorra.Game.Online;
 using System.Collections;
 using System.Text.Json.Serialization;
 using Tivorra.Engine;
-using Tivorra.Game.Match;
 using Tivorra.Game.Scenes;
 using Tivorra.Game.Services;
 using Tivorra.Game.State;
 
-namespace Tivorra.Game.Online;
+namespace Tivorra.Game.Match;
 
 /// <summary>A table of a scripted run: the rule variant, the game type, the stake and, for a private room, the players to wait for.</summary>
 public sealed record OnlineTable(MyGameMode Mode, MyGameType Type, int Stake, int Players = 2);
@@ -122,7 +122,7 @@ public sealed class ScriptedMatchRun : Behaviour
                 if (answer == JoinByCodeResult.Joining) break;
                 if (answer == JoinByCodeResult.NotEnoughCoins)
                 {
-                    End(CannotPay, $"{OfflineMatch.NotEnoughCoinsText} The room's stake is {gm.payoutCoins}, the player has {gm.myPlayerData.GetCoins()}.");
+                    End(CannotPay, $"{OfflinePlay.NotEnoughCoinsText} The room's stake is {gm.payoutCoins}, the player has {gm.myPlayerData.GetCoins()}.");
                     yield break;
                 }
                 if (World.Time.Now - since > CodeLookupSeconds)
@@ -231,13 +231,13 @@ public sealed class ScriptedMatchRun : Behaviour
         gm.requiredPlayers = table.Type == MyGameType.TwoPlayer ? 2 : 4;
         int coins = gm.myPlayerData.GetCoins();
         if (coins >= table.Stake) return true;
-        End(CannotPay, $"{OfflineMatch.NotEnoughCoinsText} The stake is {table.Stake}, the player has {coins}.");
+        End(CannotPay, $"{OfflinePlay.NotEnoughCoinsText} The stake is {table.Stake}, the player has {coins}.");
         return false;
     }
 
     private void OpenMatching()
     {
-        Gm.matchPlayerObject?.GetComponent<Menu.SetMyData>()?.MatchPlayer();
+        Gm.matchPlayerObject?.GetComponent<SetMyData>()?.MatchPlayer();
         if (_manager is { } m && !m.Matching.IsOpen) m.Matching.reset();
     }
 

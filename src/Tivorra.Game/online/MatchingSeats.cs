@@ -1,6 +1,6 @@
 using Tivorra.Game.State;
 
-namespace Tivorra.Game.Menu;
+namespace Tivorra.Game.Online;
 
 /// <summary>How many players a table waits for and how many opponent seats the matching screen shows.</summary>
 public static class MatchingSeats

@@ -1,7 +1,7 @@
 using Tivorra.Engine;
 using Tivorra.Game.Art;
 
-namespace Tivorra.Game.Scenes;
+namespace Tivorra.Game.Ui;
 
 /// <summary>Icons for buttons and badges: the art's white glyphs tinted to the button's text colour.</summary>
 public static class UiIcons

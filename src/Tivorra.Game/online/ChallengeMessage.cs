@@ -2,7 +2,7 @@ using System.Globalization;
 using Tivorra.Game.Online;
 using Tivorra.Game.State;
 
-namespace Tivorra.Game.Menu.Social;
+namespace Tivorra.Game.Online;
 
 /// <summary>
 /// A challenge: the private message that invites a friend into the sender's private room, fields joined by ";":

@@ -1,4 +1,4 @@
-namespace Tivorra.Game.Match;
+namespace Tivorra.Game.State;
 
 /// <summary>The game's page in the app store, addressed by the application's package identifier.</summary>
 public static class StorePage

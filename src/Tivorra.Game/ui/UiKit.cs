@@ -1,7 +1,7 @@
 using Tivorra.Engine;
 using Tivorra.Game.Art;
 
-namespace Tivorra.Game.Scenes;
+namespace Tivorra.Game.Ui;
 
 /// <summary>The looks of a button.</summary>
 public enum ButtonStyle

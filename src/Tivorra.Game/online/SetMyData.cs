@@ -1,8 +1,7 @@
 using Tivorra.Engine;
-using Tivorra.Game.Online;
 using Tivorra.Game.State;
 
-namespace Tivorra.Game.Menu;
+namespace Tivorra.Game.Online;
 
 /// <summary>
 /// The player's own panel on the matching screen; opening the screen goes through it. It shows the player's
@@ -14,7 +13,7 @@ public sealed class SetMyData : Behaviour
     public Image? avatar;
     public Label? myName;
     /// <summary>The matching screen.</summary>
-    public MatchingScreenView? controlAvatars;
+    public IMatchingScreenView? controlAvatars;
     public ScreenObject? backButton;
 
     /// <summary>Opens the matching screen for the table in the shared state.</summary>
@@ -24,7 +23,7 @@ public sealed class SetMyData : Behaviour
         if (gm.avatarMy is not null && avatar is not null) avatar.Sprite = gm.avatarMy;
         if (myName is not null) myName.Text = gm.nameMy ?? "You";
         if (controlAvatars is null) return;
-        if (controlAvatars.Controller is { } controller)
+        if (controlAvatars.GameObject.GetComponent<ControlAvatars>() is { Destroyed: false } controller)
         {
             controller.reset();
             return;

@@ -1,7 +1,7 @@
 using Tivorra.Engine;
 using Tivorra.Game.State;
 
-namespace Tivorra.Game.Scenes;
+namespace Tivorra.Game.Online;
 
 /// <summary>
 /// The start screen: puts the starting coins on the guest and Facebook buttons, then shows the splash

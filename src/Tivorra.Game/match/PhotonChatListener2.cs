@@ -1,9 +1,8 @@
 using Tivorra.Engine;
-using Tivorra.Game.Match;
 using Tivorra.Game.Services;
 using Tivorra.Game.State;
 
-namespace Tivorra.Game.Menu.Social;
+namespace Tivorra.Game.Match;
 
 /// <summary>
 /// The match screen's friend-request dialog: another participant asks to be friends; accepting adds that player
@@ -11,7 +10,7 @@ namespace Tivorra.Game.Menu.Social;
 /// </summary>
 public sealed class PhotonChatListener2 : Component, IFriendRequestDialog
 {
-    public const string ShowState = "AddFriendAnimation", HideState = PhotonChatListener.HideState;
+    public const string ShowState = "AddFriendAnimation", HideState = "InvitationDialogHide";
     public const string WantsText = " want to add you to Friends";
     /// <summary>Shown instead of the added-friend window when the backend did not add the friend.</summary>
     public const string AddFailedText = "The friend could not be added. Try again later.";
@@ -81,7 +80,7 @@ public sealed class PhotonChatListener2 : Component, IFriendRequestDialog
     private void ShowFailed()
     {
         if (Destroyed) return;
-        Scenes.UiKit.Toast(World, AddFailedText);
+        UiKit.Toast(World, AddFailedText);
     }
 
     private void Play(string state)

@@ -1,6 +1,6 @@
 using Tivorra.Engine;
 
-namespace Tivorra.Game.Scenes;
+namespace Tivorra.Game.Ui;
 
 /// <summary>Where a short message goes so that it hides none of the buttons the player may press next.</summary>
 public static class ToastPlacement

@@ -1,7 +1,7 @@
 using Tivorra.Engine;
 using Tivorra.Game.Art;
 
-namespace Tivorra.Game.Scenes;
+namespace Tivorra.Game.Ui;
 
 /// <summary>The look every screen shares: colours (from the art's palette), type sizes, corners and spacing.</summary>
 public static class Theme

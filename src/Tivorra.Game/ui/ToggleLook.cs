@@ -1,6 +1,6 @@
 using Tivorra.Engine;
 
-namespace Tivorra.Game.Scenes;
+namespace Tivorra.Game.Ui;
 
 /// <summary>Slides a switch's knob and colours its track after the toggle's state.</summary>
 public sealed class ToggleLook : Behaviour
