@@ -64,7 +64,7 @@ public sealed partial class GameGUIController
         else if (place == 2) MyPrize = secondPlacePrize;
         else return;
         var order = playersFinished.Select(p => p.id).ToList();
-        Menu.Shop.CoinsWallet.Request(World, () => _matchReference is { } match ? new MatchFinish(match, order) : null);
+        Online.CoinsWallet.Request(World, () => _matchReference is { } match ? new MatchFinish(match, order) : null);
     }
 
     /// <summary>

@@ -75,7 +75,7 @@ public sealed partial class GameGUIController
             {
                 reward = StaticStrings.rewardCoinsForShareViaFacebook;
                 var match = Gm.lastMatchReference;
-                Menu.Shop.CoinsWallet.Request(World, () => match is null ? null : new ShareReward(match));
+                Online.CoinsWallet.Request(World, () => match is null ? null : new ShareReward(match));
                 Debug.Log("ShareLink success!");
             }
             if (!Destroyed) UiKit.Toast(World, PostOutcomeText(result, reward));

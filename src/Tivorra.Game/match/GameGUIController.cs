@@ -212,7 +212,7 @@ public sealed partial class GameGUIController : Behaviour, IMatchScreen
     {
         var gm = Gm;
         var stake = new MatchStake(_roomService?.CurrentRoom?.Name, gm.payoutCoins, gm.type.ToString(), PlayersIDs.ToList());
-        Menu.Shop.CoinsWallet.Request(World, stake, result => gm.lastMatchReference = _matchReference = result.Entry.Reference);
+        Online.CoinsWallet.Request(World, stake, result => gm.lastMatchReference = _matchReference = result.Entry.Reference);
     }
 
     private void BuildParticipants()

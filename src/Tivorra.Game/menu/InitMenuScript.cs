@@ -220,7 +220,7 @@ public sealed class InitMenuScript : Behaviour, IMenuScreen
             ProfileWriteQueue.For(World).EnqueueWallet(() => new DevelopmentGrant(), onError: error =>
             {
                 if (error.Code == WalletErrors.NotAllowed) Rename(text);
-                else Ui.UiKit.Toast(World, Shop.CoinsWallet.RefusalText(error));
+                else Ui.UiKit.Toast(World, Online.CoinsWallet.RefusalText(error));
             });
             return;
         }

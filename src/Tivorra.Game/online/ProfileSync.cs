@@ -1,5 +1,4 @@
 using Tivorra.Engine;
-using Tivorra.Game.Menu.Shop;
 using Tivorra.Game.Services;
 using Tivorra.Game.State;
 

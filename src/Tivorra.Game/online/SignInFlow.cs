@@ -1,6 +1,4 @@
-using System.Globalization;
 using Tivorra.Engine;
-using Tivorra.Game.Menu.Shop;
 using Tivorra.Game.Services;
 using Tivorra.Game.State;
 

@@ -1,5 +1,5 @@
 using Tivorra.Engine;
-using Tivorra.Game.Menu.Shop;
+using Tivorra.Game.Online;
 using Tivorra.Game.Services;
 using Tivorra.Game.State;
 

@@ -1,4 +1,5 @@
 using Tivorra.Engine;
+using Tivorra.Game.Online;
 using Tivorra.Game.Services;
 using Tivorra.Game.State;
 

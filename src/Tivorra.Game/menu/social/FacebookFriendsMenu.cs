@@ -173,7 +173,7 @@ public sealed class FacebookFriendsMenu : Component, IFriendsScreen
             Debug.Log("RESULT: Cancelled - " + result.Cancelled);
             // The server pays the invitation reward once per invited account.
             if (result.Reached && StaticStrings.rewardCoinsForFriendInvite != 0)
-                foreach (var invited in result.To) Menu.Shop.CoinsWallet.Request(World, new InviteReward(invited));
+                foreach (var invited in result.To) Online.CoinsWallet.Request(World, new InviteReward(invited));
             Debug.Log("REQUEST RESULT: " + result.RawResult);
         });
     }

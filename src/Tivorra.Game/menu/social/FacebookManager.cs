@@ -276,7 +276,7 @@ public sealed class FacebookManager : Behaviour, ISocialSignIn
             Debug.Log("RESULT: Cancelled - " + result.Cancelled);
             // The server pays the invitation reward once per invited account.
             if (result.Reached && StaticStrings.rewardCoinsForFriendInvite != 0)
-                foreach (var invited in result.To) Menu.Shop.CoinsWallet.Request(World, new InviteReward(invited));
+                foreach (var invited in result.To) Online.CoinsWallet.Request(World, new InviteReward(invited));
             Debug.Log("REQUEST RESULT: " + result.RawResult + "\n" + result);
             if (result.Cancelled) return;
             // An invitation that reached nobody (an unknown or the player's own account) was not sent.

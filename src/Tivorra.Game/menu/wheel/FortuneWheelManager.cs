@@ -143,7 +143,7 @@ public sealed class FortuneWheelManager : Behaviour
     private void Ask(bool free)
     {
         _asking = true;
-        Menu.Shop.CoinsWallet.Request(World, new Services.WheelSpin(free), result =>
+        Online.CoinsWallet.Request(World, new Services.WheelSpin(free), result =>
         {
             _asking = false;
             if (Destroyed) return;

@@ -1,10 +1,10 @@
-using Tivorra.Game.Online;
 using System.Globalization;
 using Tivorra.Engine;
 using Tivorra.Game.Services;
 using Tivorra.Game.State;
+using Tivorra.Game.Ui;
 
-namespace Tivorra.Game.Menu.Shop;
+namespace Tivorra.Game.Online;
 
 /// <summary>
 /// Every coin movement of the local player: an operation the server's wallet decides, sent in turn with the
@@ -21,7 +21,7 @@ public static class CoinsWallet
     public static void Request(World world, Func<WalletOperation?> make, Action<WalletResult>? done = null, Action<BackendError>? refused = null)
         => ProfileWriteQueue.For(world).EnqueueWallet(make, done, error =>
         {
-            Ui.UiKit.Toast(world, RefusalText(error));
+            UiKit.Toast(world, RefusalText(error));
             refused?.Invoke(error);
         });
 
