@@ -50,7 +50,8 @@ public sealed class WindowBoardSkin : IBoardSkin
         if (pawn.highlight is { } glow)
         {
             glow.Position = new Vec2(size.X / 2, size.Y / 2);
-            glow.Size = new Vec2(Cell, Cell);
+            // The ring reaches a little past the square, so that a pawn that may move cannot be missed.
+            glow.Size = new Vec2(Cell * 1.55f, Cell * 1.55f);
             var ring = glow.AddComponent<Image>();
             ring.Sprite = ArtLibrary.PawnHighlight;
             ring.RaycastTarget = false;
