@@ -54,14 +54,10 @@ public sealed class InitMenuScript : Behaviour, IMenuScreen
         gm.FacebookInviteFriendsButton = FacebookInviteFriendsButton;
         gm.FacebookLinkButton = FacebookLinkButton;
         gm.dialog = dialog?.Root;
-        gm.tablesCanvas = tablesCanvas;
         gm.matchPlayerObject = matchPlayer?.GameObject;
         gm.backButtonMatchPlayers = backButtonMatchPlayers;
-        gm.MatchPlayersCanvas = MatchPlayersCanvas;
         gm.myAvatarGameObject = playerAvatar?.GameObject;
         gm.myNameGameObject = playerName?.GameObject;
-        gm.coinsTextMenu = coinsText?.GameObject;
-        gm.coinsTextShop = coinsTextShop?.GameObject;
         gm.controllers[typeof(InitMenuScript)] = this;
 
         string videoReward = "+" + StaticStrings.rewardForVideoAd.ToString(CultureInfo.InvariantCulture);
@@ -163,7 +159,6 @@ public sealed class InitMenuScript : Behaviour, IMenuScreen
     {
         var gm = GM;
         gm.payoutCoins = fee;
-        gm.tableNumber = tableNumer;
         if (gm.myPlayerData.GetCoins() < fee)
         {
             ShowNotEnoughCoins();

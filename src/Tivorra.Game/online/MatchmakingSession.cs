@@ -327,7 +327,6 @@ public sealed class MatchmakingSession
         }
         gm.firstPlayerInGame = props.TryGetValue(RoomProperties.FirstPlayer, out var fp) && fp is int first ? first : 0;
 
-        gm.avatarOpponent = null;
         gm.currentPlayersCount = 1;
         Matching.setCancelButton();
         if (room.PlayerCount == 1)
@@ -358,7 +357,6 @@ public sealed class MatchmakingSession
     internal void OnPlayerLeftRoom(RoomPlayer player)
     {
         var gm = Gm;
-        gm.opponentDisconnected = true;
         if (!Matching.IsOpen) return;
         Matching.SetStartPrivatePressable((Room?.CurrentRoom?.PlayerCount ?? 0) >= 2);
         Matching.PlayerDisconnected(gm.opponentsIDs.IndexOf(player.NickName));

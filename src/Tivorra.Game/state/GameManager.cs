@@ -36,10 +36,7 @@ public sealed class GameManager
     public bool offlineMode;
     public bool JoinedByID;
     public string? privateRoomID;
-    public string invitationID = "";
-    public bool inviteFriendActivated;
     public bool sixInFirstRollEnabled;
-    public int tableNumber;
 
     // ---- room and matchmaking ----
     public bool roomOwner;
@@ -48,14 +45,9 @@ public sealed class GameManager
     public List<Picture?> opponentsAvatars = new() { null, null, null };
     public int currentPlayersCount;
     public int firstPlayerInGame;
-    public int readyPlayers;
     public int readyPlayersCount = 1;
     public bool gameSceneStarted;
     public string GameScene = "SoccerScene";
-    public bool opponentDisconnected;
-    public Picture? avatarOpponent;
-    public string? nameOpponent;
-    public bool readyToAnimateCoins;
     public bool interstitialLoadTimeout;
 
     // ---- running match ----
@@ -73,9 +65,8 @@ public sealed class GameManager
     // ---- registered controllers and screen objects (set by the objects themselves) ----
     public List<string> friendsIDForStatus = new();
     public List<string[]> friendsStatuses = new();
-    public ScreenObject? myAvatarGameObject, myNameGameObject, tablesCanvas, FacebookInviteFriendsButton, FacebookLinkButton,
-        matchPlayerObject, backButtonMatchPlayers, MatchPlayersCanvas, dialog, coinsTextMenu, coinsTextShop,
-        reconnectingWindow, invitationDialog, friendButtonMenu, smallMenu;
+    public ScreenObject? myAvatarGameObject, myNameGameObject, FacebookInviteFriendsButton, FacebookLinkButton,
+        matchPlayerObject, backButtonMatchPlayers, dialog, invitationDialog;
     /// <summary>Controllers registered by scenes, by their class (the online manager, the ad controller, ...).</summary>
     public readonly Dictionary<Type, object> controllers = new();
 
@@ -91,8 +82,6 @@ public sealed class GameManager
         opponentsAvatars = new() { null, null, null };
         opponentsNames = new() { null, null, null };
         currentPlayersCount = 0;
-        readyToAnimateCoins = false;
-        opponentDisconnected = false;
         offlineMode = false;
     }
 }

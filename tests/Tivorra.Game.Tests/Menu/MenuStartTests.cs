@@ -27,13 +27,11 @@ public class MenuStartTests
 
         var gm = w.GM;
         Assert.Same(w.Get("FacebookLinkButton"), gm.FacebookLinkButton);
-        Assert.Same(w.Get("matchPlayersCanvas"), gm.MatchPlayersCanvas);
         Assert.Same(w.Get("matchPlayer"), gm.matchPlayerObject);
         Assert.Same(w.Get("backButtonMatchPlayers"), gm.backButtonMatchPlayers);
         Assert.Same(w.Get("dialog"), gm.dialog);
         Assert.Same(w.Get("playerAvatar"), gm.myAvatarGameObject);
         Assert.Same(w.Get("playerName"), gm.myNameGameObject);
-        Assert.Same(w.Get("coinsText"), gm.coinsTextMenu);
         Assert.IsType<InitMenuScript>(gm.controllers[typeof(InitMenuScript)]);
     }
 

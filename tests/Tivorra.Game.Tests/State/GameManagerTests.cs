@@ -17,7 +17,6 @@ public sealed class GameManagerTests : IDisposable
         Assert.Equal("SoccerScene", first.GameScene);
         Assert.Equal(1, first.readyPlayersCount);
         Assert.Equal(20f, first.playerTime);
-        Assert.Equal("", first.invitationID);
         Assert.Null(first.myPlayerData.data);
         first.payoutCoins = 500;
         first.nameMy = "Ann";
@@ -56,7 +55,7 @@ public sealed class GameManagerTests : IDisposable
         gm.nameMy = "Ann";
         gm.readyPlayersCount = 4;
         gm.currentPlayersCount = 3;
-        gm.sixInFirstRollEnabled = gm.gameSceneStarted = gm.readyToAnimateCoins = gm.opponentDisconnected = gm.offlineMode = true;
+        gm.sixInFirstRollEnabled = gm.gameSceneStarted = gm.offlineMode = true;
         var oldIds = gm.opponentsIDs;
         gm.opponentsIDs[1] = "B0";
         gm.opponentsNames[0] = "Bob";
@@ -69,7 +68,7 @@ public sealed class GameManagerTests : IDisposable
         Assert.Equal(1, gm.readyPlayersCount);
         Assert.Equal(0, gm.currentPlayersCount);
         Assert.Equal(0, gm.gameStartUserDataUpdateCounter);
-        Assert.False(gm.sixInFirstRollEnabled || gm.gameSceneStarted || gm.readyToAnimateCoins || gm.opponentDisconnected || gm.offlineMode);
+        Assert.False(gm.sixInFirstRollEnabled || gm.gameSceneStarted || gm.offlineMode);
         foreach (var list in new System.Collections.IList[] { gm.opponentsIDs, gm.opponentsNames, gm.opponentsAvatars })
         {
             Assert.Equal(3, list.Count);
