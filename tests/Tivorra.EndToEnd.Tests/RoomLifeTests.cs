@@ -74,14 +74,15 @@ public sealed class RoomLifeTests(GameServerFixture server)
     public async Task A_joiner_who_leaves_before_its_seat_is_filled_leaves_the_master_waiting_for_bots_again_and_uncounted()
     {
         var table = new OnlineTable(MyGameMode.Classic, MyGameType.FourPlayer, 2000);
-        using var host = TestClient.Make("Master", server.Address, 20, o => o with { Guest = true, Quick = table });
-        await host.StartAsync();
-        await host.Until(Probe.InRoomAlone, 30, "the room");
-        host.Speed = 1;
-
         // A joiner whose profile never shows (no "LoggedType"): the master keeps fetching it, and it leaves 4 s
-        // after it came in, well before the seat would be filled under its id.
-        var bare = await BarePlayer.JoinAsync(server.Address, RoomProperties.MatchmakingKey(table.Mode, table.Type, table.Stake));
+        // after it came in, well before the seat would be filled under its id. It waits in the lobby first, so
+        // that it comes in well within the master's bot wait.
+        var bare = await BarePlayer.InLobbyAsync(server.Address);
+        // In real time from the start: the bot wait runs from the moment the master is alone in its room.
+        using var host = TestClient.Make("Master", server.Address, 1, o => o with { Guest = true, Quick = table });
+        await host.StartAsync();
+        await host.Until(Probe.InRoomAlone, 60, "the room");
+        await bare.JoinAsync(RoomProperties.MatchmakingKey(table.Mode, table.Type, table.Stake));
         await host.Until(w => Probe.PlayersInRoom(w) == 2, 30, "the joiner in the room");
         double entered = await host.Read(w => w.Time.Now);
         await host.Until(w => w.Time.Now - entered >= 4, 30, "4 s with the joiner");
@@ -121,14 +122,23 @@ public sealed class RoomLifeTests(GameServerFixture server)
     {
         private readonly HttpBackend _backend;
         private readonly SignalRRoomService _room;
+        private readonly SerialQueue _main;
 
-        private BarePlayer(HttpBackend backend, SignalRRoomService room, string id) { _backend = backend; _room = room; PlayerId = id; }
+        private BarePlayer(HttpBackend backend, SignalRRoomService room, SerialQueue main, string id) { _backend = backend; _room = room; _main = main; PlayerId = id; }
 
         public string PlayerId { get; }
         public string? RoomName => _room.CurrentRoom?.Name;
 
-        /// <summary>Joins a room of the table by a random join, or with <paramref name="create"/> makes one.</summary>
+        /// <summary>Signs in and joins a room of the table by a random join, or with <paramref name="create"/> makes one.</summary>
         public static async Task<BarePlayer> JoinAsync(Uri server, string matchmakingKey, RoomOptions? create = null)
+        {
+            var player = await InLobbyAsync(server);
+            await player.JoinAsync(matchmakingKey, create);
+            return player;
+        }
+
+        /// <summary>Signs in and waits in the room service's lobby.</summary>
+        public static async Task<BarePlayer> InLobbyAsync(Uri server)
         {
             var main = new SerialQueue();
             var backend = new HttpBackend(server, main);
@@ -138,20 +148,28 @@ public sealed class RoomLifeTests(GameServerFixture server)
             var token = new TaskCompletionSource<string>();
             backend.GetPhotonAuthenticationToken(StaticStrings.PhotonAppID, token.SetResult, e => token.SetException(new Exception(e.ToString())));
             var room = new SignalRRoomService(new RealtimeConnectionFactory(server), main);
-            var joined = new TaskCompletionSource();
+            var inLobby = new TaskCompletionSource();
             room.ConnectedToMaster += () => room.JoinLobby();
-            room.JoinedLobby += () =>
-            {
-                if (create is null) room.JoinRandomRoom(new Dictionary<string, object> { [RoomProperties.MatchKey] = matchmakingKey });
-                else room.CreateRoom(null, create);
-            };
-            room.CreateRoomFailed += e => joined.TrySetException(new Exception(e.ToString()));
-            room.JoinedRoom += () => joined.TrySetResult();
-            room.JoinRandomFailed += e => joined.TrySetException(new Exception(e.ToString()));
+            room.JoinedLobby += () => inLobby.TrySetResult();
             var t = await token.Task.WaitAsync(TimeSpan.FromSeconds(20));
             main.Post(() => room.Connect(t));
+            await inLobby.Task.WaitAsync(TimeSpan.FromSeconds(20));
+            return new BarePlayer(backend, room, main, id);
+        }
+
+        /// <summary>From the lobby, joins a room of the table by a random join, or with <paramref name="create"/> makes one.</summary>
+        public async Task JoinAsync(string matchmakingKey, RoomOptions? create = null)
+        {
+            var joined = new TaskCompletionSource();
+            _room.CreateRoomFailed += e => joined.TrySetException(new Exception(e.ToString()));
+            _room.JoinedRoom += () => joined.TrySetResult();
+            _room.JoinRandomFailed += e => joined.TrySetException(new Exception(e.ToString()));
+            _main.Post(() =>
+            {
+                if (create is null) _room.JoinRandomRoom(new Dictionary<string, object> { [RoomProperties.MatchKey] = matchmakingKey });
+                else _room.CreateRoom(null, create);
+            });
             await joined.Task.WaitAsync(TimeSpan.FromSeconds(20));
-            return new BarePlayer(backend, room, id);
         }
 
         public async ValueTask DisposeAsync()
