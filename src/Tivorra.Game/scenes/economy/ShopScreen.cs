@@ -216,7 +216,7 @@ public static class ShopScreen
         UiKit.Text(card, "Title", title, new Vec2(size.X / 2, 196), new Vec2(size.X - 40, 40), 30, Theme.Text, bold: true);
         if (line.Length > 0)
         {
-            var l = UiKit.Text(card, "Line", line, new Vec2(size.X / 2, 234), new Vec2(size.X - 50, 34), 20, Theme.TextDim);
+            var l = UiKit.Text(card, "Line", line, new Vec2(size.X / 2, 236), new Vec2(size.X - 50, 48), 20, Theme.TextDim);
             l.Wrap = true;
         }
         return card;
