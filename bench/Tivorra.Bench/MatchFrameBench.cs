@@ -41,7 +41,10 @@ public static class MatchFrameBench
         });
         SceneBuilders.Register(world.Scenes);
         world.Scenes.Register(GameScenes.GameScene, GameSceneBuilder.Build);
-        world.Set<IBackend>(new LocalBackend(new LocalBackendStore(null), world.MainThread));
+        // The match's stake and prize go to the game server, as in the game: one in this process.
+        using var server = new EmbeddedBenchServer(Path.Combine(dataDir, "server"));
+        using var backend = new Tivorra.Client.HttpBackend(server.Address, world.MainThread);
+        world.Set<IBackend>(backend);
 
         using var host = new RaylibHost(world, platform, new WindowOptions { Width = width, Height = height, FixedStep = true, Uncapped = true });
         try { host.Open(); }
@@ -61,6 +64,8 @@ public static class MatchFrameBench
         while ((gui = GameGUIController.Find(world)) is null || gui.Turns < 60)
         {
             if (run.Done || headless.VirtualSeconds > 3600) { Console.Error.WriteLine("The match ended before its middle."); return 1; }
+            // Virtual time waits for the server's answers, as the headless client does.
+            if (backend.InFlight > 0) { Thread.Yield(); headless.Step(0); continue; }
             headless.JumpToNextStep(OfflineMatch.MaxHeadlessFrame);
         }
 
@@ -131,4 +136,20 @@ public static class MatchFrameBench
         for (int i = 0; i < frames; i++) frame();
         return sw.Elapsed.TotalMilliseconds / frames;
     }
+}
+
+/// <summary>The game server on a loopback port with its SQLite file, for the length of one benchmark.</summary>
+internal sealed class EmbeddedBenchServer : IDisposable
+{
+    private readonly Tivorra.Server.RunningServer _server;
+
+    public EmbeddedBenchServer(string dataDir) => _server = Tivorra.Server.ServerHost.StartAsync(new Tivorra.Server.ServerSettings
+    {
+        Urls = "http://127.0.0.1:0",
+        DataDir = dataDir,
+        MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+    }).GetAwaiter().GetResult();
+
+    public Uri Address => _server.BaseAddress;
+    public void Dispose() => _server.StopAsync().GetAwaiter().GetResult();
 }

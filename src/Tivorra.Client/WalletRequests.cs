@@ -11,7 +11,7 @@ internal static class WalletRequests
     {
         StartingCoins o => (Ops.StartingCoins, new WalletRequest(o.IdempotencyKey)),
         WheelSpin o => (Ops.WheelSpin, new WheelSpinRequest(o.IdempotencyKey, o.Free)),
-        Game.Services.ShopPurchase o => (Ops.ShopPurchase, new ShopPurchaseRequest(o.IdempotencyKey, o.Shop, o.Index)),
+        PackPurchase o => (Ops.ShopPurchase, new ShopPurchaseRequest(o.IdempotencyKey, o.Shop, o.Index)),
         AdReward o => (Ops.AdReward, new AdRewardRequest(o.IdempotencyKey, o.ViewId)),
         SocialLinkBonus o => (Ops.SocialLinkBonus, new WalletRequest(o.IdempotencyKey)),
         InviteReward o => (Ops.InviteReward, new InviteRewardRequest(o.IdempotencyKey, o.InvitedAccount)),

@@ -66,6 +66,10 @@ public sealed record ServerSettings
     public int DailyVideoRewards { get; init; } = 20;
     /// <summary>How long a rewarded video must run, on the server's clock, before it pays.</summary>
     public TimeSpan RewardedVideoLength { get; init; } = TimeSpan.FromSeconds(15);
+    /// <summary>The fortune wheel's sectors in wheel order: each one's weight in the draw and the coins it pays.</summary>
+    public IReadOnlyList<Wallet.WheelSector> Wheel { get; init; } = Wallet.WalletPrices.Wheel;
+    /// <summary>The price of a paid fortune-wheel spin.</summary>
+    public int WheelTurnCost { get; init; } = Wallet.WalletPrices.WheelTurnCost;
     /// <summary>Time from one free fortune-wheel spin (or an account's creation) to the next.</summary>
     public TimeSpan FreeSpinPeriod { get; init; } = TimeSpan.FromHours(4);
 
@@ -99,5 +103,7 @@ public sealed record ServerSettings
         Require(MaxRequestBodyBytes > 0, "MaxRequestBodyBytes must be positive.");
         Require(DailyVideoRewards >= 0 && RewardedVideoLength >= TimeSpan.Zero && FreeSpinPeriod >= TimeSpan.Zero,
             "DailyVideoRewards, RewardedVideoLength and FreeSpinPeriod cannot be negative.");
+        Require(Wheel is { Count: >= 2 } && Wheel.All(s => s is { Weight: >= 0, Prize: >= 0 }) && WheelTurnCost >= 0,
+            "the Wheel needs two or more sectors without negative weights or prizes, and WheelTurnCost cannot be negative.");
     }
 }

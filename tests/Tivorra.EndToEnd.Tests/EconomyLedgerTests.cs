@@ -27,7 +27,8 @@ public sealed class EconomyLedgerTests(GameServerFixture server)
         string? stored;
         while ((stored = server.UserData(id).GetValueOrDefault(MyPlayerData.CoinsKey)) != expected.ToString() && DateTime.UtcNow < end) await Task.Delay(20);
         Assert.True(stored == expected.ToString(), $"after {step} the database holds {stored} coins, not {expected}");
-        Assert.Equal(expected, await c.Read(PlayerActions.Coins));
+        // The server answers after it stored the movement: the client counts the answer's balance a moment later.
+        await c.Until(w => PlayerActions.Coins(w) == expected, 10, $"the client to count {expected} coins after {step}");
         if (menuShown)
             await c.Until(w => w.Find("coinsText")?.GetComponent<Label>()?.Text == UpdateCoinsFrameValue.Format(expected), 10, $"the menu to show {expected} coins after {step}");
     }

@@ -24,6 +24,10 @@ public sealed class GameServerFixture : IAsyncLifetime
             RegisterPermits = 10_000,
             RecoveryPermits = 10_000,
             ApiPermits = 100_000,
+            // The clients here run on sped-up virtual time: a video of 15 of their seconds, or a wheel period of 40,
+            // lasts a second or two of the server's clock.
+            RewardedVideoLength = TimeSpan.Zero,
+            FreeSpinPeriod = TimeSpan.FromSeconds(1),
         });
     }
 
@@ -35,6 +39,17 @@ public sealed class GameServerFixture : IAsyncLifetime
 
     /// <summary>A player's user data as the database holds it.</summary>
     public Dictionary<string, string> UserData(string playerId) => new StoredData(DataDir).UserData(playerId);
+
+    /// <summary>Test set-up: moves the player's balance to <paramref name="coins"/> through the server's wallet, as a
+    /// server part would, and answers the movement as the game's wallet answer.</summary>
+    public async Task<Tivorra.Game.Services.WalletResult> SetCoins(string playerId, int coins)
+    {
+        var current = int.TryParse(UserData(playerId).GetValueOrDefault("Coins"), out var c) ? c : 0;
+        var r = await Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<Tivorra.Server.Wallet.IWallet>(Server.Services)
+            .MoveAsync(new Tivorra.Server.Wallet.WalletMove(playerId, coins - current, "TestSetUp", null, Guid.NewGuid().ToString("N")), CancellationToken.None);
+        return new Tivorra.Game.Services.WalletResult(r.Balance, new Tivorra.Game.Services.WalletEntryInfo(r.Entry.Number, r.Entry.Amount, r.Entry.Reason,
+            r.Entry.Reference, r.Entry.BalanceAfter, r.Entry.Time.UtcDateTime), r.Data, r.Sector);
+    }
 
     /// <summary>A player's statistic as the database holds it, or null.</summary>
     public long? Statistic(string playerId, string name) => new StoredData(DataDir).Statistic(playerId, name);

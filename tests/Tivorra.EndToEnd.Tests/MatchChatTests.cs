@@ -63,6 +63,19 @@ public sealed class MatchChatTests(GameServerFixture server)
 
     private static Picture EmojiPicture(World w, int index) => StaticGameVariablesController.Find(w)!.emoji[index];
 
+    /// <summary>Waits until the database's value of <paramref name="key"/> holds <paramref name="part"/> (a purchase's write is on its way once the coins are taken).</summary>
+    private async Task StoredWithin(string id, string key, string part, double seconds = 20)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        string? stored;
+        while ((stored = server.UserData(id).GetValueOrDefault(key)) is null || !stored.Contains(part))
+        {
+            if (DateTime.UtcNow > end) break;
+            await Task.Delay(20);
+        }
+        Assert.Contains(part, stored ?? "");
+    }
+
     private static async Task BuyPacks(TestClient c)
     {
         int coins = await c.Read(PlayerActions.Coins);
@@ -92,8 +105,8 @@ public sealed class MatchChatTests(GameServerFixture server)
         var idA = (await a.Read(Probe.PlayerId))!;
         var idB = (await b.Read(Probe.PlayerId))!;
         await BuyPacks(a);
-        Assert.Contains("'" + PhrasePack + "'", server.UserData(idA)[MyPlayerData.ChatsKey]);
-        Assert.Contains("'" + EmojiShopIndex + "'", server.UserData(idA)[MyPlayerData.EmojiKey]);
+        await StoredWithin(idA, MyPlayerData.ChatsKey, "'" + PhrasePack + "'");
+        await StoredWithin(idA, MyPlayerData.EmojiKey, "'" + EmojiShopIndex + "'");
 
         // Both take the same table (Master, two players, 2000); the first waits on a slow clock for the second.
         await a.ChooseTable("TwoPlayerMenuButton", "Toggles2", 1);

@@ -47,7 +47,8 @@ public sealed class PresenceAndChallengeTests(GameServerFixture server)
     private static async Task SetCoins(TestClient client, GameServerFixture server, int coins)
     {
         var id = (await client.Read(Probe.PlayerId))!;
-        await client.Do(w => Probe.Gm(w).myPlayerData.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.CoinsKey] = coins.ToString() }));
+        var moved = await server.SetCoins(id, coins);
+        await client.Do(w => Probe.Gm(w).myPlayerData.Apply(moved));
         var end = DateTime.UtcNow.AddSeconds(20);
         while (server.Statistic(id, StaticStrings.leaderboardName) != coins)
         {

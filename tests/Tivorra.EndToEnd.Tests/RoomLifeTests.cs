@@ -74,14 +74,15 @@ public sealed class RoomLifeTests(GameServerFixture server)
     public async Task A_joiner_who_leaves_before_its_seat_is_filled_leaves_the_master_waiting_for_bots_again_and_uncounted()
     {
         var table = new OnlineTable(MyGameMode.Classic, MyGameType.FourPlayer, 2000);
-        using var host = TestClient.Make("Master", server.Address, 20, o => o with { Guest = true, Quick = table });
-        await host.StartAsync();
-        await host.Until(Probe.InRoomAlone, 30, "the room");
-        host.Speed = 1;
-
         // A joiner whose profile never shows (no "LoggedType"): the master keeps fetching it, and it leaves 4 s
-        // after it came in, well before the seat would be filled under its id.
-        var bare = await BarePlayer.JoinAsync(server.Address, RoomProperties.MatchmakingKey(table.Mode, table.Type, table.Stake));
+        // after it came in, well before the seat would be filled under its id. It waits in the lobby first, so
+        // that it comes in well within the master's bot wait.
+        var bare = await BarePlayer.InLobbyAsync(server.Address);
+        // In real time from the start: the bot wait runs from the moment the master is alone in its room.
+        using var host = TestClient.Make("Master", server.Address, 1, o => o with { Guest = true, Quick = table });
+        await host.StartAsync();
+        await host.Until(Probe.InRoomAlone, 60, "the room");
+        await bare.JoinAsync(RoomProperties.MatchmakingKey(table.Mode, table.Type, table.Stake));
         await host.Until(w => Probe.PlayersInRoom(w) == 2, 30, "the joiner in the room");
         double entered = await host.Read(w => w.Time.Now);
         await host.Until(w => w.Time.Now - entered >= 4, 30, "4 s with the joiner");
@@ -98,7 +99,7 @@ public sealed class RoomLifeTests(GameServerFixture server)
     }
 
     [Fact]
-    public async Task A_room_whose_bot_lists_do_not_read_is_left_and_the_search_makes_a_room_of_its_own()
+    public async Task A_room_made_with_damaged_bot_lists_gets_lists_drawn_by_the_server_and_is_joined()
     {
         var table = new OnlineTable(MyGameMode.Quick, MyGameType.TwoPlayer, 3700);
         var key = RoomProperties.MatchmakingKey(table.Mode, table.Type, table.Stake);
@@ -111,9 +112,10 @@ public sealed class RoomLifeTests(GameServerFixture server)
         using var client = TestClient.Make("Searcher", server.Address, 20, o => o with { Guest = true, Quick = table });
         await client.StartAsync();
 
-        await client.Until(w => Probe.Room(w).CurrentRoom is { } r && r.Name != bad.RoomName, 60, "a room of its own");
-        Assert.Contains(client.Log.Lines, l => l.Contains("bot moves do not read"));
-        Assert.DoesNotContain(bad.PlayerId, await client.Read(w => Probe.Gm(w).opponentsIDs));
+        await client.Until(w => Probe.Room(w).CurrentRoom?.Name == bad.RoomName, 60, "the waiting room");
+        Assert.DoesNotContain(client.Log.Lines, l => l.Contains("bot moves do not read"));
+        Assert.Equal(Tivorra.Rules.BotLists.Count, await client.Read(w => Probe.Gm(w).botDiceValues.Count));
+        Assert.Contains(await client.Read(w => Probe.Gm(w).botDiceValues.ToArray()), v => v != 6);
     }
 
     /// <summary>A player who signs in and joins a room through the services alone, without the game.</summary>
@@ -121,14 +123,23 @@ public sealed class RoomLifeTests(GameServerFixture server)
     {
         private readonly HttpBackend _backend;
         private readonly SignalRRoomService _room;
+        private readonly SerialQueue _main;
 
-        private BarePlayer(HttpBackend backend, SignalRRoomService room, string id) { _backend = backend; _room = room; PlayerId = id; }
+        private BarePlayer(HttpBackend backend, SignalRRoomService room, SerialQueue main, string id) { _backend = backend; _room = room; _main = main; PlayerId = id; }
 
         public string PlayerId { get; }
         public string? RoomName => _room.CurrentRoom?.Name;
 
-        /// <summary>Joins a room of the table by a random join, or with <paramref name="create"/> makes one.</summary>
+        /// <summary>Signs in and joins a room of the table by a random join, or with <paramref name="create"/> makes one.</summary>
         public static async Task<BarePlayer> JoinAsync(Uri server, string matchmakingKey, RoomOptions? create = null)
+        {
+            var player = await InLobbyAsync(server);
+            await player.JoinAsync(matchmakingKey, create);
+            return player;
+        }
+
+        /// <summary>Signs in and waits in the room service's lobby.</summary>
+        public static async Task<BarePlayer> InLobbyAsync(Uri server)
         {
             var main = new SerialQueue();
             var backend = new HttpBackend(server, main);
@@ -138,20 +149,28 @@ public sealed class RoomLifeTests(GameServerFixture server)
             var token = new TaskCompletionSource<string>();
             backend.GetPhotonAuthenticationToken(StaticStrings.PhotonAppID, token.SetResult, e => token.SetException(new Exception(e.ToString())));
             var room = new SignalRRoomService(new RealtimeConnectionFactory(server), main);
-            var joined = new TaskCompletionSource();
+            var inLobby = new TaskCompletionSource();
             room.ConnectedToMaster += () => room.JoinLobby();
-            room.JoinedLobby += () =>
-            {
-                if (create is null) room.JoinRandomRoom(new Dictionary<string, object> { [RoomProperties.MatchKey] = matchmakingKey });
-                else room.CreateRoom(null, create);
-            };
-            room.CreateRoomFailed += e => joined.TrySetException(new Exception(e.ToString()));
-            room.JoinedRoom += () => joined.TrySetResult();
-            room.JoinRandomFailed += e => joined.TrySetException(new Exception(e.ToString()));
+            room.JoinedLobby += () => inLobby.TrySetResult();
             var t = await token.Task.WaitAsync(TimeSpan.FromSeconds(20));
             main.Post(() => room.Connect(t));
+            await inLobby.Task.WaitAsync(TimeSpan.FromSeconds(20));
+            return new BarePlayer(backend, room, main, id);
+        }
+
+        /// <summary>From the lobby, joins a room of the table by a random join, or with <paramref name="create"/> makes one.</summary>
+        public async Task JoinAsync(string matchmakingKey, RoomOptions? create = null)
+        {
+            var joined = new TaskCompletionSource();
+            _room.CreateRoomFailed += e => joined.TrySetException(new Exception(e.ToString()));
+            _room.JoinedRoom += () => joined.TrySetResult();
+            _room.JoinRandomFailed += e => joined.TrySetException(new Exception(e.ToString()));
+            _main.Post(() =>
+            {
+                if (create is null) _room.JoinRandomRoom(new Dictionary<string, object> { [RoomProperties.MatchKey] = matchmakingKey });
+                else _room.CreateRoom(null, create);
+            });
             await joined.Task.WaitAsync(TimeSpan.FromSeconds(20));
-            return new BarePlayer(backend, room, id);
         }
 
         public async ValueTask DisposeAsync()

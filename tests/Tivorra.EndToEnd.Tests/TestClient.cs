@@ -68,7 +68,8 @@ public sealed class TestClient : IDisposable
         try
         {
             var platform = Platform;
-            var clock = new ManualClock(new DateTime(2025, 1, 1, 12, 0, 0).Ticks);
+            // From the wall clock, as the headless runner's: the server's times (the free spin) are on it.
+            var clock = new ManualClock(DateTime.Now.Ticks);
             _client = ClientComposition.Create(Options, Log, platform, new SilentAudioOut(), clock,
                 (w, o) => _online = OnlineComposition.Register(w, server, o, KeyDir, TextWriter.Synchronized(_output), TextWriter.Synchronized(_error)));
             _client.Start();

@@ -31,12 +31,12 @@ public sealed class InputTests(TightServer shared) : IClassFixture<TightServer>
         Assert.Equal((HttpStatusCode.BadRequest, ErrorCodes.InvalidRequest), await Send(HttpMethod.Post, ApiRoutes.LoginWithCustomId,
             $$"""{"customId":"{{first}}","createAccount":true,"customId":"{{Guid.NewGuid():D}}"}""", null));
         Assert.Equal((HttpStatusCode.BadRequest, ErrorCodes.InvalidRequest), await Send(HttpMethod.Post, ApiRoutes.UserData(player.PlayerId),
-            """{"data":{"Coins":"100","Coins":"999999"}}""", player.SessionToken));
+            """{"data":{"PlayerName":"Ann","PlayerName":"Bob"}}""", player.SessionToken));
         Assert.Equal((HttpStatusCode.BadRequest, ErrorCodes.InvalidRequest), await Send(HttpMethod.Put, ApiRoutes.DisplayName(player.PlayerId),
             """{"displayName":"Ann","DisplayName":"Bob"}""", player.SessionToken));
         // Nothing of them was kept.
         Assert.Equal(HttpStatusCode.NotFound, (await Send(HttpMethod.Post, ApiRoutes.LoginWithCustomId, $$"""{"customId":"{{first}}"}""", null)).Status);
-        Assert.Equal(HttpStatusCode.NoContent, (await Send(HttpMethod.Post, ApiRoutes.UserData(player.PlayerId), """{"data":{"Coins":"100"}}""", player.SessionToken)).Status);
+        Assert.Equal(HttpStatusCode.NoContent, (await Send(HttpMethod.Post, ApiRoutes.UserData(player.PlayerId), """{"data":{"PlayerName":"Ann"}}""", player.SessionToken)).Status);
     }
 
     public static TheoryData<string, string, HttpStatusCode, string?> DisplayNames => new()

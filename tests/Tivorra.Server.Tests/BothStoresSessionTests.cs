@@ -17,20 +17,21 @@ public sealed class BothStoresSessionTests
         var id = login.PlayFabId;
         Assert.True(login.NewlyCreated);
         (await Call((ok, err) => guest.UpdateUserTitleDisplayName(id, ok, err))).Ok();
-        (await guest.Write(("TotalEarnings", "0"), ("Chats", ""), ("Emoji", ""), ("Coins", "5000"), ("AvatarIndex", "0"),
-            ("GamesPlayed", "0"), ("TwoPlayerWins", "0"), ("FourPlayerWins", "0"), ("TitleFirstLogin", "1"),
-            ("FortuneWheelLastFreeTime", DateTime.Now.Ticks.ToString()))).Ok();
+        (await guest.Op(new StartingCoins())).Ok();
+        (await guest.Write(("AvatarIndex", "0"), ("TitleFirstLogin", "1"))).Ok();
         (await guest.Write(("PlayerName", "Guest123456"), ("LoggedType", "Guest"))).Ok();
-        (await guest.Write(("Coins", "4500"))).Ok();
+        (await guest.Op(new MatchStake(null, 500, MatchGameTypes.TwoPlayer, [id, "_BOT1"]))).Ok();
 
         var emailPlayer = server.NewClient();
         var email = $"p.{Guid.NewGuid():N}@example.com";
         var emailId = (await emailPlayer.Register(email, "secret1")).Ok().PlayFabId;
-        (await emailPlayer.Write(("Coins", "9000"), ("PlayerName", "Zoë"))).Ok();
+        (await emailPlayer.Write(("PlayerName", "Zoë"))).Ok();
+        await server.Grant(emailId, 9000);
         (await emailPlayer.EmailLogin(email, "secret1")).Ok();
 
         var profile = (await guest.Read(id)).Ok();
         Assert.Equal(12, profile.Count);
+        Assert.Equal("1", profile["GamesPlayed"].Value);
         Assert.Equal("4500", profile["Coins"].Value);
         Assert.Equal("Zoë", await guest.ReadValue(emailId, "PlayerName"));
 
@@ -44,8 +45,9 @@ public sealed class BothStoresSessionTests
         Assert.Equal([emailId], (await Call<IReadOnlyList<FriendInfo>>((ok, err) => guest.GetFriendsList(ok, err))).Ok().Select(f => f.FriendPlayFabId));
         Assert.False(string.IsNullOrEmpty((await Call<string>((ok, err) => guest.GetPhotonAuthenticationToken("app", ok, err))).Ok()));
 
-        var refused = (await guest.Write(("Coins", "lots"))).Failed();
-        Assert.Equal((ErrorCodes.InvalidParams, false), (refused.Code, refused.Transient));
+        var refused = (await guest.Write(("Coins", "2147483647"))).Failed();
+        Assert.Equal((ErrorCodes.NotAllowed, false), (refused.Code, refused.Transient));
         Assert.Equal("4500", await guest.ReadValue(id, "Coins"));
+        Assert.Equal(4500, (await guest.History()).Ok().Balance);
     }
 }

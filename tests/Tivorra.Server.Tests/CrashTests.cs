@@ -42,7 +42,7 @@ public sealed class CrashTests
                     for (var seq = 1; ; seq++)
                     {
                         var key = "K" + seq % 25;
-                        var answer = await clients[p].Write(("Seq", seq.ToString()), (StatisticNames.CoinsKey, seq.ToString()), (key, seq.ToString()));
+                        var answer = await clients[p].Write(("Seq", seq.ToString()), ("Copy", seq.ToString()), (key, seq.ToString()));
                         if (answer.Error is not null) return;
                         acked[p] = seq;
                         ackedKeys[p][key] = seq;
@@ -67,10 +67,8 @@ public sealed class CrashTests
                 // The batch in flight at the kill may or may not have been stored, but nothing acknowledged is lost,
                 // and a batch is never stored in part.
                 Assert.InRange(seq, acked[p], acked[p] + 1);
-                Assert.Equal(data["Seq"].Value, data[StatisticNames.CoinsKey].Value);
+                Assert.Equal(data["Seq"].Value, data["Copy"].Value);
                 foreach (var (key, value) in ackedKeys[p]) Assert.True(int.Parse(data[key].Value) >= value, $"{key} lost its write {value}");
-                var stats = (await Call<IReadOnlyList<StatisticValue>>((ok, err) => client.GetPlayerStatistics(ok, err))).Ok();
-                Assert.Equal(seq, stats.Single(s => s.StatisticName == StatisticNames.CoinsLeaderboard).Value);
             }
         }
         finally

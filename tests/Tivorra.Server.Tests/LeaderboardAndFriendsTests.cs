@@ -17,7 +17,8 @@ public sealed class LeaderboardAndFriendsTests : IAsyncLifetime
         var client = _server.NewClient();
         var id = (await client.Guest()).Ok().PlayFabId;
         if (displayName) (await Call((ok, err) => client.UpdateUserTitleDisplayName(id, ok, err))).Ok();
-        (await client.Write(("Coins", coins.ToString()), ("PlayerName", "P" + coins))).Ok();
+        (await client.Write(("PlayerName", "P" + coins))).Ok();
+        await _server.Grant(id, coins);
         _server.Time.Advance(TimeSpan.FromSeconds(1));
         return (client, id);
     }
@@ -40,8 +41,8 @@ public sealed class LeaderboardAndFriendsTests : IAsyncLifetime
             poor.Client.GetLeaderboardAroundPlayer(StatisticNames.CoinsLeaderboard, 1, ok, err))).Ok();
         Assert.Equal([(poor.Id, 2)], around.Select(e => (e.PlayFabId, e.Position)));
 
-        // A coin change moves the player at once.
-        (await poor.Client.Write(("Coins", "10000"))).Ok();
+        // A coin movement moves the player at once.
+        await _server.Grant(poor.Id, 9900);
         Assert.Equal(poor.Id, (await Top(rich.Client, 0, 1)).Ok().Single().PlayFabId);
     }
 

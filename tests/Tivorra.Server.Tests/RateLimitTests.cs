@@ -16,7 +16,7 @@ public sealed class RateLimitTests
         var limited = (await client.Guest()).Failed();
         Assert.Equal((ErrorCodes.TooManyRequests, true), (limited.Code, limited.Transient));
         // Other calls have their own budget.
-        (await client.Write(("Coins", "1"))).Ok();
+        (await client.Write(("Seq", "1"))).Ok();
     }
 
     [Fact]
@@ -42,7 +42,7 @@ public sealed class RateLimitTests
         await using var server = await TestServer.StartAsync(s => s with { ApiPermits = 2, RateLimitWindow = TimeSpan.FromHours(1) });
         var me = server.NewClient();
         var id = (await me.Guest()).Ok().PlayFabId;
-        (await me.Write(("Coins", "1"))).Ok();
+        (await me.Write(("Seq", "1"))).Ok();
         (await me.Read(id)).Ok();
         Assert.Equal(ErrorCodes.TooManyRequests, (await me.Read(id)).Failed().Code);
         var other = server.NewClient();

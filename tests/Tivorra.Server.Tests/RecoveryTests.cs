@@ -36,14 +36,14 @@ public sealed class RecoveryTests : IAsyncLifetime
         var email = $"dee.{Guid.NewGuid():N}@example.com";
         var old = _server.NewClient();
         (await old.Register(email, "first-pass")).Ok();
-        (await old.Write(("Coins", "10"))).Ok();
+        (await old.Write(("Seq", "10"))).Ok();
 
         var code = await MailedCodeAsync(email);
         (await Reset(email, code, "second-pass")).Ok();
 
         Assert.Equal(ErrorCodes.InvalidEmailOrPassword, (await _server.NewClient().EmailLogin(email, "first-pass")).Failed().Code);
         (await _server.NewClient().EmailLogin(email, "second-pass")).Ok();
-        var ended = (await old.Write(("Coins", "20"))).Failed();
+        var ended = (await old.Write(("Seq", "20"))).Failed();
         Assert.Equal((ErrorCodes.NotAuthenticated, false), (ended.Code, ended.Transient));
         Assert.Equal(ErrorCodes.InvalidRecoveryCode, (await Reset(email, code, "third-pass")).Failed().Code);
 

@@ -20,24 +20,24 @@ public sealed class RequestShapeTests : IAsyncLifetime
         var client = _server.NewClient();
         _id = (await client.Guest()).Ok().PlayFabId;
         _token = client.SessionToken!;
-        (await client.Write(("Coins", "5000"))).Ok();
+        (await client.Write(("Seq", "5000"))).Ok();
     }
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
     public static TheoryData<string, string, string, HttpStatusCode, string> Cases => new()
     {
-        { "unknown field", "application/json", """{"data":{"Coins":"1"},"admin":true}""", HttpStatusCode.BadRequest, ErrorCodes.InvalidRequest },
-        { "wrong type", "application/json", """{"data":{"Coins":1}}""", HttpStatusCode.BadRequest, ErrorCodes.InvalidRequest },
-        { "data is a list", "application/json", """{"data":["Coins","1"]}""", HttpStatusCode.BadRequest, ErrorCodes.InvalidRequest },
+        { "unknown field", "application/json", """{"data":{"Seq":"1"},"admin":true}""", HttpStatusCode.BadRequest, ErrorCodes.InvalidRequest },
+        { "wrong type", "application/json", """{"data":{"Seq":1}}""", HttpStatusCode.BadRequest, ErrorCodes.InvalidRequest },
+        { "data is a list", "application/json", """{"data":["Seq","1"]}""", HttpStatusCode.BadRequest, ErrorCodes.InvalidRequest },
         { "missing field", "application/json", """{"permission":"Public"}""", HttpStatusCode.BadRequest, ErrorCodes.InvalidRequest },
         { "null data", "application/json", """{"data":null}""", HttpStatusCode.BadRequest, ErrorCodes.InvalidRequest },
-        { "null value", "application/json", """{"data":{"Coins":null}}""", HttpStatusCode.BadRequest, ErrorCodes.InvalidParams },
-        { "bad permission", "application/json", """{"data":{"Coins":"1"},"permission":"Everyone"}""", HttpStatusCode.BadRequest, ErrorCodes.InvalidParams },
+        { "null value", "application/json", """{"data":{"Seq":null}}""", HttpStatusCode.BadRequest, ErrorCodes.InvalidParams },
+        { "bad permission", "application/json", """{"data":{"Seq":"1"},"permission":"Everyone"}""", HttpStatusCode.BadRequest, ErrorCodes.InvalidParams },
         { "lone surrogate", "application/json", """{"data":{"Chats":"\ud800"}}""", HttpStatusCode.BadRequest, ErrorCodes.InvalidRequest },
-        { "not json", "application/json", "Coins=1", HttpStatusCode.BadRequest, ErrorCodes.InvalidRequest },
+        { "not json", "application/json", "Seq=1", HttpStatusCode.BadRequest, ErrorCodes.InvalidRequest },
         { "empty body", "application/json", "", HttpStatusCode.BadRequest, ErrorCodes.InvalidRequest },
-        { "form body", "application/x-www-form-urlencoded", "Coins=1", HttpStatusCode.UnsupportedMediaType, ErrorCodes.UnsupportedMediaType },
+        { "form body", "application/x-www-form-urlencoded", "Seq=1", HttpStatusCode.UnsupportedMediaType, ErrorCodes.UnsupportedMediaType },
         { "oversize body", "application/json", "{\"data\":{\"Chats\":\"" + new string('x', 5000) + "\"}}", HttpStatusCode.RequestEntityTooLarge, ErrorCodes.RequestTooLarge },
     };
 
@@ -60,8 +60,8 @@ public sealed class RequestShapeTests : IAsyncLifetime
         Assert.DoesNotContain("Tivorra.", problem.Detail); // no type names of the server's insides
 
         var data = await Read();
-        Assert.Equal(["Coins"], data.Keys);
-        Assert.Equal("5000", data["Coins"].Value);
+        Assert.Equal(["Seq"], data.Keys);
+        Assert.Equal("5000", data["Seq"].Value);
     }
 
     [Theory]

@@ -139,7 +139,7 @@ public sealed class SignInTests : IAsyncLifetime
     public async Task Calls_before_sign_in_are_refused_without_a_request()
     {
         var client = _server.NewClient();
-        var error = (await client.Write(("Coins", "1"))).Failed();
+        var error = (await client.Write(("Seq", "1"))).Failed();
         Assert.Equal((ErrorCodes.NotAuthenticated, false), (error.Code, error.Transient));
         Assert.Null(client.PlayerId);
     }

@@ -70,9 +70,9 @@ public sealed class TokenTests : IAsyncLifetime
     {
         var client = _server.NewClient();
         (await client.Guest()).Ok();
-        (await client.Write(("Coins", "1"))).Ok();
+        (await client.Write(("Seq", "1"))).Ok();
         _server.Time.Advance(_server.Settings.SessionLifetime + TimeSpan.FromMinutes(2));
-        var error = (await client.Write(("Coins", "2"))).Failed();
+        var error = (await client.Write(("Seq", "2"))).Failed();
         Assert.Equal((ErrorCodes.NotAuthenticated, false), (error.Code, error.Transient));
         Assert.Contains("sign in again", error.Message);
     }

@@ -28,12 +28,12 @@ public sealed class UserDataTests : IAsyncLifetime
     public async Task A_batch_is_stored_and_read_back_with_its_time_and_visibility()
     {
         _server.Time.Advance(TimeSpan.FromDays(1));
-        (await _me.Write(("Coins", "5000"), ("Chats", ""), ("Emoji", ";'2';'5'"))).Ok();
+        (await _me.Write(("PlayerName", "Ann"), ("LoggedType", ""), ("AvatarIndex", "3"))).Ok();
         var data = (await _me.Read(_myId)).Ok();
-        Assert.Equal(["5000", "", ";'2';'5'"], new[] { "Coins", "Chats", "Emoji" }.Select(k => data[k].Value));
+        Assert.Equal(["Ann", "", "3"], new[] { "PlayerName", "LoggedType", "AvatarIndex" }.Select(k => data[k].Value));
         Assert.All(data.Values, r => Assert.True(r.IsPublic));
-        Assert.Equal(_server.Time.GetUtcNow().UtcDateTime, data["Coins"].LastUpdated, TimeSpan.FromMilliseconds(1));
-        Assert.Equal(DateTimeKind.Utc, data["Coins"].LastUpdated.Kind);
+        Assert.Equal(_server.Time.GetUtcNow().UtcDateTime, data["PlayerName"].LastUpdated, TimeSpan.FromMilliseconds(1));
+        Assert.Equal(DateTimeKind.Utc, data["PlayerName"].LastUpdated.Kind);
     }
 
     [Fact]
@@ -61,13 +61,16 @@ public sealed class UserDataTests : IAsyncLifetime
     {
         var victim = _server.NewClient();
         var victimId = (await victim.Guest()).Ok().PlayFabId;
-        (await victim.Write(("Coins", "100"))).Ok();
+        (await victim.Write(("PlayerName", "Victim"))).Ok();
 
         using var raw = Authorized(_me);
-        var response = await raw.PostAsJsonAsync(ApiRoutes.UserData(victimId), new { data = new Dictionary<string, string> { ["Coins"] = "999999" } });
+        var response = await raw.PostAsJsonAsync(ApiRoutes.UserData(victimId), new { data = new Dictionary<string, string> { ["PlayerName"] = "Mine now" } });
         Assert.Equal(HttpStatusCode.Forbidden, response.StatusCode);
         Assert.Equal(ErrorCodes.NotAllowed, (await response.Content.ReadFromJsonAsync<ProblemResponse>())!.Code);
-        Assert.Equal("100", await victim.ReadValue(victimId, "Coins"));
+        Assert.Equal("Victim", await victim.ReadValue(victimId, "PlayerName"));
+        Assert.Equal(HttpStatusCode.Forbidden, (await raw.PostAsJsonAsync(ApiRoutes.Wallet(victimId, ApiRoutes.WalletOperations.StartingCoins),
+            new { idempotencyKey = "k" })).StatusCode);
+        Assert.Equal(HttpStatusCode.Forbidden, (await raw.GetAsync(ApiRoutes.WalletHistory(victimId, 50))).StatusCode);
         Assert.Equal(HttpStatusCode.Forbidden, (await raw.PutAsJsonAsync(ApiRoutes.DisplayName(victimId), new { displayName = "x" })).StatusCode);
         Assert.Equal(HttpStatusCode.Forbidden, (await raw.GetAsync(ApiRoutes.Friends(victimId))).StatusCode);
         Assert.Equal(HttpStatusCode.Forbidden, (await raw.GetAsync(ApiRoutes.Statistics(victimId))).StatusCode);
@@ -82,34 +85,32 @@ public sealed class UserDataTests : IAsyncLifetime
         { "NUL in value", "a\0b", ErrorCodes.InvalidParams },
         { "control character in key", "", ErrorCodes.InvalidParams },
         { "blank key", "", ErrorCodes.InvalidParams },
-        { "coins not a number", "12abc", ErrorCodes.InvalidParams },
-        { "coins out of range", "2147483648", ErrorCodes.InvalidParams },
         { "empty batch", "", ErrorCodes.InvalidParams },
     };
 
     [Theory, MemberData(nameof(BadBatches))]
     public async Task A_bad_batch_is_refused_whole(string what, string text, string code)
     {
-        (await _me.Write(("Coins", "5000"), ("Emoji", "kept"))).Ok();
-        var batch = new Dictionary<string, string> { ["Emoji"] = "changed" };
+        (await _me.Op(new StartingCoins())).Ok();
+        (await _me.Write(("PlayerName", "kept"))).Ok();
+        var batch = new Dictionary<string, string> { ["PlayerName"] = "changed" };
         switch (what)
         {
             case "too many keys": for (var i = 0; i < 10; i++) batch["K" + i] = "v"; break;
             case "key too long": batch[new string('k', 17)] = "v"; break;
-            case "value too long": batch["Chats"] = new string('v', 51); break;
+            case "value too long": batch["LoggedType"] = new string('v', 51); break;
             case "control character in key": batch["a\u0007"] = "v"; break;
             case "blank key": batch["  "] = "v"; break;
             case "empty batch": batch.Clear(); break;
-            case var _ when what.StartsWith("coins"): batch["Coins"] = text; break;
-            default: batch["Chats"] = text; break;
+            default: batch["LoggedType"] = text; break;
         }
         var error = (await Call((ok, err) => _me.UpdateUserData(batch, ok, err))).Failed();
         Assert.Equal((code, false), (error.Code, error.Transient));
         Assert.False(string.IsNullOrWhiteSpace(error.Message));
 
         var data = (await _me.Read(_myId)).Ok();
-        Assert.Equal(("5000", "kept"), (data["Coins"].Value, data["Emoji"].Value));
-        Assert.Equal(2, data.Count);
+        Assert.Equal(("5000", "kept"), (data["Coins"].Value, data["PlayerName"].Value));
+        Assert.Equal(9, data.Count);
         var stat = Assert.Single((await Call<IReadOnlyList<StatisticValue>>((ok, err) => _me.GetPlayerStatistics(ok, err))).Ok());
         Assert.Equal(5000, stat.Value);
     }
@@ -134,14 +135,45 @@ public sealed class UserDataTests : IAsyncLifetime
         (await _server.NewClient().Guest()).Ok(); // accounts still work
     }
 
-    [Fact]
-    public async Task Every_accepted_coins_write_sets_the_leaderboard_statistic()
+    public static TheoryData<string, string> ForgedWrites => new()
     {
-        (await _me.Write(("Coins", "5000"), ("GamesPlayed", "0"))).Ok();
-        (await _me.Write(("Coins", "-250"))).Ok();
-        (await _me.Write(("GamesPlayed", "1"))).Ok();
-        var stats = (await Call<IReadOnlyList<StatisticValue>>((ok, err) => _me.GetPlayerStatistics(ok, err))).Ok();
-        Assert.Equal([new StatisticValue(StatisticNames.CoinsLeaderboard, -250)], stats);
+        { "Coins", "2147483647" }, { "Coins", "-5" }, { "Chats", ";'0';'1';'2';'3';'4';'5'" }, { "Emoji", ";'0';'1'" },
+        { "FortuneWheelLastFreeTime", "0" }, { "TotalEarnings", "99999999" }, { "TwoPlayerWins", "1000" },
+        { "FourPlayerWins", "1000" }, { "GamesPlayed", "0" },
+    };
+
+    [Theory, MemberData(nameof(ForgedWrites))]
+    public async Task A_batch_writing_a_server_owned_key_is_refused_and_changes_nothing(string key, string forged)
+    {
+        (await _me.Op(new StartingCoins())).Ok();
+        (await _me.Write(("PlayerName", "Ann"))).Ok();
+        var before = (await _me.Read(_myId)).Ok();
+
+        using var raw = Authorized(_me);
+        var response = await raw.PostAsJsonAsync(ApiRoutes.UserData(_myId),
+            new { data = new Dictionary<string, string> { ["PlayerName"] = "Changed", [key] = forged } });
+        Assert.Equal(HttpStatusCode.Forbidden, response.StatusCode);
+        Assert.Equal(ErrorCodes.NotAllowed, (await response.Content.ReadFromJsonAsync<ProblemResponse>())!.Code);
+
+        var after = (await _me.Read(_myId)).Ok();
+        Assert.Equal(before.Select(p => (p.Key, p.Value.Value)).Order(), after.Select(p => (p.Key, p.Value.Value)).Order());
+        var history = (await _me.History()).Ok();
+        Assert.Equal((5000, 1), (history.Balance, history.Entries.Count));
+        var stat = Assert.Single((await Call<IReadOnlyList<StatisticValue>>((ok, err) => _me.GetPlayerStatistics(ok, err))).Ok());
+        Assert.Equal(5000, stat.Value);
+    }
+
+    [Fact]
+    public async Task On_a_fresh_server_a_batch_with_coins_for_the_own_player_answers_403()
+    {
+        await using var fresh = await TestServer.StartAsync();
+        var client = fresh.NewClient();
+        var id = (await client.Guest()).Ok().PlayFabId;
+        using var raw = Authorized(client, fresh);
+        var response = await raw.PostAsJsonAsync(ApiRoutes.UserData(id), new { data = new Dictionary<string, string> { ["Coins"] = "2147483647" } });
+        Assert.Equal(HttpStatusCode.Forbidden, response.StatusCode);
+        Assert.Null(await client.ReadValue(id, "Coins"));
+        Assert.Empty((await fresh.Service<Tivorra.Server.Players.PlayerService>().GetLeaderboardAsync(StatisticNames.CoinsLeaderboard, 0, 10, default)).Value!.Entries);
     }
 
     [Fact]
@@ -157,9 +189,9 @@ public sealed class UserDataTests : IAsyncLifetime
         Assert.Equal(ErrorCodes.InvalidParams, (await Call((ok, err) => _me.UpdateUserTitleDisplayName(" ", ok, err))).Failed().Code);
     }
 
-    private HttpClient Authorized(HttpBackend client)
+    private HttpClient Authorized(HttpBackend client, TestServer? on = null)
     {
-        var http = new HttpClient { BaseAddress = _server.Server.BaseAddress };
+        var http = new HttpClient { BaseAddress = (on ?? _server).Server.BaseAddress };
         http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", client.SessionToken);
         return http;
     }

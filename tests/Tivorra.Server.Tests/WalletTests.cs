@@ -121,17 +121,20 @@ public sealed class WalletTests : IAsyncLifetime
         Assert.DoesNotContain("FortuneWheelLastFreeTime", paid.Data.Keys);
 
         var (poor, poorId) = await NewPlayer();
-        (await poor.Op(new ShopPurchase("Chats", 1))).Ok(); // 5000 of 5000
+        (await poor.Op(new PackPurchase("Chats", 1))).Ok(); // 5000 of 5000
         AssertRefused(await poor.Op(new WheelSpin(Free: false)), ErrorCodes.InsufficientCoins);
         await AssertBalance(poor, poorId, 0);
         await AssertBalance(me, id, paid.Balance);
     }
 
     [Fact]
-    public void The_wheel_draws_its_sectors_by_weight()
+    public void The_wheel_draws_its_sectors_by_weight_and_never_a_weightless_one()
     {
+        WheelSector[] rigged = [new(0, 1), new(100, 777)];
+        Assert.All(Enumerable.Range(0, 50), _ => Assert.Equal(1, WalletPrices.Draw(rigged)));
         var counts = new int[WalletPrices.Wheel.Length];
-        for (var r = 1; r < WalletPrices.WheelWeightSum; r++) counts[WalletPrices.SectorOf(r)]++;
+        var sum = WalletPrices.Wheel.Sum(s => s.Weight);
+        for (var r = 1; r < sum; r++) counts[WalletPrices.SectorOf(WalletPrices.Wheel, r)]++;
         // Draw r runs over 1 .. sum − 1: each sector's share is its weight, the last one's one less.
         Assert.Equal(WalletPrices.Wheel.Select((s, i) => i == WalletPrices.Wheel.Length - 1 ? s.Weight - 1 : s.Weight), counts);
     }
@@ -140,15 +143,15 @@ public sealed class WalletTests : IAsyncLifetime
     public async Task The_shop_charges_the_servers_price_grants_the_pack_and_refuses_an_owned_or_unaffordable_one()
     {
         var (me, id) = await NewPlayer();
-        var buy = new ShopPurchase("Chats", 0);
+        var buy = new PackPurchase("Chats", 0);
         var bought = (await me.Op(buy)).Ok();
         Assert.Equal((-WalletPrices.ChatPrices[0], ";'0'"), (bought.Entry.Amount, bought.Data["Chats"]));
         AssertSame(bought, (await me.Op(buy)).Ok());
-        AssertRefused(await me.Op(new ShopPurchase("Chats", 0)), ErrorCodes.AlreadyOwned);
-        (await me.Op(new ShopPurchase("Emoji", 0))).Ok();
-        AssertRefused(await me.Op(new ShopPurchase("Chats", 1)), ErrorCodes.InsufficientCoins);
-        Assert.Equal(ErrorCodes.InvalidParams, (await me.Op(new ShopPurchase("Chats", 6))).Failed().Code);
-        Assert.Equal(ErrorCodes.InvalidParams, (await me.Op(new ShopPurchase("Coins", 0))).Failed().Code);
+        AssertRefused(await me.Op(new PackPurchase("Chats", 0)), ErrorCodes.AlreadyOwned);
+        (await me.Op(new PackPurchase("Emoji", 0))).Ok();
+        AssertRefused(await me.Op(new PackPurchase("Chats", 1)), ErrorCodes.InsufficientCoins);
+        Assert.Equal(ErrorCodes.InvalidParams, (await me.Op(new PackPurchase("Chats", 6))).Failed().Code);
+        Assert.Equal(ErrorCodes.InvalidParams, (await me.Op(new PackPurchase("Coins", 0))).Failed().Code);
 
         var data = (await me.Read(id)).Ok();
         Assert.Equal((";'0'", ";'0'"), (data["Chats"].Value, data["Emoji"].Value));
@@ -214,7 +217,7 @@ public sealed class WalletTests : IAsyncLifetime
     public async Task A_key_used_for_one_operation_is_refused_for_another()
     {
         var (me, id) = await NewPlayer();
-        var buy = new ShopPurchase("Chats", 0);
+        var buy = new PackPurchase("Chats", 0);
         (await me.Op(buy)).Ok();
         AssertRefused(await me.Op(new WheelSpin(false) { IdempotencyKey = buy.IdempotencyKey }), ErrorCodes.IdempotencyKeyReused);
         await AssertBalance(me, id, WalletPrices.StartingCoinsGuest - WalletPrices.ChatPrices[0]);
@@ -294,8 +297,8 @@ public sealed class WalletTests : IAsyncLifetime
         // 40 paid spins and every pack at once on 5000 coins: whatever order they run in, none is lost and none
         // takes the balance below zero.
         var ops = Enumerable.Range(0, 40).Select(_ => (WalletOperation)new WheelSpin(false))
-            .Concat(Enumerable.Range(0, 6).Select(i => new ShopPurchase("Chats", i)))
-            .Concat(Enumerable.Range(0, 5).Select(i => new ShopPurchase("Emoji", i))).ToList();
+            .Concat(Enumerable.Range(0, 6).Select(i => new PackPurchase("Chats", i)))
+            .Concat(Enumerable.Range(0, 5).Select(i => new PackPurchase("Emoji", i))).ToList();
         var answers = await Task.WhenAll(ops.Select(op => Task.Run(() => me.Op(op))));
         var accepted = answers.Where(a => a.Error is null).Select(a => a.Value!).ToList();
         Assert.All(answers.Where(a => a.Error is not null), a => Assert.Equal(ErrorCodes.InsufficientCoins, a.Error!.Code));

@@ -164,7 +164,9 @@ public sealed class FacebookSignInFlowTests : IAsyncLifetime
         c.Bridge.FBLinkAccount();
         c.Until(() => c.Data().TryGetValue("FacebookID", out _), "link batch");
         Assert.Equal(guestId, c.Backend.PlayerId);
-        Assert.Equal((before + 15000).ToString(), c.Data()[MyPlayerData.CoinsKey].Value);
+        // The server pays the link bonus, right after the link batch.
+        c.Until(() => c.Data()[MyPlayerData.CoinsKey].Value == (before + 15000).ToString(), "the link bonus");
+        Assert.Equal(before + 15000, c.GM.myPlayerData.GetCoins());
         Assert.Equal("Linked Later", c.Data()[MyPlayerData.PlayerName].Value);
     }
 

@@ -15,12 +15,18 @@ public sealed class LeaderboardTests : IAsyncLifetime
     {
         var backend = _server.Client(null).Backend;
         var login = await Ask<LoginResult>((ok, e) => backend.LoginWithCustomId(Guid.NewGuid().ToString(), true, ok, e));
-        await SetCoins(backend, coins);
+        await SetCoins(login.PlayFabId, coins);
         return (backend, login.PlayFabId);
     }
 
-    private static Task SetCoins(HttpBackend backend, int coins) =>
-        Ask((ok, e) => backend.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.CoinsKey] = coins.ToString() }, ok, e));
+    /// <summary>Moves the balance through the server's wallet, as a server part would (test set-up).</summary>
+    private async Task SetCoins(string playerId, int coins)
+    {
+        var wallet = Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<Tivorra.Server.Wallet.IWallet>(_server.Server.Services);
+        var history = await Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions
+            .GetRequiredService<Tivorra.Server.Wallet.WalletLedger>(_server.Server.Services).HistoryAsync(playerId, 1, CancellationToken.None);
+        await wallet.MoveAsync(new Tivorra.Server.Wallet.WalletMove(playerId, coins - history.Balance, "TestSetUp", null, Guid.NewGuid().ToString("N")), CancellationToken.None);
+    }
 
     private static Task<IReadOnlyList<LeaderboardEntry>> Top(HttpBackend b) =>
         Ask<IReadOnlyList<LeaderboardEntry>>((ok, e) => b.GetLeaderboard(StaticStrings.leaderboardName, 0, StaticStrings.showLeaderboardsPlayersCount, ok, e));
@@ -42,7 +48,7 @@ public sealed class LeaderboardTests : IAsyncLifetime
         var around = await Ask<IReadOnlyList<LeaderboardEntry>>((ok, e) => a.GetLeaderboardAroundPlayer(StaticStrings.leaderboardName, 1, ok, e));
         Assert.Equal((idA, 2), (around.Single().PlayFabId, around.Single().Position));
 
-        await SetCoins(a, 80_000);
+        await SetCoins(idA, 80_000);
         Assert.Equal(new[] { idA, idB, idC }, (await Top(c)).Select(t => t.PlayFabId));
         around = await Ask<IReadOnlyList<LeaderboardEntry>>((ok, e) => a.GetLeaderboardAroundPlayer(StaticStrings.leaderboardName, 1, ok, e));
         Assert.Equal((idA, 0, 80_000), (around.Single().PlayFabId, around.Single().Position, around.Single().StatValue));

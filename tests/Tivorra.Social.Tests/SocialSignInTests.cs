@@ -30,6 +30,7 @@ public sealed class SocialSignInTests : IAsyncLifetime
         var first = await Ask<LoginResult>((ok, error) => backend.LoginWithFacebook(login.AccessToken.TokenString, true, ok, error));
         Assert.True(first.NewlyCreated);
         await Ask((ok, error) => backend.UpdateUserData(new Dictionary<string, string>(MyPlayerData.InitialUserData(true)), ok, error));
+        await Ask<WalletResult>((ok, error) => backend.Wallet(new StartingCoins(), ok, error));
         var data = await Ask<IReadOnlyDictionary<string, UserDataRecord>>((ok, error) => backend.GetUserData(first.PlayFabId, ok, error));
         Assert.Equal(("20000", "fb"), (data["Coins"].Value, data["AvatarIndex"].Value));
 
@@ -105,7 +106,7 @@ public sealed class SocialSignInTests : IAsyncLifetime
         // A guest B links it from the menu with force-link on, then writes the link batch.
         var (b, socialB, _) = _server.Client("Linker");
         var guest = await Ask<LoginResult>((ok, error) => b.LoginWithCustomId(Guid.NewGuid().ToString(), true, ok, error));
-        await Ask((ok, error) => b.UpdateUserData(new Dictionary<string, string>(MyPlayerData.InitialUserData(false)), ok, error));
+        await Ask<WalletResult>((ok, error) => b.Wallet(new StartingCoins(), ok, error));
         var record = new MyPlayerData(await Ask<IReadOnlyDictionary<string, UserDataRecord>>((ok, error) => b.GetUserData(guest.PlayFabId, ok, error)), false);
         var linkToken = (await LogIn(socialB)).AccessToken!;
 
@@ -120,8 +121,8 @@ public sealed class SocialSignInTests : IAsyncLifetime
             ["PlayerAvatarUrl"] = "",
             [MyPlayerData.PlayerName] = "Linker",
             [MyPlayerData.AvatarIndexKey] = "fb",
-            [MyPlayerData.CoinsKey] = record.CoinsAfter(StaticStrings.CoinsForLinkToFacebook).ToString(),
         }, ok, error));
+        await Ask<WalletResult>((ok, error) => b.Wallet(new SocialLinkBonus(), ok, error));
         var after = new MyPlayerData(await Ask<IReadOnlyDictionary<string, UserDataRecord>>((ok, error) => b.GetUserData(guest.PlayFabId, ok, error)), false);
         Assert.Equal(record.GetCoins() + 15000, after.GetCoins());
 

@@ -27,7 +27,8 @@ public class GrayscaleShapesTests
         var prefs = new MemoryPreferences();
         var world = new World(new WorldOptions { Log = log, Platform = platform, Preferences = prefs, Clock = new ManualClock(new DateTime(2025, 1, 1).Ticks), Random = new SeededRandom(5) });
         SceneBuilders.Register(world.Scenes);
-        world.Set<IBackend>(new LocalBackend(new LocalBackendStore(null, new LocalBackendOptions { PasswordIterations = 1000 }), world.MainThread));
+        using var server = new LoopbackServer();
+        world.Set<IBackend>(new Tivorra.Client.HttpBackend(server.Address, world.MainThread));
         using var host = new RaylibHost(world, platform, new WindowOptions { Width = 1280, Height = 720, FixedStep = true });
         host.Open();
         OfflineMatch.Start(world, new OfflineMatchRequest(MyGameMode.Classic, 4, 500));

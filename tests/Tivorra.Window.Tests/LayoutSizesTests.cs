@@ -18,14 +18,14 @@ public class LayoutSizesTests
 {
     public static TheoryData<int, int> Sizes => new() { { 800, 600 }, { 1024, 768 }, { 1440, 900 }, { 1920, 1080 } };
 
-    private static World NewWorld(RaylibPlatform platform, MemoryLogSink log)
+    private static World NewWorld(RaylibPlatform platform, MemoryLogSink log, Uri server)
     {
         var prefs = new MemoryPreferences();
         prefs.SetInt("CookiesDialog", 1);
         prefs.SetInt("GDPR_Dialog_Key", 1);
         var world = new World(new WorldOptions { Log = log, Platform = platform, Preferences = prefs, Clock = new ManualClock(new DateTime(2025, 1, 1).Ticks), Random = new SeededRandom(9) });
         SceneBuilders.Register(world.Scenes);
-        world.Set<IBackend>(new LocalBackend(new LocalBackendStore(null, new LocalBackendOptions { PasswordIterations = 1000 }), world.MainThread));
+        world.Set<IBackend>(new Tivorra.Client.HttpBackend(server, world.MainThread));
         return world;
     }
 
@@ -36,7 +36,9 @@ public class LayoutSizesTests
         Display.Require();
         var log = new MemoryLogSink();
         var platform = new RaylibPlatform(log);
-        var world = NewWorld(platform, log);
+        // The match's stake goes to the game server, as in the game: one on loopback for this test.
+        using var server = new LoopbackServer();
+        var world = NewWorld(platform, log, server.Address);
         using var host = new RaylibHost(world, platform, new WindowOptions { Width = width, Height = height, FixedStep = true });
         host.Open();
         var failures = new List<string>();
@@ -91,6 +93,12 @@ public class LayoutSizesTests
             SettingsWindow.Open(world.Scenes.SceneRoot);
         }
         Check("settings");
+        using (world.Enter())
+        {
+            // The match's stake is in the history: the list has a row to lay out.
+            Tivorra.Game.Scenes.Social.CoinHistoryWindow.Open(world.Scenes.SceneRoot);
+        }
+        Check("coin history", 60);
 
         Assert.True(failures.Count == 0, $"At {width}x{height}:\n" + string.Join("\n", failures.Distinct().Take(40)));
         GC.KeepAlive(run);

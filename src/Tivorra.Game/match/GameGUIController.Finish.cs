@@ -52,32 +52,19 @@ public sealed partial class GameGUIController
         if (_roomService is not null) _roomService.BackgroundTimeout = StaticStrings.photonDisconnectTimeoutLong;
     }
 
-    /// <summary>The local player's prize and statistics for its place, written to its own profile at once.</summary>
+    /// <summary>The local player's prize for its place: the server pays it from the match's record, with the
+    /// earnings and the win counters, on the finishing order this device saw.</summary>
     internal void CreditPlace(int place)
     {
-        var record = Gm.myPlayerData;
         if (place == 1)
         {
             WinSound?.Play();
             MyPrize = firstPlacePrize;
-            var batch = new Dictionary<string, string>
-            {
-                [MyPlayerData.CoinsKey] = Decimal(record.CoinsAfter(firstPlacePrize)),
-                [MyPlayerData.TotalEarningsKey] = Decimal((long)record.GetTotalEarnings() + firstPlacePrize),
-            };
-            if (Gm.type == MyGameType.TwoPlayer) batch[MyPlayerData.TwoPlayerWinsKey] = Decimal(record.GetTwoPlayerWins() + 1);
-            else if (Gm.type == MyGameType.FourPlayer) batch[MyPlayerData.FourPlayerWinsKey] = Decimal(record.GetFourPlayerWins() + 1);
-            record.UpdateUserData(batch);
         }
-        else if (place == 2)
-        {
-            MyPrize = secondPlacePrize;
-            record.UpdateUserData(new Dictionary<string, string>
-            {
-                [MyPlayerData.CoinsKey] = Decimal(record.CoinsAfter(secondPlacePrize)),
-                [MyPlayerData.TotalEarningsKey] = Decimal((long)record.GetTotalEarnings() + secondPlacePrize),
-            });
-        }
+        else if (place == 2) MyPrize = secondPlacePrize;
+        else return;
+        var order = playersFinished.Select(p => p.id).ToList();
+        Online.CoinsWallet.Request(World, () => _matchReference is { } match ? new MatchFinish(match, order) : null);
     }
 
     /// <summary>

@@ -74,7 +74,8 @@ public sealed partial class GameGUIController
             else
             {
                 reward = StaticStrings.rewardCoinsForShareViaFacebook;
-                Menu.Shop.CoinsWallet.Add(Gm, reward);
+                var match = Gm.lastMatchReference;
+                Online.CoinsWallet.Request(World, () => match is null ? null : new ShareReward(match));
                 Debug.Log("ShareLink success!");
             }
             if (!Destroyed) UiKit.Toast(World, PostOutcomeText(result, reward));
@@ -99,9 +100,10 @@ public sealed partial class GameGUIController
             return;
         }
         int reward = Gm.payoutCoins / 2;
+        var view = Menu.Ads.RewardedViewTicket.Start(World, AdPlacements.GameFinishFreeCoins);
         ads.ShowRewardedVideo(AdPlacements.GameFinishFreeCoins, watched =>
         {
-            if (watched) Menu.Shop.CoinsWallet.Add(Gm, reward);
+            if (watched) view.Claim(reward);
         });
     }
 

@@ -155,6 +155,7 @@ public sealed partial class GameGUIController : Behaviour, IMatchScreen
         // 7-8: the participants, sorted by id so that an index means the same participant on every device.
         BuildParticipants();
         MatchSeating.SortById(playerObjects);
+        PayStake();
 
         // 9-11: seating.
         ActivePlayersInRoom = playerObjects.Count;
@@ -200,15 +201,18 @@ public sealed partial class GameGUIController : Behaviour, IMatchScreen
         }
     }
 
-    private void ChargeStake()
+    private void ChargeStake() => CoinsBeforeStake = Gm.myPlayerData.GetCoins();
+
+    /// <summary>The server's reference of this match once its stake is paid; the prize names it.</summary>
+    private string? _matchReference;
+
+    /// <summary>The stake goes to the server's wallet, naming the room and the seated participants; the server
+    /// also counts the game played.</summary>
+    private void PayStake()
     {
-        var record = Gm.myPlayerData;
-        CoinsBeforeStake = record.GetCoins();
-        record.UpdateUserData(new Dictionary<string, string>
-        {
-            [MyPlayerData.CoinsKey] = Decimal(record.CoinsAfter(-Gm.payoutCoins)),
-            [MyPlayerData.GamesPlayedKey] = Decimal(record.GetPlayedGamesCount() + 1),
-        });
+        var gm = Gm;
+        var stake = new MatchStake(_roomService?.CurrentRoom?.Name, gm.payoutCoins, gm.type.ToString(), PlayersIDs.ToList());
+        Online.CoinsWallet.Request(World, stake, result => gm.lastMatchReference = _matchReference = result.Entry.Reference);
     }
 
     private void BuildParticipants()

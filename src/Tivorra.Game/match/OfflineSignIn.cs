@@ -8,9 +8,9 @@ namespace Tivorra.Game.Match;
 
 /// <summary>
 /// A short guest sign-in for matches started from the command line: the device's guest id from the
-/// preferences (made once), a sign-in that creates the account, the first-login data of a new account, and
-/// the profile fetched into the shared state once every write is stored. Without a backend in the world, a
-/// local one is kept in the world's data folder.
+/// preferences (made once), a sign-in that creates the account, the first-login data of a new account (the
+/// server pays its starting coins), and the profile fetched into the shared state once every write is stored.
+/// The backend is the game server's, embedded or remote, as for the window.
 /// </summary>
 public static class OfflineSignIn
 {
@@ -19,11 +19,10 @@ public static class OfflineSignIn
     public static void Run(World world, Action onReady, Action<string> onError)
     {
         using var _ = world.Enter();
-        var backend = world.TryGet<IBackend>();
-        if (backend is null)
+        if (world.TryGet<IBackend>() is not { } backend)
         {
-            backend = new LocalBackend(new LocalBackendStore(world.DataDir), world.MainThread);
-            world.Set<IBackend>(backend);
+            onError("no game server is configured");
+            return;
         }
         StaticGameVariablesController.Create(world, ArtLibrary.Avatars, Array.Empty<Picture>());
 
@@ -42,7 +41,11 @@ public static class OfflineSignIn
             {
                 var batch = new Dictionary<string, string>();
                 if (login.NewlyCreated || !existing.ContainsKey(MyPlayerData.TitleFirstLoginKey))
+                {
+                    ProfileWriteQueue.For(world).EnqueueWallet(() => new StartingCoins(),
+                        onError: e => world.Log.Write("Playfab Error: " + e.ErrorMessage));
                     foreach (var (k, v) in MyPlayerData.InitialUserData(false)) batch[k] = v;
+                }
                 if (!existing.ContainsKey(MyPlayerData.PlayerName)) batch[MyPlayerData.PlayerName] = GuestNames.Draw(world.Random);
                 batch["LoggedType"] = "Guest";
                 gm.myPlayerData.UpdateUserData(batch);

@@ -202,20 +202,29 @@ public sealed class InitMenuScript : Behaviour, IMenuScreen
     }
 
     /// <summary>
-    /// The rename dialog's button. The coins grant name (when the grant is on) adds its coins and keeps the
-    /// name; an empty name is refused; any other name becomes the player's name once the backend stored it.
+    /// The rename dialog's button. The coins grant name asks the server for its development grant, which it pays
+    /// only where its operator switched such grants on (the name stays); where they are off the text is just a
+    /// name. An empty name is refused; any other name becomes the player's name once the backend stored it.
     /// </summary>
     public void changeUserName()
     {
-        var gm = GM;
         var text = inputNewName?.Text ?? "";
         if (StaticStrings.IsCoinsGrantName(text))
         {
-            if (gm.playfabManager is { Destroyed: false } manager) manager.addCoinsRequest(StaticStrings.addCoinsHackAmount);
-            else World.Log.Write("Online manager missing: coins grant not sent");
             changeDialog?.Hide();
+            ProfileWriteQueue.For(World).EnqueueWallet(() => new DevelopmentGrant(), onError: error =>
+            {
+                if (error.Code == WalletErrors.NotAllowed) Rename(text);
+                else Ui.UiKit.Toast(World, Online.CoinsWallet.RefusalText(error));
+            });
             return;
         }
+        Rename(text);
+    }
+
+    private void Rename(string text)
+    {
+        var gm = GM;
         var name = text.Trim();
         if (name.Length == 0)
         {

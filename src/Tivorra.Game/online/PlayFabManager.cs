@@ -337,9 +337,6 @@ public class PlayFabManager : Behaviour
     // ---- profile writes ----
 
     public void setInitNewAccountData(bool fb) => Profile.setInitNewAccountData(fb);
-    public void addCoinsRequest(int count) => Profile.addCoinsRequest(count);
-    public void updateBoughtChats(int index) => Profile.updateBoughtChats(index);
-    public void UpdateBoughtEmojis(int index) => Profile.UpdateBoughtEmojis(index);
 
     // ---- rooms and matchmaking (the timers run these by name) ----
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Tivorra.Engine;
 using Tivorra.Game.Services;
 using Tivorra.Game.State;
@@ -282,8 +281,9 @@ public sealed class SignInFlow
                 ["PlayerAvatarUrl"] = gm.avatarMyUrl ?? "",
                 [MyPlayerData.PlayerName] = NameToWrite(),
                 [MyPlayerData.AvatarIndexKey] = "fb",
-                [MyPlayerData.CoinsKey] = record.CoinsAfter(StaticStrings.CoinsForLinkToFacebook).ToString(CultureInfo.InvariantCulture),
             });
+            // The server pays the link bonus once per social account; a refusal (linked before) is only told.
+            CoinsWallet.Request(World, new SocialLinkBonus());
             World.Prefs.SetString(PlayFabManager.LoggedTypeNewKey, PlayFabManager.Facebook);
             World.Prefs.Save();
             if (gm.facebookAvatar is { } picture && gm.myAvatarGameObject?.GetComponent<Image>() is { } image) image.Sprite = picture;

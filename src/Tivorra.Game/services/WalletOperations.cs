@@ -14,7 +14,7 @@ public sealed record StartingCoins : WalletOperation;
 /// <summary>A fortune-wheel spin: the free one when <see cref="Free"/>, else a paid one.</summary>
 public sealed record WheelSpin(bool Free) : WalletOperation;
 /// <summary>Buys pack <see cref="Index"/> of the shop whose purchases are kept under <see cref="Shop"/> ("Chats" or "Emoji").</summary>
-public sealed record ShopPurchase(string Shop, int Index) : WalletOperation;
+public sealed record PackPurchase(string Shop, int Index) : WalletOperation;
 /// <summary>The reward of the rewarded-video view <see cref="ViewId"/>.</summary>
 public sealed record AdReward(string ViewId) : WalletOperation;
 /// <summary>The bonus for linking the account to the social network (once per social account).</summary>
@@ -42,3 +42,11 @@ public sealed record RewardedView(string ViewId, int Seconds);
 
 /// <summary>The balance and the last movements, newest first.</summary>
 public sealed record WalletHistory(int Balance, IReadOnlyList<WalletEntryInfo> Entries);
+
+/// <summary>The error codes of the wallet's refusals that the game tells apart.</summary>
+public static class WalletErrors
+{
+    public const string AlreadyOwned = "AlreadyOwned";
+    public const string InsufficientCoins = "InsufficientCoins";
+    public const string NotAllowed = "NotAllowed";
+}

@@ -36,6 +36,9 @@ public sealed class GameManager
     public bool offlineMode;
     public bool JoinedByID;
     public string? privateRoomID;
+    /// <summary>The server's reference of the last match whose stake was paid (its prizes, share and video name it);
+    /// kept after the match ends, for the end-of-match window.</summary>
+    public string? lastMatchReference;
     public bool sixInFirstRollEnabled;
 
     // ---- room and matchmaking ----

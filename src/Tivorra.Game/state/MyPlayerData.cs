@@ -69,17 +69,19 @@ public sealed class MyPlayerData
     public string GetPlayerName() => Value(PlayerName) ?? "Error";
 
     /// <summary>
-    /// The time of the last free fortune-wheel spin as stored. Without one, the current device time is
-    /// written and returned (the local copy learns it only at the next full fetch).
+    /// The time of the last free fortune-wheel spin as the server stored it, in ticks of the device's local clock.
+    /// The server keeps it in ticks of its UTC clock and sets it itself; without one, the current device time.
     /// </summary>
     public string GetLastFortuneTime()
     {
         var stored = Value(FortuneWheelLastFreeKey);
-        if (stored is not null) return stored;
-        var now = Text(DeviceTicks());
-        UpdateUserData(new Dictionary<string, string> { [FortuneWheelLastFreeKey] = now });
-        return now;
+        if (long.TryParse(stored, NumberStyles.Integer, CultureInfo.InvariantCulture, out var utc) && utc >= 0 && utc <= DateTime.MaxValue.Ticks)
+            return Text(ServerTicksToLocal(utc));
+        return Text(DeviceTicks());
     }
+
+    /// <summary>A server time (UTC ticks) on the device's local clock.</summary>
+    private static long ServerTicksToLocal(long utcTicks) => new DateTime(utcTicks, DateTimeKind.Utc).ToLocalTime().Ticks;
 
     /// <summary>True when pack <paramref name="index"/> is in the chat phrase purchases.</summary>
     public bool HasChatPack(int index) => IsPackOwned(GetChats(), index);
@@ -121,23 +123,24 @@ public sealed class MyPlayerData
         ProfileWriteQueue.Current.Enqueue(pairs, onSuccess, onError);
     }
 
-    /// <summary>The ten pairs a new account starts with, in the order they are written.</summary>
+    /// <summary>
+    /// The pairs of a new account's first data that the client writes. The rest of it (the starting coins, the
+    /// statistics, the purchase lists and the free-spin time) the server writes with the starting coins.
+    /// </summary>
     public static OrderedDictionary<string, string> InitialUserData(bool fb) => new()
     {
-        [TotalEarningsKey] = "0",
-        [ChatsKey] = "",
-        [EmojiKey] = "",
-        [CoinsKey] = Text(fb ? StaticStrings.initCoinsCountFacebook : StaticStrings.initCoinsCountGuest),
         [AvatarIndexKey] = fb ? "fb" : "0",
-        [GamesPlayedKey] = "0",
-        [TwoPlayerWinsKey] = "0",
-        [FourPlayerWinsKey] = "0",
         [TitleFirstLoginKey] = "1",
-        [FortuneWheelLastFreeKey] = Text(DeviceTicks()),
     };
 
-    /// <summary>The coin balance after adding <paramref name="count"/>, held within the 32-bit range.</summary>
-    public int CoinsAfter(int count) => (int)Math.Clamp((long)GetCoins() + count, int.MinValue, int.MaxValue);
+    /// <summary>Mirrors a wallet answer: the server's balance and every key the operation set, added when missing.</summary>
+    public void Apply(WalletResult result)
+    {
+        data ??= new Dictionary<string, UserDataRecord>();
+        var now = DateTime.UtcNow;
+        foreach (var (key, value) in result.Data) data[key] = new UserDataRecord(value, now, true);
+        data[CoinsKey] = new UserDataRecord(Text(result.Balance), now, true);
+    }
 
     private static long DeviceTicks() => World.CurrentOrNull?.Clock.Ticks ?? DateTime.Now.Ticks;
 }

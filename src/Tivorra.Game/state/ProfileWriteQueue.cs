@@ -4,9 +4,11 @@ using Tivorra.Game.Services;
 namespace Tivorra.Game.State;
 
 /// <summary>
-/// The local player's user-data writes on their way to the backend, one world's worth. Batches reach
-/// the backend one at a time in the order they were sent, so an older value can never land over a newer
-/// one. A batch that fails for a passing reason is sent again with growing pauses (<see cref="RetryBackoff"/>)
+/// The local player's user-data writes and wallet operations on their way to the backend, one world's worth.
+/// They reach the backend one at a time in the order they were sent, so an older value can never land over a
+/// newer one and a purchase always follows the coins that pay for it. A wallet operation keeps its idempotency
+/// key through every retry, so a retry after a lost answer never moves coins twice; its answer is mirrored into
+/// the local record before its sender hears of it. A batch that fails for a passing reason is sent again with growing pauses (<see cref="RetryBackoff"/>)
 /// and holds back the batches behind it; one the backend refuses is logged, reported to its sender and
 /// dropped, and the next goes on. The shared state's <c>gameStartUserDataUpdateCounter</c> always shows
 /// how many batches are still waiting.
@@ -48,8 +50,19 @@ public sealed class ProfileWriteQueue
     {
         var copy = new OrderedDictionary<string, string>();
         foreach (var (k, v) in pairs) copy[k] = v ?? "";
-        var owner = _world.TryGet<IBackend>()?.PlayerId;
-        _queue.Enqueue(new Batch(copy, owner, onSuccess, onError));
+        Add(new Batch(copy, null, _world.TryGet<IBackend>()?.PlayerId, onSuccess, null, onError));
+    }
+
+    /// <summary>
+    /// Queues a wallet operation. It is made when its turn comes (<paramref name="make"/>), so that it can name what
+    /// an operation ahead of it answered (the match of a stake); null from <paramref name="make"/> drops it with an error.
+    /// </summary>
+    public void EnqueueWallet(Func<WalletOperation?> make, Action<WalletResult>? onSuccess = null, Action<BackendError>? onError = null)
+        => Add(new Batch(null, make, _world.TryGet<IBackend>()?.PlayerId, null, onSuccess, onError));
+
+    private void Add(Batch batch)
+    {
+        _queue.Enqueue(batch);
         PublishCount();
         if (_queue.Count == 1)
         {
@@ -77,9 +90,15 @@ public sealed class ProfileWriteQueue
         long attempt = ++_attempt;
         try
         {
-            backend.UpdateUserData(batch.Pairs,
-                () => { if (IsCurrent(attempt, batch)) Stored(batch); },
-                error => { if (IsCurrent(attempt, batch)) Failed(batch, error); });
+            if (batch.Pairs is { } pairs)
+                backend.UpdateUserData(pairs,
+                    () => { if (IsCurrent(attempt, batch)) Stored(batch, null); },
+                    error => { if (IsCurrent(attempt, batch)) Failed(batch, error); });
+            else if ((batch.Operation ??= batch.Make!()) is { } operation)
+                backend.Wallet(operation,
+                    result => { if (IsCurrent(attempt, batch)) Stored(batch, result); },
+                    error => { if (IsCurrent(attempt, batch)) Failed(batch, error); });
+            else Refused(batch, new BackendError("NothingToSend", "the operation has nothing to act on", false));
         }
         catch (Exception e)
         {
@@ -91,11 +110,16 @@ public sealed class ProfileWriteQueue
     private bool IsCurrent(long attempt, Batch batch)
         => attempt == _attempt && _queue.Count > 0 && ReferenceEquals(_queue.Peek(), batch);
 
-    private void Stored(Batch batch)
+    private void Stored(Batch batch, WalletResult? result)
     {
         _backoff.Succeeded();
         Finish(batch);
-        Notify(() => batch.OnSuccess?.Invoke());
+        if (result is null) Notify(() => batch.OnSuccess?.Invoke());
+        else
+        {
+            GameManager.For(_world).myPlayerData.Apply(result);
+            Notify(() => batch.OnWallet?.Invoke(result));
+        }
         SendHead();
     }
 
@@ -107,14 +131,14 @@ public sealed class ProfileWriteQueue
             return;
         }
         var delay = _backoff.NextDelay;
-        _world.Log.Write($"Playfab Error: {error.ErrorMessage} (user data not stored yet, retrying in {delay.TotalSeconds:0.#} s)");
+        _world.Log.Write($"Playfab Error: {error.ErrorMessage} ({batch.What} not stored yet, retrying in {delay.TotalSeconds:0.#} s)");
         long attempt = _attempt;
         _backoff.Failed(() => { if (IsCurrent(attempt, batch)) SendHead(); });
     }
 
     private void Refused(Batch batch, BackendError error)
     {
-        _world.Log.Write($"Playfab Error: {error.ErrorMessage} (user data refused: {string.Join(", ", batch.Pairs.Keys)})");
+        _world.Log.Write($"Playfab Error: {error.ErrorMessage} ({batch.What} refused)");
         _backoff.Succeeded();
         _attempt++;
         Finish(batch);
@@ -137,5 +161,17 @@ public sealed class ProfileWriteQueue
         catch (Exception e) { _world.Log.Write("User data callback failed: " + e.Message); }
     }
 
-    private sealed record Batch(OrderedDictionary<string, string> Pairs, string? PlayerId, Action? OnSuccess, Action<BackendError>? OnError);
+    /// <summary>A user-data batch (<see cref="Pairs"/>) or a wallet operation (made by <see cref="Make"/> when first sent).</summary>
+    private sealed class Batch(OrderedDictionary<string, string>? pairs, Func<WalletOperation?>? make, string? playerId,
+        Action? onSuccess, Action<WalletResult>? onWallet, Action<BackendError>? onError)
+    {
+        public OrderedDictionary<string, string>? Pairs => pairs;
+        public Func<WalletOperation?>? Make => make;
+        public WalletOperation? Operation { get; set; }
+        public string? PlayerId => playerId;
+        public Action? OnSuccess => onSuccess;
+        public Action<WalletResult>? OnWallet => onWallet;
+        public Action<BackendError>? OnError => onError;
+        public string What => Pairs is { } p ? "user data: " + string.Join(", ", p.Keys) : "wallet operation " + (Operation?.GetType().Name ?? "");
+    }
 }

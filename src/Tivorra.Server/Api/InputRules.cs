@@ -62,9 +62,6 @@ internal static class InputRules
     /// <summary>E-mail addresses are matched without regard to letter case.</summary>
     public static string NormalizeEmail(string email) => email.ToLowerInvariant();
 
-    public static bool TryParseCoins(string value, out int coins) =>
-        int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out coins);
-
     private static bool IsWellFormed(string s)
     {
         for (var i = 0; i < s.Length; i++)

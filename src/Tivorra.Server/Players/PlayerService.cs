@@ -17,11 +17,8 @@ internal sealed class PlayerService(
     public const int MaxLeaderboardRows = 100;
     public const int MaxLeaderboardStart = 1_000_000;
 
-    /// <summary>The statistics the server keeps, each fed by one user-data key.</summary>
-    private static readonly IReadOnlyDictionary<string, string> StatisticSources = new Dictionary<string, string>
-    {
-        [StatisticNames.CoinsKey] = StatisticNames.CoinsLeaderboard,
-    };
+    /// <summary>The statistics the server keeps; the wallet sets the coins leaderboard's with every movement.</summary>
+    private static readonly IReadOnlySet<string> Statistics = new HashSet<string>(StringComparer.Ordinal) { StatisticNames.CoinsLeaderboard };
 
     public async Task<Outcome<UserDataResponse>> GetUserDataAsync(string callerId, string playerId, CancellationToken ct)
     {
@@ -35,16 +32,12 @@ internal sealed class PlayerService(
 
     public async Task<ApiProblem?> UpdateUserDataAsync(string playerId, UpdateUserDataRequest request, CancellationToken ct)
     {
+        // A batch that names a key the server keeps is refused whatever else is wrong with it.
+        if (request.Data.Keys.FirstOrDefault(ServerOwnedKeys.All.Contains) is { } owned)
+            return ApiProblem.NotAllowed($"\"{owned}\" is kept by the server: coins, purchases, the free-spin time and the match "
+                                         + "statistics change only through the wallet's operations. Nothing was written.");
         if (CheckBatch(request, out var isPublic) is { } bad) return bad;
-        var derived = new List<StatisticUpdate>();
-        foreach (var (key, statistic) in StatisticSources)
-        {
-            if (!request.Data.TryGetValue(key, out var text)) continue;
-            if (!InputRules.TryParseCoins(text, out var value))
-                return ApiProblem.BadInput($"\"{key}\" must be a whole number in decimal (a 32-bit integer).");
-            derived.Add(new StatisticUpdate(statistic, value));
-        }
-        var outcome = await userData.WriteBatchAsync(playerId, request.Data, isPublic, derived,
+        var outcome = await userData.WriteBatchAsync(playerId, request.Data, isPublic, [],
             time.GetUtcNow().ToUnixTimeMilliseconds(), settings.MaxKeysPerPlayer, ct);
         return outcome == UserDataWriteOutcome.TooManyKeys
             ? new ApiProblem(StatusCodes.Status400BadRequest, ErrorCodes.TooManyKeys,
@@ -94,7 +87,7 @@ internal sealed class PlayerService(
 
     private static ApiProblem? CheckLeaderboard(string statisticName, int max)
     {
-        if (!StatisticSources.Values.Contains(statisticName, StringComparer.Ordinal))
+        if (!Statistics.Contains(statisticName))
             return new ApiProblem(StatusCodes.Status404NotFound, ErrorCodes.StatisticNotFound, "There is no leaderboard of this name.");
         if (max < 1 || max > MaxLeaderboardRows) return ApiProblem.BadInput($"max must be between 1 and {MaxLeaderboardRows}.");
         return null;

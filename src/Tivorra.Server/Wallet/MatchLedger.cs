@@ -32,7 +32,6 @@ internal static class MatchLedger
             return ApiProblem.BadInput("A seat's id is not valid.");
         if (!seats.Contains(playerId)) return ApiProblem.BadInput("The caller is not among the seats.");
         if (request.GameType == MatchGameTypes.TwoPlayer && seats.Count != 2) return ApiProblem.BadInput("A two-player match seats two.");
-        if (request.GameType == MatchGameTypes.FourPlayer && seats.Count != 4) return ApiProblem.BadInput("A four-player match seats four.");
         return null;
     }
 

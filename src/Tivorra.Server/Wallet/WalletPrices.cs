@@ -24,7 +24,7 @@ public static class WalletPrices
     public static readonly ImmutableArray<int> EmojiPrices = [1000, 5000, 10000, 50000, 100000];
 
     public const int WheelTurnCost = 300;
-    /// <summary>The menu's wheel in wheel order.</summary>
+    /// <summary>The menu's wheel in wheel order (the default of the <c>Wheel</c> setting).</summary>
     public static readonly ImmutableArray<WheelSector> Wheel =
     [
         new(220, 100), new(100, 500), new(200, 200), new(40, 1000),
@@ -54,18 +54,23 @@ public static class WalletPrices
     }
 
     /// <summary>The sector of draw <paramref name="r"/> (1 to the weights' sum − 1): the first whose running total reaches it.</summary>
-    public static int SectorOf(int r)
+    public static int SectorOf(IReadOnlyList<WheelSector> wheel, int r)
     {
-        var total = 0;
-        for (var i = 0; i < Wheel.Length; i++)
+        long total = 0;
+        for (var i = 0; i < wheel.Count; i++)
         {
-            total += Wheel[i].Weight;
+            total += wheel[i].Weight;
             if (total >= r) return i;
         }
         return 0;
     }
 
-    public static int WheelWeightSum { get; } = Wheel.Sum(s => s.Weight);
+    /// <summary>A uniform draw from 1 to the weights' sum − 1 (the sum itself never comes), and its sector.</summary>
+    public static int Draw(IReadOnlyList<WheelSector> wheel)
+    {
+        var sum = (int)Math.Min(wheel.Sum(s => (long)s.Weight), int.MaxValue);
+        return sum < 2 ? 0 : SectorOf(wheel, System.Security.Cryptography.RandomNumberGenerator.GetInt32(1, sum));
+    }
 
     private static int Times(int n, int stake) => (int)Math.Min((long)n * stake, int.MaxValue);
 }

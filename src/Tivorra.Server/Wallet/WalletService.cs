@@ -57,11 +57,11 @@ internal sealed class WalletService(WalletLedger ledger, ServerSettings settings
             }
             else
             {
-                cost = WalletPrices.WheelTurnCost;
+                cost = settings.WheelTurnCost;
                 if (tx.Balance < cost) return NotEnough(tx.Balance, cost);
             }
-            var sector = WalletPrices.SectorOf(RandomNumberGenerator.GetInt32(1, WalletPrices.WheelWeightSum));
-            return new Movement(WalletPrices.Wheel[sector].Prize - cost, request.Free ? WalletReasons.FreeSpin : WalletReasons.PaidSpin,
+            var sector = WalletPrices.Draw(settings.Wheel);
+            return new Movement(settings.Wheel[sector].Prize - cost, request.Free ? WalletReasons.FreeSpin : WalletReasons.PaidSpin,
                 "sector:" + sector.ToString(CultureInfo.InvariantCulture), data, sector);
         }, ct);
 

@@ -46,15 +46,26 @@ public sealed class AdsTests : IDisposable
     public void A_video_watched_to_the_end_pays_its_placement_and_says_so(string placement, int stake, int paid)
     {
         _w.GM.payoutCoins = stake;
+        int before = 5000;
+        if (placement == AdPlacements.GameFinishFreeCoins)
+        {
+            // The end-of-match video halves the stake of the match the player just paid into.
+            _w.Local.Wallet(new MatchStake(null, stake, "TwoPlayer", [_w.PlayerId, "_BOT1"]),
+                r => _w.GM.lastMatchReference = r.Entry.Reference, e => throw new InvalidOperationException(e.ToString()));
+            _w.Settle();
+            before -= stake;
+            _w.Reload();
+        }
         Assert.True(_ads.IsRewardedVideoAvailable);
         _controller.showRewardedVideo(placement);
         Assert.NotNull(Video);
         _w.Host.RunFor(10);
-        Assert.Equal(5000, _w.Profile.GetCoins()); // nothing before the end
+        Assert.Equal(before, _w.Profile.GetCoins()); // nothing before the end
 
         WatchToTheEnd();
         _w.Settle();
-        Assert.Equal((5000 + paid).ToString(), _w.Stored(MyPlayerData.CoinsKey));
+        Assert.Equal((before + paid).ToString(), _w.Stored(MyPlayerData.CoinsKey));
+        Assert.Equal(before + paid, _w.Profile.GetCoins());
         Assert.Equal(RewardGUIToast.RewardCompleteText(paid), Assert.Single(Toasts()).ShownText);
         Assert.False(_w.GM.sixInFirstRollEnabled);
         Assert.Equal(0, _starts);

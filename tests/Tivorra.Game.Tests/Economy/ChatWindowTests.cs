@@ -51,7 +51,8 @@ public sealed class ChatWindowTests
     {
         using var w = new EconomyWorld(coins: 2000);
         var (c, _, _) = Open(w);
-        Assert.Equal(PurchaseResult.Bought, ShopPurchase.BuyChatPack(w.Profile, 0));
+        Assert.Equal(PurchaseResult.Bought, ShopPurchase.BuyChatPack(w.World, 0));
+        w.Settle();
         Assert.Equal(18, c.Phrases.Count);
         var next = ChatWindowBuilder.Build(w.Scene, new Vec2(330, 680), null);
         w.Host.Step(1f / 60);

@@ -1,6 +1,7 @@
 using Tivorra.Engine;
 using Tivorra.Game.Art;
 using Tivorra.Game.Board;
+using Tivorra.Game.Menu.Wheel;
 using Tivorra.Game.Services;
 using Tivorra.Game.State;
 using Tivorra.Game.Tests.Services;
@@ -9,23 +10,22 @@ using Tivorra.Game.Tests.State;
 namespace Tivorra.Game.Tests.Economy;
 
 /// <summary>
-/// A signed-in player on virtual time for the economy screens: a local backend, a profile loaded with the
+/// A signed-in player on virtual time for the economy screens: the server's services in-process, a profile loaded with the
 /// given coins and purchases, the shared picture lists, and an empty menu scene to open screens over.
 /// </summary>
 public sealed class EconomyWorld : IDisposable
 {
     private readonly GameWorld _w;
 
-    public EconomyWorld(int coins = 5000, string? chats = "", string? emoji = "", int seed = 1)
+    /// <param name="wheel">The wheel the server runs (sectors, turn cost, free-spin period); the menu's when null.</param>
+    public EconomyWorld(int coins = 5000, string? chats = "", string? emoji = "", int seed = 1, FortuneWheelSettings? wheel = null)
     {
-        _w = new GameWorld(seed: seed);
+        _w = new GameWorld(seed: seed, server: wheel);
         PlayerId = _w.SignIn();
-        var initial = MyPlayerData.InitialUserData(false);
-        var batch = new Dictionary<string, string>(initial) { [MyPlayerData.CoinsKey] = coins.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+        var batch = new Dictionary<string, string>(Seeds.FirstLogin) { [MyPlayerData.CoinsKey] = coins.ToString(System.Globalization.CultureInfo.InvariantCulture) };
         if (chats is null) batch.Remove(MyPlayerData.ChatsKey); else batch[MyPlayerData.ChatsKey] = chats;
         if (emoji is null) batch.Remove(MyPlayerData.EmojiKey); else batch[MyPlayerData.EmojiKey] = emoji;
-        Local.UpdateUserData(batch, () => { }, e => throw new InvalidOperationException(e.ToString()));
-        _w.Settle();
+        _w.Server.Seed(PlayerId, batch);
         _w.Reload();
         Backend.Writes.Clear();
         StaticGameVariablesController.Create(World, ArtLibrary.Avatars, ArtLibrary.Emoji);
@@ -39,11 +39,15 @@ public sealed class EconomyWorld : IDisposable
     public HeadlessHost Host => _w.Host;
     public ManualClock Clock => _w.Clock;
     public MemoryLogSink Log => _w.Log;
-    public LocalBackend Local => _w.Local;
+    public ServerBackend Local => _w.Local;
+    public InProcessServer Server => _w.Server;
     public FlakyBackend Backend => _w.Backend;
     public GameManager GM => _w.GM;
     public MyPlayerData Profile => GM.myPlayerData;
     public ScreenObject Scene => World.Scenes.SceneRoot;
+
+    /// <summary>Replaces the local record with the stored user data, as the login does.</summary>
+    public MyPlayerData Reload() => _w.Reload();
 
     /// <summary>A value of the player's user data as the backend holds it (null when absent).</summary>
     public string? Stored(string key) => _w.Stored().TryGetValue(key, out var r) ? r.Value : null;
@@ -59,6 +63,14 @@ public sealed class EconomyWorld : IDisposable
         World.Input.Tap(target);
         Host.Step(1f / 60);
         Host.Step(1f / 60);
+    }
+
+    /// <summary>The server's record of the last free spin, <paramref name="ago"/> before now.</summary>
+    public void LastFreeSpinAgo(TimeSpan ago)
+    {
+        var utc = new DateTime(Clock.Ticks - ago.Ticks, DateTimeKind.Local).ToUniversalTime().Ticks;
+        Server.Seed(PlayerId, new Dictionary<string, string> { [MyPlayerData.FortuneWheelLastFreeKey] = utc.ToString() });
+        Reload();
     }
 
     public void Dispose() => _w.Dispose();

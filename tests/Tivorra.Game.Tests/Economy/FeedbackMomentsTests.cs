@@ -87,11 +87,10 @@ public sealed class FeedbackMomentsTests
     [InlineData(true)]
     public void A_win_on_the_wheel_pops_up_the_prize_and_flies_coins_to_the_balance_unless_motion_is_reduced(bool reduced)
     {
-        using var w = new EconomyWorld(coins: 5000);
-        if (reduced) w.World.Prefs.SetInt(AccessibilitySettings.ReduceMotionKey, 1);
-        w.Profile.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.FortuneWheelLastFreeKey] = (w.Clock.Ticks - TimeSpan.FromHours(5).Ticks).ToString() });
-        w.Settle();
         var settings = new FortuneWheelSettings { Sectors = new[] { new WheelSectorSettings("700", 1, 700), new WheelSectorSettings("700", 1, 700) }, TimerMaxHours = 4, TimerMaxSeconds = 0 };
+        using var w = new EconomyWorld(coins: 5000, wheel: settings);
+        if (reduced) w.World.Prefs.SetInt(AccessibilitySettings.ReduceMotionKey, 1);
+        w.LastFreeSpinAgo(TimeSpan.FromHours(5));
         var wheel = FortuneWheelScreen.Open(w.Scene, settings);
         w.Host.Step(1f / 60);
         Assert.True(wheel.IsFreeTurnAvailable);

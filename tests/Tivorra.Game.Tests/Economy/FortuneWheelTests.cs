@@ -5,20 +5,18 @@ using Tivorra.Game.State;
 
 namespace Tivorra.Game.Tests.Economy;
 
+/// <summary>The wheel's screen against a server that runs the same wheel: the server draws, the screen turns to it.</summary>
 public sealed class FortuneWheelTests : IDisposable
 {
-    private readonly EconomyWorld _w = new(coins: 5000);
+    private EconomyWorld? _wOrNull;
+    private EconomyWorld _w { get => _wOrNull!; set => _wOrNull = value; }
 
-    public void Dispose() => _w.Dispose();
+    public void Dispose() => _wOrNull?.Dispose();
 
-    private void LastFreeSpinAgo(TimeSpan ago)
+    private FortuneWheelManager Open(FortuneWheelSettings settings, TimeSpan lastFreeSpinAgo, int coins = 5000)
     {
-        _w.Profile.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.FortuneWheelLastFreeKey] = (_w.Clock.Ticks - ago.Ticks).ToString() });
-        _w.Settle();
-    }
-
-    private FortuneWheelManager Open(FortuneWheelSettings settings)
-    {
+        _w = new EconomyWorld(coins: coins, wheel: settings);
+        _w.LastFreeSpinAgo(lastFreeSpinAgo);
         var wheel = FortuneWheelScreen.Open(_w.Scene, settings);
         _w.Host.Step(1f / 60);
         return wheel;
@@ -29,12 +27,12 @@ public sealed class FortuneWheelTests : IDisposable
     [Fact]
     public void With_the_construction_values_the_free_spin_counts_down_ten_seconds_after_the_last_one()
     {
-        LastFreeSpinAgo(TimeSpan.FromHours(1));
-        var wheel = Open(new FortuneWheelSettings());
+        var wheel = Open(new FortuneWheelSettings(), TimeSpan.FromHours(1));
         Assert.True(wheel.IsFreeTurnAvailable);
         Assert.Equal("Ready!", Shown(wheel.NextFreeTurnTimerText));
 
         wheel.TurnWheelButtonClick();
+        _w.Host.Step(0); // the server's answer
         var shown = new List<string>();
         for (int s = 1; s <= 10; s++)
         {
@@ -54,8 +52,7 @@ public sealed class FortuneWheelTests : IDisposable
     [Fact]
     public void With_a_whole_day_left_the_free_spin_waits_and_shows_total_hours()
     {
-        LastFreeSpinAgo(TimeSpan.FromHours(5));
-        var wheel = Open(new FortuneWheelSettings { TimerMaxHours = 30, TimerMaxSeconds = 0 });
+        var wheel = Open(new FortuneWheelSettings { TimerMaxHours = 30, TimerMaxSeconds = 0 }, TimeSpan.FromHours(5));
         Assert.False(wheel.IsFreeTurnAvailable);
         Assert.Equal("25:00:00", Shown(wheel.NextFreeTurnTimerText));
         Assert.Equal("25:00:00", Shown(wheel.timeToFreeText));
@@ -70,14 +67,15 @@ public sealed class FortuneWheelTests : IDisposable
     [Fact]
     public void A_free_spin_pays_its_sector_and_restarts_the_period_in_the_profile_and_on_the_device()
     {
-        LastFreeSpinAgo(TimeSpan.FromDays(2));
         var wheel = Open(new FortuneWheelSettings
         {
             Sectors = new[] { new WheelSectorSettings("nothing", 0, 1), new WheelSectorSettings("777", 100, 777) },
             TimerMaxHours = 4, TimerMaxSeconds = 0,
-        });
+        }, TimeSpan.FromDays(2));
         long spunAt = _w.Clock.Ticks;
         wheel.TurnWheelButtonClick();
+        Assert.True(wheel.IsAsking);
+        _w.Host.Step(0); // the server's answer: its sector
         Assert.True(wheel.IsSpinning);
         _w.Host.RunFor(4.2);
 
@@ -87,7 +85,8 @@ public sealed class FortuneWheelTests : IDisposable
         Assert.Equal("+777", Shown(wheel.DeltaCoinsText));
         _w.Settle();
         Assert.Equal("5777", _w.Stored(MyPlayerData.CoinsKey));
-        Assert.Equal(spunAt.ToString(), _w.Stored(MyPlayerData.FortuneWheelLastFreeKey));
+        Assert.Equal(new DateTime(spunAt, DateTimeKind.Local).ToUniversalTime().Ticks / TimeSpan.TicksPerMillisecond,
+            long.Parse(_w.Stored(MyPlayerData.FortuneWheelLastFreeKey)!) / TimeSpan.TicksPerMillisecond);
         Assert.Equal(spunAt.ToString(), _w.World.Prefs.GetString(FortuneWheelManager.LAST_FREE_TURN_TIME_NAME));
         Assert.Equal(new DateTime(spunAt) + TimeSpan.FromHours(4), wheel.NextFreeTurnTime);
         _w.Host.RunFor(1.1);
@@ -97,31 +96,32 @@ public sealed class FortuneWheelTests : IDisposable
     [Fact]
     public void A_paid_spin_takes_the_cost_first_and_then_pays_the_prize()
     {
-        LastFreeSpinAgo(TimeSpan.Zero);
-        var wheel = Open(new FortuneWheelSettings { Sectors = new[] { new WheelSectorSettings("50", 100, 50), new WheelSectorSettings("0", 0, 0) }, TimerMaxHours = 4 });
+        var wheel = Open(new FortuneWheelSettings { Sectors = new[] { new WheelSectorSettings("50", 100, 50), new WheelSectorSettings("0", 0, 0) }, TimerMaxHours = 4 },
+            TimeSpan.Zero);
         Assert.True(wheel.PaidTurnButton!.Interactable);
 
+        // The server takes the cost and pays the sector it drew in one movement; the wheel shows the cost, then the prize.
         _w.Tap(wheel.PaidTurnButton.GameObject);
+        _w.Host.Step(0);
         Assert.True(wheel.IsSpinning);
         Assert.Equal("-300", Shown(wheel.DeltaCoinsText));
         Assert.False(wheel.PaidTurnButton.Interactable);
-        Assert.Equal(4700, _w.Profile.GetCoins());
         wheel.TurnWheelButtonClick(); // pressed again mid-spin: nothing
-        Assert.Equal(4700, _w.Profile.GetCoins());
+        Assert.Single(_w.Backend.Operations);
 
         _w.Host.RunFor(4.2);
+        Assert.Equal("+50", Shown(wheel.DeltaCoinsText));
         _w.Settle();
         Assert.Equal("4750", _w.Stored(MyPlayerData.CoinsKey));
-        Assert.Equal(new[] { "4700", "4750" }, _w.Backend.Writes.Where(x => x.Pairs.ContainsKey("Coins")).Select(x => x.Pairs["Coins"]));
+        Assert.Equal(4750, _w.Profile.GetCoins());
+        Assert.Empty(_w.Backend.Writes);
         Assert.True(wheel.PaidTurnButton.Interactable);
     }
 
     [Fact]
     public void Without_the_cost_in_coins_the_paid_spin_is_disabled_and_does_nothing()
     {
-        _w.Profile.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.CoinsKey] = "299" });
-        LastFreeSpinAgo(TimeSpan.Zero);
-        var wheel = Open(new FortuneWheelSettings { TimerMaxHours = 4 });
+        var wheel = Open(new FortuneWheelSettings { TimerMaxHours = 4 }, TimeSpan.Zero, coins: 299);
         Assert.False(wheel.PaidTurnButton!.Interactable);
         Assert.Equal(0.5f, wheel.PaidTurnButton.GameObject.Alpha);
 
@@ -134,7 +134,7 @@ public sealed class FortuneWheelTests : IDisposable
     [Fact]
     public void With_free_spins_off_the_countdown_is_hidden()
     {
-        var wheel = Open(new FortuneWheelSettings { IsFreeTurnEnabled = false, IsPaidTurnEnabled = false });
+        var wheel = Open(new FortuneWheelSettings { IsFreeTurnEnabled = false, IsPaidTurnEnabled = false }, TimeSpan.Zero);
         Assert.False(wheel.NextTurnTimerWrapper!.ActiveSelf);
         Assert.True(wheel.FreeTurnButton!.GameObject.ActiveSelf);
         Assert.False(wheel.FreeTurnButton.Interactable);

@@ -1,6 +1,7 @@
 using Tivorra.Engine;
 using Tivorra.Game.Menu.Settings;
 using Tivorra.Game.Services;
+using Tivorra.Game.State;
 using Tivorra.Game.Tests.Match;
 
 namespace Tivorra.Game.Tests.Economy;
@@ -63,10 +64,12 @@ public sealed class ShareAndPolicyFeedbackTests
         var (gui, _) = w.StartOnline("C", new[] { "A" }, firstId: "C");
         w.World.Prefs.SetString("LoggedTypeNew", "Facebook");
         w.World.Set<IShareSheet>(new ScriptedShareSheet(w.World.MainThread, new ShareLinkResult(cancelled, error, postId)));
+        Assert.True(w.RunUntil(() => ProfileWriteQueue.Current.Pending == 0, 5));
         int coins = w.GM.myPlayerData.GetCoins();
 
         gui.FacebookShare();
         w.Host.RunFor(0.2);
+        Assert.True(w.RunUntil(() => ProfileWriteQueue.Current.Pending == 0, 5));
 
         Assert.Equal(told, ToastText(w.World));
         Assert.Equal(coins + paid, w.GM.myPlayerData.GetCoins());
@@ -82,6 +85,7 @@ public sealed class ShareAndPolicyFeedbackTests
 
         gui.FacebookShare();
         w.Host.RunFor(0.2);
+        Assert.True(w.RunUntil(() => ProfileWriteQueue.Current.Pending == 0, 5));
 
         Assert.Equal("Nothing was posted", ToastText(w.World));
     }

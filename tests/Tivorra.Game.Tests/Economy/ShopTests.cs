@@ -1,6 +1,7 @@
 using Tivorra.Engine;
 using Tivorra.Game.Menu.Shop;
 using Tivorra.Game.Scenes.Economy;
+using Tivorra.Game.Services;
 using Tivorra.Game.State;
 
 namespace Tivorra.Game.Tests.Economy;
@@ -46,14 +47,15 @@ public sealed class ShopTests
 
         Assert.Equal("0", w.Stored(MyPlayerData.CoinsKey));
         Assert.Equal(";'" + index + "'", w.Stored(key));
-        var write = Assert.Single(w.Backend.Writes);
-        Assert.Equal(new[] { MyPlayerData.CoinsKey, key }.Order(), write.Pairs.Keys.Order());
+        var purchase = Assert.IsType<PackPurchase>(Assert.Single(w.Backend.Operations).Operation);
+        Assert.Equal((key, index), (purchase.Shop, purchase.Index));
+        Assert.Empty(w.Backend.Writes);
         Assert.False(w.Find("NotEnoughCoinsDialog").ActiveSelf);
 
         // Owned now: a second tap cannot buy it again.
         w.Tap(entry.button.GameObject);
         w.Settle();
-        Assert.Single(w.Backend.Writes);
+        Assert.Single(w.Backend.Operations);
     }
 
     [Theory]
@@ -69,7 +71,7 @@ public sealed class ShopTests
 
         Assert.True(w.Find("NotEnoughCoinsDialog").ActiveSelf);
         Assert.False(entry.IsOwned);
-        Assert.Empty(w.Backend.Writes);
+        Assert.Empty(w.Backend.Operations);
         Assert.Equal((price - 1).ToString(), w.Stored(MyPlayerData.CoinsKey));
         Assert.Equal("", w.Stored(key));
     }
@@ -96,8 +98,10 @@ public sealed class ShopTests
 
         w.Settle(1.5);
         Assert.False(entry.IsSaving);
-        Assert.Equal(ShopEntry.OwnedText, entry.buttonText.Text);
-        Assert.Single(w.Backend.Writes);
+        // A refused purchase leaves the pack for sale and the balance at the server's figure.
+        Assert.Equal(refused ? ShopEntry.BuyText : ShopEntry.OwnedText, entry.buttonText.Text);
+        Assert.Equal(refused ? 50_000 : 50_000 - price, w.Profile.GetCoins());
+        Assert.Single(w.Backend.Operations);
         Assert.Equal(refused ? "50000" : (50_000 - price).ToString(), w.Stored(MyPlayerData.CoinsKey));
         Assert.Equal(refused ? "" : ";'1'", w.Stored(key));
     }
@@ -107,19 +111,20 @@ public sealed class ShopTests
     {
         Assert.Equal("Motivate", StaticStrings.chatNames[0]);
         using var rich = new EconomyWorld(coins: 1000);
-        Assert.Equal(PurchaseResult.Bought, ShopPurchase.BuyChatPack(rich.Profile, 0));
+        Assert.Equal(PurchaseResult.Bought, ShopPurchase.BuyChatPack(rich.World, 0));
+        rich.Settle();
         Assert.Equal(0, rich.Profile.GetCoins());
         using var poor = new EconomyWorld(coins: 999);
-        Assert.Equal(PurchaseResult.NotEnoughCoins, ShopPurchase.BuyChatPack(poor.Profile, 0));
+        Assert.Equal(PurchaseResult.NotEnoughCoins, ShopPurchase.BuyChatPack(poor.World, 0));
     }
 
     [Fact]
-    public void An_account_without_an_emoji_list_records_the_purchase_after_its_error_text()
+    public void An_account_without_an_emoji_list_records_the_purchase()
     {
         using var w = new EconomyWorld(coins: 60000, emoji: null);
-        Assert.Equal(PurchaseResult.Bought, ShopPurchase.BuyEmojiPack(w.Profile, 3));
+        Assert.Equal(PurchaseResult.Bought, ShopPurchase.BuyEmojiPack(w.World, 3));
         w.Settle();
-        Assert.Equal("error;'3'", w.Stored(MyPlayerData.EmojiKey));
+        Assert.Equal(";'3'", w.Stored(MyPlayerData.EmojiKey));
         Assert.Equal((60000 - StaticStrings.emojisPrices[3]).ToString(), w.Stored(MyPlayerData.CoinsKey));
         Assert.True(MyPlayerData.IsPackOwned(w.Stored(MyPlayerData.EmojiKey)!, 3));
     }

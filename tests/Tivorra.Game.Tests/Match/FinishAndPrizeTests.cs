@@ -24,13 +24,14 @@ public class FinishAndPrizeTests
         using var w = new MatchWorld();
         var (gui, _) = w.StartOnline("C", new[] { "_BOT0", "A" }, firstId: "A", stake: 500);
         Assert.Equal((1000, 500), (gui.firstPlacePrize, gui.secondPlacePrize));
-        w.Host.Step();
+        Assert.True(w.RunUntil(() => ProfileWriteQueue.Current.Pending == 0, 5));
         int coins = w.GM.myPlayerData.GetCoins();
 
         gui.SetFinishGame("A", false);
         gui.SetFinishGame("C", true);
 
         Assert.Equal(2, gui.MyPlace);
+        Assert.True(w.RunUntil(() => ProfileWriteQueue.Current.Pending == 0, 5));
         Assert.Equal(coins + 500, w.GM.myPlayerData.GetCoins());
         Assert.True(gui.FinishWindowActive);
         Assert.Equal(new[] { "A", "C", "_BOT0" }, gui.playersFinished.Select(p => p.id));
@@ -40,18 +41,20 @@ public class FinishAndPrizeTests
     public void The_local_winner_of_four_is_paid_at_once_and_watches_the_others_play_on()
     {
         using var w = new MatchWorld();
-        var (gui, room) = w.StartOnline("C", new[] { "B", "D", "A" }, firstId: "C", stake: 1000);
+        // One other human and two bots: the pot holds the local player's stake and the table's stake for each bot
+        // (the other human's stake is paid from that player's own device, which this test does not run).
+        var (gui, room) = w.StartOnline("C", new[] { "D", "_BOT1", "_BOT2" }, firstId: "C", stake: 1000);
         w.RunUntil(() => ProfileWriteQueue.Current.Pending == 0, 5);
         int coins = w.GM.myPlayerData.GetCoins();
 
         gui.FinishedGame();
 
-        Assert.Equal(coins + 3000, w.GM.myPlayerData.GetCoins());
         Assert.Contains(room.Raised, e => e.Code == (byte)EnumPhoton.FinishedGame && (string?)e.Content == "C");
         Assert.True(gui.TIPButtonObject!.ActiveSelf);
         Assert.False(gui.FinishWindowActive);
         Assert.Equal("D", w.GM.currentPlayer!.id);
         Assert.True(w.RunUntil(() => ProfileWriteQueue.Current.Pending == 0, 5));
+        Assert.Equal(coins + 3000, w.GM.myPlayerData.GetCoins());
         Assert.Equal(coins + 3000, w.StoredInt(MyPlayerData.CoinsKey));
         Assert.Equal(3000, w.StoredInt(MyPlayerData.TotalEarningsKey));
         Assert.Equal(1, w.StoredInt(MyPlayerData.FourPlayerWinsKey));

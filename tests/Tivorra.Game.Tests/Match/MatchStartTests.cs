@@ -86,8 +86,9 @@ public class MatchStartTests
         w.SignIn();
         w.StartOffline(MyGameMode.Classic, 2, 2000);
 
-        Assert.Equal(3000, w.GM.myPlayerData.GetCoins());
+        // The server takes the stake and counts the match; the record shows its answer.
         Assert.True(w.RunUntil(() => ProfileWriteQueue.Current.Pending == 0, 5));
+        Assert.Equal(3000, w.GM.myPlayerData.GetCoins());
         Assert.Equal(3000, w.StoredInt(MyPlayerData.CoinsKey));
         Assert.Equal(1, w.StoredInt(MyPlayerData.GamesPlayedKey));
     }

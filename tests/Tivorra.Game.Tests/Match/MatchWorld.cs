@@ -5,12 +5,13 @@ using Tivorra.Game.Scenes;
 using Tivorra.Game.Scenes.GameScreen;
 using Tivorra.Game.Services;
 using Tivorra.Game.State;
+using Tivorra.Game.Tests.Services;
 
 namespace Tivorra.Game.Tests.Match;
 
 /// <summary>
-/// One headless client for match tests: virtual time, a seeded random source, the real match scene, an
-/// in-memory local backend and a menu scene to leave to. The world is entered for the fixture's life.
+/// One headless client for match tests: virtual time, a seeded random source, the real match scene, the
+/// server's own services in-process and a menu scene to leave to. The world is entered for the fixture's life.
 /// </summary>
 public sealed class MatchWorld : IDisposable
 {
@@ -24,8 +25,8 @@ public sealed class MatchWorld : IDisposable
         World = new World(new WorldOptions { Log = Log, Clock = Clock, Random = random ?? new SeededRandom(seed), AudioOut = audio ?? Audio, Name = "match-test" });
         World.Scenes.Register(GameScenes.GameScene, GameSceneBuilder.Build);
         World.Scenes.Register(GameScenes.MenuScene, scene => scene.CreateChild("Menu"));
-        Store = new LocalBackendStore(null, new LocalBackendOptions { PasswordIterations = 1000 });
-        Backend = new LocalBackend(Store, World.MainThread);
+        Server = new InProcessServer(Clock, rooms: new SeatedInEveryRoom(() => GameManager.For(World).payoutCoins));
+        Backend = new ServerBackend(Server, World.MainThread);
         World.Set<IBackend>(Backend);
         Host = new HeadlessHost(World, frameSeconds);
         _scope = World.Enter();
@@ -36,8 +37,8 @@ public sealed class MatchWorld : IDisposable
     public MemoryLogSink Log { get; }
     public ManualClock Clock { get; }
     public SilentAudioOut Audio { get; }
-    public LocalBackendStore Store { get; }
-    public LocalBackend Backend { get; }
+    public InProcessServer Server { get; }
+    public ServerBackend Backend { get; }
     public GameManager GM => GameManager.Instance;
     public GameGUIController Gui => GameGUIController.Find(World) ?? throw new InvalidOperationException("No match screen.");
 
@@ -116,5 +117,9 @@ public sealed class MatchWorld : IDisposable
         return true;
     }
 
-    public void Dispose() => _scope.Dispose();
+    public void Dispose()
+    {
+        _scope.Dispose();
+        Server.Dispose();
+    }
 }

@@ -4,6 +4,7 @@ using Tivorra.Game.Online;
 using Tivorra.Game.Scenes;
 using Tivorra.Game.Services;
 using Tivorra.Game.State;
+using Tivorra.Game.Tests.Services;
 
 namespace Tivorra.Game.Tests.Menu;
 
@@ -16,7 +17,7 @@ public sealed class MenuWorld : IDisposable
 {
     private readonly World.Scope _scope;
 
-    public MenuWorld(Action<IPreferences>? prefs = null)
+    public MenuWorld(Action<IPreferences>? prefs = null, Func<Tivorra.Server.ServerSettings, Tivorra.Server.ServerSettings>? server = null)
     {
         Log = new MemoryLogSink();
         Prefs = new MemoryPreferences();
@@ -24,7 +25,8 @@ public sealed class MenuWorld : IDisposable
         Clock = new ManualClock(new DateTime(2025, 3, 1, 12, 0, 0).Ticks);
         World = new World(new WorldOptions { Log = Log, Clock = Clock, Random = new SeededRandom(5), Preferences = Prefs, AudioOut = Audio, Name = "menu-test" });
         SceneBuilders.Register(World.Scenes);
-        Backend = new LocalBackend(new LocalBackendStore(null, new LocalBackendOptions { PasswordIterations = 1000 }), World.MainThread);
+        Server = new InProcessServer(Clock, server);
+        Backend = new ServerBackend(Server, World.MainThread);
         World.Set<IBackend>(Backend);
         Share = new LocalShareSheet(World.MainThread, Log);
         World.Set<IShareSheet>(Share);
@@ -44,7 +46,8 @@ public sealed class MenuWorld : IDisposable
     public MemoryPreferences Prefs { get; }
     public SilentAudioOut Audio { get; }
     public ManualClock Clock { get; }
-    public LocalBackend Backend { get; }
+    public InProcessServer Server { get; }
+    public ServerBackend Backend { get; }
     public LocalShareSheet Share { get; }
     public FakeLobby? Lobby { get; private set; }
     public GameManager GM => GameManager.Instance;
@@ -59,8 +62,7 @@ public sealed class MenuWorld : IDisposable
         Assert.True(Host.RunUntil(() => ready || error is not null, 30), "the sign-in did not answer");
         Assert.Null(error);
         if (loggedType is not null) Prefs.SetString(StartScriptController.LoggedTypeKey, loggedType);
-        GM.myPlayerData.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.CoinsKey] = coins.ToString(), [MyPlayerData.PlayerName] = name });
-        Settle();
+        Server.Seed(Backend.PlayerId!, new Dictionary<string, string> { [MyPlayerData.CoinsKey] = coins.ToString(), [MyPlayerData.PlayerName] = name });
         GM.myPlayerData = new MyPlayerData(Stored(), true);
         return this;
     }
@@ -132,5 +134,9 @@ public sealed class MenuWorld : IDisposable
         return map!;
     }
 
-    public void Dispose() => _scope.Dispose();
+    public void Dispose()
+    {
+        _scope.Dispose();
+        Server.Dispose();
+    }
 }

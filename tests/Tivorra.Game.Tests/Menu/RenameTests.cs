@@ -54,7 +54,7 @@ public class RenameTests
     }
 
     [Fact]
-    public void The_grant_name_adds_a_million_coins_and_keeps_the_name()
+    public void The_grant_name_is_just_a_name_on_a_server_without_development_grants()
     {
         using var w = InRenameDialog(coins: 5000);
         w.Type(StaticStrings.addCoinsHackString);
@@ -62,7 +62,24 @@ public class RenameTests
         Assert.False(w.Shown("changeDialog"));
         w.Settle();
         var stored = w.Stored();
+        Assert.Equal("5000", stored[MyPlayerData.CoinsKey].Value);
+        Assert.Equal(StaticStrings.addCoinsHackString, stored[MyPlayerData.PlayerName].Value);
+        Assert.Equal(5000, w.GM.myPlayerData.GetCoins());
+    }
+
+    [Fact]
+    public void The_grant_name_adds_a_million_coins_and_keeps_the_name_where_the_server_allows_development_grants()
+    {
+        using var w = new MenuWorld(server: s => s with { DevelopmentGrants = true });
+        w.SignedIn(coins: 5000, name: "Ada").Online(manager: true).Load(GameScenes.MenuScene);
+        w.Tap("EditNameButton");
+        for (int i = 0; i < 3; i++) w.Press(Key.Backspace);
+        w.Type(StaticStrings.addCoinsHackString);
+        w.Tap("SaveNameButton");
+        w.Settle();
+        var stored = w.Stored();
         Assert.Equal((5000 + 1000000).ToString(), stored[MyPlayerData.CoinsKey].Value);
+        Assert.Equal(5000 + 1000000, w.GM.myPlayerData.GetCoins());
         Assert.Equal("Ada", stored[MyPlayerData.PlayerName].Value);
         Assert.Equal("Ada", w.TextOf("playerName"));
     }

@@ -7,7 +7,7 @@ namespace Tivorra.Game.Tests.Services;
 public enum WriteOutcome { Pass, Transient, Refuse }
 
 /// <summary>
-/// A backend that passes requests on to another one but makes user-data writes fail on demand,
+/// A backend that passes requests on to another one but makes user-data writes and wallet operations fail on demand,
 /// passing (no connection) or for good (refused), and counts the requests it saw.
 /// </summary>
 public sealed class FlakyBackend(IBackend inner, IMainThreadDispatcher main) : IBackend
@@ -16,6 +16,8 @@ public sealed class FlakyBackend(IBackend inner, IMainThreadDispatcher main) : I
 
     /// <summary>Every user-data write that reached this backend, with the virtual time it arrived at.</summary>
     public List<(IReadOnlyDictionary<string, string> Pairs, WriteOutcome Outcome)> Writes { get; } = new();
+    /// <summary>Every wallet operation that reached this backend, with what it did.</summary>
+    public List<(WalletOperation Operation, WriteOutcome Outcome)> Operations { get; } = new();
     public int UserDataReads { get; private set; }
     /// <summary>When set, what every write does once the plan is used up.</summary>
     public WriteOutcome Otherwise { get; set; } = WriteOutcome.Pass;
@@ -57,7 +59,17 @@ public sealed class FlakyBackend(IBackend inner, IMainThreadDispatcher main) : I
     public void AddFriend(string friendPlayFabId, Action onSuccess, Action<BackendError> onError) => inner.AddFriend(friendPlayFabId, onSuccess, onError);
     public void RemoveFriend(string friendPlayFabId, Action onSuccess, Action<BackendError> onError) => inner.RemoveFriend(friendPlayFabId, onSuccess, onError);
     public void GetPhotonAuthenticationToken(string applicationId, Action<string> onSuccess, Action<BackendError> onError) => inner.GetPhotonAuthenticationToken(applicationId, onSuccess, onError);
-    public void Wallet(WalletOperation operation, Action<WalletResult> onSuccess, Action<BackendError> onError) => inner.Wallet(operation, onSuccess, onError);
+    public void Wallet(WalletOperation operation, Action<WalletResult> onSuccess, Action<BackendError> onError)
+    {
+        var outcome = _plan.Count > 0 ? _plan.Dequeue() : Otherwise;
+        Operations.Add((operation, outcome));
+        switch (outcome)
+        {
+            case WriteOutcome.Transient: main.Post(() => onError(BackendError.Connection("Cannot reach the backend"))); break;
+            case WriteOutcome.Refuse: main.Post(() => onError(new BackendError("InvalidParams", "Refused on purpose", false))); break;
+            default: inner.Wallet(operation, onSuccess, onError); break;
+        }
+    }
     public void StartRewardedView(string placement, string? match, Action<RewardedView> onSuccess, Action<BackendError> onError) => inner.StartRewardedView(placement, match, onSuccess, onError);
     public void GetWalletHistory(int max, Action<WalletHistory> onSuccess, Action<BackendError> onError) => inner.GetWalletHistory(max, onSuccess, onError);
 }

@@ -1,6 +1,7 @@
 using Tivorra.Engine;
 using Tivorra.Game.Services;
 using Tivorra.Game.State;
+using Tivorra.Game.Tests.Services;
 
 namespace Tivorra.Game.Tests.Settings;
 
@@ -44,7 +45,8 @@ internal sealed class SettingsWorld : IDisposable
     public IPreferences Prefs => World.Prefs;
     public ScreenObject Root => World.Scenes.SceneRoot;
     public GameManager GM => GameManager.Instance;
-    public LocalBackend? Backend { get; private set; }
+    public ServerBackend? Backend { get; private set; }
+    private InProcessServer? _server;
 
     /// <summary>Lets an opening dialog finish appearing.</summary>
     public void Settle(double seconds = 0.3) => Host.RunFor(seconds);
@@ -65,18 +67,16 @@ internal sealed class SettingsWorld : IDisposable
     /// <summary>Signs a guest in on an in-process backend and loads a profile with <paramref name="avatarIndex"/> and <paramref name="name"/>.</summary>
     public MyPlayerData SignIn(string avatarIndex = "0", string name = "Guest123456")
     {
-        var store = new LocalBackendStore(null, new LocalBackendOptions { PasswordIterations = 1000 });
-        Backend = new LocalBackend(store, World.MainThread);
+        _server = new InProcessServer(World.Clock);
+        Backend = new ServerBackend(_server, World.MainThread);
         World.Set<IBackend>(Backend);
-        Backend.LoginWithCustomId("device-1", true, _ => { }, e => throw new InvalidOperationException(e.ToString()));
+        Backend.LoginWithCustomId("device-1-settings-test", true, _ => { }, e => throw new InvalidOperationException(e.ToString()));
         Host.RunFor(0.1);
-        var batch = new Dictionary<string, string>(MyPlayerData.InitialUserData(false))
+        _server.Seed(Backend.PlayerId!, new Dictionary<string, string>(Seeds.FirstLogin)
         {
             [MyPlayerData.AvatarIndexKey] = avatarIndex,
             [MyPlayerData.PlayerName] = name,
-        };
-        GM.myPlayerData.UpdateUserData(batch);
-        Host.RunFor(0.2);
+        });
         GM.myPlayerData = new MyPlayerData(Stored(), true);
         GM.nameMy = name;
         return GM.myPlayerData;
@@ -95,6 +95,7 @@ internal sealed class SettingsWorld : IDisposable
     {
         _scope.Dispose();
         _filePrefs?.Dispose();
+        _server?.Dispose();
     }
 }
 

@@ -2,6 +2,7 @@ using Tivorra.Engine;
 using Tivorra.Game.Art;
 using Tivorra.Game.Services;
 using Tivorra.Game.State;
+using Tivorra.Game.Tests.Services;
 
 namespace Tivorra.Game.Tests.Social;
 
@@ -12,7 +13,7 @@ namespace Tivorra.Game.Tests.Social;
 internal sealed class SocialWorld : IDisposable
 {
     private readonly World.Scope _scope;
-    private readonly LocalBackendStore _store = new(null, new LocalBackendOptions { PasswordIterations = 1000 });
+    private readonly InProcessServer _server;
 
     public SocialWorld()
     {
@@ -25,14 +26,15 @@ internal sealed class SocialWorld : IDisposable
         Host = new HeadlessHost(World, 1f / 60);
         _scope = World.Enter();
         StaticGameVariablesController.Create(World, ArtLibrary.Avatars, ArtLibrary.Emoji);
-        Backend = new LocalBackend(_store, World.MainThread);
+        _server = new InProcessServer(World.Clock);
+        Backend = new ServerBackend(_server, World.MainThread);
         World.Set<IBackend>(Backend);
     }
 
     public World World { get; }
     public HeadlessHost Host { get; }
     public MemoryLogSink Log { get; }
-    public LocalBackend Backend { get; }
+    public ServerBackend Backend { get; }
     public ScreenObject Root => World.Scenes.SceneRoot;
     public GameManager GM => GameManager.Instance;
 
@@ -48,7 +50,7 @@ internal sealed class SocialWorld : IDisposable
     /// <summary>Signs the local player in and stores its profile.</summary>
     public string SignIn(string name = "Me", int coins = 1000, int games = 0, int wins = 0)
     {
-        Backend.LoginWithCustomId("me-device", true, _ => { }, e => throw new InvalidOperationException(e.ToString()));
+        Backend.LoginWithCustomId("me-device-social-test", true, _ => { }, e => throw new InvalidOperationException(e.ToString()));
         Settle(0.1);
         Write(Backend, name, coins, games, wins);
         IReadOnlyDictionary<string, UserDataRecord>? map = null;
@@ -62,7 +64,7 @@ internal sealed class SocialWorld : IDisposable
     /// <summary>Another player on the same backend with a name, coins and games; answers its id.</summary>
     public string AddPlayer(string name, int coins, int games = 0, int wins = 0, string avatarIndex = "1")
     {
-        var other = new LocalBackend(_store, World.MainThread);
+        var other = new ServerBackend(_server, World.MainThread);
         other.LoginWithCustomId("device-" + name + Guid.NewGuid(), true, _ => { }, e => throw new InvalidOperationException(e.ToString()));
         Settle(0.1);
         Write(other, name, coins, games, wins, avatarIndex);
@@ -75,19 +77,21 @@ internal sealed class SocialWorld : IDisposable
         Settle(0.1);
     }
 
-    private void Write(LocalBackend backend, string name, int coins, int games, int wins, string avatarIndex = "0")
+    private void Write(ServerBackend backend, string name, int coins, int games, int wins, string avatarIndex = "0")
     {
-        var batch = new Dictionary<string, string>(MyPlayerData.InitialUserData(false))
+        _server.Seed(backend.PlayerId!, new Dictionary<string, string>(Seeds.FirstLogin)
         {
             [MyPlayerData.PlayerName] = name,
             [MyPlayerData.CoinsKey] = coins.ToString(),
             [MyPlayerData.GamesPlayedKey] = games.ToString(),
             [MyPlayerData.TwoPlayerWinsKey] = wins.ToString(),
             [MyPlayerData.AvatarIndexKey] = avatarIndex,
-        };
-        backend.UpdateUserData(batch, () => { }, e => throw new InvalidOperationException(e.ToString()));
-        Settle(0.1);
+        });
     }
 
-    public void Dispose() => _scope.Dispose();
+    public void Dispose()
+    {
+        _scope.Dispose();
+        _server.Dispose();
+    }
 }

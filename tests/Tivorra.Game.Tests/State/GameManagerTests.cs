@@ -87,7 +87,7 @@ public sealed class GameManagerTests : IDisposable
     {
         _w.SignIn();
         _w.Backend.Otherwise = Tivorra.Game.Tests.Services.WriteOutcome.Transient;
-        _w.GM.myPlayerData.UpdateUserData(new Dictionary<string, string> { ["Coins"] = "100" });
+        _w.GM.myPlayerData.UpdateUserData(new Dictionary<string, string> { ["Seq"] = "100" });
         _w.Settle();
 
         _w.GM.resetAllData();
@@ -96,7 +96,7 @@ public sealed class GameManagerTests : IDisposable
         _w.Backend.Otherwise = Tivorra.Game.Tests.Services.WriteOutcome.Pass;
         _w.Host.RunFor(5);
         Assert.Equal(0, _w.GM.gameStartUserDataUpdateCounter);
-        Assert.Equal("100", _w.Stored()["Coins"].Value);
+        Assert.Equal("100", _w.Stored()["Seq"].Value);
     }
 }
 
@@ -140,10 +140,10 @@ public sealed class PlayerObjectTests : IDisposable
     [Fact]
     public void A_human_participant_gets_the_fetched_record_without_touching_the_local_player()
     {
-        var otherId = _w.SignIn("other-device");
+        var otherId = _w.SignIn("other-device-game-test");
         _w.GM.myPlayerData.UpdateUserData(new Dictionary<string, string> { ["PlayerName"] = "Bob", ["AvatarIndex"] = "3" });
         _w.Settle();
-        _w.SignIn("my-device");
+        _w.SignIn("my-device-game-test");
         _w.GM.nameMy = "Ann";
 
         var human = new PlayerObject("Bob", otherId, null);

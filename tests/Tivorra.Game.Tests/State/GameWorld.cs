@@ -6,21 +6,27 @@ using Tivorra.Game.Tests.Services;
 namespace Tivorra.Game.Tests.State;
 
 /// <summary>
-/// One headless client on virtual time with an in-memory backend behind a switchable fault injector.
+/// One headless client on virtual time with the server's own services in-process behind a switchable fault injector.
 /// The world is entered for the life of the fixture, as the game's code runs inside its world.
 /// </summary>
 public sealed class GameWorld : IDisposable
 {
     private readonly World.Scope _scope;
 
-    public GameWorld(LocalBackendStore? store = null, int seed = 1)
+    /// <param name="server">The wheel the server runs; the menu's when null.</param>
+    public GameWorld(int seed = 1, Game.Menu.Wheel.FortuneWheelSettings? server = null)
     {
         Log = new MemoryLogSink();
         Clock = new ManualClock(new DateTime(2024, 5, 1, 12, 0, 0).Ticks);
         World = new World(new WorldOptions { Log = Log, Clock = Clock, Random = new SeededRandom(seed) });
         Host = new HeadlessHost(World, 0.05f);
-        Store = store ?? new LocalBackendStore(null, new LocalBackendOptions { PasswordIterations = 1000 });
-        Local = new LocalBackend(Store, World.MainThread);
+        Server = new InProcessServer(Clock, server is null ? null : s => s with
+        {
+            Wheel = server.Sectors.Select(x => new Tivorra.Server.Wallet.WheelSector(x.Weight, x.Prize)).ToList(),
+            WheelTurnCost = server.TurnCost,
+            FreeSpinPeriod = server.Period,
+        });
+        Local = new ServerBackend(Server, World.MainThread);
         Backend = new FlakyBackend(Local, World.MainThread);
         World.Set<IBackend>(Backend);
         _scope = World.Enter();
@@ -30,13 +36,13 @@ public sealed class GameWorld : IDisposable
     public HeadlessHost Host { get; }
     public MemoryLogSink Log { get; }
     public ManualClock Clock { get; }
-    public LocalBackendStore Store { get; }
-    public LocalBackend Local { get; }
+    public InProcessServer Server { get; }
+    public ServerBackend Local { get; }
     public FlakyBackend Backend { get; }
     public GameManager GM => GameManager.Instance;
 
     /// <summary>Signs in a guest with the given device id and waits for the answer.</summary>
-    public string SignIn(string customId = "device-1")
+    public string SignIn(string customId = "device-1-game-test")
     {
         string? id = null;
         Local.LoginWithCustomId(customId, true, r => id = r.PlayFabId, e => throw new InvalidOperationException(e.ToString()));
@@ -64,5 +70,9 @@ public sealed class GameWorld : IDisposable
         return record;
     }
 
-    public void Dispose() => _scope.Dispose();
+    public void Dispose()
+    {
+        _scope.Dispose();
+        Server.Dispose();
+    }
 }

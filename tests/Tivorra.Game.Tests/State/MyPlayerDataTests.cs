@@ -1,4 +1,5 @@
 using Tivorra.Engine;
+using Tivorra.Game.Menu.Shop;
 using Tivorra.Game.Online;
 using Tivorra.Game.Services;
 using Tivorra.Game.State;
@@ -52,15 +53,15 @@ public sealed class MyPlayerDataTests : IDisposable
     public void A_batch_with_a_key_the_local_map_lacks_is_sent_but_leaves_the_local_map_unchanged()
     {
         _w.SignIn();
-        var record = _w.GM.myPlayerData = new MyPlayerData(Map(("Coins", "5000")), true);
-        record.UpdateUserData(new Dictionary<string, string> { ["PlayerName"] = "Guest123456", ["Coins"] = "6000" });
+        var record = _w.GM.myPlayerData = new MyPlayerData(Map(("AvatarIndex", "0")), true);
+        record.UpdateUserData(new Dictionary<string, string> { ["PlayerName"] = "Guest123456", ["AvatarIndex"] = "3" });
 
         Assert.False(record.data!.ContainsKey("PlayerName"));
         Assert.Equal("Error", record.GetPlayerName());
-        Assert.Equal(6000, record.GetCoins());
+        Assert.Equal("3", record.GetAvatarIndex());
         _w.Settle();
         Assert.Equal("Guest123456", _w.Stored()["PlayerName"].Value);
-        Assert.Equal("6000", _w.Stored()["Coins"].Value);
+        Assert.Equal("3", _w.Stored()["AvatarIndex"].Value);
     }
 
     [Fact]
@@ -76,43 +77,51 @@ public sealed class MyPlayerDataTests : IDisposable
     }
 
     [Fact]
-    public void addCoinsRequest_minus_500_on_5000_writes_4500_and_reads_4500_at_once()
+    public void A_purchase_shows_the_servers_balance_once_it_answers_and_the_new_account_starts_with_the_servers_coins()
     {
         _w.SignIn();
         _manager.setInitNewAccountData(false);
         _w.Settle();
-        _w.Reload();
+        var record = _w.Reload();
+        Assert.Equal(5000, record.GetCoins());
+        Assert.Equal(("0", "", ""), (_w.Stored()["GamesPlayed"].Value, record.GetChats(), record.GetEmoji()));
 
-        _manager.addCoinsRequest(-500);
-        Assert.Equal(4500, _w.GM.myPlayerData.GetCoins());
+        Assert.Equal(PurchaseResult.Bought, ShopPurchase.BuyChatPack(_w.World, 0));
         Assert.Equal(1, _w.GM.gameStartUserDataUpdateCounter);
+        Assert.Equal(5000, record.GetCoins());
         _w.Settle();
         Assert.Equal(0, _w.GM.gameStartUserDataUpdateCounter);
-        Assert.Equal("4500", _w.Backend.Writes[^1].Pairs["Coins"]);
-        Assert.Equal("4500", _w.Stored()["Coins"].Value);
-    }
-
-    [Theory]
-    [InlineData(int.MaxValue - 10, 1000000, int.MaxValue)]
-    [InlineData(int.MinValue + 10, -1000, int.MinValue)]
-    [InlineData(0, 250, 250)]
-    public void A_coin_change_stays_within_the_32_bit_range(int balance, int change, int expected)
-    {
-        var record = new MyPlayerData(Map(("Coins", balance.ToString())), false);
-        Assert.Equal(expected, record.CoinsAfter(change));
+        Assert.Equal(5000 - StaticStrings.chatPrices[0], record.GetCoins());
+        Assert.Equal(";'0'", record.GetChats());
+        Assert.Equal((record.GetCoins().ToString(), ";'0'"), (_w.Stored()["Coins"].Value, _w.Stored()["Chats"].Value));
     }
 
     [Fact]
-    public void Buying_emoji_pack_3_without_an_Emoji_key_stores_error_3_and_the_pack_then_counts_as_owned()
+    public void A_client_write_of_a_server_owned_key_is_refused_and_the_record_keeps_the_servers_value()
     {
         _w.SignIn();
-        _w.GM.myPlayerData = new MyPlayerData(Map(("Coins", "90000")), true);
-        _manager.UpdateBoughtEmojis(3);
+        _manager.setInitNewAccountData(false);
         _w.Settle();
-        Assert.Equal("error;'3'", _w.Stored()["Emoji"].Value);
+        var record = _w.Reload();
+        BackendError? refused = null;
+        record.UpdateUserData(new Dictionary<string, string> { ["Coins"] = "2147483647" }, null, e => refused = e);
+        _w.Settle();
+        Assert.Equal("NotAllowed", refused?.Code);
+        Assert.Equal("5000", _w.Stored()["Coins"].Value);
+        Assert.Equal(5000, _w.Reload().GetCoins());
+    }
+
+    [Fact]
+    public void Buying_emoji_pack_3_without_an_Emoji_key_records_it_and_the_pack_then_counts_as_owned()
+    {
+        _w.SignIn();
+        _w.Server.SetCoins(_w.Local.PlayerId!, 90000);
+        _w.Reload();
+        Assert.Equal(PurchaseResult.Bought, ShopPurchase.BuyEmojiPack(_w.World, 3));
+        _w.Settle();
+        Assert.Equal(";'3'", _w.Stored()["Emoji"].Value);
 
         var reloaded = _w.Reload();
-        Assert.Equal("error;'3'", reloaded.GetEmoji());
         Assert.True(reloaded.HasEmojiPack(3));
         Assert.False(reloaded.HasEmojiPack(0));
     }
@@ -123,11 +132,12 @@ public sealed class MyPlayerDataTests : IDisposable
         _w.SignIn();
         _manager.setInitNewAccountData(false);
         _w.Settle();
+        _w.Server.SetCoins(_w.Local.PlayerId!, 1_000_000);
         var record = _w.Reload();
-        _manager.updateBoughtChats(2);
-        _manager.updateBoughtChats(5);
-        Assert.Equal(";'2';'5'", record.GetChats());
+        ShopPurchase.BuyChatPack(_w.World, 2);
+        ShopPurchase.BuyChatPack(_w.World, 5);
         _w.Settle();
+        Assert.Equal(";'2';'5'", record.GetChats());
         Assert.Equal(";'2';'5'", _w.Stored()["Chats"].Value);
         Assert.True(record.HasChatPack(2) && record.HasChatPack(5));
         Assert.False(record.HasChatPack(0));
@@ -137,34 +147,29 @@ public sealed class MyPlayerDataTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, "5000", "0")]
-    [InlineData(true, "20000", "fb")]
-    public void The_initial_batch_has_ten_pairs_in_order(bool fb, string coins, string avatar)
+    [InlineData(false, "0")]
+    [InlineData(true, "fb")]
+    public void The_client_part_of_the_first_data_is_the_avatar_and_the_first_login_mark(bool fb, string avatar)
     {
         var batch = MyPlayerData.InitialUserData(fb);
-        Assert.Equal(new[] { "TotalEarnings", "Chats", "Emoji", "Coins", "AvatarIndex", "GamesPlayed", "TwoPlayerWins", "FourPlayerWins", "TitleFirstLogin", "FortuneWheelLastFreeTime" },
-            batch.Keys);
-        Assert.Equal(new[] { "0", "", "", coins, avatar, "0", "0", "0", "1", _w.Clock.Ticks.ToString() }, batch.Values);
+        Assert.Equal(new[] { "AvatarIndex", "TitleFirstLogin" }, batch.Keys);
+        Assert.Equal(new[] { avatar, "1" }, batch.Values);
     }
 
     [Fact]
-    public void GetLastFortuneTime_without_the_key_writes_and_returns_the_current_time_each_call()
+    public void The_free_spin_time_is_the_servers_read_on_the_local_clock_and_never_written_by_the_client()
     {
         _w.SignIn();
         var record = _w.GM.myPlayerData = new MyPlayerData(Map(("Coins", "1")), true);
-        var first = record.GetLastFortuneTime();
-        Assert.Equal(_w.Clock.Ticks.ToString(), first);
+        Assert.Equal(_w.Clock.Ticks.ToString(), record.GetLastFortuneTime());
         _w.Settle();
-        var second = record.GetLastFortuneTime();
-        Assert.NotEqual(first, second);
-        Assert.False(record.data!.ContainsKey("FortuneWheelLastFreeTime"));
-        _w.Settle();
-        Assert.Equal(second, _w.Stored()["FortuneWheelLastFreeTime"].Value);
+        Assert.Empty(_w.Backend.Writes);
 
+        long at = _w.Clock.Ticks;
+        _manager.setInitNewAccountData(false);
+        _w.Settle();
         var loaded = _w.Reload();
-        int writes = _w.Backend.Writes.Count;
-        Assert.Equal(second, loaded.GetLastFortuneTime());
-        Assert.Equal(writes, _w.Backend.Writes.Count);
+        Assert.InRange(long.Parse(loaded.GetLastFortuneTime()), at - TimeSpan.TicksPerMillisecond, at);
     }
 
     [Fact]

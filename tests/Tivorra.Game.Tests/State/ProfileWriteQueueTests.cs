@@ -14,7 +14,8 @@ public sealed class ProfileWriteQueueTests : IDisposable
     public void Dispose() => _w.Dispose();
 
     private MyPlayerData Record => _w.GM.myPlayerData;
-    private static Dictionary<string, string> Coins(int value) => new() { ["Coins"] = value.ToString() };
+    // A key the client owns, written as the game writes its own keys.
+    private static Dictionary<string, string> Coins(int value) => new() { ["Seq"] = value.ToString() };
 
     [Fact]
     public void A_passing_failure_is_retried_on_virtual_time_and_the_counter_stays_up_until_it_is_stored()
@@ -34,7 +35,7 @@ public sealed class ProfileWriteQueueTests : IDisposable
         Assert.Equal(3, _w.Backend.Writes.Count);
         Assert.True(stored);
         Assert.Equal(0, _w.GM.gameStartUserDataUpdateCounter);
-        Assert.Equal("4500", _w.Stored()["Coins"].Value);
+        Assert.Equal("4500", _w.Stored()["Seq"].Value);
         Assert.Contains(_w.Log.Lines, l => l.StartsWith("Playfab Error: Cannot reach the backend"));
     }
 
@@ -51,8 +52,8 @@ public sealed class ProfileWriteQueueTests : IDisposable
         _w.Host.RunUntil(() => order.Count == 2, maxSeconds: 60, jump: true);
 
         Assert.Equal(new[] { "first", "second" }, order);
-        Assert.Equal(new[] { "4500", "4500", "4500", "4500", "4000" }, _w.Backend.Writes.Select(x => x.Pairs["Coins"]));
-        Assert.Equal("4000", _w.Stored()["Coins"].Value);
+        Assert.Equal(new[] { "4500", "4500", "4500", "4500", "4000" }, _w.Backend.Writes.Select(x => x.Pairs["Seq"]));
+        Assert.Equal("4000", _w.Stored()["Seq"].Value);
         Assert.Equal(0, _w.GM.gameStartUserDataUpdateCounter);
     }
 
@@ -74,7 +75,7 @@ public sealed class ProfileWriteQueueTests : IDisposable
         Assert.Equal(0, _w.GM.gameStartUserDataUpdateCounter);
         Assert.Equal(2, _w.Backend.Writes.Count);
         Assert.False(_w.Stored().ContainsKey("PlayerName"));
-        Assert.Equal("777", _w.Stored()["Coins"].Value);
+        Assert.Equal("777", _w.Stored()["Seq"].Value);
         Assert.Contains(_w.Log.Lines, l => l.StartsWith("Playfab Error: Refused on purpose"));
     }
 
@@ -167,7 +168,7 @@ public sealed class ProfileWriteQueueTests : IDisposable
         BackendError? dropped = null;
         Record.UpdateUserData(Coins(123456), null, e => dropped = e);
         _w.Settle(0.1);
-        var other = _w.SignIn("another-device");
+        var other = _w.SignIn("another-device-game-test");
 
         _w.Host.RunFor(2);
 

@@ -51,6 +51,11 @@ public static class Calls
     public static Task<Answer<WalletHistory>> History(this IBackend b, int max = 50) =>
         Call<WalletHistory>((ok, err) => b.GetWalletHistory(max, ok, err));
 
+    /// <summary>Moves the balance by <paramref name="amount"/> as a server part does (test set-up).</summary>
+    public static Task<Tivorra.Protocol.WalletResponse> Grant(this TestServer server, string playerId, int amount) =>
+        server.Service<Tivorra.Server.Wallet.IWallet>().MoveAsync(
+            new Tivorra.Server.Wallet.WalletMove(playerId, amount, "TestSetUp", null, Guid.NewGuid().ToString("N")), CancellationToken.None);
+
     public static async Task<string?> ReadValue(this IBackend b, string playerId, string key) =>
         (await b.Read(playerId)).Ok().TryGetValue(key, out var r) ? r.Value : null;
 }

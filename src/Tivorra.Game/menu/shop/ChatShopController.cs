@@ -28,12 +28,11 @@ public sealed class ChatShopController : ShopEntry
     }
 
     /// <summary>Buys this phrase pack.</summary>
-    public void buyChat() => Purchase((stored, refused) => ShopPurchase.BuyChatPack(Record(World), index, stored, refused));
+    public void buyChat() => Purchase((stored, refused) => ShopPurchase.BuyChatPack(World, index, stored, refused));
 
     /// <summary>The same purchase at this entry's price, recorded among the emoji packs under this entry's index.</summary>
     public void buyEmoji()
     {
-        var record = Record(World);
-        Purchase((stored, refused) => ShopPurchase.Buy(record, MyPlayerData.EmojiKey, record.GetEmoji(), index, price, stored, refused));
+        Purchase((stored, refused) => ShopPurchase.Buy(World, MyPlayerData.EmojiKey, index, price, stored, refused));
     }
 }

@@ -40,5 +40,5 @@ public sealed class EmojiShopController : ShopEntry
     }
 
     /// <summary>Buys this emoji pack.</summary>
-    public void buyEmoji() => Purchase((stored, refused) => ShopPurchase.BuyEmojiPack(Record(World), index, stored, refused));
+    public void buyEmoji() => Purchase((stored, refused) => ShopPurchase.BuyEmojiPack(World, index, stored, refused));
 }

@@ -9,6 +9,8 @@ public abstract class ShopEntry : Behaviour
     public const string OwnedText = "Owned";
     /// <summary>What the buy button says while the backend stores a purchase.</summary>
     public const string SavingText = "Saving…";
+    /// <summary>What the buy button says while the pack is for sale.</summary>
+    public const string BuyText = "BUY";
 
     public Label? priceText;
     public Label? chatName;
@@ -33,12 +35,20 @@ public abstract class ShopEntry : Behaviour
         if (buttonText is not null) buttonText.Text = OwnedText;
     }
 
-    /// <summary>Runs a purchase: while the backend stores it the button waits ("Saving…"), then says "Owned".</summary>
+    /// <summary>Runs a purchase: while the server decides it the button waits ("Saving…"), then says "Owned"; a
+    /// purchase the server refused (other than for a pack owned already) leaves the pack for sale.</summary>
     protected void Purchase(Func<Action, Action<Services.BackendError>, PurchaseResult> buy)
     {
         bool answered = false;
-        void Done() { answered = true; if (IsSaving && !Destroyed) { IsSaving = false; MarkOwned(); } }
-        var result = buy(Done, _ => Done());
+        void Done(bool owned)
+        {
+            answered = true;
+            if (!IsSaving || Destroyed) return;
+            IsSaving = false;
+            if (owned) MarkOwned();
+            else ForSale();
+        }
+        var result = buy(() => Done(true), error => Done(error.Code == Services.WalletErrors.AlreadyOwned));
         if (result == PurchaseResult.Bought && !answered)
         {
             IsSaving = true;
@@ -61,6 +71,12 @@ public abstract class ShopEntry : Behaviour
                 ShowNotEnoughCoins();
                 break;
         }
+    }
+
+    private void ForSale()
+    {
+        if (button is not null) button.Interactable = true;
+        if (buttonText is not null) buttonText.Text = BuyText;
     }
 
     private void ShowNotEnoughCoins()

@@ -171,14 +171,9 @@ public sealed class FacebookFriendsMenu : Component, IFriendsScreen
         social.AppRequest(StaticStrings.facebookInviteMessage, [id], "", "", result =>
         {
             Debug.Log("RESULT: Cancelled - " + result.Cancelled);
+            // The server pays the invitation reward once per invited account.
             if (result.Reached && StaticStrings.rewardCoinsForFriendInvite != 0)
-            {
-                var record = GameManager.For(World).myPlayerData;
-                record.UpdateUserData(new Dictionary<string, string>
-                {
-                    [MyPlayerData.CoinsKey] = record.CoinsAfter(StaticStrings.rewardCoinsForFriendInvite).ToString(CultureInfo.InvariantCulture),
-                });
-            }
+                foreach (var invited in result.To) Online.CoinsWallet.Request(World, new InviteReward(invited));
             Debug.Log("REQUEST RESULT: " + result.RawResult);
         });
     }

@@ -274,14 +274,9 @@ public sealed class FacebookManager : Behaviour, ISocialSignIn
         Social?.AppRequest(StaticStrings.facebookInviteMessage, null, "", "", result =>
         {
             Debug.Log("RESULT: Cancelled - " + result.Cancelled);
+            // The server pays the invitation reward once per invited account.
             if (result.Reached && StaticStrings.rewardCoinsForFriendInvite != 0)
-            {
-                var record = Gm.myPlayerData;
-                record.UpdateUserData(new Dictionary<string, string>
-                {
-                    [MyPlayerData.CoinsKey] = record.CoinsAfter(StaticStrings.rewardCoinsForFriendInvite).ToString(System.Globalization.CultureInfo.InvariantCulture),
-                });
-            }
+                foreach (var invited in result.To) Online.CoinsWallet.Request(World, new InviteReward(invited));
             Debug.Log("REQUEST RESULT: " + result.RawResult + "\n" + result);
             if (result.Cancelled) return;
             // An invitation that reached nobody (an unknown or the player's own account) was not sent.

@@ -123,32 +123,39 @@ public sealed class FortuneWheelManager : Behaviour
 
     // ---- the spin button ----
 
-    /// <summary>A free spin when one is ready; otherwise a paid one when paid spins are on and the coins suffice.</summary>
+    /// <summary>True from a spin's request until the server has drawn its sector (or refused it).</summary>
+    public bool IsAsking => _asking;
+    private bool _asking;
+
+    /// <summary>
+    /// A free spin when one is ready; otherwise a paid one when paid spins are on and the coins suffice. The
+    /// server checks the free spin on its own clock, takes the turn's cost, draws the sector and pays its prize;
+    /// the wheel then turns to the sector it drew.
+    /// </summary>
     public void TurnWheelButtonClick()
     {
         // A second spin while one turns would drop the first one's prize.
-        if (_isStarted) return;
-        if (_isFreeTurnAvailable) TurnWheelForFree();
-        else if (IsPaidTurnEnabled && Profile.GetCoins() >= TurnCost)
-        {
-            Profile.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.CoinsKey] = Decimal(Profile.GetCoins() - TurnCost) });
-            TurnWheelForCoins();
-        }
+        if (_isStarted || _asking) return;
+        if (_isFreeTurnAvailable) Ask(free: true);
+        else if (IsPaidTurnEnabled && Profile.GetCoins() >= TurnCost) Ask(free: false);
     }
 
-    private void TurnWheelForFree() => TurnWheel(true);
-    private void TurnWheelForCoins() => TurnWheel(false);
+    private void Ask(bool free)
+    {
+        _asking = true;
+        Online.CoinsWallet.Request(World, new Services.WheelSpin(free), result =>
+        {
+            _asking = false;
+            if (Destroyed) return;
+            TurnWheel(free, Math.Clamp(result.Sector ?? 0, 0, Math.Max(0, Sectors.Length - 1)));
+        }, _ => _asking = false);
+    }
 
-    private void TurnWheel(bool isFree)
+    private void TurnWheel(bool isFree, int chosen)
     {
         _currentLerpRotationTime = 0;
         int n = Sectors.Length;
         if (n == 0) return;
-        int sum = 0;
-        foreach (var s in Sectors) sum += s.Probability;
-        int r = WheelDraw.DrawNumber(sum, World.Random);
-        int chosen = WheelDraw.Pick(Sectors.Select(s => s.Probability).ToArray(), r);
-        if (chosen < 0) chosen = 0;
         _finalSector = Sectors[chosen];
         _finalAngle = WheelDraw.SectorAngle(chosen, n) + ExtraDegrees;
         _isStarted = true;
@@ -156,9 +163,8 @@ public sealed class FortuneWheelManager : Behaviour
 
         if (isFree)
         {
-            var now = Ticks(Now);
-            World.Prefs.SetString(LAST_FREE_TURN_TIME_NAME, now);
-            Profile.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.FortuneWheelLastFreeKey] = now });
+            // The server keeps the time of this free spin on its clock; the countdown here runs from the same moment on this device's.
+            World.Prefs.SetString(LAST_FREE_TURN_TIME_NAME, Ticks(Now));
             SetNextFreeTime();
         }
         else
@@ -170,13 +176,12 @@ public sealed class FortuneWheelManager : Behaviour
         }
     }
 
-    /// <summary>Pays a sector's prize: into the profile, and on the wheel's own counter.</summary>
+    /// <summary>Shows a sector's prize on the wheel's own counter; the server paid it into the profile with the spin.</summary>
     public void RewardCoins(int awardCoins)
     {
         _currentCoinsAmount += awardCoins;
         ShowDelta("+" + Decimal(awardCoins));
         StartCounter();
-        Profile.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.CoinsKey] = Decimal(Profile.CoinsAfter(awardCoins)) });
     }
 
     // ---- the free spin ----

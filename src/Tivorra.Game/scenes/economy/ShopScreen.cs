@@ -189,7 +189,7 @@ public static class ShopScreen
         var pill = UiKit.Panel(card, "Price", new Vec2(24, 214), new Vec2(150, 44), new Color(20, 8, 30, 130), 22, pivot: new Vec2(0, 0.5f)).GameObject;
         UiKit.Coin(pill, "Coin", new Vec2(22, 22), 32);
         price = UiKit.Text(pill, "PriceText", "", new Vec2(44, 22), new Vec2(100, 32), 23, Theme.Gold, bold: true, TextAlign.Left, new Vec2(0, 0.5f));
-        buy = UiKit.Button(card, "BuyButton", "BUY", new Vec2(EntrySize.X - 24 - 80, 214), new Vec2(160, 50), ButtonStyle.Primary, "cart");
+        buy = UiKit.Button(card, "BuyButton", ShopEntry.BuyText, new Vec2(EntrySize.X - 24 - 80, 214), new Vec2(160, 50), ButtonStyle.Primary, "cart");
         return card;
     }
 
@@ -216,7 +216,7 @@ public static class ShopScreen
         UiKit.Text(card, "Title", title, new Vec2(size.X / 2, 196), new Vec2(size.X - 40, 40), 30, Theme.Text, bold: true);
         if (line.Length > 0)
         {
-            var l = UiKit.Text(card, "Line", line, new Vec2(size.X / 2, 234), new Vec2(size.X - 50, 34), 20, Theme.TextDim);
+            var l = UiKit.Text(card, "Line", line, new Vec2(size.X / 2, 236), new Vec2(size.X - 50, 48), 20, Theme.TextDim);
             l.Wrap = true;
         }
         return card;

@@ -4,7 +4,9 @@ using Tivorra.Game.Match;
 using Tivorra.Game.Services;
 using Tivorra.Game.State;
 
-namespace Tivorra.EndToEnd.Tests;
+using Tivorra.Game.Tests.Services;
+
+namespace Tivorra.Game.Tests.Match;
 
 /// <summary>The add-friend button of the match screen: a bot gets the confirmation, a refused request an error line.</summary>
 public sealed class FriendRequestTests
@@ -25,12 +27,13 @@ public sealed class FriendRequestTests
     {
         var world = new World(new WorldOptions { Log = new MemoryLogSink() });
         using var _ = world.Enter();
-        var backend = new LocalBackend(new LocalBackendStore(null, new LocalBackendOptions { PasswordIterations = 1000 }), world.MainThread);
+        using var server = new InProcessServer(world.Clock);
+        var backend = new ServerBackend(server, world.MainThread);
         world.Set<IBackend>(backend);
         var room = new Recorder();
         world.Set<IRoomEvents>(room);
         bool signedIn = false;
-        backend.LoginWithCustomId("me", true, _ => signedIn = true, _ => { });
+        backend.LoginWithCustomId("me-friend-request-device", true, _ => signedIn = true, _ => { });
         var host = new HeadlessHost(world);
         host.RunUntil(() => signedIn, 5);
 
