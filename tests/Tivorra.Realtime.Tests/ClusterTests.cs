@@ -94,10 +94,15 @@ public sealed class ClusterTests
         Assert.Equal(2, (await a.Calls.Next<RoomPlayer>("PlayerEnteredRoom")).ActorNumber);
         Assert.Equal(3, (await a.Calls.Next<RoomPlayer>("PlayerEnteredRoom")).ActorNumber);
 
-        // Events cross the servers in order, both ways.
-        await a.Read(s => Enumerable.Range(1, 6).Select(i => s.RaiseEvent(50, $"{i};0")).ToList());
-        foreach (var p in new[] { b, c })
-            for (int i = 1; i <= 6; i++) Assert.Equal($"{i};0", (await p.Calls.Next<RoomEventData>("EventReceived")).Content);
+        // Events cross the servers in order, both ways, and the one room refereed for all of them draws each roll once:
+        // every member, the roller on the other server included, gets the same value.
+        await a.Do(s => s.RaiseEvent(174, null));
+        foreach (var p in new[] { b, c }) Assert.Equal(174, (await p.Calls.Next<RoomEventData>("EventReceived")).Code);
+        await a.Do(s => s.RaiseEvent(50, "0;0"));
+        var rolls = new List<object?>();
+        foreach (var p in new[] { a, b, c }) rolls.Add((await p.Calls.Next<RoomEventData>("EventReceived")).Content);
+        Assert.Single(rolls.Distinct());
+        Assert.Matches("^[1-6];0$", (string)rolls[0]!);
         await c.Do(s => s.RaiseEvent(172, 2));
         Assert.Equal(new RoomEventData(172, 2, 3), await a.Calls.Next<RoomEventData>("EventReceived"));
 

@@ -55,6 +55,9 @@ public sealed class RealtimeOptions
     /// <summary>Open connections to both hubs from one client address, on one server. Behind a reverse proxy every
     /// player has the proxy's address: raise it there.</summary>
     public int MaxConnectionsPerAddress { get; set; } = 100;
+    /// <summary>Events of a match room that the server refuses from one member (speaking for another seat, a move
+    /// that does not follow its roll, a start from a member who may not start) before it closes that member's connection.</summary>
+    public int MaxRefusedEvents { get; set; } = 20;
     /// <summary>Messages waiting for one slow connection before it is dropped.</summary>
     public int MaxPendingMessagesPerConnection { get; set; } = 4096;
     /// <summary>How often the lobby sends the rooms that changed to the connections in it.</summary>
@@ -84,6 +87,7 @@ public sealed class RealtimeOptions
                 && FailedJoinsByNamePerMinute > 0, "rates must be positive.");
         Require(MaxRoomsPerPlayer > 0 && MaxConnectionsPerPlayer > 0 && MaxConnectionsPerAddress > 0 && MaxLobbyBytesPerRoom > 0,
             "per-player, per-address and lobby limits must be positive.");
+        Require(MaxRefusedEvents > 0, "MaxRefusedEvents must be positive.");
         Require(MaxPendingMessagesPerConnection > 0 && LobbyUpdateInterval > TimeSpan.Zero, "queue and interval must be positive.");
         Require(MaxChannels > 0 && MaxChannelNameLength > 0 && MaxWatchedFriends > 0 && MaxUserIdLength > 0
                 && MaxPresenceMessageLength >= 0 && MaxPrivateMessageLength > 0, "chat limits must be positive.");

@@ -45,6 +45,9 @@ public static class RealtimeServiceExtensions
         services.AddSingleton<RequestRules>();
         services.AddSingleton<HubServices>();
         services.AddSingleton<Wallet.IRoomRecords, GrainRoomRecords>();
+        services.TryAddSingleton<Referee.IMatchRecordSink, Referee.NoMatchRecords>();
+        services.TryAddSingleton<Referee.IRewardedSixes, Referee.NoRewardedSixes>();
+        services.TryAddSingleton(TimeProvider.System);
 
         services.AddAuthentication()
             .AddScheme<AuthenticationSchemeOptions, RoomTokenAuthenticationHandler>(RoomTokenAuthenticationHandler.SchemeName, null);

@@ -109,8 +109,18 @@ internal sealed class RoomHub(HubServices services) : RealtimeHub<IRoomHubClient
         if (Rules.CheckEvent(code, content) is { } invalid) return invalid;
         if (c.Room is not { } room) return new(RealtimeErrors.NotInRoom, "Events can only be raised inside a room.");
         if (!c.Events.TryTake()) return new(RealtimeErrors.RateLimited, $"At most {Options.EventsPerSecond} events a second per player.");
-        var error = await Room(room).Raise(c.ConnectionId, code, content.ToData());
-        return ProtocolMapping.ErrorOf(error, "The connection is not in that room any more.");
+        var refused = await Room(room).Raise(c.ConnectionId, code, content.ToData());
+        return refused is null ? null : new RealtimeError(refused.Code, refused.Text);
+    }
+
+    public async Task<RealtimeError?> SetDiceSeed(string seed)
+    {
+        var c = Caller;
+        if (!c.Operations.TryTake()) return RateLimited;
+        if (c.Room is not { } room) return NotInRoom;
+        if (seed is null) return new(RealtimeErrors.InvalidRequest, "A dice seed is a text.");
+        var refused = await Room(room).SetDiceSeed(c.ConnectionId, seed);
+        return refused is null ? null : new RealtimeError(refused.Code, refused.Text);
     }
 
     private MemberTicket Ticket(RealtimeConnection c) => new(c.ConnectionId, c.PlayerId, Dispatcher.Reference);

@@ -53,3 +53,7 @@ public sealed record PresenceData(string PlayerId, int Status, string? Message);
 /// <summary>What a room tells the wallet about one of its members' seat.</summary>
 [GenerateSerializer, Immutable]
 public sealed record RoomSeatData(long Incarnation, ImmutableDictionary<string, ValueData> Properties);
+
+/// <summary>Why a room refused a call: the error code and the text for the caller.</summary>
+[GenerateSerializer, Immutable]
+public sealed record RefusalData(string Code, string Text);
