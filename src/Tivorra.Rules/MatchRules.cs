@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 
 namespace Tivorra.Rules;
@@ -179,9 +180,14 @@ public static class MatchRules
     /// <summary>The first player after <paramref name="from"/>, wrapping round, that still plays; <paramref name="from"/> itself is looked at last.</summary>
     public static int NextPlayer(in MatchState state, int from)
     {
-        Span<bool> playing = stackalloc bool[state.players];
-        for (int k = 0; k < playing.Length; k++) playing[k] = state.IsPlaying(k);
-        return NextPlayer(playing, from);
+        int n = state.players;
+        int k = (uint)from < (uint)n ? from : ((from % n) + n) % n;
+        for (int i = 1; i <= n; i++)
+        {
+            if (++k == n) k = 0;
+            if (state.IsPlaying(k)) return k;
+        }
+        return from;
     }
 
     /// <summary>
@@ -341,20 +347,10 @@ public static class MatchRules
         if (s.mode.HasHomeLock()) events?.Add(new MatchEvent(MatchEventKind.HomeLockOpened, player));
     }
 
-    private static bool AnyOtherOn(in MatchState s, int square, int id)
-    {
-        for (int other = 0; other < s.players * Pawns; other++)
-            if (other != id && s.pawns[other].Square == square) return true;
-        return false;
-    }
+    private static bool AnyOtherOn(in MatchState s, int square, int id) => (s.OccupantsOf(square) & ~(1 << id)) != 0;
 
     private static int CountOwnedBy(in MatchState s, int square, int player)
-    {
-        int n = 0;
-        for (int i = player * Pawns; i < player * Pawns + Pawns; i++)
-            if (s.pawns[i].Square == square) n++;
-        return n;
-    }
+        => BitOperations.PopCount((uint)(s.OccupantsOf(square) >> player * Pawns) & 0xF);
 
     /// <summary>
     /// The home lock would end the race for good once no pawn of any player still in the race may move by any value
@@ -437,11 +433,11 @@ public static class MatchRules
                 ref readonly var p = ref s.pawns[id];
                 if (p.Partner < 0 || !p.Main) continue;
                 int square = p.Square;
-                int count = 0, first = -1, firstArrival = int.MaxValue;
-                for (int other = 0; other < total; other++)
+                uint standing = (uint)s.OccupantsOf(square);
+                int count = BitOperations.PopCount(standing), first = -1, firstArrival = int.MaxValue;
+                for (; standing != 0; standing &= standing - 1)
                 {
-                    if (s.pawns[other].Square != square) continue;
-                    count++;
+                    int other = BitOperations.TrailingZeroCount(standing);
                     if (s.pawns[other].Arrival < firstArrival) { firstArrival = s.pawns[other].Arrival; first = other; }
                 }
                 if (count < 2 || s.pawns[first].Partner < 0) continue;
