@@ -26,9 +26,16 @@ public static class MatchRules
         if (state.over || roll is < 1 or > 6 || LosesTheRoll(state, roll)) return default;
         int player = state.current;
         if (!state.IsPlaying(player)) return default;
-        var blocks = new Blockades(state);
         bool open = state.CanEnterHome(player);
         int mask = 0;
+        if (!state.mode.HasJoints())
+        {
+            // Without joints there are no blockades: each pawn's own position decides.
+            for (int pawn = 0; pawn < Pawns; pawn++)
+                if (MayMoveUnblocked(state.pawns[player * Pawns + pawn], roll, open)) mask |= 1 << pawn;
+            return new MoveSet(mask);
+        }
+        var blocks = new Blockades(state);
         for (int pawn = 0; pawn < Pawns; pawn++)
             if (MayMove(state, player * Pawns + pawn, roll, open, blocks)) mask |= 1 << pawn;
         return new MoveSet(mask);
@@ -215,27 +222,33 @@ public static class MatchRules
     internal static bool MayMove(in MatchState s, int id, int roll, bool homeOpen, in Blockades blocks)
     {
         ref readonly var p = ref s.pawns[id];
-        if (p.Square == MatchState.NoSquare) return roll == 6;
-
-        int distance = roll;
-        if (p.Partner >= 0)
+        if (blocks.Count > 0 && p.Square != MatchState.NoSquare && (p.Partner < 0 || (roll & 1) == 0))
         {
-            if ((roll & 1) != 0) return false;
-            distance = roll / 2;
-        }
-        int owner = id / Pawns;
-        int from = p.Position;
-        int target = from + distance;
-        if (blocks.Count > 0)
-        {
+            int owner = id / Pawns;
+            int from = p.Position;
+            int target = from + (p.Partner >= 0 ? roll / 2 : roll);
             if (target <= Home && blocks.HoldsOnlyAJoint(s.PathSquare(owner, target), out int jointOwner))
                 return p.Partner >= 0 && jointOwner != owner;
             int last = Math.Min(target, Home);
             for (int i = from + 1; i <= last; i++)
                 if (blocks.Blocks(s.PathSquare(owner, i))) return false;
         }
-        if (from == Home || target > Home) return false;
-        return target < BoardGeometry.FirstOfHomeStretch || homeOpen;
+        return MayMoveUnblocked(p, roll, homeOpen);
+    }
+
+    /// <summary>May the pawn move with <paramref name="roll"/> where no blockade stands in its way?</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool MayMoveUnblocked(in MatchState.Pawn p, int roll, bool homeOpen)
+    {
+        if (p.Square == MatchState.NoSquare) return roll == 6;
+        int distance = roll;
+        if (p.Partner >= 0)
+        {
+            if ((roll & 1) != 0) return false;
+            distance = roll / 2;
+        }
+        int target = p.Position + distance;
+        return p.Position != Home && target <= Home && (target < BoardGeometry.FirstOfHomeStretch || homeOpen);
     }
 
     /// <summary>Walks the pawn and processes its arrival; true when the arrival finishes its owner.</summary>
