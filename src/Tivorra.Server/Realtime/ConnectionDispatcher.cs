@@ -24,8 +24,9 @@ internal sealed class ConnectionDispatcher : IConnectionDispatcher
     private readonly Lazy<IConnectionDispatcher> _reference;
 
     public ConnectionDispatcher(IHubContext<RoomHub, IRoomHubClient> rooms, IHubContext<ChatHub, IChatHubClient> chat,
-        IGrainFactory grains, IOptions<RealtimeOptions> options, ILogger<ConnectionDispatcher> logger)
+        IGrainFactory grains, ILocalSiloDetails silo, IOptions<RealtimeOptions> options, ILogger<ConnectionDispatcher> logger)
     {
+        Server = silo.SiloAddress;
         _rooms = rooms;
         _chat = chat;
         _logger = logger;
@@ -35,6 +36,9 @@ internal sealed class ConnectionDispatcher : IConnectionDispatcher
     }
 
     internal ILogger Logger => _logger;
+
+    /// <summary>This server's address in the cluster.</summary>
+    internal SiloAddress Server { get; }
 
     /// <summary>How grains address this server's connections.</summary>
     internal IConnectionDispatcher Reference => _reference.Value;

@@ -3,9 +3,9 @@ using Microsoft.AspNetCore.SignalR;
 
 namespace Tivorra.Server.Realtime;
 
-/// <summary>Where a room-hub connection is: in at most one room, or in the lobby, or neither; closed for good once
-/// its disconnect began.</summary>
-internal readonly record struct ConnectionPlace(string? Room, bool InLobby, bool Closed);
+/// <summary>Where a room-hub connection is: in at most one room (held by <see cref="RoomServer"/>), or in the lobby,
+/// or neither; closed for good once its disconnect began.</summary>
+internal readonly record struct ConnectionPlace(string? Room, bool InLobby, bool Closed, SiloAddress? RoomServer = null);
 
 /// <summary>What this server knows of one of its hub connections. The grains hold the truth about rooms;
 /// this is where a connection's calls are routed and limited.</summary>
@@ -96,4 +96,6 @@ internal sealed class RealtimeConnections
     }
 
     public int Count => _connections.Count;
+
+    public IEnumerable<RealtimeConnection> All => _connections.Values;
 }
