@@ -10,6 +10,7 @@ public static class Program
     {
         ["frame"] = ("frame time of the start screen against an empty frame, start-up time, memory (needs a display)", a => Task.FromResult(FrameBench.Run(a))),
         ["signin"] = ("sign-ins and profile writes per second against the server on loopback", SignInBench.Run),
+        ["wallet"] = ("wallet operations per second over HTTP beside the user-data batch write", WalletBench.Run),
         ["match-frame"] = ("frame time of GameScene mid four-player match against an empty frame, and memory (needs a display)", a => Task.FromResult(MatchFrameBench.Run(a))),
         ["relay"] = ("room-hub events per second and latency beside a bare SignalR echo hub", RelayBench.Run),
         ["simulate"] = ("bot matches per second and allocation per match, per mode and table", a => Task.FromResult(SimulateBench.Run(a))),

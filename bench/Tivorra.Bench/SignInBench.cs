@@ -24,7 +24,7 @@ namespace Tivorra.Bench;
 /// </summary>
 public static class SignInBench
 {
-    private sealed record Options(TimeSpan Duration, int Concurrency, int Keys);
+    internal sealed record Options(TimeSpan Duration, int Concurrency, int Keys);
     private sealed record EchoRequest(string CustomId, bool CreateAccount);
     private sealed record EchoResponse(string PlayerId, bool NewlyCreated);
 
@@ -70,9 +70,7 @@ public static class SignInBench
             var writes = await RateAsync(o, async (worker, n) =>
             {
                 var (id, token) = sessions[worker];
-                var batch = Enumerable.Range(0, o.Keys).ToDictionary(k => "K" + k, k => (n + k).ToString());
-                batch["Coins"] = n.ToString();
-                await PostAsync(http, ApiRoutes.UserData(id), new UpdateUserDataRequest(batch), token);
+                await PostAsync(http, ApiRoutes.UserData(id), new UpdateUserDataRequest(Batch(o, n)), token);
             });
             Console.WriteLine($"  user-data batch writes ({o.Keys + 1} keys, HTTP, SQLite)     {writes,10:0.0} /s");
 
@@ -106,7 +104,7 @@ public static class SignInBench
         }
     }
 
-    private static Options Parse(string[] args)
+    internal static Options Parse(string[] args)
     {
         var seconds = 5.0;
         var concurrency = Environment.ProcessorCount * 2;
@@ -161,7 +159,7 @@ public static class SignInBench
     }
 
     /// <summary>Completed operations per second: every worker repeats its operation until the time is up.</summary>
-    private static async Task<double> RateAsync(Options o, Func<int, int, Task> operation)
+    internal static async Task<double> RateAsync(Options o, Func<int, int, Task> operation)
     {
         await Task.WhenAll(Enumerable.Range(0, o.Concurrency).Select(w => operation(w, 0))); // warm up
         var done = 0;
@@ -177,7 +175,11 @@ public static class SignInBench
         return done / watch.Elapsed.TotalSeconds;
     }
 
-    private static double RawSqliteBatchesPerSecond(string path, Options o)
+    /// <summary>A batch of the client's own keys (the server owns "Coins" and refuses it in a batch).</summary>
+    internal static Dictionary<string, string> Batch(Options o, int n) =>
+        Enumerable.Range(0, o.Keys + 1).ToDictionary(k => "K" + k, k => (n + k).ToString());
+
+    internal static double RawSqliteBatchesPerSecond(string path, Options o)
     {
         using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
         c.Open();
@@ -218,7 +220,7 @@ public static class SignInBench
         return batches / watch.Elapsed.TotalSeconds;
     }
 
-    private static HttpClient NewClient(Uri baseAddress, Options o) =>
+    internal static HttpClient NewClient(Uri baseAddress, Options o) =>
         new(new SocketsHttpHandler { MaxConnectionsPerServer = o.Concurrency, PooledConnectionLifetime = TimeSpan.FromMinutes(10) })
         {
             BaseAddress = baseAddress,
@@ -227,14 +229,14 @@ public static class SignInBench
 
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
 
-    private static async Task PostAsync(HttpClient http, string path, object body, string? token = null)
+    internal static async Task PostAsync(HttpClient http, string path, object body, string? token = null)
     {
         using var response = await SendAsync(http, path, body, token);
     }
 
-    private static async Task<T> PostAsync<T>(HttpClient http, string path, object body)
+    internal static async Task<T> PostAsync<T>(HttpClient http, string path, object body, string? token = null)
     {
-        using var response = await SendAsync(http, path, body, null);
+        using var response = await SendAsync(http, path, body, token);
         return (await JsonSerializer.DeserializeAsync<T>(await response.Content.ReadAsStreamAsync(), Json))!;
     }
 

@@ -93,6 +93,12 @@ public class LayoutSizesTests
             SettingsWindow.Open(world.Scenes.SceneRoot);
         }
         Check("settings");
+        using (world.Enter())
+        {
+            // The match's stake is in the history: the list has a row to lay out.
+            Tivorra.Game.Scenes.Social.CoinHistoryWindow.Open(world.Scenes.SceneRoot);
+        }
+        Check("coin history", 60);
 
         Assert.True(failures.Count == 0, $"At {width}x{height}:\n" + string.Join("\n", failures.Distinct().Take(40)));
         GC.KeepAlive(run);

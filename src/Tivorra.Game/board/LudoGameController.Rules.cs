@@ -58,7 +58,11 @@ public sealed partial class LudoGameController
             if (p.canEnterHome || !gm.needToKillOpponentToEnterHome) s = s.WithHomeOpen(k, _releasedHere.Contains(p));
             s = s.WithPawnsHome(k, p.finishedPawns);
         }
-        return s.WithSixesInARow(SixStepsCount - (_sixInHand ? 1 : 0));
+        // Sixes are counted here only for the rolls this device runs: the local player's and the bots'. A remote
+        // player's rolls are judged on its own device, which sends only the moves they allow.
+        var mover = players[current];
+        bool counted = mover.isBot || current == gm.myPlayerIndex;
+        return s.WithSixesInARow(counted ? SixStepsCount - (_sixInHand ? 1 : 0) : 0);
 
         bool OwnPawn(LudoPawnController pawn) => pawn.playerIndex >= 0 && pawn.playerIndex < n && PawnAt(players[pawn.playerIndex], pawn.index) == pawn;
     }

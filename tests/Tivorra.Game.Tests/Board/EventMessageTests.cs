@@ -60,6 +60,26 @@ public class EventMessageTests
     }
 
     [Fact]
+    public void A_replayed_six_moves_even_after_a_bot_here_ended_its_turn_on_two_sixes()
+    {
+        using var f = new BoardFixture(MyGameMode.Classic);
+        f.Players[1].isBot = true;
+        f.Gm.currentPlayer = f.Players[1];
+        for (int i = 0; i < 4; i++) f.Place(1, i, 51 + i);
+        f.Controller.HighlightPawnsToMove(1, 6);
+        f.Controller.HighlightPawnsToMove(1, 6);
+        f.Settle();
+        f.Gm.currentPlayer = f.Players[2];
+        var pawn = f.Place(2, 3, 10);
+
+        f.Controller.OnEvent((byte)EnumGame.PawnMove, "3;2;6", 3);
+        f.Settle();
+
+        Assert.Equal(16, pawn.currentPosition);
+        Assert.DoesNotContain(f.Log.Lines, l => l.Contains("may not move"));
+    }
+
+    [Fact]
     public void PawnRemove_sends_the_pawn_named_player_first_back_to_its_yard_and_off_its_square()
     {
         using var f = new BoardFixture(MyGameMode.Classic);

@@ -91,6 +91,37 @@ public sealed class LeaderboardAndInfoTests
     }
 
     [Fact]
+    public void The_own_window_opens_the_coin_history_with_the_servers_movements_newest_first()
+    {
+        using var w = new SocialWorld();
+        var id = w.SignIn("Me", 1234);
+        w.Backend.Wallet(new PackPurchase("Chats", 0), _ => { }, e => throw new InvalidOperationException(e.ToString()));
+        w.Settle();
+        PlayerInfoWindow.OpenMine(w.Root);
+        w.Settle();
+        var button = w.World.Find("CoinHistoryButton")!;
+        Assert.True(button.ActiveInHierarchy);
+        w.Tap(button);
+        w.Settle();
+
+        var window = w.World.Find(CoinHistoryWindow.ObjectName)!;
+        var rows = window.Descendants().Where(o => o.Name.StartsWith("Entry", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, rows.Count);
+        string Text(ScreenObject row, string part) => row.Child(part)!.GetComponent<Label>()!.Text;
+        Assert.Equal(("Pack bought", "-1 000"), (Text(rows[0], "Reason"), Text(rows[0], "Amount")));
+        Assert.Equal("+1 234", Text(rows[1], "Amount"));
+        Assert.Equal(CoinHistoryWindow.TimeText(new DateTime(w.World.Clock.Ticks, DateTimeKind.Local).ToUniversalTime()), Text(rows[0], "Time"));
+        Assert.False(SocialLooks.LoadingOf(rows[0].Parent)!.ActiveSelf);
+
+        // Another player's window has no history to offer.
+        var ann = w.AddPlayer("Ann", 10);
+        Assert.NotEqual(id, ann);
+        PlayerInfoWindow.Open(w.Root, ann);
+        w.Settle();
+        Assert.False(button.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void A_match_participant_is_shown_from_its_player_object_with_the_default_avatar_when_it_has_none()
     {
         using var w = new SocialWorld();

@@ -115,9 +115,13 @@ public static class PlayerInfoWindow
         var add = UiKit.Button(card, "AddFriendButton", "Add friend", new Vec2(CardSize.X / 2, CardSize.Y - 52), new Vec2(260, 64), ButtonStyle.Primary, "plus");
         add.OnClick(() => addFriend(c));
         c.addFriendButton = add.Root;
-        var edit = UiKit.Button(card, "EditProfileButton", "Edit profile", new Vec2(CardSize.X / 2, CardSize.Y - 52), new Vec2(260, 64), ButtonStyle.Secondary, "edit");
+        // The local player's window: the profile editor and the coin history side by side.
+        var edit = UiKit.Button(card, "EditProfileButton", "Edit profile", new Vec2(CardSize.X / 2 - 140, CardSize.Y - 52), new Vec2(260, 64), ButtonStyle.Secondary, "edit");
         edit.OnClick(() => { dialog.Hide(); EditProfile?.Invoke(parent); });
         c.editProfileButton = c.EditButton = edit.Root;
+        // A child of the edit button, so that it shows for the local player only, with it.
+        var history = UiKit.Button(edit.Root, "CoinHistoryButton", CoinHistoryWindow.Title, new Vec2(130 + 280, 32), new Vec2(260, 64), ButtonStyle.Secondary, "coins");
+        history.OnClick(() => CoinHistoryWindow.Open(parent));
         c.Created();
         return c;
     }
