@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Microsoft.AspNetCore.Authorization;
 using Tivorra.Protocol.Realtime;
 using Tivorra.Server.Realtime.Grains;
@@ -103,7 +104,9 @@ internal sealed class RoomHub(HubServices services) : RealtimeHub<IRoomHubClient
         return (await Room(c, room).GetState(c.ConnectionId))?.ToProtocol();
     }
 
-    public async Task<RealtimeError?> RaiseEvent(byte code, RoomValue content)
+    // Every event passes here: the pooled builder reuses the method's state instead of allocating it per event.
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
+    public async ValueTask<RealtimeError?> RaiseEvent(byte code, RoomValue content)
     {
         var c = Caller;
         if (Rules.CheckEvent(code, content) is { } invalid) return invalid;
