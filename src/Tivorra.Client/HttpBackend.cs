@@ -13,7 +13,7 @@ namespace Tivorra.Client;
 /// its error callback, posted to the main-thread dispatcher. Sign-in keeps the session token for later calls.
 /// It never retries: the game decides what to send again (see <see cref="BackendError.Transient"/>).
 /// </summary>
-public sealed class HttpBackend : IBackend, IDisposable
+public sealed class HttpBackend : IBackend, IMatchRecords, IDisposable
 {
     private static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(15);
     private readonly HttpClient _http;
@@ -139,6 +139,11 @@ public sealed class HttpBackend : IBackend, IDisposable
         if (_session is { } s) send(s.PlayerId);
         else _mainThread.Post(() => onError(new BackendError(ErrorCodes.NotAuthenticated, "Sign in first: no player is signed in.", false)));
     }
+
+    public void GetMatchDice(string matchId, Action<MatchDiceRecord> onSuccess, Action<BackendError> onError) =>
+        Query<MatchRecordResponse, MatchDiceRecord>(HttpMethod.Get, ApiRoutes.Match(matchId), null,
+            r => new MatchDiceRecord(r.MatchId, r.Commitment, r.ServerSeed, r.ClientSeeds, r.Rolls.Select(x => new MatchDiceRoll(x.N, x.Player, x.Value)).ToArray()),
+            onSuccess, onError, anonymous: true);
 
     private void Send(HttpMethod method, string path, object? body, Action onSuccess, Action<BackendError> onError, bool anonymous = false) =>
         _ = RunAsync<object?>(method, path, body, anonymous, _ => Task.FromResult<object?>(null), _ => onSuccess(), onError);

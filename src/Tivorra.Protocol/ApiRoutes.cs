@@ -22,6 +22,8 @@ public static class ApiRoutes
     public const string SocialLinkTemplate = PlayerTemplate + "/social-link";
     public const string RoomTokenTemplate = PlayerTemplate + "/room-token";
     public const string WalletTemplate = PlayerTemplate + "/wallet";
+    public const string PlayerMatchesTemplate = PlayerTemplate + "/matches";
+    public const string MatchTemplate = "/v1/matches/{matchId}";
 
     /// <summary>The wallet operations, each a POST under <see cref="WalletTemplate"/>.</summary>
     public static class WalletOperations
@@ -53,6 +55,11 @@ public static class ApiRoutes
     public static string WalletHistory(string playerId, int max) => Player(playerId) + "/wallet?max=" + max;
     /// <summary>POST: one of <see cref="WalletOperations"/>.</summary>
     public static string Wallet(string playerId, string operation) => Player(playerId) + "/wallet/" + operation;
+
+    /// <summary>GET: the ids of the player's recorded matches.</summary>
+    public static string PlayerMatches(string playerId) => Player(playerId) + "/matches";
+    /// <summary>GET, without a session: the record of an ended match.</summary>
+    public static string Match(string matchId) => "/v1/matches/" + Escape(matchId);
 
     public static string Leaderboard(string statisticName, int startPosition, int maxResults) =>
         $"/v1/leaderboards/{Escape(statisticName)}?start={startPosition}&max={maxResults}";

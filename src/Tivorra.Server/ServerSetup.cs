@@ -13,6 +13,7 @@ using Tivorra.Protocol;
 using Tivorra.Server.Accounts;
 using Tivorra.Server.Api;
 using Tivorra.Server.Mail;
+using Tivorra.Server.Matches;
 using Tivorra.Server.Players;
 using Tivorra.Server.Security;
 using Tivorra.Server.Social;
@@ -55,6 +56,9 @@ public static class ServerSetup
         services.AddSingleton<WalletLedger>();
         services.AddSingleton<IWallet>(sp => sp.GetRequiredService<WalletLedger>());
         services.AddSingleton<WalletService>();
+        services.AddSingleton<MatchRecordStore>();
+        services.AddSingleton<Realtime.Referee.IMatchRecordSink>(sp => sp.GetRequiredService<MatchRecordStore>());
+        services.AddSingleton<Realtime.Referee.IRewardedSixes, RewardedSixes>();
 
         // Request bodies are read as a stream. Read through the connection's pipe (the framework's default since
         // .NET 10), a body whose client half-closes its connection right after sending it now and then leaves a read

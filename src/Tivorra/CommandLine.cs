@@ -44,6 +44,15 @@ public sealed class CommandLine
     public Option<AdsBehaviour> Ads { get; } = new("--ads") { Description = "How the local adverts behave: fill (the default), no-videos, no-fill or show-fails", HelpName = "MODE" };
     public Option<int> Stake { get; } = new("--stake") { Description = "Stake of the --offline table, one of the table stakes", HelpName = "S", DefaultValueFactory = _ => 500 };
 
+    /// <summary>Reads a --server value: an absolute http or https address.</summary>
+    public static Uri? ServerAddress(System.CommandLine.Parsing.ArgumentResult r)
+    {
+        var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+        if (Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https") return uri;
+        r.AddError($"--server must be an http or https address, not '{text}'.");
+        return null;
+    }
+
     public CommandLine(Func<ClientOptions, int> runClient)
     {
         Root = new RootCommand("Tivorra: Ludo for two or four players, online or against bots.");
@@ -86,13 +95,7 @@ public sealed class CommandLine
             r.AddError($"--speed must be a number above 0, not '{text}'.");
             return 0;
         };
-        Server.CustomParser = r =>
-        {
-            var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
-            if (Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https") return uri;
-            r.AddError($"--server must be an http or https address, not '{text}'.");
-            return null;
-        };
+        Server.CustomParser = ServerAddress;
         DataDir.Validators.Add(r => { if (r.Tokens.Count == 1 && string.IsNullOrWhiteSpace(r.Tokens[0].Value)) r.AddError("--data-dir must name a folder."); });
         Root.Validators.Add(r =>
         {

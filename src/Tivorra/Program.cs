@@ -1,6 +1,6 @@
 namespace Tivorra;
 
-/// <summary>The `tivorra` executable: the game client, the dedicated server (`serve`) and the rule simulator (`simulate`).</summary>
+/// <summary>The `tivorra` executable: the game client, the dedicated server (`serve`), the rule simulator (`simulate`) and the dice check of a match (`verify`).</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -9,6 +9,7 @@ public static class Program
         var commandLine = new CommandLine(options => ClientRunner.Run(options, server.Register));
         commandLine.Root.Add(ServeCommand.Create());
         commandLine.Root.Add(SimulateCommand.Create());
+        commandLine.Root.Add(VerifyCommand.Create());
         return commandLine.Invoke(args);
     }
 }

@@ -3,12 +3,12 @@ using Tivorra.Game.State;
 
 namespace Tivorra.EndToEnd.Tests;
 
-/// <summary>A client that speaks for another seat, or sends garbage, changes nothing on the others.</summary>
+/// <summary>A client that speaks for another seat, or sends garbage, is refused by the server and reaches nobody.</summary>
 [Collection(GameServerCollection.Name)]
 public sealed class ForgedEventTests(GameServerFixture server)
 {
     [Fact]
-    public async Task Events_forged_for_another_seat_and_garbage_are_refused_and_the_match_still_ends_alike_on_both_devices()
+    public async Task Events_forged_for_another_seat_and_garbage_are_refused_by_the_server_and_the_match_still_ends_alike_on_both_devices()
     {
         using var a = TestClient.Make("Honest", server.Address, 60, o => o with
         {
@@ -37,9 +37,13 @@ public sealed class ForgedEventTests(GameServerFixture server)
             var room = w.Get<IRoomService>();
             foreach (var (eventCode, content) in forged) Assert.True(room.RaiseEvent(eventCode, content));
         });
-        await a.Until(w => Probe.Relay(w).Dropped - before >= forged.Length, 20, "every forged event refused");
-        Assert.Equal(forged.Length, await a.Read(w => Probe.Relay(w).Dropped) - before);
-        Assert.Equal(forged.Length, a.Log.Lines.Count(l => l.Contains(" dropped: ") && l.Contains("from actor 2")));
+        await b.Until(_ => b.Log.Lines.Count(l => l.Contains("Room service refused") && l.Contains("EventRefused")) >= forged.Length, 20,
+            "every forged event refused by the server");
+        // Anything the server had let through would have reached the honest device before the forger's next own event.
+        await b.Do(w => Assert.True(w.Get<IRoomService>().RaiseEvent(175, "still here;" + idB)));
+        await a.Until(_ => a.Log.Lines.Any(l => l.Contains("still here")), 20, "the forger's next chat line");
+        Assert.Equal(before, await a.Read(w => Probe.Relay(w).Dropped));
+        Assert.DoesNotContain(a.Log.Lines, l => l.Contains(" dropped: ") && l.Contains("from actor 2"));
 
         Assert.Equal(0, await a.ExitCodeWithin(120));
         Assert.Equal(0, await b.ExitCodeWithin(30));

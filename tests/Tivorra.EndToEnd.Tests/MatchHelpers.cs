@@ -25,7 +25,7 @@ public static class Probe
 
 /// <summary>The result line a scripted run prints.</summary>
 public sealed record ResultLine(string mode, int players, int stake, string[] places, int place, int prize, int coinsBefore, int coinsAfter,
-    int turns, string room, string[] opponents)
+    int turns, string room, string[] opponents, string? matchId = null, bool? diceVerified = null)
 {
     public static ResultLine From(TestClient client)
     {

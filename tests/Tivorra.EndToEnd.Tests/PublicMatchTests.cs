@@ -1,3 +1,7 @@
+using System.Net.Http.Json;
+using Tivorra.Protocol;
+using Tivorra.Rules.Fairness;
+using Tivorra;
 using Tivorra.Game.Match;
 using Tivorra.Game.Online;
 using Tivorra.Game.State;
@@ -51,6 +55,42 @@ public sealed class PublicMatchTests(GameServerFixture server)
         Assert.Equal(5500, server.Statistic(winner, "coinsLeaderboard"));
         Assert.Equal(4500, server.Statistic(loser, "coinsLeaderboard"));
         Honest.AssertNothingDropped(a, b);
+
+        // The server drew the dice; both devices recomputed every roll from the record the server keeps of the match.
+        Assert.NotNull(ra.matchId);
+        Assert.Equal(ra.matchId, rb.matchId);
+        Assert.True(ra.diceVerified);
+        Assert.True(rb.diceVerified);
+        using var http = new HttpClient { BaseAddress = server.Address };
+        var record = await http.GetFromJsonAsync<MatchRecordResponse>(ApiRoutes.Match(ra.matchId!), ProtocolJson.Client);
+        Assert.Equal(ra.places, record!.FinishingOrder);
+        Assert.Equal(new[] { idA, idB }.Order(StringComparer.Ordinal), record.Seats.Select(s => s.PlayerId));
+        Assert.NotEmpty(record.Rolls);
+        Assert.True(FairDice.Verify(record.ServerSeed, record.Commitment, record.ClientSeeds, record.Rolls.Select(r => (r.N, r.Value))).Verified);
+        Assert.All(record.ClientSeeds, seed => Assert.True(FairDice.IsValidClientSeed(seed), "every player gave its seed"));
+
+        // `tivorra verify` says the same; once one roll of the stored record is changed, it no longer does.
+        var said = new StringWriter();
+        Assert.Equal(VerifyCommand.Verified, await VerifyCommand.RunAsync(ra.matchId!, server.Address, "", said, TextWriter.Null, default));
+        Assert.Contains("dice verified", said.ToString());
+        var rolls = record.Rolls.ToList();
+        rolls[^1] = rolls[^1] with { Value = rolls[^1].Value % 6 + 1 };
+        RewriteRecord(ra.matchId!, record with { Rolls = rolls });
+        said = new StringWriter();
+        Assert.Equal(VerifyCommand.NotVerified, await VerifyCommand.RunAsync(ra.matchId!, server.Address, "", said, TextWriter.Null, default));
+        Assert.Contains("do NOT check out", said.ToString());
+    }
+
+    /// <summary>Stores another record under the match's id, as a server that rewrote its history would.</summary>
+    private void RewriteRecord(string matchId, MatchRecordResponse record)
+    {
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(server.DataDir, "tivorra.db") + ";Pooling=False");
+        c.Open();
+        using var q = c.CreateCommand();
+        q.CommandText = "UPDATE match_records SET record = $r WHERE match_id = $m";
+        q.Parameters.AddWithValue("$r", System.Text.Json.JsonSerializer.Serialize(record, new System.Text.Json.JsonSerializerOptions(System.Text.Json.JsonSerializerDefaults.Web)));
+        q.Parameters.AddWithValue("$m", matchId);
+        Assert.Equal(1, q.ExecuteNonQuery());
     }
 
     [Fact]

@@ -99,7 +99,7 @@ public sealed class RoomLifeTests(GameServerFixture server)
     }
 
     [Fact]
-    public async Task A_room_whose_bot_lists_do_not_read_is_left_and_the_search_makes_a_room_of_its_own()
+    public async Task A_room_made_with_damaged_bot_lists_gets_lists_drawn_by_the_server_and_is_joined()
     {
         var table = new OnlineTable(MyGameMode.Quick, MyGameType.TwoPlayer, 3700);
         var key = RoomProperties.MatchmakingKey(table.Mode, table.Type, table.Stake);
@@ -112,9 +112,10 @@ public sealed class RoomLifeTests(GameServerFixture server)
         using var client = TestClient.Make("Searcher", server.Address, 20, o => o with { Guest = true, Quick = table });
         await client.StartAsync();
 
-        await client.Until(w => Probe.Room(w).CurrentRoom is { } r && r.Name != bad.RoomName, 60, "a room of its own");
-        Assert.Contains(client.Log.Lines, l => l.Contains("bot moves do not read"));
-        Assert.DoesNotContain(bad.PlayerId, await client.Read(w => Probe.Gm(w).opponentsIDs));
+        await client.Until(w => Probe.Room(w).CurrentRoom?.Name == bad.RoomName, 60, "the waiting room");
+        Assert.DoesNotContain(client.Log.Lines, l => l.Contains("bot moves do not read"));
+        Assert.Equal(Tivorra.Rules.BotLists.Count, await client.Read(w => Probe.Gm(w).botDiceValues.Count));
+        Assert.Contains(await client.Read(w => Probe.Gm(w).botDiceValues.ToArray()), v => v != 6);
     }
 
     /// <summary>A player who signs in and joins a room through the services alone, without the game.</summary>

@@ -94,10 +94,15 @@ public sealed class ClusterTests
         Assert.Equal(2, (await a.Calls.Next<RoomPlayer>("PlayerEnteredRoom")).ActorNumber);
         Assert.Equal(3, (await a.Calls.Next<RoomPlayer>("PlayerEnteredRoom")).ActorNumber);
 
-        // Events cross the servers in order, both ways.
-        await a.Read(s => Enumerable.Range(1, 6).Select(i => s.RaiseEvent(50, $"{i};0")).ToList());
-        foreach (var p in new[] { b, c })
-            for (int i = 1; i <= 6; i++) Assert.Equal($"{i};0", (await p.Calls.Next<RoomEventData>("EventReceived")).Content);
+        // Events cross the servers in order, both ways, and the one room refereed for all of them draws each roll once:
+        // every member, the roller on the other server included, gets the same value.
+        await a.Do(s => s.RaiseEvent(174, null));
+        foreach (var p in new[] { b, c }) Assert.Equal(174, (await p.Calls.Next<RoomEventData>("EventReceived")).Code);
+        await a.Do(s => s.RaiseEvent(50, "0;0"));
+        var rolls = new List<object?>();
+        foreach (var p in new[] { a, b, c }) rolls.Add((await p.Calls.Next<RoomEventData>("EventReceived")).Content);
+        Assert.Single(rolls.Distinct());
+        Assert.Matches("^[1-6];0$", (string)rolls[0]!);
         await c.Do(s => s.RaiseEvent(172, 2));
         Assert.Equal(new RoomEventData(172, 2, 3), await a.Calls.Next<RoomEventData>("EventReceived"));
 
@@ -107,6 +112,87 @@ public sealed class ClusterTests
         // Each client learns of the switch on its own connection: wait for b's own news before asking it.
         Assert.Equal(2, (await b.Calls.Next<RoomPlayer>("MasterClientSwitched")).ActorNumber);
         Assert.True(await b.Read(s => s.IsMasterClient));
+    }
+
+    [SkippableFact]
+    public async Task AKilledServersPlayersLeaveTheRoomsOnTheOtherServer()
+    {
+        await RequireRedis();
+        var cluster = Unique.Name("tivorra-nodeloss");
+        var key = TestServer.NewSigningKey();
+        var database = TestServer.NewDataDir();
+        var node = new RealtimeOptions { RedisClustering = Redis, ClusterId = cluster, ServiceId = cluster, NodeProbeTimeout = TimeSpan.FromSeconds(1) };
+        try
+        {
+            await using var survivor = await TestServer.StartAsync(node, key, database);
+            using var doomed = await ChildNode.StartAsync(database, new Dictionary<string, string>
+            {
+                ["TokenSigningKey"] = key,
+                ["Realtime:RedisClustering"] = Redis,
+                ["Realtime:ClusterId"] = cluster,
+                ["Realtime:ServiceId"] = cluster,
+                ["Realtime:NodeProbeTimeout"] = "00:00:01",
+            });
+            await WaitForActiveSilos(survivor, 2);
+            RoomPlayerClient OnDoomed(string name) => new(doomed.BaseAddress, survivor.TokenFor(name), name);
+
+            // A room held by the surviving server whose master plays on the other one...
+            await using var a = new RoomPlayerClient(survivor, Unique.Name("A"));
+            await using var b = OnDoomed(Unique.Name("B"));
+            await using var c = new RoomPlayerClient(survivor, Unique.Name("C"));
+            // ...and a room held by the server that will die, with a player of the survivor in it.
+            await using var d = OnDoomed(Unique.Name("D"));
+            await using var e = new RoomPlayerClient(survivor, Unique.Name("E"));
+            foreach (var p in new[] { a, b, c, d, e }) await p.ConnectAsync(joinLobby: false);
+            var kept = await a.CreateAsync(null, new RoomOptions { MaxPlayers = 4 });
+            await b.JoinAsync(kept.Name);
+            await c.JoinAsync(kept.Name);
+            await a.Do(s => s.LeaveRoom());
+            Assert.Equal(a.PlayerId, (await c.Calls.Next<RoomPlayer>("PlayerLeftRoom")).NickName);
+            Assert.Equal(b.PlayerId, (await c.Calls.Next<RoomPlayer>("MasterClientSwitched")).NickName);
+            await b.Do(s => s.RaiseEvent(50, "7;1"));
+            Assert.Equal("7;1", (await c.Calls.Next<RoomEventData>("EventReceived")).Content);
+            var lost = await d.CreateAsync(null, new RoomOptions { MaxPlayers = 2 });
+            await e.JoinAsync(lost.Name);
+            // The join's answer is back once an event raised after it arrives (a connection's calls run in turn).
+            await e.Do(s => s.RaiseEvent(50, "1;1"));
+            Assert.Equal("1;1", (await d.Calls.Next<RoomEventData>("EventReceived")).Content);
+
+            doomed.Kill();
+
+            // The surviving player sees the master leave and takes its place, as when a connection drops...
+            var patience = TimeSpan.FromSeconds(60);
+            Assert.Equal(b.PlayerId, (await c.Calls.Next<RoomPlayer>("PlayerLeftRoom", patience)).NickName);
+            Assert.Equal(c.PlayerId, (await c.Calls.Next<RoomPlayer>("MasterClientSwitched", patience)).NickName);
+            Assert.True(await c.Read(s => s.IsMasterClient));
+            // ...and the match goes on: a player who joins now meets it there.
+            await using var f = new RoomPlayerClient(survivor, Unique.Name("F"));
+            // (Calls wait while the directory takes over the lost server's share of the grains.)
+            await f.Do(s => s.Connect(f.Token));
+            await f.Calls.Next("ConnectedToMaster", patience);
+            await f.JoinAsync(kept.Name);
+            await c.Do(s => s.RaiseEvent(50, "8;2"));
+            Assert.Equal("8;2", (await f.Calls.Next<RoomEventData>("EventReceived")).Content);
+
+            // The room that lived on the dead server is gone: its surviving player is told so and may start anew.
+            await e.Calls.Next("LeftRoom", patience);
+            Assert.Null(await e.Read(s => s.CurrentRoom));
+            await e.Do(s => s.CreateRoom(null, new RoomOptions { MaxPlayers = 2 }));
+            await RoomScenarioTests.WaitUntil(() => Task.FromResult(e.Calls.Named("CreatedRoom").Count + e.Calls.Named("CreateRoomFailed").Count > 0));
+            Assert.Empty(e.Calls.Named("CreateRoomFailed").Select(x => x.Value?.ToString()));
+        }
+        finally
+        {
+            await ForgetCluster(cluster);
+            try { Directory.Delete(database, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>Removes the cluster's membership table from Redis, which several test runs share.</summary>
+    private static async Task ForgetCluster(string cluster)
+    {
+        await using var redis = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(Redis);
+        await redis.GetDatabase().KeyDeleteAsync($"{cluster}/members/{cluster}");
     }
 
     [SkippableFact]

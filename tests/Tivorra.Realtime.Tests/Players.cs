@@ -8,13 +8,16 @@ public sealed class RoomPlayerClient : IAsyncDisposable
 {
     private readonly TestMainThread _main;
 
-    public RoomPlayerClient(TestServer server, string playerId)
+    public RoomPlayerClient(TestServer server, string playerId) : this(server.BaseAddress, server.TokenFor(playerId), playerId) { }
+
+    /// <summary>A player of the server at <paramref name="address"/> with a token from a server of the same cluster.</summary>
+    public RoomPlayerClient(Uri address, string token, string playerId)
     {
         PlayerId = playerId;
         _main = new TestMainThread(playerId);
         Calls = new Recorder(() => _main.IsCurrent);
-        Service = new SignalRRoomService(server.Connections, _main);
-        Token = server.TokenFor(playerId);
+        Service = new SignalRRoomService(new RealtimeConnectionFactory(address), _main);
+        Token = token;
         var s = Service;
         s.ConnectedToMaster += () => Calls.Add("ConnectedToMaster");
         s.JoinedLobby += () => Calls.Add("JoinedLobby");

@@ -102,7 +102,8 @@ public sealed class RoomScenarioTests(SharedServer shared)
 
         var joined = await b.Calls.Next<Room>("JoinedRoom");
         Assert.Equal(room.Name, joined.Name);
-        Assert.Equal("3A5A1A6", joined.CustomProperties["bt"]);
+        // A table's bot lists are drawn by the server, whatever the creator sent.
+        Assert.Equal(Tivorra.Rules.BotLists.Count, Tivorra.Rules.BotLists.Parse((string)joined.CustomProperties["bt"]).Values.Length);
         Assert.Equal(1, joined.CustomProperties["fp"]);
         Assert.Equal(2, (await a.Calls.Next<RoomPlayer>("PlayerEnteredRoom")).ActorNumber);
     }

@@ -1,7 +1,9 @@
 using Microsoft.AspNetCore.SignalR.Client;
 using Tivorra.Engine;
+using Tivorra.Game.Online;
 using Tivorra.Game.Services;
 using Tivorra.Protocol.Realtime;
+using Tivorra.Rules.Fairness;
 
 namespace Tivorra.Client.Realtime;
 
@@ -230,6 +232,9 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
         CurrentRoom = joined.Room.ToGame();
         InLobby = false;
         if (joined.Created) CreatedRoom?.Invoke();
+        // A refereed room's dice mix in a seed of every player's own, given before the match starts.
+        if (CurrentRoom.CustomProperties.ContainsKey(RoomProperties.DiceCommitment))
+            Call(c => c.InvokeAsync<RealtimeError?>(nameof(IRoomHub.SetDiceSeed), FairDice.NewClientSeed()), error => OperationRefused?.Invoke(error));
         JoinedRoom?.Invoke();
     }
 

@@ -55,15 +55,32 @@ public sealed class GameDiceController : Behaviour
 
     private IMatchScreen? MatchScreen => controller?.MatchScreen;
 
-    /// <summary>The local player's roll: random (or the rewarded first six), animated, then announced.</summary>
+    /// <summary>The local player asked the server for a roll and its value has not come yet.</summary>
+    public bool AwaitingServerRoll { get; private set; }
+    private double _askedAt;
+
+    /// <summary>
+    /// The local player's roll: random (or the rewarded first six), animated, then announced. Where the server draws
+    /// the dice, the tap only asks for the roll (for the six, when the video won one) and the value comes back
+    /// (<see cref="ServerRolled"/>); should it never come, the clock runs again after a turn's time, so the turn can end.
+    /// </summary>
     public void RollDice()
     {
         if (!isMyDice || controller is null) return;
         controller.nextShotPossible = false;
-        MatchScreen?.PauseTimers();
         if (button is not null) button.Interactable = false;
         arrowObject?.SetActive(false);
+        MatchScreen?.PauseTimers();
         var gm = GameManager.Instance;
+        if (World.TryGet<IRoomEvents>() is { ServerRollsDice: true })
+        {
+            _askedAt = World.Time.Now;
+            // Asking for a 6 claims the six won with the video; the server grants it only when the player has one.
+            AwaitingServerRoll = true;
+            BoardMessages.Raise(World, EnumGame.DiceRoll, BoardMessages.DiceRoll(gm.sixInFirstRollEnabled ? 6 : 0, controller.CurrentPlayerIndex));
+            gm.sixInFirstRollEnabled = false;
+            return;
+        }
         int value;
         if (gm.sixInFirstRollEnabled)
         {
@@ -73,6 +90,20 @@ public sealed class GameDiceController : Behaviour
         else value = World.Random.Range(1, 7);
         RollDiceStart(value);
         BoardMessages.Raise(World, EnumGame.DiceRoll, BoardMessages.DiceRoll(value, controller.CurrentPlayerIndex));
+    }
+
+    /// <summary>The server's value for the local player's roll request: the roll runs as if drawn here.</summary>
+    public void ServerRolled(int value)
+    {
+        AwaitingServerRoll = false;
+        RollDiceStart(value);
+    }
+
+    public override void Update()
+    {
+        if (!AwaitingServerRoll || World.Time.Now - _askedAt <= GameManager.Instance.playerTime) return;
+        AwaitingServerRoll = false;
+        MatchScreen?.restartTimer();
     }
 
     /// <summary>A bot's roll with a prepared value; nothing is sent.</summary>
@@ -134,6 +165,7 @@ public sealed class GameDiceController : Behaviour
     /// <summary>This seat may no longer roll.</summary>
     public void DisableShot()
     {
+        AwaitingServerRoll = false;
         notInteractable?.SetActive(true);
         if (button is not null) button.Interactable = false;
         arrowObject?.SetActive(false);

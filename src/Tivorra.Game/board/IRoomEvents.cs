@@ -10,6 +10,10 @@ public interface IRoomEvents
     /// <summary>Raises an event with a one-byte code and its content (a text, an integer or nothing).</summary>
     void RaiseEvent(byte code, object? content);
 
-    /// <summary>An event raised by another player: code, content and the sender's actor number.</summary>
+    /// <summary>An event raised by another player: code, content and the sender's actor number. In a refereed
+    /// room the server's answer to this device's own roll request arrives here too.</summary>
     event Action<byte, object?, int>? EventReceived;
+
+    /// <summary>The server draws this room's dice: the local player asks for a roll and is sent its value.</summary>
+    bool ServerRollsDice => false;
 }

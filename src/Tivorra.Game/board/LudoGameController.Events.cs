@@ -23,6 +23,14 @@ public sealed partial class LudoGameController
             case EnumGame.DiceRoll:
                 if (!BoardMessages.TryParse(content, f[..2])) { why = "not two numbers"; break; }
                 if (f[0] is < 1 or > 6) { why = "no dice value"; break; }
+                if (f[1] == gm.myPlayerIndex && f[1] < gm.playerObjects.Count && ReferenceEquals(gm.currentPlayer, gm.playerObjects[f[1]]))
+                {
+                    // The server's answer to this device's roll request.
+                    if (DiceAt(0) is not { AwaitingServerRoll: true } mine) { why = "no roll was asked for"; break; }
+                    steps = f[0];
+                    mine.ServerRolled(f[0]);
+                    return;
+                }
                 if (RemoteOnTurn(f[1], out why) is not { } roller) break;
                 MatchScreen?.PauseTimers();
                 steps = f[0];

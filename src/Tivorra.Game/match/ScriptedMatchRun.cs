@@ -22,7 +22,8 @@ public sealed record ScriptedMatchRequest
     public bool Guest { get; init; }
 }
 
-/// <summary>How an online match ended for the local player: the offline result's fields plus the room and the opponents.</summary>
+/// <summary>How an online match ended for the local player: the offline result's fields plus the room and the opponents,
+/// and for a match whose dice the server drew, its record's id and whether every roll checked.</summary>
 public sealed record OnlineMatchResult : OfflineMatchResult
 {
     public OnlineMatchResult(OfflineMatchResult match, string room, IReadOnlyList<string> opponents) : base(match)
@@ -34,6 +35,10 @@ public sealed record OnlineMatchResult : OfflineMatchResult
     // After the offline fields in the printed line.
     [JsonPropertyName("room"), JsonPropertyOrder(1)] public string Room { get; init; }
     [JsonPropertyName("opponents"), JsonPropertyOrder(1)] public IReadOnlyList<string> Opponents { get; init; }
+    [JsonPropertyName("matchId"), JsonPropertyOrder(2), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? MatchId { get; init; }
+    [JsonPropertyName("diceVerified"), JsonPropertyOrder(2), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public bool? DiceVerified { get; init; }
 }
 
 /// <summary>
@@ -182,6 +187,9 @@ public sealed class ScriptedMatchRun : Behaviour
             room, gui.playerObjects.Where(p => p.id != me).Select(p => p.id).ToArray());
         if (Request.Autoplay)
             while (!gui.Left && !gui.Destroyed) yield return Poll;
+        var dice = DiceCheck.For(World);
+        while (dice.Verdict == DiceVerdict.Checking) yield return Poll;
+        if (dice.Verdict != DiceVerdict.NotRefereed) Result = Result with { MatchId = dice.MatchId, DiceVerified = dice.Verdict == DiceVerdict.Verified };
         Output.WriteLine(Result.ToJson());
         Output.Flush();
         End(Finished, null);

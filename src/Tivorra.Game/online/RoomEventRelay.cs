@@ -65,6 +65,8 @@ public sealed class RoomEventRelay : Behaviour, IRoomEvents
         base.OnDestroy();
     }
 
+    public bool ServerRollsDice => RoomProperties.ServerRollsDice(_room?.CurrentRoom);
+
     public void RaiseEvent(byte code, object? content)
     {
         if (_room is null || !_room.InRoom) return;

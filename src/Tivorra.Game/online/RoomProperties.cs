@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tivorra.Game.Services;
 using Tivorra.Game.State;
 
 namespace Tivorra.Game.Online;
@@ -16,6 +17,14 @@ public static class RoomProperties
     public const string PrivateCoins = "pc";
     /// <summary>Private rooms: the game mode (<see cref="MyGameMode"/> value).</summary>
     public const string RoomType = "rt";
+
+    /// <summary>Refereed rooms, set by the server: the commitment to the seed of the match's dice.</summary>
+    public const string DiceCommitment = "dc";
+    /// <summary>Refereed rooms, set by the server: the id of the match's record.</summary>
+    public const string MatchId = "mi";
+
+    /// <summary>The server draws the dice of this room's match (it published a commitment to their seed).</summary>
+    public static bool ServerRollsDice(Room? room) => room?.CustomProperties.ContainsKey(DiceCommitment) == true;
 
     /// <summary>Seats of a private room.</summary>
     public const int PrivateRoomSeats = 4;

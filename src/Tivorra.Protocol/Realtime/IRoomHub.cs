@@ -24,6 +24,8 @@ public interface IRoomHub
     Task<RoomState?> GetRoom();
     /// <summary>Sends an event to the other players of the caller's room, reliably and in order; null when sent.</summary>
     ValueTask<RealtimeError?> RaiseEvent(byte code, RoomValue content);
+    /// <summary>The caller's seed for the dice of its room's match (1 to 64 ASCII letters or digits), taken until the match starts.</summary>
+    Task<RealtimeError?> SetDiceSeed(string seed);
 }
 
 /// <summary>What the room hub sends to a client, in order, on one stream per connection.</summary>

@@ -16,6 +16,8 @@ public static class RealtimeErrors
     public const string InvalidRequest = "InvalidRequest";
     public const string TooLarge = "TooLarge";
     public const string RateLimited = "RateLimited";
+    /// <summary>The match's referee refused the event (or the dice seed); it reached nobody.</summary>
+    public const string EventRefused = "EventRefused";
     public const string TooManyRooms = "TooManyRooms";
     public const string NotAuthenticated = "NotAuthenticated";
     public const string UserOffline = "UserOffline";

@@ -72,25 +72,45 @@ public static class FairDice
     /// Checks a finished match's dice: the revealed seed must match the commitment, and roll i of
     /// <paramref name="rolls"/> (numbered 0 upward without a gap) must be the value derived for it.
     /// </summary>
-    public static DiceCheck Verify(string? serverSeedHex, string commitment, IReadOnlyList<string> clientSeeds, IReadOnlyList<int> rolls)
+    public static DiceVerification Verify(string? serverSeedHex, string commitment, IReadOnlyList<string> clientSeeds, IReadOnlyList<int> rolls)
     {
-        if (string.IsNullOrEmpty(serverSeedHex)) return DiceCheck.Failed("The server seed has not been revealed.");
+        if (string.IsNullOrEmpty(serverSeedHex)) return DiceVerification.Failed("The server seed has not been revealed.");
         byte[] seed;
         try { seed = Convert.FromHexString(serverSeedHex); }
-        catch (FormatException) { return DiceCheck.Failed("The server seed is not hexadecimal."); }
+        catch (FormatException) { return DiceVerification.Failed("The server seed is not hexadecimal."); }
         if (!string.Equals(Commitment(seed), commitment, StringComparison.OrdinalIgnoreCase))
-            return DiceCheck.Failed("The revealed server seed does not match the commitment published before the match.");
+            return DiceVerification.Failed("The revealed server seed does not match the commitment published before the match.");
         for (int i = 0; i < rolls.Count; i++)
         {
             int expected = Roll(seed, clientSeeds, i);
-            if (rolls[i] != expected) return DiceCheck.Failed($"Roll {i} shows {rolls[i]}; the seeds give {expected}.", i);
+            if (rolls[i] != expected) return DiceVerification.Failed($"Roll {i} shows {rolls[i]}; the seeds give {expected}.", i);
         }
-        return new DiceCheck(true, rolls.Count, -1, null);
+        return new DiceVerification(true, rolls.Count, -1, null);
+    }
+
+    /// <summary>
+    /// Checks a match's rolls as recorded: each with its number n, where −1 marks a six won with the rewarded video
+    /// (given, not derived). The derived rolls must be numbered 0 upward without a gap, in order.
+    /// </summary>
+    public static DiceVerification Verify(string? serverSeedHex, string commitment, IReadOnlyList<string> clientSeeds, IEnumerable<(int N, int Value)> rolls)
+    {
+        var derived = new List<int>();
+        foreach (var (n, value) in rolls)
+        {
+            if (n < 0)
+            {
+                if (value != 6) return DiceVerification.Failed($"A granted roll shows {value}; only a six is granted.");
+                continue;
+            }
+            if (n != derived.Count) return DiceVerification.Failed($"Roll {n} comes where roll {derived.Count} belongs.", n);
+            derived.Add(value);
+        }
+        return Verify(serverSeedHex, commitment, clientSeeds, derived);
     }
 }
 
 /// <summary>The outcome of checking a match's dice: how many rolls checked, and the first that failed with why.</summary>
-public sealed record DiceCheck(bool Verified, int Rolls, int FailedRoll, string? Problem)
+public sealed record DiceVerification(bool Verified, int Rolls, int FailedRoll, string? Problem)
 {
-    public static DiceCheck Failed(string problem, int roll = -1) => new(false, 0, roll, problem);
+    public static DiceVerification Failed(string problem, int roll = -1) => new(false, 0, roll, problem);
 }

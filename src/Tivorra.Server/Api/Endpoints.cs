@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.AspNetCore.Routing;
 using Tivorra.Protocol;
 using Tivorra.Server.Accounts;
+using Tivorra.Server.Matches;
 using Tivorra.Server.Players;
 using Tivorra.Server.Security;
 using Tivorra.Server.Social;
@@ -27,6 +28,7 @@ internal static class Endpoints
         MapAuth(app);
         MapPlayers(app);
         MapLeaderboards(app);
+        MapMatches(app);
         app.MapSocialStandIn();
     }
 
@@ -76,6 +78,20 @@ internal static class Endpoints
         own.MapPost(ApiRoutes.RoomTokenTemplate, (string playerId, RoomTokenRequest body, ClaimsPrincipal user, AccountService s) =>
             s.IssueRoomToken(playerId, TokenService.SessionStampOf(user) ?? throw new InvalidOperationException("A session without a stamp."), body).ToResult());
         MapWallet(own);
+        own.MapGet(ApiRoutes.PlayerMatchesTemplate, async (string playerId, MatchRecordStore s, CancellationToken ct) =>
+            TypedResults.Ok(new PlayerMatchesResponse(await s.ListAsync(playerId, ct))));
+    }
+
+    /// <summary>An ended match's record, for anyone who knows its id: no session, limited per address like any call.</summary>
+    private static void MapMatches(IEndpointRouteBuilder app)
+    {
+        app.MapGet(ApiRoutes.MatchTemplate, async Task<Results<Ok<MatchRecordResponse>, ProblemHttpResult>> (string matchId, MatchRecordStore s, CancellationToken ct) =>
+        {
+            if (InputRules.CheckText(matchId, "The match", InputRules.MaxIdLength * 2) is { } bad) return ApiProblem.BadInput(bad).ToResult();
+            return await s.GetAsync(matchId, ct) is { } record
+                ? TypedResults.Ok(record)
+                : new ApiProblem(StatusCodes.Status404NotFound, ErrorCodes.NotFound, "No ended match has this id (a match is recorded once it is over).").ToResult();
+        }).AllowAnonymous().RequireRateLimiting(ApiPolicy);
     }
 
     private static void MapWallet(RouteGroupBuilder own)

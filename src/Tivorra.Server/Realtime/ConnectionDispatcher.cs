@@ -23,8 +23,9 @@ internal sealed class ConnectionDispatcher : IConnectionDispatcher
     private readonly int _maxPending;
     private readonly Lazy<IConnectionDispatcher> _reference;
 
-    public ConnectionDispatcher(IGrainFactory grains, IOptions<RealtimeOptions> options, ILogger<ConnectionDispatcher> logger)
+    public ConnectionDispatcher(IGrainFactory grains, ILocalSiloDetails silo, IOptions<RealtimeOptions> options, ILogger<ConnectionDispatcher> logger)
     {
+        Server = silo.SiloAddress;
         _logger = logger;
         _maxPending = options.Value.MaxPendingMessagesPerConnection;
         // The runtime holds observers weakly; this object keeps itself alive for as long as the server runs.
@@ -32,6 +33,9 @@ internal sealed class ConnectionDispatcher : IConnectionDispatcher
     }
 
     internal ILogger Logger => _logger;
+
+    /// <summary>This server's address in the cluster.</summary>
+    internal SiloAddress Server { get; }
 
     /// <summary>How grains address this server's connections.</summary>
     internal IConnectionDispatcher Reference => _reference.Value;

@@ -52,7 +52,8 @@ internal abstract class RealtimeHub<TClient>(HubServices services) : Hub<TClient
             return null;
         }
         Dispatcher.Open(KeptConnection.Of(Context), chat);
-        if (!await Player(player).Open(Context.ConnectionId, chat, Dispatcher.Reference, Options.MaxConnectionsPerPlayer))
+        if (!await CallerServerPlacement.OnThisServer(Dispatcher.Server,
+                () => Player(player).Open(Context.ConnectionId, chat, Dispatcher.Reference, Options.MaxConnectionsPerPlayer)))
         {
             Context.Abort();
             return null;

@@ -19,6 +19,9 @@ public sealed class RealtimeOptions
     public int SiloPort { get; set; }
     /// <summary>Address other servers reach this one at (Redis clustering); loopback by default.</summary>
     public string AdvertisedAddress { get; set; } = "127.0.0.1";
+    /// <summary>How long a server waits for another's answer to a liveness probe; three missed probes in a row
+    /// declare it dead and its players are taken out of the rooms (Redis clustering).</summary>
+    public TimeSpan NodeProbeTimeout { get; set; } = TimeSpan.FromSeconds(2);
     /// <summary>Only room tokens for this application id are accepted; empty accepts any.</summary>
     public string? ApplicationId { get; set; }
 
@@ -55,6 +58,9 @@ public sealed class RealtimeOptions
     /// <summary>Open connections to both hubs from one client address, on one server. Behind a reverse proxy every
     /// player has the proxy's address: raise it there.</summary>
     public int MaxConnectionsPerAddress { get; set; } = 100;
+    /// <summary>Events of a match room that the server refuses from one member (speaking for another seat, a move
+    /// that does not follow its roll, a start from a member who may not start) before it closes that member's connection.</summary>
+    public int MaxRefusedEvents { get; set; } = 20;
     /// <summary>Messages waiting for one slow connection before it is dropped.</summary>
     public int MaxPendingMessagesPerConnection { get; set; } = 4096;
     /// <summary>How often the lobby sends the rooms that changed to the connections in it.</summary>
@@ -75,6 +81,7 @@ public sealed class RealtimeOptions
     {
         void Require(bool ok, string message) { if (!ok) throw new InvalidOperationException("Realtime settings: " + message); }
         Require(!string.IsNullOrWhiteSpace(ClusterId) && !string.IsNullOrWhiteSpace(ServiceId), "ClusterId and ServiceId must be set.");
+        Require(NodeProbeTimeout > TimeSpan.Zero, "NodeProbeTimeout must be positive.");
         Require(SiloPort is >= 0 and <= 65535, "SiloPort must be a port number.");
         Require(MaxMessageBytes >= 1024, "MaxMessageBytes must be at least 1024.");
         Require(MaxEventTextLength > 0 && MaxRoomNameLength > 0 && MaxPropertyKeyLength > 0 && MaxPropertyTextLength > 0,
@@ -84,6 +91,7 @@ public sealed class RealtimeOptions
                 && FailedJoinsByNamePerMinute > 0, "rates must be positive.");
         Require(MaxRoomsPerPlayer > 0 && MaxConnectionsPerPlayer > 0 && MaxConnectionsPerAddress > 0 && MaxLobbyBytesPerRoom > 0,
             "per-player, per-address and lobby limits must be positive.");
+        Require(MaxRefusedEvents > 0, "MaxRefusedEvents must be positive.");
         Require(MaxPendingMessagesPerConnection > 0 && LobbyUpdateInterval > TimeSpan.Zero, "queue and interval must be positive.");
         Require(MaxChannels > 0 && MaxChannelNameLength > 0 && MaxWatchedFriends > 0 && MaxUserIdLength > 0
                 && MaxPresenceMessageLength >= 0 && MaxPrivateMessageLength > 0, "chat limits must be positive.");

@@ -45,9 +45,14 @@ public static class RealtimeServiceExtensions
         services.AddSingleton<ConnectionDispatcher>();
         services.AddSingleton<HubLifetimeManager<RoomHub>, ConnectionKeepingLifetimeManager<RoomHub>>();
         services.AddSingleton<HubLifetimeManager<ChatHub>, ConnectionKeepingLifetimeManager<ChatHub>>();
+        services.AddSingleton<Grains.ActiveRooms>();
+        services.AddHostedService<NodeLossWatcher>();
         services.AddSingleton<RequestRules>();
         services.AddSingleton<HubServices>();
         services.AddSingleton<Wallet.IRoomRecords, GrainRoomRecords>();
+        services.TryAddSingleton<Referee.IMatchRecordSink, Referee.NoMatchRecords>();
+        services.TryAddSingleton<Referee.IRewardedSixes, Referee.NoRewardedSixes>();
+        services.TryAddSingleton(TimeProvider.System);
 
         services.AddAuthentication()
             .AddScheme<AuthenticationSchemeOptions, RoomTokenAuthenticationHandler>(RoomTokenAuthenticationHandler.SchemeName, null);
@@ -79,6 +84,7 @@ public static class RealtimeServiceExtensions
 
     private static void ConfigureSilo(ISiloBuilder silo, RealtimeOptions options)
     {
+        silo.Services.AddPlacementDirector<Grains.CallerServerPlacement, Grains.CallerServerPlacement.Director>();
         int siloPort = options.SiloPort != 0 ? options.SiloPort : FreeLoopbackPort();
         if (options.UsesRedis)
         {
@@ -91,6 +97,14 @@ public static class RealtimeServiceExtensions
                 o.ServiceId = options.ServiceId;
             });
             silo.ConfigureEndpoints(IPAddress.Parse(options.AdvertisedAddress), siloPort, gatewayPort: 0, listenOnAnyHostAddress: false);
+            // A server is declared dead after NumMissedProbesLimit unanswered probes; its players wait that long.
+            silo.Configure<ClusterMembershipOptions>(o => o.ProbeTimeout = options.NodeProbeTimeout);
+            // The directory that survives a server's loss: the survivors re-register the grains they hold, so a room
+            // that lives on is still found (the default directory forgets the entries the lost server kept, and the
+            // next call would start a second, empty copy of the room).
+#pragma warning disable ORLEANSEXP003
+            silo.AddDistributedGrainDirectory();
+#pragma warning restore ORLEANSEXP003
         }
         else
         {

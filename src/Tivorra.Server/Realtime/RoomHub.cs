@@ -50,7 +50,7 @@ internal sealed class RoomHub(HubServices services) : RealtimeHub<IRoomHubClient
         if (!await Player(c.PlayerId).TryCountRoomCreation(Options.RoomsCreatedPerMinute))
             return new(new RealtimeError(RealtimeErrors.TooManyRooms, $"At most {Options.RoomsCreatedPerMinute} rooms a minute per player."));
         var name = request.Name ?? Guid.NewGuid().ToString("N");
-        return await Held(c, () => Room(name).Create(spec, Ticket(c)), _ => name);
+        return await Held(c, () => CallerServerPlacement.OnThisServer(Dispatcher.Server, () => Room(name).Create(spec, Ticket(c))), _ => name);
     }
 
     public async Task<RoomOperationResult> JoinRoom(string name)
@@ -112,11 +112,21 @@ internal sealed class RoomHub(HubServices services) : RealtimeHub<IRoomHubClient
         if (Rules.CheckEvent(code, content) is { } invalid) return invalid;
         if (c.Room is not { } room) return new(RealtimeErrors.NotInRoom, "Events can only be raised inside a room.");
         if (!c.Events.TryTake()) return new(RealtimeErrors.RateLimited, $"At most {Options.EventsPerSecond} events a second per player.");
-        var error = await Room(c, room).Raise(c.ConnectionId, code, content.ToData());
-        return ProtocolMapping.ErrorOf(error, "The connection is not in that room any more.");
+        var refused = await Room(c, room).Raise(c.ConnectionId, code, content.ToData());
+        return refused is null ? null : new RealtimeError(refused.Code, refused.Text);
     }
 
-    private MemberTicket Ticket(RealtimeConnection c) => new(c.ConnectionId, c.PlayerId, Dispatcher.Reference);
+    public async Task<RealtimeError?> SetDiceSeed(string seed)
+    {
+        var c = Caller;
+        if (!c.Operations.TryTake()) return RateLimited;
+        if (c.Room is not { } room) return NotInRoom;
+        if (seed is null) return new(RealtimeErrors.InvalidRequest, "A dice seed is a text.");
+        var refused = await Room(c, room).SetDiceSeed(c.ConnectionId, seed);
+        return refused is null ? null : new RealtimeError(refused.Code, refused.Text);
+    }
+
+    private MemberTicket Ticket(RealtimeConnection c) => new(c.ConnectionId, c.PlayerId, Dispatcher.Reference, Dispatcher.Server);
     private IRoomGrain Room(string name) => Grains.GetGrain<IRoomGrain>(name);
     private IRoomGrain Room(RealtimeConnection c, string room) => c.RoomGrain(room, Grains);
     private ILobbyGrain Lobby => Grains.GetGrain<ILobbyGrain>(LobbyGrain.DefaultLobby);
@@ -144,13 +154,13 @@ internal sealed class RoomHub(HubServices services) : RealtimeHub<IRoomHubClient
             await player.ReleaseRoom(c.ConnectionId);
             return new(ProtocolMapping.ErrorOf(outcome.ErrorCode, outcome.ErrorText));
         }
-        return await Entered(c, roomOf(outcome));
+        return await Entered(c, roomOf(outcome), outcome.Server);
     }
 
     /// <summary>Records a successful join; a connection that closed meanwhile leaves again at once.</summary>
-    private async Task<RoomOperationResult> Entered(RealtimeConnection c, string room)
+    private async Task<RoomOperationResult> Entered(RealtimeConnection c, string room, SiloAddress? server)
     {
-        var (before, _) = c.Move(p => new ConnectionPlace(room, InLobby: false, Closed: false));
+        var (before, _) = c.Move(p => new ConnectionPlace(room, InLobby: false, Closed: false, server));
         if (before.Closed) await Room(room).Leave(c.ConnectionId, notifyLeaver: false, backInLobby: false);
         else if (before.InLobby) await Lobby.Unsubscribe(c.ConnectionId);
         return RoomOperationResult.Ok;

@@ -98,6 +98,22 @@ internal static class Schema
             PRIMARY KEY (match_id, seat_id)
         );
         """, WalletOpening.WriteAsync),
+        new("""
+        CREATE TABLE match_records (
+            match_id TEXT PRIMARY KEY,
+            state TEXT NOT NULL,
+            record TEXT NOT NULL,
+            started_at BIGINT NOT NULL,
+            ended_at BIGINT NOT NULL
+        );
+        CREATE TABLE match_record_players (
+            player_id TEXT NOT NULL,
+            match_id TEXT NOT NULL REFERENCES match_records (match_id) ON DELETE CASCADE,
+            ended_at BIGINT NOT NULL,
+            PRIMARY KEY (player_id, match_id)
+        );
+        CREATE INDEX match_record_players_recent ON match_record_players (player_id, ended_at DESC);
+        """),
     ];
 
     /// <summary>One upgrade: its SQL, then, in the same transaction, the data it moves (when any).</summary>

@@ -38,19 +38,12 @@ public static class WalletPrices
     public const int MenuVideoReward = 250;
     public static readonly ImmutableArray<string> Placements = [MenuCoinsPlacement, MenuTokensPlacement, GetSixPlacement, FinishCoinsPlacement];
 
-    /// <summary>First- and second-place prizes of <paramref name="seats"/> seated (bots included) at stake <paramref name="stake"/>.</summary>
-    public static (int First, int Second) Prizes(int seats, int stake) => seats switch
-    {
-        2 => (Times(2, stake), 0),
-        3 => (Times(2, stake), stake),
-        4 => (Times(3, stake), stake),
-        _ => (stake, 0),
-    };
-
+    /// <summary>The prize of <paramref name="place"/> with <paramref name="seats"/> seated (bots included) at stake
+    /// <paramref name="stake"/>: the table's prize rule, the game's own.</summary>
     public static int PrizeOf(int place, int seats, int stake)
     {
-        var (first, second) = Prizes(seats, stake);
-        return place switch { 1 => first, 2 => second, _ => 0 };
+        var (first, second) = Tivorra.Rules.Prizes.For(seats, stake);
+        return Tivorra.Rules.Prizes.ForPlace(place, first, second);
     }
 
     /// <summary>The sector of draw <paramref name="r"/> (1 to the weights' sum − 1): the first whose running total reaches it.</summary>
@@ -72,5 +65,4 @@ public static class WalletPrices
         return sum < 2 ? 0 : SectorOf(wheel, System.Security.Cryptography.RandomNumberGenerator.GetInt32(1, sum));
     }
 
-    private static int Times(int n, int stake) => (int)Math.Min((long)n * stake, int.MaxValue);
 }

@@ -34,6 +34,7 @@ public sealed class IronSourceAdsController : Behaviour
     private bool _videoStartedHere;
     private bool _paused;
 
+
     /// <summary>The world's controller, or null before <see cref="Ensure"/>.</summary>
     public static IronSourceAdsController? For(World world)
         => GameManager.For(world).controllers.TryGetValue(typeof(IronSourceAdsController), out var c) && c is IronSourceAdsController { Destroyed: false } found
@@ -141,7 +142,9 @@ public sealed class IronSourceAdsController : Behaviour
         if (_ads is { IsRewardedVideoAvailable: true })
         {
             _videoStartedHere = true;
-            _view = PaysCoins(placement) ? RewardedViewTicket.Start(World, placement) : null;
+            // The six's view is registered too: where the server draws the dice, it rolls the six only for a view of
+            // that video it saw start a video's length before.
+            _view = PaysCoins(placement) || placement == rewardedVideoGetSixInFirstRoll ? RewardedViewTicket.Start(World, placement) : null;
             _ads.ShowRewardedVideo(placement);
         }
         else RewardGUIToast.Create(World, rewardToast).showToastFailed();
@@ -156,7 +159,7 @@ public sealed class IronSourceAdsController : Behaviour
 
     // The coins the last video paid, which its closing toast names.
     private int _coinsPaid;
-    // The server's view of the coin-paying video now showing: it pays only a view that ran its length on its clock.
+    // The server's view of the coin-paying (or six-giving) video now showing: it pays only a view that ran its length on its clock.
     private RewardedViewTicket? _view;
 
     private bool PaysCoins(string placement) => placement == rewardedVideoMenuGetCoinsPlacement || placement == rewardedVideoFreeCoinsGameFinish;

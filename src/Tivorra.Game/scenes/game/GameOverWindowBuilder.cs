@@ -71,9 +71,14 @@ public static class GameOverWindowBuilder
         leave.OnClick(() => gui.LeaveGame(true));
         window.LeaveButton = leave.Root;
 
+        var dice = UiKit.Text(card, "DiceNote", DiceNote.CheckingText, new Vec2(CardSize.X / 2, y + 50), new Vec2(RowWidth, 30), 23, Palette.TextDim, bold: true);
+        dice.GameObject.SetActive(false);
+        card.AddComponent<DiceNote>().Text = dice;
+
         root.SetActive(false);
         root.AddComponent<WindowIntro>().Card = card;
         var fit = card.AddComponent<FinishWindowLayout>();
+        fit.Note = dice.GameObject;
         fit.Rows = window.AvatarsMain;
         fit.Offer = offer.Root;
         fit.Buttons = card.Children.Where(c => c.Name is "ShareButton" or "FacebookButton" or "LeaveButton").ToArray();
@@ -137,7 +142,9 @@ public sealed class FinishWindowLayout : Behaviour
     public ScreenObject?[] Rows = Array.Empty<ScreenObject?>();
     public ScreenObject? Offer;
     public ScreenObject[] Buttons = Array.Empty<ScreenObject>();
-    private const float RowTop = 150, RowStep = 78, OfferHeight = 66, ButtonHeight = 62, Gap = 18, Bottom = 30;
+    /// <summary>A line under the buttons, when shown.</summary>
+    public ScreenObject? Note;
+    private const float RowTop = 150, RowStep = 78, OfferHeight = 66, ButtonHeight = 62, Gap = 18, Bottom = 30, NoteHeight = 30, NoteGap = 14;
 
     public override void Update()
     {
@@ -146,7 +153,13 @@ public sealed class FinishWindowLayout : Behaviour
         float buttonsY = offerY + OfferHeight / 2 + Gap + ButtonHeight / 2;
         if (Offer is not null) Offer.Position = Offer.Position with { Y = offerY };
         foreach (var b in Buttons) b.Position = b.Position with { Y = buttonsY };
-        GameObject.Size = GameObject.Size with { Y = buttonsY + ButtonHeight / 2 + Bottom };
+        float end = buttonsY + ButtonHeight / 2;
+        if (Note is { ActiveSelf: true })
+        {
+            Note.Position = Note.Position with { Y = end + NoteGap + NoteHeight / 2 };
+            end += NoteGap + NoteHeight;
+        }
+        GameObject.Size = GameObject.Size with { Y = end + Bottom };
     }
 }
 

@@ -85,6 +85,9 @@ public static class GameSceneBuilder
         bool facebook = world.Prefs.GetString(StartScriptController.LoggedTypeKey, "") == "Facebook";
         Economy.ChatWindowMatchHook.Attach(scene, gui, gui.Players[0]!.Child("MainObject")!);
         GameOverWindowBuilder.Build(scene, gui, subtitle, facebook);
+        var diceCheck = DiceCheck.For(world);
+        diceCheck.Begin(world.TryGet<IRoomService>()?.CurrentRoom);
+        gui.MatchOver += _ => diceCheck.MatchOver();
         Tivorra.Game.Scenes.Social.InvitationDialogs.BuildFriendRequest(scene, gui);
         Tivorra.Game.Scenes.Social.PlayerInfoWindow.BuildForMatch(scene, gui);
 

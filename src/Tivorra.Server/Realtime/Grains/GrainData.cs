@@ -12,9 +12,10 @@ public readonly record struct ValueData(byte Kind, int Int, string? Text);
 [GenerateSerializer, Immutable]
 public sealed record PlayerData(int Actor, string PlayerId);
 
-/// <summary>A connection asking to join: who it is (from its token) and the server that holds it.</summary>
+/// <summary>A connection asking to join: who it is (from its token), the dispatcher of the server that holds it,
+/// and that server's cluster address (so a room can drop the members of a server the cluster declared dead).</summary>
 [GenerateSerializer, Immutable]
-public sealed record MemberTicket(string ConnectionId, string PlayerId, IConnectionDispatcher Dispatcher);
+public sealed record MemberTicket(string ConnectionId, string PlayerId, IConnectionDispatcher Dispatcher, SiloAddress Server);
 
 /// <summary>The options of a new room, already checked against the limits.</summary>
 [GenerateSerializer, Immutable]
@@ -37,12 +38,12 @@ public sealed record ListingData(string Name, int PlayerCount, int MaxPlayers, b
 }
 
 /// <summary>The answer of a join: the error code and text when refused; the listing after the join (or the
-/// refusal) for the lobby.</summary>
+/// refusal) for the lobby; on success the server that holds the room.</summary>
 [GenerateSerializer, Immutable]
-public sealed record JoinOutcome(string? ErrorCode, string? ErrorText, ListingData? Listing)
+public sealed record JoinOutcome(string? ErrorCode, string? ErrorText, ListingData? Listing, SiloAddress? Server = null)
 {
     public bool Succeeded => ErrorCode is null;
-    public static JoinOutcome Joined(ListingData listing) => new(null, null, listing);
+    public static JoinOutcome Joined(ListingData listing, SiloAddress server) => new(null, null, listing, server);
     public static JoinOutcome Refused(string code, string text, ListingData? listing = null) => new(code, text, listing);
 }
 
@@ -53,3 +54,7 @@ public sealed record PresenceData(string PlayerId, int Status, string? Message);
 /// <summary>What a room tells the wallet about one of its members' seat.</summary>
 [GenerateSerializer, Immutable]
 public sealed record RoomSeatData(long Incarnation, ImmutableDictionary<string, ValueData> Properties);
+
+/// <summary>Why a room refused a call: the error code and the text for the caller.</summary>
+[GenerateSerializer, Immutable]
+public sealed record RefusalData(string Code, string Text);

@@ -15,10 +15,16 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>Null on success, else the error code.</summary>
     Task<string?> SetFlags(string connectionId, bool? isOpen, bool? isVisible);
     Task<RoomSnapshot?> GetState(string connectionId);
-    /// <summary>Sends the event to every member but the sender; null on success, else the error code.</summary>
-    Task<string?> Raise(string connectionId, byte code, ValueData content);
+    /// <summary>Sends the event to every member but the sender (a refereed roll to every member); null on success,
+    /// else the refusal.</summary>
+    Task<RefusalData?> Raise(string connectionId, byte code, ValueData content);
+    /// <summary>The member's seed for the match's dice; null when taken, else the refusal.</summary>
+    Task<RefusalData?> SetDiceSeed(string connectionId, string seed);
     /// <summary>The room's incarnation and properties when <paramref name="playerId"/> is a member; null otherwise.</summary>
     Task<RoomSeatData?> SeatOf(string playerId);
+    /// <summary>Removes the members held by <paramref name="server"/>, which the cluster declared dead, as if their
+    /// connections had dropped.</summary>
+    Task DropServer(SiloAddress server);
 }
 
 /// <summary>The lobby: the visible rooms and their lobby-listed properties, kept current by the rooms, and

@@ -25,6 +25,7 @@ public interface IPlayerGrain : IGrainWithStringKey
 }
 
 [KeepAlive]
+[CallerServerPlacement]
 internal sealed class PlayerGrain(ConnectionDispatcher here, ILogger<PlayerGrain> logger) : Grain, IPlayerGrain
 {
     private static readonly TimeSpan Window = TimeSpan.FromMinutes(1);

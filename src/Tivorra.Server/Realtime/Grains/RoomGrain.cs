@@ -1,18 +1,25 @@
 using System.Collections.Immutable;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
 using Tivorra.Protocol.Realtime;
+using Tivorra.Server.Realtime.Referee;
 
 namespace Tivorra.Server.Realtime.Grains;
 
 /// <summary>
 /// The rules of one room. Members carry actor numbers from 1 upward in join order; the master client is the
 /// present member with the lowest actor number. Every change is told to the members through their servers'
-/// dispatchers and to the lobby. The state lives in memory; an emptied room forgets itself.
+/// dispatchers and to the lobby. The state lives in memory; an emptied room forgets itself. A room of the game's
+/// tables is refereed (<see cref="MatchReferee"/>): its events reach the others only when the referee lets them,
+/// and its match's record is stored once the match is over. A room lives on the server of the connection that
+/// created it.
 /// </summary>
 [KeepAlive]
-internal sealed class RoomGrain(ConnectionDispatcher here, ILogger<RoomGrain> logger) : Grain, IRoomGrain
+[CallerServerPlacement]
+internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms active, ILogger<RoomGrain> logger, TimeProvider time,
+    IMatchRecordSink records, IRewardedSixes sixes, IOptions<RealtimeOptions> options) : Grain, IRoomGrain
 {
-    private sealed record Member(int Actor, string PlayerId, string ConnectionId, IConnectionDispatcher Dispatcher)
+    private sealed record Member(int Actor, string PlayerId, string ConnectionId, IConnectionDispatcher Dispatcher, SiloAddress Server)
     {
         public PlayerData Data { get; } = new(Actor, PlayerId);
     }
@@ -27,6 +34,9 @@ internal sealed class RoomGrain(ConnectionDispatcher here, ILogger<RoomGrain> lo
     private ImmutableDictionary<string, ValueData> _properties = ImmutableDictionary<string, ValueData>.Empty;
     private ImmutableArray<string> _lobbyKeys = [];
     private long _incarnation, _sequence;
+    private MatchReferee? _referee;
+    private bool _recordSaved;
+    private readonly Dictionary<string, int> _refusals = []; // connection id → events the referee refused
 
     private string Name => this.GetPrimaryKeyString();
     private int Master => _members.Count == 0 ? 0 : _members[0].Actor;
@@ -40,10 +50,13 @@ internal sealed class RoomGrain(ConnectionDispatcher here, ILogger<RoomGrain> lo
         _maxPlayers = spec.MaxPlayers;
         _isOpen = spec.IsOpen;
         _isVisible = spec.IsVisible;
-        _properties = spec.Properties;
         _lobbyKeys = spec.LobbyKeys;
         _incarnation = DateTime.UtcNow.Ticks;
         _sequence = 0;
+        _referee = MatchReferee.IsMatchRoom(spec.Properties) ? new MatchReferee(Name, _incarnation, spec.Properties, time) : null;
+        _recordSaved = false;
+        _refusals.Clear();
+        _properties = _referee?.Publish(spec.Properties) ?? spec.Properties;
         return await Admit(member, created: true);
     }
 
@@ -91,12 +104,63 @@ internal sealed class RoomGrain(ConnectionDispatcher here, ILogger<RoomGrain> lo
     public Task<RoomSnapshot?> GetState(string connectionId) =>
         Task.FromResult(Find(connectionId) is { } member ? Snapshot(member.Actor) : null);
 
-    public async Task<string?> Raise(string connectionId, byte code, ValueData content)
+    public async Task<RefusalData?> Raise(string connectionId, byte code, ValueData content)
     {
-        if (!_othersOf.TryGetValue(connectionId, out var others)) return RealtimeErrors.NotInRoom;
+        if (!_othersOf.TryGetValue(connectionId, out var others)) return new(RealtimeErrors.NotInRoom, "The connection is not in that room any more.");
         var sender = Find(connectionId)!;
-        await Send(others, new RoomEventMessage(code, content, sender.Actor));
+        if (_referee is null)
+        {
+            await Send(others, new RoomEventMessage(code, content, sender.Actor));
+            return null;
+        }
+        var judgement = _referee.Judge(sender.PlayerId, sender.Actor, sender.Actor == Master, _members.Select(m => m.PlayerId).ToList(), code, content);
+        if (judgement.Refusal is { } reason) return await Refuse(sender, code, reason);
+        var sent = judgement.Content;
+        if (judgement.Roller >= 0)
+            sent = _referee.Roll(judgement.Roller, judgement.WantsSix && await TryUseSix(sender.PlayerId));
+        await Send(judgement.ToEveryone ? _everyone : others, new RoomEventMessage(code, sent, sender.Actor));
+        await SaveRecordIfOver();
         return null;
+    }
+
+    public Task<RefusalData?> SetDiceSeed(string connectionId, string seed)
+    {
+        if (Find(connectionId) is not { } member) return Task.FromResult<RefusalData?>(new(RealtimeErrors.NotInRoom, "The connection is not in a room."));
+        if (_referee is null) return Task.FromResult<RefusalData?>(new(RealtimeErrors.EventRefused, "This room plays no refereed match."));
+        return Task.FromResult(_referee.SetClientSeed(member.PlayerId, seed) is { } refused ? new RefusalData(RealtimeErrors.EventRefused, refused) : null);
+    }
+
+    private async Task<bool> TryUseSix(string playerId)
+    {
+        try { return await sixes.TryUseAsync(playerId, CancellationToken.None); }
+        catch (Exception e)
+        {
+            logger.LogError(e, "Room {Room}: the rewarded sixes of {Player} could not be read; the roll is drawn", Name, playerId);
+            return false;
+        }
+    }
+
+    /// <summary>Tells the sender why its event went nowhere; a member that keeps sending such events is disconnected.</summary>
+    private async Task<RefusalData> Refuse(Member sender, byte code, string reason)
+    {
+        int count = _refusals[sender.ConnectionId] = _refusals.GetValueOrDefault(sender.ConnectionId) + 1;
+        logger.LogInformation("Room {Room}: event {Code} of {Player} refused ({Reason})", Name, code, sender.PlayerId, reason);
+        if (count > options.Value.MaxRefusedEvents)
+        {
+            logger.LogWarning("Room {Room}: {Player} sent {Count} refused events and is disconnected", Name, sender.PlayerId, count);
+            await sender.Dispatcher.Abort([sender.ConnectionId]);
+            await Remove([sender]);
+        }
+        return new RefusalData(RealtimeErrors.EventRefused, reason);
+    }
+
+    /// <summary>Stores the match's record once, when the referee says the match is over.</summary>
+    private async Task SaveRecordIfOver()
+    {
+        if (_recordSaved || _referee?.Record() is not { } record) return;
+        _recordSaved = true;
+        try { await records.SaveAsync(record, _referee.Humans, CancellationToken.None); }
+        catch (Exception e) { logger.LogError(e, "Room {Room}: the record of match {Match} could not be stored", Name, record.MatchId); }
     }
 
     public Task<RoomSeatData?> SeatOf(string playerId)
@@ -121,7 +185,7 @@ internal sealed class RoomGrain(ConnectionDispatcher here, ILogger<RoomGrain> lo
 
     private async Task<JoinOutcome> Admit(MemberTicket ticket, bool created)
     {
-        var member = new Member(_nextActor++, ticket.PlayerId, ticket.ConnectionId, ticket.Dispatcher);
+        var member = new Member(_nextActor++, ticket.PlayerId, ticket.ConnectionId, ticket.Dispatcher, ticket.Server);
         var othersBefore = _everyone;
         _members.Add(member);
         Rebuild();
@@ -132,7 +196,7 @@ internal sealed class RoomGrain(ConnectionDispatcher here, ILogger<RoomGrain> lo
         var listing = Listing();
         return Find(ticket.ConnectionId) is null
             ? JoinOutcome.Refused(RealtimeErrors.NotInRoom, "The connection closed while joining.", listing)
-            : JoinOutcome.Joined(listing);
+            : JoinOutcome.Joined(listing, here.Server);
     }
 
     private async Task Remove(IReadOnlyCollection<Member> leaving)
@@ -142,8 +206,11 @@ internal sealed class RoomGrain(ConnectionDispatcher here, ILogger<RoomGrain> lo
         {
             var member = queue.Dequeue();
             if (!_members.Remove(member)) continue;
+            _refusals.Remove(member.ConnectionId);
+            _referee?.Left(member.PlayerId);
             Rebuild();
             PublishListing();
+            await SaveRecordIfOver();
             if (_members.Count == 0) { Forget(); return; }
             var gone = await _everyone.SendAsync(new PlayerLeftMessage(member.Data, Master));
             foreach (var id in gone)
@@ -165,6 +232,7 @@ internal sealed class RoomGrain(ConnectionDispatcher here, ILogger<RoomGrain> lo
     private void Forget()
     {
         _created = false;
+        _referee = null;
         _properties = ImmutableDictionary<string, ValueData>.Empty;
         _lobbyKeys = [];
         _othersOf.Clear();

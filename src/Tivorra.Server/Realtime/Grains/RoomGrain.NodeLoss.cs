@@ -1,0 +1,37 @@
+using System.Collections.Concurrent;
+using Microsoft.Extensions.Logging;
+
+namespace Tivorra.Server.Realtime.Grains;
+
+/// <summary>The room grains active on this server, so that a server lost from the cluster can be taken out of them.</summary>
+internal sealed class ActiveRooms
+{
+    private readonly ConcurrentDictionary<string, byte> _names = new(StringComparer.Ordinal);
+
+    public void Add(string name) => _names.TryAdd(name, 0);
+    public void Remove(string name) => _names.TryRemove(name, out _);
+    public IReadOnlyCollection<string> Names => _names.Keys.ToArray();
+}
+
+internal sealed partial class RoomGrain
+{
+    public override Task OnActivateAsync(CancellationToken cancellationToken)
+    {
+        active.Add(Name);
+        return Task.CompletedTask;
+    }
+
+    public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
+    {
+        active.Remove(Name);
+        return Task.CompletedTask;
+    }
+
+    public async Task DropServer(SiloAddress server)
+    {
+        var lost = _members.Where(m => m.Server.Equals(server)).ToList();
+        if (lost.Count == 0) return;
+        logger.LogWarning("Room {Room}: {Count} member(s) on the lost server {Server} removed", Name, lost.Count, server);
+        await Remove(lost);
+    }
+}
