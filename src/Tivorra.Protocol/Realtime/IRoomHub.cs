@@ -23,7 +23,7 @@ public interface IRoomHub
     /// <summary>The caller's room as the server has it now, or null outside a room.</summary>
     Task<RoomState?> GetRoom();
     /// <summary>Sends an event to the other players of the caller's room, reliably and in order; null when sent.</summary>
-    Task<RealtimeError?> RaiseEvent(byte code, RoomValue content);
+    ValueTask<RealtimeError?> RaiseEvent(byte code, RoomValue content);
     /// <summary>The caller's seed for the dice of its room's match (1 to 64 ASCII letters or digits), taken until the match starts.</summary>
     Task<RealtimeError?> SetDiceSeed(string seed);
 }

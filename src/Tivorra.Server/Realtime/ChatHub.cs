@@ -14,7 +14,7 @@ internal sealed class ChatHub(HubServices services) : RealtimeHub<IChatHubClient
 {
     public override async Task OnConnectedAsync()
     {
-        if (await OpenConnectionAsync(chat: true, Dispatcher.OpenChatConnection) is not { } player) return;
+        if (await OpenConnectionAsync(chat: true) is not { } player) return;
         await Presence(player).Attach(Context.ConnectionId, Dispatcher.Reference);
     }
 

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Microsoft.AspNetCore.SignalR;
+using Tivorra.Server.Realtime.Grains;
 
 namespace Tivorra.Server.Realtime;
 
@@ -30,6 +31,19 @@ internal sealed class RealtimeConnection(string connectionId, string playerId, s
     }
 
     public string? Room => Place.Room;
+
+    private RoomReference? _roomGrain;
+
+    /// <summary>The grain of the room named, made once and kept while the connection calls that room.</summary>
+    public IRoomGrain RoomGrain(string room, IGrainFactory grains)
+    {
+        if (_roomGrain is { } kept && kept.Name == room) return kept.Grain;
+        var made = new RoomReference(room, grains.GetGrain<IRoomGrain>(room));
+        _roomGrain = made;
+        return made.Grain;
+    }
+
+    private sealed record RoomReference(string Name, IRoomGrain Grain);
 
     /// <summary>The one way the place changes: <paramref name="change"/> runs under the connection's lock and is
     /// not applied to a closed connection. Answers the place before and after.</summary>

@@ -36,7 +36,7 @@ internal abstract class RealtimeHub<TClient>(HubServices services) : Hub<TClient
     /// player, from an address with too many connections, or of a player with too many on this hub is closed at
     /// once and null returned.
     /// </summary>
-    protected async Task<string?> OpenConnectionAsync(bool chat, Action<string, Action> openOutbox)
+    protected async Task<string?> OpenConnectionAsync(bool chat)
     {
         var player = Context.UserIdentifier;
         if (string.IsNullOrEmpty(player))
@@ -51,7 +51,7 @@ internal abstract class RealtimeHub<TClient>(HubServices services) : Hub<TClient
             Context.Abort();
             return null;
         }
-        openOutbox(Context.ConnectionId, Context.Abort);
+        Dispatcher.Open(KeptConnection.Of(Context), chat);
         if (!await CallerServerPlacement.OnThisServer(Dispatcher.Server,
                 () => Player(player).Open(Context.ConnectionId, chat, Dispatcher.Reference, Options.MaxConnectionsPerPlayer)))
         {

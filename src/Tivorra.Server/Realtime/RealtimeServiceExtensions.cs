@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
@@ -42,6 +43,8 @@ public static class RealtimeServiceExtensions
         services.Replace(ServiceDescriptor.Singleton<ISessionsEnded, RealtimeSessionsEnded>());
         services.AddSingleton<RealtimeConnections>();
         services.AddSingleton<ConnectionDispatcher>();
+        services.AddSingleton<HubLifetimeManager<RoomHub>, ConnectionKeepingLifetimeManager<RoomHub>>();
+        services.AddSingleton<HubLifetimeManager<ChatHub>, ConnectionKeepingLifetimeManager<ChatHub>>();
         services.AddSingleton<Grains.ActiveRooms>();
         services.AddHostedService<NodeLossWatcher>();
         services.AddSingleton<RequestRules>();

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Microsoft.AspNetCore.Authorization;
 using Tivorra.Protocol.Realtime;
 using Tivorra.Server.Realtime.Grains;
@@ -12,13 +13,13 @@ namespace Tivorra.Server.Realtime;
 [Authorize(AuthenticationSchemes = RoomTokenAuthenticationHandler.SchemeName)]
 internal sealed class RoomHub(HubServices services) : RealtimeHub<IRoomHubClient>(services), IRoomHub
 {
-    public override async Task OnConnectedAsync() => await OpenConnectionAsync(chat: false, Dispatcher.OpenRoomConnection);
+    public override async Task OnConnectedAsync() => await OpenConnectionAsync(chat: false);
 
     public override async Task OnDisconnectedAsync(Exception? exception)
     {
-        if (await CloseConnectionAsync() is { Place: var place })
+        if (await CloseConnectionAsync() is { Place: var place } closed)
         {
-            if (place.Room is { } room) await Room(room).Leave(Context.ConnectionId, notifyLeaver: false, backInLobby: false);
+            if (place.Room is { } room) await Room(closed.Connection, room).Leave(Context.ConnectionId, notifyLeaver: false, backInLobby: false);
             if (place.InLobby) await Lobby.Unsubscribe(Context.ConnectionId);
         }
         Dispatcher.Close(Context.ConnectionId);
@@ -80,7 +81,7 @@ internal sealed class RoomHub(HubServices services) : RealtimeHub<IRoomHubClient
         var c = Caller;
         if (!c.Operations.TryTake()) return RateLimited;
         if (c.Room is not { } room) return NotInRoom;
-        await Room(room).Leave(c.ConnectionId, notifyLeaver: true, backInLobby: true);
+        await Room(c, room).Leave(c.ConnectionId, notifyLeaver: true, backInLobby: true);
         await Player(c.PlayerId).ReleaseRoom(c.ConnectionId);
         var (_, after) = c.Move(p => new ConnectionPlace(null, InLobby: true, Closed: false));
         if (after.InLobby) await Lobby.Subscribe(Ticket(c));
@@ -92,7 +93,7 @@ internal sealed class RoomHub(HubServices services) : RealtimeHub<IRoomHubClient
         var c = Caller;
         if (!c.Operations.TryTake()) return RateLimited;
         if (c.Room is not { } room) return NotInRoom;
-        var error = await Room(room).SetFlags(c.ConnectionId, isOpen, isVisible);
+        var error = await Room(c, room).SetFlags(c.ConnectionId, isOpen, isVisible);
         return ProtocolMapping.ErrorOf(error, "The connection is not in that room any more.");
     }
 
@@ -100,16 +101,18 @@ internal sealed class RoomHub(HubServices services) : RealtimeHub<IRoomHubClient
     {
         var c = Caller;
         if (c.Room is not { } room) return null;
-        return (await Room(room).GetState(c.ConnectionId))?.ToProtocol();
+        return (await Room(c, room).GetState(c.ConnectionId))?.ToProtocol();
     }
 
-    public async Task<RealtimeError?> RaiseEvent(byte code, RoomValue content)
+    // Every event passes here: the pooled builder reuses the method's state instead of allocating it per event.
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
+    public async ValueTask<RealtimeError?> RaiseEvent(byte code, RoomValue content)
     {
         var c = Caller;
         if (Rules.CheckEvent(code, content) is { } invalid) return invalid;
         if (c.Room is not { } room) return new(RealtimeErrors.NotInRoom, "Events can only be raised inside a room.");
         if (!c.Events.TryTake()) return new(RealtimeErrors.RateLimited, $"At most {Options.EventsPerSecond} events a second per player.");
-        var refused = await Room(room).Raise(c.ConnectionId, code, content.ToData());
+        var refused = await Room(c, room).Raise(c.ConnectionId, code, content.ToData());
         return refused is null ? null : new RealtimeError(refused.Code, refused.Text);
     }
 
@@ -119,12 +122,13 @@ internal sealed class RoomHub(HubServices services) : RealtimeHub<IRoomHubClient
         if (!c.Operations.TryTake()) return RateLimited;
         if (c.Room is not { } room) return NotInRoom;
         if (seed is null) return new(RealtimeErrors.InvalidRequest, "A dice seed is a text.");
-        var refused = await Room(room).SetDiceSeed(c.ConnectionId, seed);
+        var refused = await Room(c, room).SetDiceSeed(c.ConnectionId, seed);
         return refused is null ? null : new RealtimeError(refused.Code, refused.Text);
     }
 
     private MemberTicket Ticket(RealtimeConnection c) => new(c.ConnectionId, c.PlayerId, Dispatcher.Reference, Dispatcher.Server);
     private IRoomGrain Room(string name) => Grains.GetGrain<IRoomGrain>(name);
+    private IRoomGrain Room(RealtimeConnection c, string room) => c.RoomGrain(room, Grains);
     private ILobbyGrain Lobby => Grains.GetGrain<ILobbyGrain>(LobbyGrain.DefaultLobby);
 
     private static RealtimeError RateLimited => new(RealtimeErrors.RateLimited, "Too many room operations from this player; slow down.");

@@ -32,23 +32,42 @@ internal sealed class FanOut
     public bool IsEmpty => _groups.Length == 0;
 
     /// <summary>Sends to every group and waits until each server has queued it, which keeps one sender's
-    /// messages in order. Answers the connections that are gone (including those of an unreachable server).</summary>
-    public async Task<IReadOnlyCollection<string>> SendAsync(ClientMessage message)
+    /// messages in order. Answers the connections that are gone (including those of an unreachable server).
+    /// A send to this server alone completes at once, without allocating.</summary>
+    public Task<IReadOnlyCollection<string>> SendAsync(ClientMessage message) => _groups.Length switch
     {
-        if (_groups.Length == 0) return [];
-        if (_groups.Length == 1) return await SendGroup(_groups[0], message);
+        0 => NoneGone,
+        1 => SendGroup(_groups[0], message),
+        _ => SendAllAsync(message),
+    };
+
+    private static readonly Task<IReadOnlyCollection<string>> NoneGone = Task.FromResult<IReadOnlyCollection<string>>([]);
+
+    private async Task<IReadOnlyCollection<string>> SendAllAsync(ClientMessage message)
+    {
         var results = await Task.WhenAll(_groups.Select(g => SendGroup(g, message)));
         return results.SelectMany(r => r).ToArray();
     }
 
-    private async Task<IReadOnlyCollection<string>> SendGroup((IConnectionDispatcher Dispatcher, ImmutableArray<string> Connections) group,
+    private Task<IReadOnlyCollection<string>> SendGroup((IConnectionDispatcher Dispatcher, ImmutableArray<string> Connections) group,
         ClientMessage message)
     {
-        try { return await group.Dispatcher.Deliver(group.Connections, message); }
-        catch (Exception e) when (IsServerGone(e))
-        {
-            _logger?.LogWarning("A server holding {Count} connection(s) is gone ({Error}); they are dropped", group.Connections.Length, e.GetType().Name);
-            return group.Connections;
-        }
+        Task<string[]> delivery;
+        try { delivery = group.Dispatcher.Deliver(group.Connections, message); }
+        catch (Exception e) when (IsServerGone(e)) { return Task.FromResult(Gone(group.Connections, e)); }
+        if (!delivery.IsCompletedSuccessfully) return AwaitGroup(delivery, group.Connections);
+        return delivery.Result.Length == 0 ? NoneGone : Task.FromResult<IReadOnlyCollection<string>>(delivery.Result);
+    }
+
+    private async Task<IReadOnlyCollection<string>> AwaitGroup(Task<string[]> delivery, ImmutableArray<string> connections)
+    {
+        try { return await delivery; }
+        catch (Exception e) when (IsServerGone(e)) { return Gone(connections, e); }
+    }
+
+    private IReadOnlyCollection<string> Gone(ImmutableArray<string> connections, Exception e)
+    {
+        _logger?.LogWarning("A server holding {Count} connection(s) is gone ({Error}); they are dropped", connections.Length, e.GetType().Name);
+        return connections;
     }
 }
