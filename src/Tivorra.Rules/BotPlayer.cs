@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Tivorra.Rules;
 
 /// <summary>
@@ -87,9 +89,9 @@ public sealed class BotPlayer
     {
         int player = state.CurrentPlayer;
         int best = -1, bestScore = int.MinValue;
-        for (int i = 0; i < moves.Count; i++)
+        for (uint mask = (uint)moves.Mask; mask != 0; mask &= mask - 1)
         {
-            int pawn = moves[i];
+            int pawn = BitOperations.TrailingZeroCount(mask);
             int score = Score(state, player, pawn, roll);
             if (best < 0 || score > bestScore)
             {
@@ -121,15 +123,10 @@ public sealed class BotPlayer
         bool hereSafe = BoardGeometry.IsProtected(here);
         if (!hereSafe && BoardGeometry.IsProtected(there)) return ScoreReachSafety;
 
-        bool own = false, other = false;
-        for (int id = 0; id < state.players * BoardGeometry.PawnsPerPlayer; id++)
-        {
-            if (state.pawns[id].Square != there) continue;
-            if (id / BoardGeometry.PawnsPerPlayer == player) own = true;
-            else other = true;
-        }
-        if (own) return ScoreJoinOwn;
-        if (other) return ScoreMeetOpponent;
+        int standing = state.OccupantsOf(there);
+        int ownPawns = 0xF << player * BoardGeometry.PawnsPerPlayer;
+        if ((standing & ownPawns) != 0) return ScoreJoinOwn;
+        if ((standing & ~ownPawns) != 0) return ScoreMeetOpponent;
         return hereSafe ? ScoreLeaveSafety : 0;
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 
 namespace Tivorra.Rules;
@@ -25,9 +26,16 @@ public static class MatchRules
         if (state.over || roll is < 1 or > 6 || LosesTheRoll(state, roll)) return default;
         int player = state.current;
         if (!state.IsPlaying(player)) return default;
-        var blocks = new Blockades(state);
         bool open = state.CanEnterHome(player);
         int mask = 0;
+        if (!state.mode.HasJoints())
+        {
+            // Without joints there are no blockades: each pawn's own position decides.
+            for (int pawn = 0; pawn < Pawns; pawn++)
+                if (MayMoveUnblocked(state.pawns[player * Pawns + pawn], roll, open)) mask |= 1 << pawn;
+            return new MoveSet(mask);
+        }
+        var blocks = new Blockades(state);
         for (int pawn = 0; pawn < Pawns; pawn++)
             if (MayMove(state, player * Pawns + pawn, roll, open, blocks)) mask |= 1 << pawn;
         return new MoveSet(mask);
@@ -179,9 +187,14 @@ public static class MatchRules
     /// <summary>The first player after <paramref name="from"/>, wrapping round, that still plays; <paramref name="from"/> itself is looked at last.</summary>
     public static int NextPlayer(in MatchState state, int from)
     {
-        Span<bool> playing = stackalloc bool[state.players];
-        for (int k = 0; k < playing.Length; k++) playing[k] = state.IsPlaying(k);
-        return NextPlayer(playing, from);
+        int n = state.players;
+        int k = (uint)from < (uint)n ? from : ((from % n) + n) % n;
+        for (int i = 1; i <= n; i++)
+        {
+            if (++k == n) k = 0;
+            if (state.IsPlaying(k)) return k;
+        }
+        return from;
     }
 
     /// <summary>
@@ -209,27 +222,33 @@ public static class MatchRules
     internal static bool MayMove(in MatchState s, int id, int roll, bool homeOpen, in Blockades blocks)
     {
         ref readonly var p = ref s.pawns[id];
-        if (p.Square == MatchState.NoSquare) return roll == 6;
-
-        int distance = roll;
-        if (p.Partner >= 0)
+        if (blocks.Count > 0 && p.Square != MatchState.NoSquare && (p.Partner < 0 || (roll & 1) == 0))
         {
-            if ((roll & 1) != 0) return false;
-            distance = roll / 2;
-        }
-        int owner = id / Pawns;
-        int from = p.Position;
-        int target = from + distance;
-        if (blocks.Count > 0)
-        {
+            int owner = id / Pawns;
+            int from = p.Position;
+            int target = from + (p.Partner >= 0 ? roll / 2 : roll);
             if (target <= Home && blocks.HoldsOnlyAJoint(s.PathSquare(owner, target), out int jointOwner))
                 return p.Partner >= 0 && jointOwner != owner;
             int last = Math.Min(target, Home);
             for (int i = from + 1; i <= last; i++)
                 if (blocks.Blocks(s.PathSquare(owner, i))) return false;
         }
-        if (from == Home || target > Home) return false;
-        return target < BoardGeometry.FirstOfHomeStretch || homeOpen;
+        return MayMoveUnblocked(p, roll, homeOpen);
+    }
+
+    /// <summary>May the pawn move with <paramref name="roll"/> where no blockade stands in its way?</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool MayMoveUnblocked(in MatchState.Pawn p, int roll, bool homeOpen)
+    {
+        if (p.Square == MatchState.NoSquare) return roll == 6;
+        int distance = roll;
+        if (p.Partner >= 0)
+        {
+            if ((roll & 1) != 0) return false;
+            distance = roll / 2;
+        }
+        int target = p.Position + distance;
+        return p.Position != Home && target <= Home && (target < BoardGeometry.FirstOfHomeStretch || homeOpen);
     }
 
     /// <summary>Walks the pawn and processes its arrival; true when the arrival finishes its owner.</summary>
@@ -341,20 +360,10 @@ public static class MatchRules
         if (s.mode.HasHomeLock()) events?.Add(new MatchEvent(MatchEventKind.HomeLockOpened, player));
     }
 
-    private static bool AnyOtherOn(in MatchState s, int square, int id)
-    {
-        for (int other = 0; other < s.players * Pawns; other++)
-            if (other != id && s.pawns[other].Square == square) return true;
-        return false;
-    }
+    private static bool AnyOtherOn(in MatchState s, int square, int id) => (s.OccupantsOf(square) & ~(1 << id)) != 0;
 
     private static int CountOwnedBy(in MatchState s, int square, int player)
-    {
-        int n = 0;
-        for (int i = player * Pawns; i < player * Pawns + Pawns; i++)
-            if (s.pawns[i].Square == square) n++;
-        return n;
-    }
+        => BitOperations.PopCount((uint)(s.OccupantsOf(square) >> player * Pawns) & 0xF);
 
     /// <summary>
     /// The home lock would end the race for good once no pawn of any player still in the race may move by any value
@@ -437,11 +446,11 @@ public static class MatchRules
                 ref readonly var p = ref s.pawns[id];
                 if (p.Partner < 0 || !p.Main) continue;
                 int square = p.Square;
-                int count = 0, first = -1, firstArrival = int.MaxValue;
-                for (int other = 0; other < total; other++)
+                uint standing = (uint)s.OccupantsOf(square);
+                int count = BitOperations.PopCount(standing), first = -1, firstArrival = int.MaxValue;
+                for (; standing != 0; standing &= standing - 1)
                 {
-                    if (s.pawns[other].Square != square) continue;
-                    count++;
+                    int other = BitOperations.TrailingZeroCount(standing);
                     if (s.pawns[other].Arrival < firstArrival) { firstArrival = s.pawns[other].Arrival; first = other; }
                 }
                 if (count < 2 || s.pawns[first].Partner < 0) continue;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 
 namespace Tivorra.Rules;
@@ -25,6 +26,7 @@ public struct MatchState
     internal Seats seats;
     internal Pawns pawns;
     internal Order finishOrder;
+    internal Occupants occupants;
 
     [InlineArray(MaxPlayers)]
     internal struct Seats { private Seat _seat; }
@@ -34,6 +36,11 @@ public struct MatchState
 
     [InlineArray(MaxPlayers)]
     internal struct Order { private sbyte _player; }
+
+    // Per square, the pawns standing there as bits of their ids (player × 4 + pawn), kept as pawns are placed and
+    // taken off, so that who stands where is read without looking at every pawn.
+    [InlineArray(BoardGeometry.SquareCount)]
+    internal struct Occupants { private ushort _pawns; }
 
     [Flags]
     internal enum SeatFlags : byte
@@ -152,10 +159,13 @@ public struct MatchState
     private readonly int InArrivalOrder(int square, Span<int> into)
     {
         int n = 0;
-        for (int id = 0; id < players * BoardGeometry.PawnsPerPlayer; id++)
+        // Without a square, every pawn of the match in id order; with one, the pawns on it in id order.
+        uint candidates = square < 0 ? (1u << players * BoardGeometry.PawnsPerPlayer) - 1
+            : square < BoardGeometry.SquareCount ? occupants[square] : 0u;
+        for (; candidates != 0; candidates &= candidates - 1)
         {
-            byte at = pawns[id].Square;
-            if (at == NoSquare || (square >= 0 && at != square)) continue;
+            int id = BitOperations.TrailingZeroCount(candidates);
+            if (pawns[id].Square == NoSquare) continue;
             int i = n++;
             int stamp = pawns[id].Arrival;
             while (i > 0 && pawns[into[i - 1]].Arrival > stamp)
@@ -242,17 +252,24 @@ public struct MatchState
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal readonly int PathSquare(int player, int position) => BoardGeometry.Square(seats[player].Corner, position);
 
+    /// <summary>The pawns standing on <paramref name="square"/>, as bits of their ids.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal readonly int OccupantsOf(int square) => occupants[square];
+
     internal void PlaceOn(int id, int position)
     {
         ref var p = ref pawns[id];
+        if (p.Square != NoSquare) occupants[p.Square] &= (ushort)~(1 << id);
         p.Position = (sbyte)position;
         p.Square = (byte)PathSquare(id / BoardGeometry.PawnsPerPlayer, position);
         p.Arrival = ++arrivals;
+        occupants[p.Square] |= (ushort)(1 << id);
     }
 
     internal void ToYard(int id)
     {
         ref var p = ref pawns[id];
+        if (p.Square != NoSquare) occupants[p.Square] &= (ushort)~(1 << id);
         p.Position = BoardGeometry.Yard;
         p.Square = NoSquare;
         p.Partner = -1;

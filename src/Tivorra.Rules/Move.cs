@@ -21,6 +21,9 @@ public readonly struct MoveSet
 
     internal MoveSet(int mask) => _mask = (byte)mask;
 
+    /// <summary>The movable pawns as bits, pawn 0 the lowest.</summary>
+    internal int Mask => _mask;
+
     public int Count => BitOperations.PopCount(_mask);
     public bool IsEmpty => _mask == 0;
     public bool Contains(int pawn) => pawn is >= 0 and < BoardGeometry.PawnsPerPlayer && (_mask & (1 << pawn)) != 0;
@@ -30,9 +33,8 @@ public readonly struct MoveSet
     {
         get
         {
-            int mask = _mask;
-            for (int pawn = 0; mask != 0; pawn++, mask >>= 1)
-                if ((mask & 1) != 0 && i-- == 0) return pawn;
+            for (uint mask = _mask; mask != 0; mask &= mask - 1)
+                if (i-- == 0) return BitOperations.TrailingZeroCount(mask);
             throw new ArgumentOutOfRangeException(nameof(i));
         }
     }
