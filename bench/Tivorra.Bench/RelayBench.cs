@@ -25,8 +25,8 @@ namespace Tivorra.Bench;
 /// caller's SignalR group. The two take turns, K rounds of S seconds each (the order swapped every round), and the
 /// medians are compared. Both sides count deliveries (arrivals at a receiving player), time each one from its
 /// send, and charge the server's CPU time and allocated bytes of the round to them. The server runs in a child
-/// process with the server garbage collector, as <c>tivorra serve</c> does. Every connection is to loopback;
-/// the run ends by itself.
+/// process with the server garbage collector, as <c>tivorra serve</c> does (on a fixed number of heaps, so that its
+/// allocation count is whole). Every connection is to loopback; the run ends by itself.
 /// </summary>
 public static class RelayBench
 {
@@ -318,6 +318,9 @@ public static class RelayBench
             psi.ArgumentList.Add("--serve");
             psi.Environment[KeyVariable] = key;
             psi.Environment["DOTNET_gcServer"] = "1";
+            // A fixed number of collector heaps: when the collector retires heaps on its own, the bytes they had
+            // allocated drop out of the process's allocation count, and a round could show fewer than none.
+            psi.Environment["DOTNET_GCDynamicAdaptationMode"] = "0";
             _process = Process.Start(psi) ?? throw new InvalidOperationException("Could not start the server process.");
         }
 

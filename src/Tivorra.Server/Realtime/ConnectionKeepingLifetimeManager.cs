@@ -1,35 +1,34 @@
+using System.Collections.Concurrent;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Logging;
 
 namespace Tivorra.Server.Realtime;
 
-/// <summary>SignalR's own lifetime manager for one hub, which also leaves each connection's context in the
-/// connection's items, where the hub finds it (<see cref="KeptConnection.Of"/>) and hands it to
-/// <see cref="ConnectionDispatcher"/> to write to.</summary>
-internal sealed class ConnectionKeepingLifetimeManager<THub>(ILogger<DefaultHubLifetimeManager<THub>> logger)
+/// <summary>SignalR's own lifetime manager for one hub, which also hands each new connection's context to
+/// <see cref="NewConnections"/>, where the hub takes it for <see cref="ConnectionDispatcher"/> to write to.</summary>
+internal sealed class ConnectionKeepingLifetimeManager<THub>(NewConnections fresh, ILogger<DefaultHubLifetimeManager<THub>> logger)
     : DefaultHubLifetimeManager<THub>(logger) where THub : Hub
 {
     public override Task OnConnectedAsync(HubConnectionContext connection)
     {
-        connection.Items[KeptConnection.Key] = connection;
+        fresh.Add(connection);
         return base.OnConnectedAsync(connection);
     }
 
     public override Task OnDisconnectedAsync(HubConnectionContext connection)
     {
-        connection.Items.Remove(KeptConnection.Key);
+        fresh.Take(connection.ConnectionId);
         return base.OnDisconnectedAsync(connection);
     }
 }
 
-/// <summary>Finds the connection context that <see cref="ConnectionKeepingLifetimeManager{THub}"/> kept.</summary>
-internal static class KeptConnection
+/// <summary>The contexts of connections that came in and were not yet taken by their hub.</summary>
+internal sealed class NewConnections
 {
-    internal static readonly object Key = new();
+    private readonly ConcurrentDictionary<string, HubConnectionContext> _waiting = new();
 
-    /// <summary>The context of the connection a hub call came on.</summary>
-    public static HubConnectionContext Of(HubCallerContext caller) =>
-        caller.Items.TryGetValue(Key, out var c) && c is HubConnectionContext connection
-            ? connection
-            : throw new InvalidOperationException("The hub's connection was not kept: its lifetime manager is not registered.");
+    public void Add(HubConnectionContext connection) => _waiting[connection.ConnectionId] = connection;
+
+    /// <summary>The context of the connection, which is no longer kept here; null when it was taken already.</summary>
+    public HubConnectionContext? Take(string connectionId) => _waiting.TryRemove(connectionId, out var c) ? c : null;
 }

@@ -51,7 +51,8 @@ internal abstract class RealtimeHub<TClient>(HubServices services) : Hub<TClient
             Context.Abort();
             return null;
         }
-        Dispatcher.Open(KeptConnection.Of(Context), chat);
+        Dispatcher.Open(services.NewConnections.Take(Context.ConnectionId)
+            ?? throw new InvalidOperationException("The hub's lifetime manager did not hand the connection over."), chat);
         if (!await CallerServerPlacement.OnThisServer(Dispatcher.Server,
                 () => Player(player).Open(Context.ConnectionId, chat, Dispatcher.Reference, Options.MaxConnectionsPerPlayer)))
         {
@@ -74,7 +75,7 @@ internal abstract class RealtimeHub<TClient>(HubServices services) : Hub<TClient
 
 /// <summary>The services every realtime hub calls, resolved once for all of them.</summary>
 internal sealed class HubServices(RealtimeConnections connections, ConnectionDispatcher dispatcher, IGrainFactory grains, RequestRules rules,
-    IOptions<RealtimeOptions> options, IAccountStore accounts, ILogger<HubServices> logger)
+    IOptions<RealtimeOptions> options, IAccountStore accounts, NewConnections newConnections, ILogger<HubServices> logger)
 {
     public RealtimeConnections Connections { get; } = connections;
     public ConnectionDispatcher Dispatcher { get; } = dispatcher;
@@ -83,4 +84,5 @@ internal sealed class HubServices(RealtimeConnections connections, ConnectionDis
     public RealtimeOptions Options { get; } = options.Value;
     public IAccountStore Accounts { get; } = accounts;
     public ILogger Logger { get; } = logger;
+    public NewConnections NewConnections { get; } = newConnections;
 }

@@ -43,6 +43,7 @@ public static class RealtimeServiceExtensions
         services.Replace(ServiceDescriptor.Singleton<ISessionsEnded, RealtimeSessionsEnded>());
         services.AddSingleton<RealtimeConnections>();
         services.AddSingleton<ConnectionDispatcher>();
+        services.AddSingleton<NewConnections>();
         services.AddSingleton<HubLifetimeManager<RoomHub>, ConnectionKeepingLifetimeManager<RoomHub>>();
         services.AddSingleton<HubLifetimeManager<ChatHub>, ConnectionKeepingLifetimeManager<ChatHub>>();
         services.AddSingleton<Grains.ActiveRooms>();
