@@ -32,6 +32,8 @@ public static class ClusterBench
     private static readonly TimeSpan EventEvery = TimeSpan.FromMilliseconds(250);
     private static readonly TimeSpan WalletEvery = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan RejoinPatience = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan CallPatience = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan AloneFor = TimeSpan.FromSeconds(3);
 
     private sealed record Options(int Clients, double Seconds, string Postgres, string Redis);
 
@@ -150,7 +152,8 @@ public static class ClusterBench
         var orphanTimes = rejoinTimes.Skip(lost.Count).Where(t => t is not null).Select(t => t!.Value).Order().ToList();
         double rejoinSeconds = backIn.Count == lost.Count && backIn.Count > 0 ? backIn[^1] : double.NaN;
 
-        Console.WriteLine($"  events between survivors in the surviving server's rooms: {delivered} of {expected} delivered ({survivorDelivered:P2})");
+        Console.WriteLine($"  events between survivors in the surviving server's rooms: {delivered} of {expected} delivered ({survivorDelivered:P2}; " +
+                          "a send whose answer was lost in the loss counts as not sent, though it may arrive)");
         Console.WriteLine($"  the lost server's {lost.Count} players back in a room with another player: {backIn.Count} of {lost.Count}, " +
                           $"median {Median(backIn):0.0} s, slowest {(backIn.Count > 0 ? backIn[^1] : double.NaN):0.0} s after the kill");
         Console.WriteLine($"  players of the surviving server whose room was held by the lost one: {orphanTimes.Count} of {orphans.Count} in a new room, " +
@@ -301,16 +304,26 @@ public static class ClusterBench
                             _connection = await ConnectAsync(survivor.Address);
                         }
                         _metSomeone = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                        using var call = CancellationTokenSource.CreateLinkedTokenSource(patience.Token);
+                        call.CancelAfter(CallPatience);
                         var joined = await _connection.InvokeAsync<RoomOperationResult>(nameof(IRoomHub.JoinRandomRoom),
-                            new JoinRandomRoomRequest(expected, RoomSize), patience.Token);
+                            new JoinRandomRoomRequest(expected, RoomSize), call.Token);
                         if (!joined.Succeeded)
+                        {
                             await Check(_connection.InvokeAsync<RoomOperationResult>(nameof(IRoomHub.CreateRoom), new CreateRoomRequest(null, RoomSize,
-                                Properties: expected, LobbyProperties: ["rejoin"]), patience.Token));
-                        var room = await _connection.InvokeAsync<RoomState?>(nameof(IRoomHub.GetRoom), patience.Token);
-                        if (room is { Players.Length: < 2 }) await _metSomeone.Task.WaitAsync(patience.Token);
+                                Properties: expected, LobbyProperties: ["rejoin"]), call.Token));
+                            // Alone in a new room: wait a little for another player, else look again (two may have made rooms at once).
+                            var alone = AloneFor + TimeSpan.FromMilliseconds(Random.Shared.Next(3000)); // so two alone never leave in step
+                            try { await _metSomeone.Task.WaitAsync(alone, patience.Token); }
+                            catch (TimeoutException)
+                            {
+                                await _connection.InvokeAsync<RealtimeError?>(nameof(IRoomHub.LeaveRoom), patience.Token);
+                                continue;
+                            }
+                        }
                         return Stopwatch.GetElapsedTime(killedAt).TotalSeconds;
                     }
-                    catch (Exception e) when (e is not OperationCanceledException)
+                    catch (Exception e) when (!patience.IsCancellationRequested)
                     {
                         LastRejoinError = e.GetType().Name + ": " + e.Message;
                         await Task.Delay(TimeSpan.FromMilliseconds(250), patience.Token);
