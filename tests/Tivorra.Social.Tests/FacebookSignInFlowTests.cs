@@ -158,8 +158,10 @@ public sealed class FacebookSignInFlowTests : IAsyncLifetime
         c.Manager.Login();
         c.Until(() => c.Backend.PlayerId is not null && c.Data().ContainsKey(MyPlayerData.CoinsKey), "guest sign-in");
         var guestId = c.Backend.PlayerId;
-        c.GM.myPlayerData = new MyPlayerData(c.Data(), true);
-        var before = c.GM.myPlayerData.GetCoins();
+        // Link only once the client's own profile load has answered, as from the menu: a later answer would
+        // replace the record the bonus is applied to.
+        var before = int.Parse(c.Data()[MyPlayerData.CoinsKey].Value);
+        c.Until(() => c.GM.myPlayerData.GetCoins() == before, "the own profile loaded");
 
         c.Bridge.FBLinkAccount();
         c.Until(() => c.Data().TryGetValue("FacebookID", out _), "link batch");
