@@ -1,3 +1,4 @@
+using Tivorra.Tests.Shared;
 using System.Net.Sockets;
 using Microsoft.Extensions.DependencyInjection;
 using Orleans.Runtime;
@@ -125,7 +126,7 @@ public sealed class ClusterTests
         try
         {
             await using var survivor = await TestServer.StartAsync(node, key, database);
-            using var doomed = await ChildNode.StartAsync(database, new Dictionary<string, string>
+            using var doomed = await ChildServer.StartAsync(database, settings: new Dictionary<string, string>
             {
                 ["TokenSigningKey"] = key,
                 ["Realtime:RedisClustering"] = Redis,

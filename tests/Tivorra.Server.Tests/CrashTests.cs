@@ -2,6 +2,7 @@ using Tivorra.Client;
 using Tivorra.Game.Services;
 using Tivorra.Protocol;
 using Tivorra.Server.Tests.Support;
+using Tivorra.Tests.Shared;
 using static Tivorra.Server.Tests.Support.Calls;
 
 namespace Tivorra.Server.Tests;

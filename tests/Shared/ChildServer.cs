@@ -1,8 +1,11 @@
 using System.Diagnostics;
 
-namespace Tivorra.Server.Tests.Support;
+namespace Tivorra.Tests.Shared;
 
-/// <summary>The server in a process of its own (Tivorra.Server.CrashHost), so a test can kill it outright.</summary>
+/// <summary>
+/// A server in a process of its own (the server composition of Tivorra.Server.CrashHost), so that a test can
+/// kill it outright, as a machine that fails would.
+/// </summary>
 public sealed class ChildServer : IDisposable
 {
     private readonly Process _process;
@@ -15,10 +18,16 @@ public sealed class ChildServer : IDisposable
 
     public Uri BaseAddress { get; }
 
-    public static async Task<ChildServer> StartAsync(string dataDir, string? postgresConnectionString = null)
+    /// <summary>
+    /// Starts a server over the database in <paramref name="dataDir"/> (PostgreSQL when a connection string is
+    /// given), with <paramref name="settings"/> as the "Tivorra__" environment variables of a deployment, and
+    /// waits until it listens.
+    /// </summary>
+    public static async Task<ChildServer> StartAsync(string dataDir, string? postgresConnectionString = null,
+        IReadOnlyDictionary<string, string>? settings = null)
     {
         var host = Path.Combine(AppContext.BaseDirectory, "Tivorra.Server.CrashHost.dll");
-        if (!File.Exists(host)) throw new FileNotFoundException("The crash host is not built beside the tests.", host);
+        if (!File.Exists(host)) throw new FileNotFoundException("The server host is not built beside the tests.", host);
         var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
@@ -28,9 +37,11 @@ public sealed class ChildServer : IDisposable
         info.ArgumentList.Add(host);
         info.ArgumentList.Add(dataDir);
         if (postgresConnectionString is not null) info.ArgumentList.Add(postgresConnectionString);
-        var process = Process.Start(info) ?? throw new InvalidOperationException("The crash host did not start.");
+        foreach (var (name, value) in settings ?? new Dictionary<string, string>())
+            info.Environment["Tivorra__" + name.Replace(":", "__")] = value;
+        var process = Process.Start(info) ?? throw new InvalidOperationException("The server host did not start.");
         var errors = process.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(90));
         try
         {
             while (await process.StandardOutput.ReadLineAsync(timeout.Token) is { } line)
@@ -41,10 +52,10 @@ public sealed class ChildServer : IDisposable
         }
         catch (OperationCanceledException) { }
         process.Kill();
-        throw new InvalidOperationException("The crash host did not come up: " + await errors);
+        throw new InvalidOperationException("The server host did not come up: " + await errors);
     }
 
-    /// <summary>SIGKILL: no shutdown code of the server runs.</summary>
+    /// <summary>SIGKILL: the server runs no shutdown code and says goodbye to nobody.</summary>
     public void Kill()
     {
         if (_process.HasExited) return;
