@@ -6,7 +6,8 @@ namespace Tivorra.Protocol;
 
 /// <summary>One match as the server refereed it. <see cref="State"/> is <see cref="MatchStates.Ended"/> (someone
 /// finished) or <see cref="MatchStates.Abandoned"/> (every player left first); <see cref="ServerSeed"/> is the
-/// revealed seed in hex.</summary>
+/// revealed seed in hex. <see cref="FirstPlayer"/> is the participant who had the first turn (null in records kept
+/// before it was recorded).</summary>
 public sealed record MatchRecordResponse(
     string MatchId,
     string Room,
@@ -21,7 +22,8 @@ public sealed record MatchRecordResponse(
     IReadOnlyList<string> FinishingOrder,
     IReadOnlyList<MatchSettlementEntry> Settlement,
     DateTimeOffset StartedAt,
-    DateTimeOffset EndedAt);
+    DateTimeOffset EndedAt,
+    int? FirstPlayer = null);
 
 /// <summary>A participant: its index in the match (participants sorted by id), its id, and whether it is a bot.</summary>
 public sealed record MatchSeatRecord(int Index, string PlayerId, bool IsBot);

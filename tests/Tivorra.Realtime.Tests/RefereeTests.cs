@@ -121,6 +121,7 @@ public sealed class RefereeTests(SharedServer shared)
         Assert.Equal([b, a, a], record.Rolls.Select(r => r.Player));
         Assert.Contains("creatorseed1", record.ClientSeeds);
         Assert.Equal([t.CreatorId, t.GuestId], record.FinishingOrder);
+        Assert.Equal(0, record.FirstPlayer); // a private room has no "fp": the first participant starts
         Assert.Contains(record.Actions, x => x is { Kind: MatchActionKinds.Move, Pawn: 2 } && x.Player == b && x.Steps == rolled);
         var check = FairDice.Verify(record.ServerSeed, record.Commitment, record.ClientSeeds, record.Rolls.Select(r => r.Value).ToList());
         Assert.True(check.Verified, check.Problem);
