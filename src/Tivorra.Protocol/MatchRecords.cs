@@ -37,8 +37,13 @@ public sealed record MatchActionRecord(DateTimeOffset At, int Player, string Kin
 /// <summary>A wallet movement of the match: a stake paid or a prize won.</summary>
 public sealed record MatchSettlementEntry(string PlayerId, long Amount, string Reason, DateTimeOffset At);
 
-/// <summary>The ids of the caller's recorded matches, newest first.</summary>
-public sealed record PlayerMatchesResponse(IReadOnlyList<string> MatchIds);
+/// <summary>The caller's recorded matches, newest first: their ids, and what each meant for the caller.</summary>
+public sealed record PlayerMatchesResponse(IReadOnlyList<string> MatchIds, IReadOnlyList<PlayerMatchSummary> Matches);
+
+/// <summary>One of the caller's matches: the table, when it ran, the caller's place (0 when it took none: it left,
+/// or the match was abandoned) and the prize the wallet paid it (0 for none).</summary>
+public sealed record PlayerMatchSummary(string MatchId, string Table, string State, int Players, DateTimeOffset StartedAt, DateTimeOffset EndedAt,
+    int Place, long Prize);
 
 public static class MatchStates
 {

@@ -133,6 +133,8 @@ public sealed class RefereeTests(SharedServer shared)
         http.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", session);
         var listed = await http.GetFromJsonAsync<PlayerMatchesResponse>(ApiRoutes.PlayerMatches(t.GuestId), ProtocolJson.Client);
         Assert.Contains(t.MatchId, listed!.MatchIds);
+        var summary = Assert.Single(listed.Matches, m => m.MatchId == t.MatchId);
+        Assert.Equal(("ClassicPrivate500", MatchStates.Ended, 2, 2, 0L), (summary.Table, summary.State, summary.Players, summary.Place, summary.Prize));
         Assert.Equal(HttpStatusCode.Forbidden, (await http.GetAsync(ApiRoutes.PlayerMatches(t.CreatorId))).StatusCode);
     }
 
