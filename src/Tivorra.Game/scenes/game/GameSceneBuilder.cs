@@ -82,7 +82,8 @@ public static class GameSceneBuilder
         MatchHudBuilder.BuildTable(scene, guiObject, new Vec2(1136, 360), gui, gm);
 
         string subtitle = MatchHudBuilder.ModeName(gm.mode)[..1] + MatchHudBuilder.ModeName(gm.mode)[1..].ToLowerInvariant()
-            + " · " + MatchSeating.SeatedPlayers(gm) + " players · Stake " + StaticStrings.CoinsLabel(gm.payoutCoins);
+            + " · " + MatchSeating.SeatedPlayers(gm) + " players · "
+            + (gm.friendlyTable is null ? "Stake " + StaticStrings.CoinsLabel(gm.payoutCoins) : MatchHudBuilder.FriendlyText);
         bool facebook = world.Prefs.GetString(StartScriptController.LoggedTypeKey, "") == "Facebook";
         Economy.ChatWindowMatchHook.Attach(scene, gui, gui.Players[0]!.Child("MainObject")!);
         GameOverWindowBuilder.Build(scene, gui, subtitle, facebook);
