@@ -177,9 +177,6 @@ public sealed partial class LudoPawnController
         GameObject.Position = path[position].Spot;
     }
 
-    /// <summary>Joins this pawn (the main one) and <paramref name="other"/>, standing on one square, without an arrival.</summary>
-    public void JoinWith(LudoPawnController other) => FormJoint(other);
-
     private void StartStep(int delay, Vec2 from, Vec2 to, float time, bool last, bool playSound)
         => _walk.Add(StartCoroutine(MoveDelayed(delay, from, to, time, last, playSound)));
 
