@@ -83,19 +83,26 @@ internal sealed class MatchTurns(GameGUIController screen)
             BotDelay();
             return;
         }
+        // A late end of a turn that passed on meanwhile (the server's clock handed it over) hands over nothing.
+        if (Gm.currentPlayer is { } current && current.id != screen.myId) return;
         screen.RaiseRoomEvent(EnumPhoton.NextPlayerTurn, screen.myIndex);
         SetCurrentPlayerIndex(screen.myIndex);
         SetTurn();
         Gm.miniGame?.setOpponentTurn();
     }
 
-    /// <summary>Another device says that participant <paramref name="k"/>'s turn is over.</summary>
+    /// <summary>
+    /// Another device says that participant <paramref name="k"/>'s turn is over; or, where the server referees, the
+    /// server says the local player's own clock ran out, and the turn passes on as if this device had handed it over.
+    /// </summary>
     public void OnNextPlayerTurn(int k)
     {
         var p = screen.PlayerAt(k);
         if (p is null || screen.FinishWindowActive || k != screen.currentPlayerIndex) return;
         if (GameGUIController.Panel(p) is not { } panel || !(panel.Active || panel.finished)) return;
+        bool mine = k == screen.myIndex;
         SetCurrentPlayerIndex(k);
         SetTurn();
+        if (mine) Gm.miniGame?.setOpponentTurn();
     }
 }
