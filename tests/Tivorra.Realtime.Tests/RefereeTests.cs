@@ -88,6 +88,7 @@ public sealed class RefereeTests(SharedServer shared)
         Assert.Equal(t.Ids, record.Seats.Select(x => x.PlayerId));
         Assert.Equal(Enumerable.Range(0, t.State.PlacesGiven).Select(i => t.Ids[t.State.FinishingOrder(i)]), record.FinishingOrder);
         Assert.Equal(t.Rolled.Count(v => v == 6) > 0, record.Actions.Any(x => x is { Kind: MatchActionKinds.Move, Steps: 6 }));
+        Assert.Equal(0, record.FirstPlayer); // a private room has no "fp": the first participant starts
         var check = FairDice.Verify(record.ServerSeed, record.Commitment, record.ClientSeeds, record.Rolls.Select(r => r.Value).ToList());
         Assert.True(check.Verified, check.Problem);
 
@@ -98,6 +99,8 @@ public sealed class RefereeTests(SharedServer shared)
         http.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", session);
         var listed = await http.GetFromJsonAsync<PlayerMatchesResponse>(ApiRoutes.PlayerMatches(otherId), ProtocolJson.Client);
         Assert.Contains(t.MatchId, listed!.MatchIds);
+        var summary = Assert.Single(listed.Matches, m => m.MatchId == t.MatchId);
+        Assert.Equal(("ClassicPrivate500", MatchStates.Ended, 2, t.State.PlaceOf(other)), (summary.Table, summary.State, summary.Players, summary.Place));
         Assert.Equal(HttpStatusCode.Forbidden, (await http.GetAsync(ApiRoutes.PlayerMatches(myId))).StatusCode);
     }
 

@@ -87,6 +87,9 @@ internal sealed class MatchReferee
     public string MatchId { get; }
     public string Table { get; }
     public int RequiredPlayers { get; }
+    /// <summary>The participant who has the first turn: the room's "fp" (the server's draw) counted round the
+    /// participants, as every device counts it; 0 for a private room, which has none.</summary>
+    public int FirstPlayer => _participants.Length > 0 ? _firstPlayer % _participants.Length : _firstPlayer;
     public string Commitment => FairDice.Commitment(_seed);
     public bool Started { get; private set; }
     public bool Over { get; private set; }
@@ -279,7 +282,7 @@ internal sealed class MatchReferee
         MatchId, Room, Table, _humans.Any(id => PlaceOf(id) > 0) ? MatchStates.Ended : MatchStates.Abandoned,
         _participants.Select((id, i) => new MatchSeatRecord(i, id, IsBotId(id))).ToList(),
         Commitment, Convert.ToHexStringLower(_seed), ClientSeeds(), _rolls.ToList(), _actions.ToList(), FinishingOrder(), [],
-        _startedAt, _time.GetUtcNow());
+        _startedAt, _time.GetUtcNow(), FirstPlayer);
 
     /// <summary>The finishing order the rules gave, first place first.</summary>
     public List<string> FinishingOrder()
@@ -321,7 +324,7 @@ internal sealed class MatchReferee
             return Judgement.Pass(content);
         }
         var isBot = _participants.Select(IsBotId).ToArray();
-        _match = new RefereedMatch(Mode, isBot, _firstPlayer % _participants.Length, _botLists);
+        _match = new RefereedMatch(Mode, isBot, FirstPlayer, _botLists);
         Deadline = _startedAt + StartAllowance;
         if (AllReady(members)) BeginFirstTurn();
         return Judgement.Pass(content);
