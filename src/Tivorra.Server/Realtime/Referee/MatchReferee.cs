@@ -155,6 +155,7 @@ internal sealed class MatchReferee
                 if (kind != RoomValueKind.Int) return Judgement.Refuse("Ready carries an integer.");
                 if (!_ready.Add(playerId)) return Judgement.Refuse("This player said it was ready before.");
                 if (Started && _turnsBegun == 0 && AllReady(members)) BeginFirstTurn();
+                CheckOver();
                 return Judgement.Pass(content);
             case Codes.NextPlayerTurn:
             {
@@ -171,6 +172,7 @@ internal sealed class MatchReferee
                 if (_match!.HandOver(content.Int) is { } early) return Judgement.Refuse(early);
                 Act(content.Int, MatchActionKinds.Pass);
                 TurnGoesOn();
+                CheckOver();
                 return Judgement.Pass(content);
             }
             case Codes.SendChatMessage:
@@ -198,8 +200,6 @@ internal sealed class MatchReferee
                 // A place the rules gave: by bringing the pawns home, or as the last one still playing.
                 if (!_match.State.HasFinished(index)) return Judgement.Refuse("This player has no place yet.");
                 if (!_finished.Add(playerId)) return Judgement.Refuse("This player has finished already.");
-                Act(index, MatchActionKinds.Finish);
-                CheckOver();
                 return Judgement.Pass(content);
             }
             case Codes.DiceRoll:
@@ -327,6 +327,7 @@ internal sealed class MatchReferee
         _match = new RefereedMatch(Mode, isBot, FirstPlayer, _botLists);
         Deadline = _startedAt + StartAllowance;
         if (AllReady(members)) BeginFirstTurn();
+        CheckOver();
         return Judgement.Pass(content);
     }
 
@@ -371,9 +372,15 @@ internal sealed class MatchReferee
 
     private void Act(int player, string kind) => _actions.Add(new MatchActionRecord(_time.GetUtcNow(), player, kind, -1, -1));
 
+    private int _placesRecorded;
+
+    /// <summary>Records the places the rules gave since the last look, and ends the match when the rules say it is over.</summary>
     private void CheckOver()
     {
-        if (_match is not { IsOver: true }) return;
+        if (_match is null) return;
+        var state = _match.State;
+        for (; _placesRecorded < state.PlacesGiven; _placesRecorded++) Act(state.FinishingOrder(_placesRecorded), MatchActionKinds.Finish);
+        if (!_match.IsOver) return;
         Over = true;
         Deadline = null;
     }
