@@ -283,6 +283,21 @@ public sealed partial class LudoPawnController
         else board.MatchScreen?.restartTimer();
     }
 
+    /// <summary>Puts the pawn straight onto <c>path[position]</c>, without a walk or a sound: a saved board laid out again.</summary>
+    internal void PlaceAt(int position)
+    {
+        StopWalk();
+        _walking = false;
+        currentPosition = position;
+        isOnBoard = true;
+        path[position].AddPawn(this);
+        GameObject.Position = path[position].Spot;
+        resetScale();
+    }
+
+    /// <summary>Makes this pawn and <paramref name="other"/> one joint, this one its main pawn (a saved board laid out again).</summary>
+    internal void JoinWith(LudoPawnController other) => FormJoint(other);
+
     private LudoPawnController? PawnOf(int player, int pawn)
     {
         var players = Gm.playerObjects;
