@@ -39,14 +39,12 @@ public static class MatchingScreenBuilder
         view.status = UiKit.Text(root, "MatchingStatus", MatchingScreenView.SearchingText, new Vec2(640, 114), new Vec2(700, 32), 23, Theme.TextDim);
         view.status.GameObject.Anchored(new Vec2(0.5f, 0.1f));
 
-        // The view places the seats in the design's coordinates: they sit on a design-sized row kept centred.
-        var row = root.CreateChild("SeatRow", Vec2.Zero, Screen.DesignSize, Vec2.Zero).Anchored(new Vec2(0.5f, 0.4f));
-        var my = MySeat(row);
+        var my = MySeat(root);
         view.mySeat = my.Root;
-        for (int i = 0; i < 3; i++) OpponentSeat(row, view, i);
-        var versus = UiKit.Text(row, "VersusMark", "VS", new Vec2(640, 282), new Vec2(110, 70), 54, Theme.Gold, bold: true);
+        for (int i = 0; i < 3; i++) OpponentSeat(root, view, i);
+        var versus = UiKit.Text(root, "VersusMark", "VS", new Vec2(640, 282), new Vec2(110, 70), 54, Theme.Gold, bold: true);
         versus.Shadow = true;
-        view.versusMark = versus.GameObject;
+        view.versusMark = versus.GameObject.Anchored(Vec2.Zero);
 
         var bubble = UiKit.Panel(root, "WaitingBubble", new Vec2(640, 470), new Vec2(470, 54), new Color(255, 255, 255, 235), 27);
         bubble.ShadowSize = 14; bubble.ShadowColor = Theme.Shadow;
@@ -141,7 +139,9 @@ public static class MatchingScreenBuilder
 
     private static ScreenObject SeatCard(ScreenObject root, string name)
     {
+        // The view places the seats itself, on the row it keeps for the canvas.
         var card = UiKit.Card(root, name, new Vec2(640, 292), SeatSize);
+        card.GameObject.Anchored(Vec2.Zero);
         card.CornerRadius = 26;
         return card.GameObject;
     }
