@@ -39,6 +39,8 @@ public sealed class GameManager
     /// <summary>The server's reference of the last match whose stake was paid (its prizes, share and video name it);
     /// kept after the match ends, for the end-of-match window.</summary>
     public string? lastMatchReference;
+    /// <summary>The recorded match the replay scene shows.</summary>
+    public string? replayMatchId;
     public bool sixInFirstRollEnabled;
     /// <summary>The seats of a friendly table played on this device alone, or null for a table of the server.</summary>
     public FriendlyTable? friendlyTable;
