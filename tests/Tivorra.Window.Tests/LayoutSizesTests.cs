@@ -118,6 +118,9 @@ public class LayoutSizesTests
             Assert.NotEqual((bars.R, bars.G, bars.B), png.At(x, y));
 
         var menu = world.Find("InitMenuScript")!.GetComponent<InitMenuScript>()!;
+        Do(menu.playOffline);
+        Check("offline-seats");
+        Do(menu.backToMenuFromTableSelect);
         Do(() => menu.ShowGameConfiguration(1));
         Check("table-selection");
         Do(() => menu.GameConfigurationScreen!.HideThisScreen());
@@ -165,6 +168,8 @@ public class LayoutSizesTests
         // The match's stake is in the history: the list has a row to lay out.
         Do(() => CoinHistoryWindow.Open(world.Scenes.SceneRoot));
         Check("coin history", 60);
+        Do(() => RecentMatchesWindow.Open(world.Scenes.SceneRoot));
+        Check("recent matches", 60);
 
         Assert.True(failures.Count == 0, $"At {width}x{height}:\n" + string.Join("\n", failures.Distinct().Take(40)));
         GC.KeepAlive(run);

@@ -90,6 +90,7 @@ public sealed class WindowShapeTests
             close();
             w.Settle(0.3);
         }
+        Screen("offline seats", menu.playOffline, menu.backToMenuFromTableSelect);
         Screen("table selection", () => menu.ShowGameConfiguration(2), () => menu.GameConfigurationScreen!.HideThisScreen());
         Screen("matching", () => menu.OpenMatchingScreen(backButton: true), () => menu.MatchPlayersCanvas!.SetActive(false));
         Screen("coins dialog", menu.ShowNotEnoughCoins, () => menu.dialog!.Hide());
@@ -104,6 +105,7 @@ public sealed class WindowShapeTests
         Screen("profile", () => ProfileEditor.Open(scene), () => w.Get(ProfileEditor.ObjectName).SetActive(false));
         Screen("settings", () => SettingsWindow.Open(scene), () => w.Get(SettingsWindow.ObjectName).SetActive(false));
         Screen("coin history", () => CoinHistoryWindow.Open(scene), () => w.Get(CoinHistoryWindow.ObjectName).SetActive(false));
+        Screen("recent matches", () => RecentMatchesWindow.Open(scene), () => w.Get(RecentMatchesWindow.ObjectName).SetActive(false));
 
         Assert.True(failures.Count == 0, $"On a {width}x{height} canvas:\n" + string.Join("\n", failures.Distinct().Take(30)));
     }
