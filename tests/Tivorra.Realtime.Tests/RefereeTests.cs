@@ -16,7 +16,7 @@ public sealed class RefereeTests(SharedServer shared)
 {
     private static readonly TimeSpan Deadline = TimeSpan.FromSeconds(20);
 
-    private sealed record Table(RawRoomClient Creator, RawRoomClient Guest, string CreatorId, string GuestId, RoomState Room)
+    internal sealed record Table(RawRoomClient Creator, RawRoomClient Guest, string CreatorId, string GuestId, RoomState Room)
     {
         public int IndexOf(string id) => string.CompareOrdinal(id, id == CreatorId ? GuestId : CreatorId) < 0 ? 0 : 1;
         public string MatchId => Room.Properties[MatchRefereeKeys.MatchId].Text!;
@@ -29,7 +29,7 @@ public sealed class RefereeTests(SharedServer shared)
     }
 
     /// <summary>A private table of two, both seeds given, the match started by its creator.</summary>
-    private static async Task<Table> PrivateTable(TestServer server)
+    internal static async Task<Table> PrivateTable(TestServer server)
     {
         string a = Unique.Name("A"), b = Unique.Name("B");
         var creator = await RawRoomClient.ConnectAsync(server, server.TokenFor(a));
@@ -49,7 +49,7 @@ public sealed class RefereeTests(SharedServer shared)
         return new Table(creator, guest, a, b, room);
     }
 
-    private static async Task<RoomEvent> Next(RawRoomClient client, Func<RoomEvent, bool> match, List<RoomEvent>? skipped = null)
+    internal static async Task<RoomEvent> Next(RawRoomClient client, Func<RoomEvent, bool> match, List<RoomEvent>? skipped = null)
     {
         using var cts = new CancellationTokenSource(Deadline);
         while (true)

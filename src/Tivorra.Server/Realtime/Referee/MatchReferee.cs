@@ -220,6 +220,20 @@ internal sealed class MatchReferee
         Commitment, Convert.ToHexStringLower(_seed), ClientSeeds(), _rolls.ToList(), _actions.ToList(), _finishingOrder.ToList(), [],
         _startedAt, _time.GetUtcNow(), FirstPlayer);
 
+    /// <summary>
+    /// The match as recorded up to <paramref name="until"/>, for its spectators while it runs: the rolls and actions
+    /// taken until then, the finishes reported by then, and no seed (it is revealed only once the match is over).
+    /// </summary>
+    public MatchRecordResponse Progress(DateTimeOffset until) => new(
+        MatchId, Room, Table, "running",
+        _participants.Select((id, i) => new MatchSeatRecord(i, id, id.Contains(BotMarker, StringComparison.Ordinal))).ToList(),
+        Commitment, "", ClientSeeds(), _rolls.Where(r => r.At <= until).ToList(), _actions.Where(a => a.At <= until).ToList(),
+        _actions.Where(a => a.At <= until && a.Kind == MatchActionKinds.Finish).Select(a => _participants[a.Player]).ToList(), [],
+        _startedAt, until, FirstPlayer);
+
+    /// <summary>When the match started.</summary>
+    public DateTimeOffset StartedAt => _startedAt;
+
     /// <summary>The human participants in match order.</summary>
     public ImmutableArray<string> Humans => _humans;
 
