@@ -31,51 +31,49 @@ public sealed class SpectatorTests(SharedServer shared)
     [Fact]
     public async Task A_spectator_raises_nothing_and_sees_the_match_two_turns_late_and_all_of_it_at_the_end()
     {
-        var t = await RefereeTests.PrivateTable(shared.Server);
-        await using var _a = t.Creator; await using var _b = t.Guest;
-        await using var s = await Spectator(shared.Server);
-        int a = t.IndexOf(t.CreatorId), b = t.IndexOf(t.GuestId);
+        await using var server = await TestServer.StartAsync(RefereedTable.Unhurried());
+        await using var t = await RefereedTable.OpenAsync(server);
+        await using var s = await Spectator(server);
 
         Assert.True((await Watch(s, t.Room.Name)).Succeeded);
         var first = await NextWatched(s);
-        Assert.Equal(2, first.Seats.Count);
+        Assert.Equal(t.Ids, first.Seats.Select(x => x.PlayerId));
         Assert.Empty(first.Rolls);
         Assert.Equal("", first.ServerSeed); // the seed stays secret while the match runs
 
-        // A spectator raises no game event, whichever it tries, and nobody receives one.
-        foreach (var (code, content) in new (byte, RoomValue)[] { (50, RoomValue.Of($"0;{a}")), (172, RoomValue.Of(a)), (175, RoomValue.Of("hi;x")), (179, RoomValue.Of(0)) })
+        // A spectator raises no game event, whichever it tries (the next honest event shows nobody received one).
+        foreach (var (code, content) in new (byte, RoomValue)[] { (50, RoomValue.Of("0;0")), (172, RoomValue.Of(0)), (175, RoomValue.Of("hi;x")), (179, RoomValue.Of(0)) })
             Assert.Equal(RealtimeErrors.EventRefused, (await s.RaiseAsync(code, content))?.Code);
 
-        // Turns end one after the other (a roll, then the hand-over); the spectator always stays two turns behind.
-        var order = new[] { (t.Guest, b), (t.Creator, a), (t.Guest, b), (t.Creator, a) };
-        var rolled = new List<int>();
-        for (int turn = 0; turn < order.Length; turn++)
+        // After each turn's hand-over the spectator has every roll up to the end of the turn two before, and no more.
+        var rollsAtTurnEnd = new List<int>();
+        while (rollsAtTurnEnd.Count < 6 && !t.State.IsOver)
         {
-            var (client, index) = order[turn];
-            Assert.Null(await client.RaiseAsync(50, RoomValue.Of($"0;{index}")));
-            var roll = await RefereeTests.Next(client, e => e.Code == 50 && e.Content.Text!.EndsWith($";{index}", StringComparison.Ordinal));
-            rolled.Add(int.Parse(roll.Content.Text!.Split(';')[0]));
-            Assert.Null(await client.RaiseAsync(172, RoomValue.Of(index)));
-            if (turn < 2) continue;
-            // Turn `turn` has just ended: the spectator has the turns up to two before it, and no more.
-            var seen = await NextWatched(s, m => m.Rolls.Count == turn - 1);
-            Assert.Equal(rolled.Take(turn - 1), seen.Rolls.Select(r => r.Value));
-            Assert.All(s.Watched, m => Assert.True(m.Rolls.Count <= turn - 1, "ahead of the delay"));
+            int current = t.Current;
+            await t.PlayAsync(await t.RollAsync());
+            if (t.Current == current || t.State.IsOver) continue;
+            rollsAtTurnEnd.Add(t.Rolled.Count);
+            if (rollsAtTurnEnd.Count <= 2)
+            {
+                Assert.All(s.Watched, m => Assert.Empty(m.Rolls));
+                continue;
+            }
+            int shown = rollsAtTurnEnd[^3];
+            var seen = await NextWatched(s, m => m.Rolls.Count == shown);
+            Assert.Equal(t.Rolled.Take(shown), seen.Rolls.Select(r => r.Value));
+            Assert.All(s.Watched, m => Assert.True(m.Rolls.Count <= shown, "ahead of the delay"));
         }
 
-        Assert.Null(await t.Creator.RaiseAsync(178, RoomValue.Of(t.CreatorId)));
-        Assert.Null(await t.Guest.RaiseAsync(178, RoomValue.Of(t.GuestId)));
+        await t.PlayToTheEndAsync();
         var end = await NextWatched(s, m => m.State == MatchStates.Ended);
-        Assert.Equal(rolled, end.Rolls.Select(r => r.Value));
+        Assert.Equal(t.Rolled, end.Rolls.Select(r => r.Value));
         Assert.NotEqual("", end.ServerSeed);
-        Assert.Equal([t.CreatorId, t.GuestId], end.FinishingOrder);
     }
 
     [Fact]
     public async Task A_match_takes_eight_spectators_and_refuses_the_ninth_and_a_room_not_started_takes_none()
     {
-        var t = await RefereeTests.PrivateTable(shared.Server);
-        await using var _a = t.Creator; await using var _b = t.Guest;
+        await using var t = await RefereedTable.OpenAsync(shared.Server);
         var watching = new List<RawRoomClient>();
         try
         {

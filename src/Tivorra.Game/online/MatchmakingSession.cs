@@ -509,9 +509,11 @@ public sealed class MatchmakingSession
         var gm = Gm;
         if (gm.currentPlayersCount >= gm.requiredPlayers || gm.type == MyGameType.Private)
         {
+            // The start is told once: the server starts the room's match on the first and refuses a second.
+            bool first = !gm.gameSceneStarted;
             LoadGameScene();
             var code = gm.type == MyGameType.Private ? EnumPhoton.BeginPrivateGame : EnumPhoton.StartGame;
-            Room?.RaiseEvent((byte)code, null);
+            if (first) Room?.RaiseEvent((byte)code, null);
         }
         else if (Room?.IsMasterClient == true) WaitForNewPlayer();
     }

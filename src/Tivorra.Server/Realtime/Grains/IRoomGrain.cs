@@ -27,6 +27,8 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>Removes the members held by <paramref name="server"/>, which the cluster declared dead, as if their
     /// connections had dropped.</summary>
     Task DropServer(SiloAddress server);
+    /// <summary>The turn clock of the room's match may have run out (called by the room's own timer).</summary>
+    Task ClockRanOut();
 }
 
 /// <summary>The lobby: the visible rooms and their lobby-listed properties, kept current by the rooms, and
