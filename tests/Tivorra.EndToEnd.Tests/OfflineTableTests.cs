@@ -36,7 +36,7 @@ public sealed class OfflineTableTests(GameServerFixture server)
         await c.Do(w => Autoplay.Attach(w).PressEndButton = false);
         var (opponents, serverDice) = await c.Read(w => (
             Probe.Gm(w).opponentsIDs.Where(o => o is not null).ToArray(),
-            Probe.Relay(w).ServerRollsDice));
+            Probe.Relay(w).Refereed));
         Assert.Equal(new[] { "_BOT0", "_BOT1", "_BOT2" }, opponents.Order());
         Assert.True(serverDice, "the server draws the dice");
         Assert.False(await c.Read(w => Probe.Gm(w).offlineMode));
