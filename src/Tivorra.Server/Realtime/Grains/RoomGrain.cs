@@ -57,6 +57,7 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
         _recordSaved = false;
         _refusals.Clear();
         _properties = _referee?.Publish(spec.Properties) ?? spec.Properties;
+        _spectators = _referee is null ? null : new SpectatorFeed(here, options.Value.SpectatorDelayTurns, options.Value.MaxSpectatorsPerRoom);
         return await Admit(member, created: true);
     }
 
@@ -81,6 +82,7 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
 
     public async Task<bool> Leave(string connectionId, bool notifyLeaver, bool backInLobby)
     {
+        if (await StopWatching(connectionId, notifyLeaver, backInLobby)) return true;
         var leaver = Find(connectionId);
         if (leaver is null) return false;
         if (notifyLeaver)
@@ -106,6 +108,7 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
 
     public async Task<RefusalData?> Raise(string connectionId, byte code, ValueData content)
     {
+        if (_spectators?.IsWatching(connectionId) == true) return new(RealtimeErrors.EventRefused, "A spectator raises no events.");
         if (!_othersOf.TryGetValue(connectionId, out var others)) return new(RealtimeErrors.NotInRoom, "The connection is not in that room any more.");
         var sender = Find(connectionId)!;
         if (_referee is null)
@@ -122,6 +125,7 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
         ArmClock();
         await Send(judgement.ToEveryone ? _everyone : others, new RoomEventMessage(code, sent, sender.Actor));
         await SaveRecordIfOver();
+        await FeedSpectators(code);
         return null;
     }
 
@@ -159,6 +163,7 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
         logger.LogInformation("Room {Room}: the clock of participant {Player} ran out; the server hands the turn over", Name, handOver.Player);
         await Send(_everyone, new RoomEventMessage(MatchReferee.NextPlayerTurnCode, handOver.Content, player?.Actor ?? 0));
         await SaveRecordIfOver();
+        await FeedSpectators(MatchReferee.NextPlayerTurnCode);
     }
 
     public Task<RefusalData?> SetDiceSeed(string connectionId, string seed)
@@ -250,6 +255,7 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
             Rebuild();
             PublishListing();
             await SaveRecordIfOver();
+            await FeedSpectators(null);
             if (_members.Count == 0) { Forget(); return; }
             var gone = await _everyone.SendAsync(new PlayerLeftMessage(member.Data, Master));
             foreach (var id in gone)
@@ -270,6 +276,7 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
 
     private void Forget()
     {
+        CloseSpectators();
         _created = false;
         _referee = null;
         ArmClock();
