@@ -64,7 +64,8 @@ public static class RealtimeServiceExtensions
                 o.MaximumReceiveMessageSize = options.MaxMessageBytes;
             })
             .AddJsonProtocol(o => o.PayloadSerializerOptions.AllowDuplicateProperties = false)
-            .AddHubOptions<RoomHub>(o => o.MaximumParallelInvocationsPerClient = 1)
+            // A room-hub call waits for its turn on the connection's lane, not in the transport (CallLane).
+            .AddHubOptions<RoomHub>(o => o.MaximumParallelInvocationsPerClient = options.MaxQueuedCallsPerConnection)
             .AddHubOptions<ChatHub>(o => o.MaximumParallelInvocationsPerClient = 1);
 
         services.AddLogging(l => l.AddFilter("Orleans", LogLevel.Warning).AddFilter("Microsoft.Orleans", LogLevel.Warning));
