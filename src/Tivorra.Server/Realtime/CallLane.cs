@@ -14,8 +14,7 @@ namespace Tivorra.Server.Realtime;
 /// </summary>
 internal sealed class CallLane
 {
-    private readonly Lock _gate = new();
-    private readonly Queue<Call> _waiting = new();
+    private readonly Queue<Call> _waiting = new(); // also the lane's lock
     private bool _busy;
     private EventCall? _free;
 
@@ -23,7 +22,7 @@ internal sealed class CallLane
     public ValueTask<RealtimeError?> Raise(RealtimeConnection connection, IGrainFactory grains, byte code, ValueData content)
     {
         EventCall call;
-        lock (_gate)
+        lock (_waiting)
         {
             call = _free ?? new EventCall(this);
             _free = call.NextFree;
@@ -51,7 +50,7 @@ internal sealed class CallLane
 
     private void Enqueue(Call call)
     {
-        lock (_gate)
+        lock (_waiting)
         {
             if (_busy)
             {
@@ -77,7 +76,7 @@ internal sealed class CallLane
 
     private Call? Next()
     {
-        lock (_gate)
+        lock (_waiting)
         {
             if (_waiting.TryDequeue(out var next)) return next;
             _busy = false;
@@ -87,7 +86,7 @@ internal sealed class CallLane
 
     private void Return(EventCall call)
     {
-        lock (_gate)
+        lock (_waiting)
         {
             call.NextFree = _free;
             _free = call;
@@ -173,7 +172,7 @@ internal sealed class CallLane
             }
             try
             {
-                var raised = c.RoomGrain(room, _grains!).Raise(c.ConnectionId, _code, _content);
+                var raised = c.RoomGrain(room, _grains!).Raise(new RaisedEvent(c.ConnectionId, _code, _content));
                 if (raised.IsCompleted)
                 {
                     Answer(ErrorOf(raised.Result));

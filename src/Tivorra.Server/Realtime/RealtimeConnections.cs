@@ -23,7 +23,9 @@ internal sealed class RealtimeConnection(string connectionId, string playerId, s
     public PlayerAllowance Allowance { get; } = allowance;
     public TokenBucket Events => Allowance.Events;
     public TokenBucket Operations => Allowance.Operations;
-    public HashSet<string> Channels { get; } = new(StringComparer.Ordinal);
+    /// <summary>The chat channels of a chat-hub connection (made on first use: a room-hub connection has none).</summary>
+    public HashSet<string> Channels => _channels ??= new(StringComparer.Ordinal);
+    private HashSet<string>? _channels;
     /// <summary>The room hub's calls of this connection, in the order they came in.</summary>
     public CallLane Lane { get; } = new();
 
