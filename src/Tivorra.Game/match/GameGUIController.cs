@@ -96,6 +96,7 @@ public sealed partial class GameGUIController : Behaviour, IMatchScreen
     private readonly MatchClocks _clocks;
     private readonly MatchFinishing _finishing;
     private readonly MatchSocial _social;
+    private readonly FriendlyMatch _friendly;
 
     public GameGUIController()
     {
@@ -103,6 +104,39 @@ public sealed partial class GameGUIController : Behaviour, IMatchScreen
         _clocks = new MatchClocks(this);
         _finishing = new MatchFinishing(this);
         _social = new MatchSocial(this);
+        _friendly = new FriendlyMatch(this);
+    }
+
+    /// <summary>A friendly table played on this device: no coins change.</summary>
+    public bool Friendly => Gm.friendlyTable is not null;
+
+    /// <summary>Several people share this device and take turns at it.</summary>
+    public bool SharedDevice => Gm.friendlyTable is { People: > 1 };
+
+    /// <summary>
+    /// The seat whose dice and pawns the device's keys and hints act on: the current participant's when a person
+    /// at this device plays it, else the local player's own seat 0.
+    /// </summary>
+    public int LocalSeatOnTurn => PlayerAt(currentPlayerIndex) is { isLocal: true } && currentPlayerIndex < SeatOfPlayer.Length
+        ? SeatOfPlayer[currentPlayerIndex] : 0;
+
+    /// <summary>The seat colour of participant <paramref name="index"/> in this match.</summary>
+    public Color ColourOf(int index) => MatchSeating.SeatColour(index < SeatOfPlayer.Length ? SeatOfPlayer[index] : 0, ColourTurns);
+
+    internal FriendlyMatch FriendlyPart => _friendly;
+    internal MatchFinishing FinishingPart => _finishing;
+    internal MatchTurns TurnsPart => _turns;
+
+    /// <summary>Raised when the turn of a person sharing this device begins: who it is and the colour they play.</summary>
+    public event Action<PlayerObject, Color>? TurnAnnounced;
+
+    /// <summary>The person named last at the start of a turn, or null.</summary>
+    public PlayerObject? LastAnnounced { get; private set; }
+
+    internal void AnnounceTurn(PlayerObject person)
+    {
+        LastAnnounced = person;
+        TurnAnnounced?.Invoke(person, ColourOf(playerObjects.IndexOf(person)));
     }
 
     internal GameManager Gm => _gm ??= GameManager.For(World);
@@ -133,7 +167,7 @@ public sealed partial class GameGUIController : Behaviour, IMatchScreen
     public override void Start()
     {
         var gm = Gm;
-        if (gm.offlineMode) OfflineTable.SeatBotsIfNeeded(gm, World.Random);
+        if (gm.offlineMode && gm.friendlyTable is null) OfflineTable.SeatBotsIfNeeded(gm, World.Random);
 
         // 1-3: the free-coins offer, the players needed, and this device is ready.
         setGetFreeCoinsRewardText();
@@ -141,8 +175,9 @@ public sealed partial class GameGUIController : Behaviour, IMatchScreen
         requiredToStart = MatchSeating.SeatedPlayers(gm);
         RaiseRoomEvent(EnumPhoton.ReadyToPlay, 0);
 
-        // 4: the colour draw turns the board and tints every seat.
-        ColourSeats(World.Random.Range(0, 4));
+        // 4: the colour draw turns the board and tints every seat (a resumed match keeps its colours).
+        int draw = World.Random.Range(0, 4);
+        ColourSeats(gm.resumedMatch?.ColourTurns ?? draw);
 
         // 5: the stake.
         ChargeStake();
@@ -150,12 +185,13 @@ public sealed partial class GameGUIController : Behaviour, IMatchScreen
         // 6: identities.
         currentPlayerIndex = 0;
         emojiSprites = StaticGameVariablesController.Find(World)?.emoji ?? Array.Empty<Picture>();
-        myId = GameServices.BackendOrNull?.PlayerId ?? OfflineTable.LocalPlayerId;
+        myId = gm.friendlyTable?.IdOf(0) ?? GameServices.BackendOrNull?.PlayerId ?? OfflineTable.LocalPlayerId;
 
         // 7-8: the participants, sorted by id so that an index means the same participant on every device.
         BuildParticipants();
         MatchSeating.SortById(playerObjects);
-        PayStake();
+        foreach (var p in playerObjects) p.isLocal = p.id == myId || FriendlyTable.IsPersonId(p.id);
+        if (!Friendly) PayStake();
 
         // 9-11: seating.
         ActivePlayersInRoom = playerObjects.Count;
@@ -174,6 +210,10 @@ public sealed partial class GameGUIController : Behaviour, IMatchScreen
         bool locked = gm.mode is MyGameMode.Quick or MyGameMode.Master;
         if (locked) foreach (var p in playerObjects) p.homeLockObjects?.SetActive(true);
         gm.needToKillOpponentToEnterHome = locked;
+
+        // A friendly match taken up again: the board, the places and the turn as they were saved.
+        if (gm.resumedMatch is { } resumed) _friendly.Restore(resumed);
+        _friendly.Attach();
 
         // 15-17: readiness nobody will report, a match decided already, and the wait.
         CountUnreportedReadiness();
@@ -221,7 +261,7 @@ public sealed partial class GameGUIController : Behaviour, IMatchScreen
         avatars = gm.opponentsAvatars;
         avatars.Insert(0, gm.avatarMy);
         names = gm.opponentsNames;
-        names.Insert(0, gm.nameMy);
+        names.Insert(0, gm.friendlyTable?.Seats[0].Name ?? gm.nameMy);
         PlayersIDs = new List<string> { myId };
         foreach (var id in gm.opponentsIDs)
             if (!string.IsNullOrEmpty(id)) PlayersIDs.Add(id);
@@ -257,13 +297,16 @@ public sealed partial class GameGUIController : Behaviour, IMatchScreen
             p.ChatBubble = PlayersChatBubbles[s];
             p.ChatBubbleText = PlayersChatBubblesText[s];
             p.ChatbubbleImage = PlayersChatBubblesImage[s];
-            if (s != 0 && PlayersAvatarsButton[s]?.GetComponent<Button>() is { } avatarButton)
+            if (s != 0 && !Friendly && PlayersAvatarsButton[s]?.GetComponent<Button>() is { } avatarButton)
             {
                 avatarButton.RemoveAllListeners();
                 string id = p.id;
                 avatarButton.AddListener(() => ButtonClick(id));
             }
             p.dice = PlayersDices[s];
+            // The dice and the clock of a seat played at this device answer to it: taps, keys and time-outs.
+            if (DiceOf(p) is { } dice) dice.isMyDice = p.isLocal;
+            if (p.timer?.GetComponent<UpdatePlayerTimer>() is { } clock) clock.myTimer = p.isLocal;
             p.pawns = PlayersPawns[s].objectsArray.Where(o => o is not null).ToArray()!;
             foreach (var pawn in p.pawns) pawn.GetComponent<LudoPawnController>()?.setPlayerIndex(k);
             p.homeLockObjects = HomeLockObjects[s];
@@ -279,8 +322,9 @@ public sealed partial class GameGUIController : Behaviour, IMatchScreen
     private void CountUnreportedReadiness()
     {
         var gm = Gm;
+        // Bots, and the other people sharing this device, are ready with it.
         foreach (var p in playerObjects)
-            if (p.id.Contains("_BOT", StringComparison.Ordinal)) gm.readyPlayersCount++;
+            if (p.id.Contains("_BOT", StringComparison.Ordinal) || (p.isLocal && p.id != myId)) gm.readyPlayersCount++;
         // Offline there is no room: nobody is missing from it.
         if (gm.offlineMode) return;
         var inRoom = _roomService?.CurrentRoom?.Players.Select(x => x.NickName).ToHashSet(StringComparer.Ordinal) ?? new HashSet<string>();

@@ -39,7 +39,13 @@ public sealed class GameManager
     /// <summary>The server's reference of the last match whose stake was paid (its prizes, share and video name it);
     /// kept after the match ends, for the end-of-match window.</summary>
     public string? lastMatchReference;
+    /// <summary>The recorded match the replay scene shows.</summary>
+    public string? replayMatchId;
     public bool sixInFirstRollEnabled;
+    /// <summary>The seats of a friendly table played on this device alone, or null for a table of the server.</summary>
+    public FriendlyTable? friendlyTable;
+    /// <summary>The friendly match to take up again where it stopped, when the table was set for a resume.</summary>
+    public SavedFriendlyMatch? resumedMatch;
 
     // ---- room and matchmaking ----
     public bool roomOwner;
@@ -86,5 +92,7 @@ public sealed class GameManager
         opponentsNames = new() { null, null, null };
         currentPlayersCount = 0;
         offlineMode = false;
+        friendlyTable = null;
+        resumedMatch = null;
     }
 }
