@@ -16,6 +16,9 @@ public interface IRoomHub
     Task<RoomOperationResult> CreateRoom(CreateRoomRequest request);
     Task<RoomOperationResult> JoinRoom(string name);
     Task<RoomOperationResult> JoinRandomRoom(JoinRandomRoomRequest request);
+    /// <summary>Watches the match running in the room <paramref name="name"/> as a spectator: no seat, no events;
+    /// the match follows with <see cref="IRoomHubClient.MatchWatched"/>. <see cref="LeaveRoom"/> stops watching.</summary>
+    Task<RoomOperationResult> WatchRoom(string name);
     /// <summary>Leaves the room; <see cref="IRoomHubClient.LeftRoom"/> follows.</summary>
     Task<RealtimeError?> LeaveRoom();
     /// <summary>Changes the open and/or visible flag of the caller's room; null leaves a flag as it is.</summary>
@@ -40,4 +43,7 @@ public interface IRoomHubClient
     Task PlayerLeft(PlayerLeftInfo left);
     Task RoomFlagsChanged(RoomFlags flags);
     Task EventReceived(RoomEvent roomEvent);
+    /// <summary>To a spectator: the watched match as recorded so far, a few turns behind the match (all of it, the
+    /// seed revealed, once it is over).</summary>
+    Task MatchWatched(Tivorra.Protocol.MatchRecordResponse match);
 }

@@ -109,6 +109,7 @@ internal sealed class ConnectionDispatcher : IConnectionDispatcher
             LeftRoomMessage l => (false, nameof(IRoomHubClient.LeftRoom), new RoomLeft(l.BackInLobby, ProtocolMapping.ErrorOf(l.ReasonCode, l.ReasonText))),
             PlayerEnteredMessage p => (false, nameof(IRoomHubClient.PlayerEntered), p.Player.ToProtocol()),
             PlayerLeftMessage p => (false, nameof(IRoomHubClient.PlayerLeft), new PlayerLeftInfo(p.Player.ToProtocol(), p.Master)),
+            MatchWatchMessage w => (false, nameof(IRoomHubClient.MatchWatched), Referee.SpectatorFeed.Read(w.RecordJson)),
             RoomFlagsMessage f => (false, nameof(IRoomHubClient.RoomFlagsChanged), new RoomFlags(f.IsOpen, f.IsVisible)),
             LobbyJoinedMessage l => (false, nameof(IRoomHubClient.JoinedLobby), l.Rooms.ToProtocol()),
             LobbyChangedMessage l => (false, nameof(IRoomHubClient.RoomListUpdated), l.Changes.ToProtocol()),

@@ -61,6 +61,10 @@ public sealed class RealtimeOptions
     /// <summary>Events of a match room that the server refuses from one member (speaking for another seat, a move
     /// that does not follow its roll, a start from a member who may not start) before it closes that member's connection.</summary>
     public int MaxRefusedEvents { get; set; } = 20;
+    /// <summary>Turns a spectator of a match stays behind it, so that watching cannot help a player.</summary>
+    public int SpectatorDelayTurns { get; set; } = 2;
+    /// <summary>Spectators one match room takes.</summary>
+    public int MaxSpectatorsPerRoom { get; set; } = 8;
     /// <summary>Messages waiting for one slow connection before it is dropped.</summary>
     public int MaxPendingMessagesPerConnection { get; set; } = 4096;
     /// <summary>Room-hub calls of one connection read and waiting for their turn; the next frame is read once one ends.</summary>
@@ -95,6 +99,7 @@ public sealed class RealtimeOptions
             "per-player, per-address and lobby limits must be positive.");
         Require(MaxRefusedEvents > 0, "MaxRefusedEvents must be positive.");
         Require(MaxQueuedCallsPerConnection > 0, "MaxQueuedCallsPerConnection must be positive.");
+        Require(SpectatorDelayTurns >= 0 && MaxSpectatorsPerRoom >= 0, "SpectatorDelayTurns and MaxSpectatorsPerRoom must not be negative.");
         Require(MaxPendingMessagesPerConnection > 0 && LobbyUpdateInterval > TimeSpan.Zero, "queue and interval must be positive.");
         Require(MaxChannels > 0 && MaxChannelNameLength > 0 && MaxWatchedFriends > 0 && MaxUserIdLength > 0
                 && MaxPresenceMessageLength >= 0 && MaxPrivateMessageLength > 0, "chat limits must be positive.");

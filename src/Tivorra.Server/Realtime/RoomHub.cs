@@ -37,6 +37,8 @@ internal sealed class RoomHub(HubServices services) : RealtimeHub<IRoomHubClient
 
     public Task<RoomOperationResult> JoinRoom(string name) => InOrder(() => JoinRoomNow(name));
 
+    public Task<RoomOperationResult> WatchRoom(string name) => InOrder(() => WatchRoomNow(name));
+
     public Task<RoomOperationResult> JoinRandomRoom(JoinRandomRoomRequest request) => InOrder(() => JoinRandomRoomNow(request));
 
     public Task<RealtimeError?> LeaveRoom() => InOrder(() => LeaveRoomNow());
@@ -87,6 +89,21 @@ internal sealed class RoomHub(HubServices services) : RealtimeHub<IRoomHubClient
         var result = await Held(c, () => Room(name).Join(Ticket(c), expected: null, expectedMaxPlayers: 0), _ => name);
         if (result.Error?.Code is RealtimeErrors.RoomNotFound or RealtimeErrors.RoomClosed or RealtimeErrors.RoomFull)
             await player.CountFailedJoinByName();
+        return result;
+    }
+
+    /// <summary>Watches a room's match: by name (a private room's code counts as a join by name that may fail).</summary>
+    private async Task<RoomOperationResult> WatchRoomNow(string name)
+    {
+        var c = Caller;
+        if (Refusal(c) is { } refused) return refused;
+        if (Rules.CheckRoomName(name) is { } invalid) return new(invalid);
+        var player = Player(c.PlayerId);
+        if (!await player.MayJoinByName(Options.FailedJoinsByNamePerMinute))
+            return new(new RealtimeError(RealtimeErrors.RateLimited,
+                $"At most {Options.FailedJoinsByNamePerMinute} joins by name may fail in a minute; wait a little."));
+        var result = await Held(c, () => Room(name).Watch(Ticket(c)), _ => name);
+        if (result.Error?.Code is RealtimeErrors.RoomNotFound) await player.CountFailedJoinByName();
         return result;
     }
 

@@ -10,6 +10,8 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>Joins by name, or for a random join with <paramref name="expected"/> lobby properties and
     /// <paramref name="expectedMaxPlayers"/> (0: any), which the room checks again under its own turn.</summary>
     Task<JoinOutcome> Join(MemberTicket member, ImmutableDictionary<string, ValueData>? expected, int expectedMaxPlayers);
+    /// <summary>Takes the connection as a spectator of the room's running match (see <see cref="Referee.SpectatorFeed"/>).</summary>
+    Task<JoinOutcome> Watch(MemberTicket watcher);
     /// <summary>Removes the connection. The leaver is told (<paramref name="notifyLeaver"/>) before the others.</summary>
     Task<bool> Leave(string connectionId, bool notifyLeaver, bool backInLobby);
     /// <summary>Null on success, else the error code.</summary>
@@ -25,6 +27,8 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>Removes the members held by <paramref name="server"/>, which the cluster declared dead, as if their
     /// connections had dropped.</summary>
     Task DropServer(SiloAddress server);
+    /// <summary>The turn clock of the room's match may have run out (called by the room's own timer).</summary>
+    Task ClockRanOut();
 }
 
 /// <summary>The lobby: the visible rooms and their lobby-listed properties, kept current by the rooms, and

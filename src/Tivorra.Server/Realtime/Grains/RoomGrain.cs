@@ -57,6 +57,7 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
         _recordSaved = false;
         _refusals.Clear();
         _properties = _referee?.Publish(spec.Properties) ?? spec.Properties;
+        _spectators = _referee is null ? null : new SpectatorFeed(here, options.Value.SpectatorDelayTurns, options.Value.MaxSpectatorsPerRoom);
         return await Admit(member, created: true);
     }
 
@@ -81,6 +82,7 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
 
     public async Task<bool> Leave(string connectionId, bool notifyLeaver, bool backInLobby)
     {
+        if (await StopWatching(connectionId, notifyLeaver, backInLobby)) return true;
         var leaver = Find(connectionId);
         if (leaver is null) return false;
         if (notifyLeaver)
@@ -107,6 +109,7 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
     public async ValueTask<RefusalData?> Raise(RaisedEvent raised)
     {
         var (connectionId, code, content) = raised;
+        if (_spectators?.IsWatching(connectionId) == true) return new(RealtimeErrors.EventRefused, "A spectator raises no events.");
         if (!_othersOf.TryGetValue(connectionId, out var others)) return new(RealtimeErrors.NotInRoom, "The connection is not in that room any more.");
         var sender = Find(connectionId)!;
         if (_referee is null)
@@ -116,12 +119,52 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
         }
         var judgement = _referee.Judge(sender.PlayerId, sender.Actor, sender.Actor == Master, _members.Select(m => m.PlayerId).ToList(), code, content);
         if (judgement.Refusal is { } reason) return await Refuse(sender, code, reason);
+        if (judgement.Dropped) return null;
         var sent = judgement.Content;
         if (judgement.Roller >= 0)
             sent = _referee.Roll(judgement.Roller, judgement.WantsSix && await TryUseSix(sender.PlayerId));
+        ArmClock();
         await Send(judgement.ToEveryone ? _everyone : others, new RoomEventMessage(code, sent, sender.Actor));
         await SaveRecordIfOver();
+        await FeedSpectators(code);
         return null;
+    }
+
+    /// <summary>The running match's clock: a timer on the server's clock for the current player's deadline.</summary>
+    private ITimer? _clock;
+    private DateTimeOffset? _clockDue;
+
+    /// <summary>Sets the timer to the referee's deadline when it moved.</summary>
+    private void ArmClock()
+    {
+        var due = _referee?.Deadline;
+        if (due == _clockDue) return;
+        _clock?.Dispose();
+        _clock = null;
+        _clockDue = due;
+        if (due is not { } at) return;
+        var self = this.AsReference<IRoomGrain>();
+        var wait = at - time.GetUtcNow();
+        _clock = time.CreateTimer(_ => _ = self.ClockRanOut(), null, wait > TimeSpan.Zero ? wait : TimeSpan.Zero, Timeout.InfiniteTimeSpan);
+    }
+
+    public async Task ClockRanOut()
+    {
+        if (_referee?.ClockRanOut() is not { } handOver)
+        {
+            // Early (the deadline moved meanwhile) or nothing due: wait for the deadline as it is now.
+            _clockDue = null;
+            ArmClock();
+            return;
+        }
+        _clockDue = null;
+        ArmClock();
+        // The hand-over the player's device would have made, sent for it to every member, that device included.
+        var player = _members.FirstOrDefault(m => m.PlayerId == _referee.ParticipantId(handOver.Player));
+        logger.LogInformation("Room {Room}: the clock of participant {Player} ran out; the server hands the turn over", Name, handOver.Player);
+        await Send(_everyone, new RoomEventMessage(MatchReferee.NextPlayerTurnCode, handOver.Content, player?.Actor ?? 0));
+        await SaveRecordIfOver();
+        await FeedSpectators(MatchReferee.NextPlayerTurnCode);
     }
 
     public Task<RefusalData?> SetDiceSeed(string connectionId, string seed)
@@ -209,9 +252,11 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
             if (!_members.Remove(member)) continue;
             _refusals.Remove(member.ConnectionId);
             _referee?.Left(member.PlayerId);
+            ArmClock();
             Rebuild();
             PublishListing();
             await SaveRecordIfOver();
+            await FeedSpectators(null);
             if (_members.Count == 0) { Forget(); return; }
             var gone = await _everyone.SendAsync(new PlayerLeftMessage(member.Data, Master));
             foreach (var id in gone)
@@ -232,8 +277,10 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
 
     private void Forget()
     {
+        CloseSpectators();
         _created = false;
         _referee = null;
+        ArmClock();
         _properties = ImmutableDictionary<string, ValueData>.Empty;
         _lobbyKeys = [];
         _othersOf.Clear();
