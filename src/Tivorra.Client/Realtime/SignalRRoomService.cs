@@ -40,6 +40,8 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
     public RoomPlayer? LocalPlayer => CurrentRoom?.GetPlayer(_localActor);
     public bool IsMasterClient => CurrentRoom is { } room && room.MasterClientId == _localActor;
     public IReadOnlyList<RoomInfo> RoomList => _roomOrder.Select(n => _rooms[n]).ToList();
+    public RejoinedMatch? RejoinedMatch { get; private set; }
+    public IReadOnlyList<HeldPlayer> HeldPlayers { get; private set; } = [];
     public float BackgroundTimeout { get; set; } = 300f;
 
     public event Action? ConnectedToMaster;
@@ -53,6 +55,9 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
     public event Action<RoomError>? JoinRandomFailed;
     public event Action<RoomPlayer>? PlayerEnteredRoom;
     public event Action<RoomPlayer>? PlayerLeftRoom;
+    public event Action<RoomError>? RejoinFailed;
+    public event Action<HeldPlayer>? PlayerHeld;
+    public event Action<RoomPlayer>? PlayerReturned;
     public event Action<RoomPlayer>? MasterClientSwitched;
     public event Action? LeftRoom;
     public event Action<DisconnectCause>? Disconnected;
@@ -118,6 +123,13 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
         CallRoomOperation(c => c.InvokeAsync<RoomOperationResult>(nameof(IRoomHub.JoinRandomRoom), request), Fail);
     }
 
+    public void RejoinRoom()
+    {
+        void Fail(RoomError e) => RejoinFailed?.Invoke(e);
+        if (!Ready(Fail)) return;
+        CallRoomOperation(c => c.InvokeAsync<RoomOperationResult>(nameof(IRoomHub.RejoinRoom)), Fail);
+    }
+
     public void LeaveRoom()
     {
         if (!Ready() || !InRoom) return;
@@ -159,6 +171,8 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
         On<RoomLeft>(nameof(IRoomHubClient.LeftRoom), OnLeftRoom);
         On<RoomPlayerInfo>(nameof(IRoomHubClient.PlayerEntered), OnPlayerEntered);
         On<PlayerLeftInfo>(nameof(IRoomHubClient.PlayerLeft), OnPlayerLeft);
+        On<PlayerHeldInfo>(nameof(IRoomHubClient.PlayerHeld), OnPlayerHeld);
+        On<PlayerReturnedInfo>(nameof(IRoomHubClient.PlayerReturned), OnPlayerReturned);
         On<RoomFlags>(nameof(IRoomHubClient.RoomFlagsChanged), OnFlagsChanged);
         On<RoomEvent>(nameof(IRoomHubClient.EventReceived), e => EventReceived?.Invoke(new RoomEventData(e.Code, e.Content.ToObject(), e.SenderActorNumber)));
         connection.Closed += e =>
@@ -230,10 +244,12 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
     {
         _localActor = joined.Room.LocalActorNumber;
         CurrentRoom = joined.Room.ToGame();
+        RejoinedMatch = joined.Match?.ToGame();
+        HeldPlayers = joined.Held?.Select(h => h.ToGame(_localActor)).ToList() ?? [];
         InLobby = false;
         if (joined.Created) CreatedRoom?.Invoke();
         // A refereed room's dice mix in a seed of every player's own, given before the match starts.
-        if (CurrentRoom.CustomProperties.ContainsKey(RoomProperties.DiceCommitment))
+        if (CurrentRoom.CustomProperties.ContainsKey(RoomProperties.DiceCommitment) && RejoinedMatch is null)
             Call(c => c.InvokeAsync<RealtimeError?>(nameof(IRoomHub.SetDiceSeed), FairDice.NewClientSeed()), error => OperationRefused?.Invoke(error));
         JoinedRoom?.Invoke();
     }
@@ -242,6 +258,7 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
     {
         if (CurrentRoom is null) return;
         CurrentRoom = null;
+        ForgetMatch();
         _localActor = 0;
         LeftRoom?.Invoke();
         ConnectedToMaster?.Invoke();
@@ -259,6 +276,7 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
     {
         if (CurrentRoom is not { } room) return;
         var player = room.GetPlayer(left.Player.ActorNumber) ?? left.Player.ToGame(_localActor);
+        HeldPlayers = HeldPlayers.Where(h => h.Player.ActorNumber != player.ActorNumber).ToList();
         bool masterChanged = room.MasterClientId != left.MasterActorNumber;
         CurrentRoom = room with
         {
@@ -267,6 +285,42 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
         };
         PlayerLeftRoom?.Invoke(player);
         if (masterChanged && CurrentRoom.GetPlayer(left.MasterActorNumber) is { } master) MasterClientSwitched?.Invoke(master);
+    }
+
+    private void OnPlayerHeld(PlayerHeldInfo held)
+    {
+        if (CurrentRoom is not { } room) return;
+        var seat = held.ToGame(_localActor);
+        HeldPlayers = HeldPlayers.Where(h => h.Player.ActorNumber != seat.Player.ActorNumber).Append(seat).ToList();
+        bool masterChanged = room.MasterClientId != held.MasterActorNumber;
+        CurrentRoom = room with
+        {
+            Players = room.Players.Where(p => p.ActorNumber != seat.Player.ActorNumber).ToList(),
+            MasterClientId = held.MasterActorNumber,
+        };
+        PlayerHeld?.Invoke(seat);
+        if (masterChanged && CurrentRoom.GetPlayer(held.MasterActorNumber) is { } master) MasterClientSwitched?.Invoke(master);
+    }
+
+    private void OnPlayerReturned(PlayerReturnedInfo returned)
+    {
+        if (CurrentRoom is not { } room) return;
+        var player = returned.Player.ToGame(_localActor);
+        HeldPlayers = HeldPlayers.Where(h => h.Player.ActorNumber != player.ActorNumber).ToList();
+        bool masterChanged = room.MasterClientId != returned.MasterActorNumber;
+        CurrentRoom = room with
+        {
+            Players = room.Players.Where(p => p.ActorNumber != player.ActorNumber).Append(player).OrderBy(p => p.ActorNumber).ToList(),
+            MasterClientId = returned.MasterActorNumber,
+        };
+        PlayerReturned?.Invoke(player);
+        if (masterChanged && CurrentRoom.GetPlayer(returned.MasterActorNumber) is { } master) MasterClientSwitched?.Invoke(master);
+    }
+
+    private void ForgetMatch()
+    {
+        RejoinedMatch = null;
+        HeldPlayers = [];
     }
 
     private void OnFlagsChanged(RoomFlags flags)
@@ -303,6 +357,7 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
         IsConnectedAndReady = false;
         InLobby = false;
         CurrentRoom = null;
+        ForgetMatch();
         _localActor = 0;
         _rooms.Clear();
         _roomOrder.Clear();

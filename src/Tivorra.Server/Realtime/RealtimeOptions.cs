@@ -61,6 +61,9 @@ public sealed class RealtimeOptions
     /// <summary>Events of a match room that the server refuses from one member (speaking for another seat, a move
     /// that does not follow its roll, a start from a member who may not start) before it closes that member's connection.</summary>
     public int MaxRefusedEvents { get; set; } = 20;
+    /// <summary>How long the seat of a player whose connection dropped during a match is kept for it to come back
+    /// (from any device); its turns meanwhile run against its clock. Zero: a dropped player leaves at once.</summary>
+    public TimeSpan RejoinGracePeriod { get; set; } = TimeSpan.FromSeconds(60);
     /// <summary>Messages waiting for one slow connection before it is dropped.</summary>
     public int MaxPendingMessagesPerConnection { get; set; } = 4096;
     /// <summary>How often the lobby sends the rooms that changed to the connections in it.</summary>
@@ -92,6 +95,7 @@ public sealed class RealtimeOptions
         Require(MaxRoomsPerPlayer > 0 && MaxConnectionsPerPlayer > 0 && MaxConnectionsPerAddress > 0 && MaxLobbyBytesPerRoom > 0,
             "per-player, per-address and lobby limits must be positive.");
         Require(MaxRefusedEvents > 0, "MaxRefusedEvents must be positive.");
+        Require(RejoinGracePeriod >= TimeSpan.Zero, "RejoinGracePeriod must not be negative.");
         Require(MaxPendingMessagesPerConnection > 0 && LobbyUpdateInterval > TimeSpan.Zero, "queue and interval must be positive.");
         Require(MaxChannels > 0 && MaxChannelNameLength > 0 && MaxWatchedFriends > 0 && MaxUserIdLength > 0
                 && MaxPresenceMessageLength >= 0 && MaxPrivateMessageLength > 0, "chat limits must be positive.");

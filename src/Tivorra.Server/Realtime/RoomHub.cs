@@ -19,7 +19,7 @@ internal sealed class RoomHub(HubServices services) : RealtimeHub<IRoomHubClient
     {
         if (await CloseConnectionAsync() is { Place: var place } closed)
         {
-            if (place.Room is { } room) await Room(closed.Connection, room).Leave(Context.ConnectionId, notifyLeaver: false, backInLobby: false);
+            if (place.Room is { } room) await Room(closed.Connection, room).Drop(Context.ConnectionId);
             if (place.InLobby) await Lobby.Unsubscribe(Context.ConnectionId);
         }
         Dispatcher.Close(Context.ConnectionId);
@@ -74,6 +74,15 @@ internal sealed class RoomHub(HubServices services) : RealtimeHub<IRoomHubClient
         if (Refusal(c) is { } refused) return refused;
         if (Rules.CheckJoinRandom(request, out var expected) is { } invalid) return new(invalid);
         return await Held(c, () => Lobby.JoinRandom(Ticket(c), expected, request.ExpectedMaxPlayers), outcome => outcome.Listing?.Name ?? "");
+    }
+
+    public async Task<RoomOperationResult> RejoinRoom()
+    {
+        var c = Caller;
+        if (Refusal(c) is { } refused) return refused;
+        if (await Player(c.PlayerId).HeldSeat() is not { } room)
+            return new(new RealtimeError(RealtimeErrors.NoHeldSeat, "No seat is held for this player."));
+        return await Held(c, () => Room(room).Rejoin(Ticket(c)), _ => room);
     }
 
     public async Task<RealtimeError?> LeaveRoom()

@@ -209,6 +209,10 @@ internal sealed class MatchReferee
         CheckOver();
     }
 
+    /// <summary>The player is a human participant of the running match that has neither finished nor left.</summary>
+    public bool IsPlaying(string playerId) =>
+        Started && !Over && _humans.Contains(playerId) && !_finished.Contains(playerId) && !_left.Contains(playerId);
+
     /// <summary>The record of the match once it is over (the seed revealed); null before.</summary>
     public MatchRecordResponse? Record() => !Over ? null : new MatchRecordResponse(
         MatchId, Room, Table, _finishingOrder.Count > 0 ? MatchStates.Ended : MatchStates.Abandoned,
