@@ -20,6 +20,7 @@ public abstract class RoomServiceDouble : IRoomService
     public bool IsMasterClient => false;
     public virtual IReadOnlyList<RoomInfo> RoomList => Array.Empty<RoomInfo>();
     public float BackgroundTimeout { get; set; }
+    public string? HeldSeatRoom { get; set; }
     public RejoinedMatch? RejoinedMatch { get; set; }
     public IReadOnlyList<HeldPlayer> HeldPlayers { get; set; } = Array.Empty<HeldPlayer>();
 

@@ -40,6 +40,7 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
     public RoomPlayer? LocalPlayer => CurrentRoom?.GetPlayer(_localActor);
     public bool IsMasterClient => CurrentRoom is { } room && room.MasterClientId == _localActor;
     public IReadOnlyList<RoomInfo> RoomList => _roomOrder.Select(n => _rooms[n]).ToList();
+    public string? HeldSeatRoom { get; private set; }
     public RejoinedMatch? RejoinedMatch { get; private set; }
     public IReadOnlyList<HeldPlayer> HeldPlayers { get; private set; } = [];
     public float BackgroundTimeout { get; set; } = 300f;
@@ -192,6 +193,7 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
             {
                 UserId = session.UserId;
                 NickName = session.NickName;
+                HeldSeatRoom = session.HeldSeat;
                 IsConnectedAndReady = true;
                 ConnectedToMaster?.Invoke();
             });
@@ -245,6 +247,7 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
         _localActor = joined.Room.LocalActorNumber;
         CurrentRoom = joined.Room.ToGame();
         RejoinedMatch = joined.Match?.ToGame();
+        if (RejoinedMatch is not null) HeldSeatRoom = null;
         HeldPlayers = joined.Held?.Select(h => h.ToGame(_localActor)).ToList() ?? [];
         InLobby = false;
         if (joined.Created) CreatedRoom?.Invoke();

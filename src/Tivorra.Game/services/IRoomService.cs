@@ -60,9 +60,11 @@ public sealed record HeldPlayer(RoomPlayer Player, float SecondsLeft);
 /// <summary>
 /// The running match as the server holds it, for a player back on its held seat: the participants (player ids) in
 /// match order, the rules' state as text (<see cref="Tivorra.Rules.MatchStateText"/>), the value rolled and not yet
-/// played by the current participant (0: none), and the seconds left on the current turn's clock.
+/// played by the current participant (0: none), the participant whose device is to hand the turn over (the rules
+/// passed it on already; −1: nobody), the bots' position in their lists, and the seconds left on the turn's clock.
 /// </summary>
-public sealed record RejoinedMatch(IReadOnlyList<string> Participants, string State, int RollInHand, float TurnSecondsLeft);
+public sealed record RejoinedMatch(IReadOnlyList<string> Participants, string State, int RollInHand, int HandOverBy, int BotCounter,
+    float TurnSecondsLeft);
 
 /// <summary>A raised event as received: code, content (null, an int or a string) and the sender's actor number.</summary>
 public sealed record RoomEventData(byte Code, object? Content, int Sender);
@@ -88,6 +90,9 @@ public interface IRoomService
     bool IsMasterClient { get; }
     /// <summary>The lobby's rooms as last listed.</summary>
     IReadOnlyList<RoomInfo> RoomList { get; }
+    /// <summary>The room that held a seat for this player when the connection opened (its connection dropped during a
+    /// match there), or null; <see cref="RejoinRoom"/> takes it back.</summary>
+    string? HeldSeatRoom { get; }
     /// <summary>After a rejoin (<see cref="RejoinRoom"/>): the match the player is back in; null otherwise.</summary>
     RejoinedMatch? RejoinedMatch { get; }
     /// <summary>The seats of the current room held for players whose connection dropped, as last told.</summary>

@@ -1,7 +1,9 @@
 namespace Tivorra.Protocol.Realtime;
 
-/// <summary>Who the server says the connection is: both come from the room token, never from the client.</summary>
-public sealed record RealtimeSession(string UserId, string NickName);
+/// <summary>Who the server says the connection is: both come from the room token, never from the client. On the
+/// room hub, <see cref="HeldSeat"/> names the room that holds a seat for the player (see
+/// <see cref="IRoomHub.RejoinRoom"/>), or is null.</summary>
+public sealed record RealtimeSession(string UserId, string NickName, string? HeldSeat = null);
 
 /// <summary>A refused operation: <see cref="Code"/> is one of <see cref="RealtimeErrors"/>.</summary>
 public sealed record RealtimeError(string Code, string Message)
@@ -75,9 +77,10 @@ public sealed record PlayerReturnedInfo(RoomPlayerInfo Player, int MasterActorNu
 /// <summary>
 /// The running match as the server holds it, for a player back on its seat: the participants in match order,
 /// the rules' state in its text form (<c>MatchStateText</c> of the rules), the value rolled and not yet played by
-/// the current participant (0 when none), and the seconds left on the current turn's clock.
+/// the current participant (0 when none), the participant whose device is to hand the turn over (the rules passed
+/// it on already; −1 when none), the bots' position in their lists, and the seconds left on the turn's clock.
 /// </summary>
-public sealed record MatchSnapshot(string[] Participants, string State, int RollInHand, double TurnSecondsLeft);
+public sealed record MatchSnapshot(string[] Participants, string State, int RollInHand, int HandOverBy, int BotCounter, double TurnSecondsLeft);
 
 /// <summary>A player left; <see cref="MasterActorNumber"/> is the master client after it left.</summary>
 public sealed record PlayerLeftInfo(RoomPlayerInfo Player, int MasterActorNumber);

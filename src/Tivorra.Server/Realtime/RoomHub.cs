@@ -25,6 +25,13 @@ internal sealed class RoomHub(HubServices services) : RealtimeHub<IRoomHubClient
         Dispatcher.Close(Context.ConnectionId);
     }
 
+    /// <summary>Who the caller is, and the room holding a seat for it, if one does.</summary>
+    public override async Task<RealtimeSession> GetSession()
+    {
+        var c = Caller;
+        return new RealtimeSession(c.PlayerId, c.PlayerId, await Player(c.PlayerId).HeldSeat());
+    }
+
     public async Task<RealtimeError?> JoinLobby()
     {
         var c = Caller;

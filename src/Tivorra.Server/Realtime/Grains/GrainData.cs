@@ -64,6 +64,8 @@ public sealed record RefusalData(string Code, string Text);
 public sealed record HeldSeatData(PlayerData Player, double SecondsLeft);
 
 /// <summary>The running match for a player back on its seat: participants in match order, the rules' state as text,
-/// the roll in hand (0: none) and the seconds left on the turn's clock.</summary>
+/// the roll in hand (0: none), who is to hand the turn over (−1: nobody), the bots' counter and the seconds left on
+/// the turn's clock.</summary>
 [GenerateSerializer, Immutable]
-public sealed record MatchSnapshotData(ImmutableArray<string> Participants, string State, int RollInHand, double TurnSecondsLeft);
+public sealed record MatchSnapshotData(ImmutableArray<string> Participants, string State, int RollInHand, int HandOverBy, int BotCounter,
+    double TurnSecondsLeft);

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Microsoft.Extensions.Logging;
 using Tivorra.Protocol.Realtime;
 
@@ -12,6 +13,14 @@ internal sealed partial class RoomGrain
     private HeldSeats? _heldSeats;
 
     private HeldSeats Held => _heldSeats ??= new HeldSeats(time);
+
+    /// <summary>Room property of a refereed room: the seconds a dropped player's seat is held.</summary>
+    public const string GracePeriodProperty = "rg";
+
+    /// <summary>A refereed room tells its members how long a dropped player's seat is held.</summary>
+    private ImmutableDictionary<string, ValueData> WithGracePeriod(ImmutableDictionary<string, ValueData> properties) =>
+        _referee is null ? properties
+            : properties.SetItem(GracePeriodProperty, new ValueData((byte)RoomValueKind.Int, (int)Math.Ceiling(options.Value.RejoinGracePeriod.TotalSeconds), null));
 
     public async Task Drop(string connectionId)
     {

@@ -57,7 +57,7 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
         _recordSaved = false;
         _refusals.Clear();
         _heldSeats?.Clear();
-        _properties = _referee?.Publish(spec.Properties) ?? spec.Properties;
+        _properties = WithGracePeriod(_referee?.Publish(spec.Properties) ?? spec.Properties);
         return await Admit(member, created: true);
     }
 
