@@ -1,6 +1,5 @@
 using System.Globalization;
 using Tivorra.Engine;
-using Tivorra.Game.Match;
 using Tivorra.Game.Services;
 using Tivorra.Game.State;
 
@@ -50,8 +49,8 @@ public sealed class MatchRejoin
     internal bool BeginAfterDrop()
     {
         if (_phase == Phase.Reconnecting) return true;
-        if (GameGUIController.Find(World) is not { } gui || !gui.HoldsSeatWhenDropped || _m.authToken is null) return false;
-        float grace = gui.GraceSeconds;
+        if (World.TryGet<IMatchSeat>() is not { HeldWhenDropped: true } seat || _m.authToken is null) return false;
+        float grace = seat.GraceSeconds;
         _phase = Phase.Reconnecting;
         _asked = false;
         Debug.Log("Reconnecting to the match for up to " + grace.ToString("0", CultureInfo.InvariantCulture) + " s");
@@ -111,8 +110,8 @@ public sealed class MatchRejoin
         ConnectionLostController.Find(World)?.hideDialog();
         if (Room.RejoinedMatch is not { } match)
         {
-            Debug.Log("Back in room " + room.Name + " but the server sent no match; leaving it");
-            Room.LeaveRoom();
+            Debug.Log("Back in room " + room.Name + " but the server sent no match to rebuild");
+            _m.Connection.SwitchUser();
             return true;
         }
         Debug.Log("Back on the seat in room " + room.Name);
@@ -225,6 +224,15 @@ public sealed class MatchRejoin
         if (Room is not null) Room.BackgroundTimeout = StaticStrings.photonDisconnectTimeout;
         World.Scenes.LoadScene(GameScenes.GameScene);
     }
+}
+
+/// <summary>The match on screen as the way back to a held seat sees it.</summary>
+public interface IMatchSeat
+{
+    /// <summary>The server keeps the local player's seat should its connection drop now: a refereed match it still plays.</summary>
+    bool HeldWhenDropped { get; }
+    /// <summary>How long the server keeps a dropped player's seat in this match.</summary>
+    float GraceSeconds { get; }
 }
 
 /// <summary>The table of a room as its properties name it: a public table's matchmaking key, or a private room's stake and mode.</summary>
