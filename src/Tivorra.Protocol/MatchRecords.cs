@@ -6,7 +6,8 @@ namespace Tivorra.Protocol;
 
 /// <summary>One match as the server refereed it. <see cref="State"/> is <see cref="MatchStates.Ended"/> (someone
 /// finished) or <see cref="MatchStates.Abandoned"/> (every player left first); <see cref="ServerSeed"/> is the
-/// revealed seed in hex.</summary>
+/// revealed seed in hex. <see cref="FirstPlayer"/> is the participant who had the first turn (null in records kept
+/// before it was recorded).</summary>
 public sealed record MatchRecordResponse(
     string MatchId,
     string Room,
@@ -21,7 +22,8 @@ public sealed record MatchRecordResponse(
     IReadOnlyList<string> FinishingOrder,
     IReadOnlyList<MatchSettlementEntry> Settlement,
     DateTimeOffset StartedAt,
-    DateTimeOffset EndedAt);
+    DateTimeOffset EndedAt,
+    int? FirstPlayer = null);
 
 /// <summary>A participant: its index in the match (participants sorted by id), its id, and whether it is a bot.</summary>
 public sealed record MatchSeatRecord(int Index, string PlayerId, bool IsBot);
@@ -35,8 +37,13 @@ public sealed record MatchActionRecord(DateTimeOffset At, int Player, string Kin
 /// <summary>A wallet movement of the match: a stake paid or a prize won.</summary>
 public sealed record MatchSettlementEntry(string PlayerId, long Amount, string Reason, DateTimeOffset At);
 
-/// <summary>The ids of the caller's recorded matches, newest first.</summary>
-public sealed record PlayerMatchesResponse(IReadOnlyList<string> MatchIds);
+/// <summary>The caller's recorded matches, newest first: their ids, and what each meant for the caller.</summary>
+public sealed record PlayerMatchesResponse(IReadOnlyList<string> MatchIds, IReadOnlyList<PlayerMatchSummary> Matches);
+
+/// <summary>One of the caller's matches: the table, when it ran, the caller's place (0 when it took none: it left,
+/// or the match was abandoned) and the prize the wallet paid it (0 for none).</summary>
+public sealed record PlayerMatchSummary(string MatchId, string Table, string State, int Players, DateTimeOffset StartedAt, DateTimeOffset EndedAt,
+    int Place, long Prize);
 
 public static class MatchStates
 {

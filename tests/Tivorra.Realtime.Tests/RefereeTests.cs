@@ -121,6 +121,7 @@ public sealed class RefereeTests(SharedServer shared)
         Assert.Equal([b, a, a], record.Rolls.Select(r => r.Player));
         Assert.Contains("creatorseed1", record.ClientSeeds);
         Assert.Equal([t.CreatorId, t.GuestId], record.FinishingOrder);
+        Assert.Equal(0, record.FirstPlayer); // a private room has no "fp": the first participant starts
         Assert.Contains(record.Actions, x => x is { Kind: MatchActionKinds.Move, Pawn: 2 } && x.Player == b && x.Steps == rolled);
         var check = FairDice.Verify(record.ServerSeed, record.Commitment, record.ClientSeeds, record.Rolls.Select(r => r.Value).ToList());
         Assert.True(check.Verified, check.Problem);
@@ -132,6 +133,8 @@ public sealed class RefereeTests(SharedServer shared)
         http.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", session);
         var listed = await http.GetFromJsonAsync<PlayerMatchesResponse>(ApiRoutes.PlayerMatches(t.GuestId), ProtocolJson.Client);
         Assert.Contains(t.MatchId, listed!.MatchIds);
+        var summary = Assert.Single(listed.Matches, m => m.MatchId == t.MatchId);
+        Assert.Equal(("ClassicPrivate500", MatchStates.Ended, 2, 2, 0L), (summary.Table, summary.State, summary.Players, summary.Place, summary.Prize));
         Assert.Equal(HttpStatusCode.Forbidden, (await http.GetAsync(ApiRoutes.PlayerMatches(t.CreatorId))).StatusCode);
     }
 

@@ -79,7 +79,10 @@ internal static class Endpoints
             s.IssueRoomToken(playerId, TokenService.SessionStampOf(user) ?? throw new InvalidOperationException("A session without a stamp."), body).ToResult());
         MapWallet(own);
         own.MapGet(ApiRoutes.PlayerMatchesTemplate, async (string playerId, MatchRecordStore s, CancellationToken ct) =>
-            TypedResults.Ok(new PlayerMatchesResponse(await s.ListAsync(playerId, ct))));
+        {
+            var matches = await s.ListAsync(playerId, ct);
+            return TypedResults.Ok(new PlayerMatchesResponse(matches.Select(m => m.MatchId).ToList(), matches));
+        });
     }
 
     /// <summary>An ended match's record, for anyone who knows its id: no session, limited per address like any call.</summary>

@@ -57,14 +57,27 @@ internal sealed class MatchRecordStore(Database db) : IMatchRecordSink
         };
     }
 
-    /// <summary>The ids of the player's recorded matches, the latest first.</summary>
-    public async Task<IReadOnlyList<string>> ListAsync(string playerId, CancellationToken ct)
+    /// <summary>The player's recorded matches, the latest first, with its place and prize in each.</summary>
+    public async Task<IReadOnlyList<PlayerMatchSummary>> ListAsync(string playerId, CancellationToken ct)
     {
         await using var c = await db.OpenAsync(ct);
-        var ids = await c.QueryAsync<string>(new CommandDefinition(
-            $"SELECT match_id FROM match_record_players WHERE player_id = @playerId ORDER BY ended_at DESC, match_id LIMIT {MaxListed}",
-            new { playerId }, cancellationToken: ct));
-        return ids.AsList();
+        var rows = (await c.QueryAsync<(string MatchId, string Record)>(new CommandDefinition(
+            $"""
+            SELECT p.match_id, r.record FROM match_record_players p JOIN match_records r ON r.match_id = p.match_id
+            WHERE p.player_id = @playerId ORDER BY p.ended_at DESC, p.match_id LIMIT {MaxListed}
+            """, new { playerId }, cancellationToken: ct))).AsList();
+        var ids = rows.Select(r => r.MatchId).ToArray();
+        var prizes = (await c.QueryAsync<(string Reference, long Amount)>(new CommandDefinition(
+            "SELECT reference, amount FROM wallet_entries WHERE player_id = @playerId AND reason = @prize AND reference IN @ids",
+            new { playerId, prize = WalletReasons.MatchPrize, ids }, cancellationToken: ct)))
+            .GroupBy(e => e.Reference).ToDictionary(g => g.Key, g => g.Sum(e => e.Amount));
+        return rows.Select(row =>
+        {
+            var record = JsonSerializer.Deserialize<MatchRecordResponse>(row.Record, Json)!;
+            int place = record.FinishingOrder.ToList().IndexOf(playerId) + 1;
+            return new PlayerMatchSummary(row.MatchId, record.Table, record.State, record.Seats.Count, record.StartedAt, record.EndedAt,
+                place, prizes.GetValueOrDefault(row.MatchId));
+        }).ToList();
     }
 
     private sealed class EntryRow

@@ -61,12 +61,16 @@ internal sealed class MatchReferee
         MatchId = room + "#" + incarnation.ToString(CultureInfo.InvariantCulture);
         Table = TableOf(properties);
         RequiredPlayers = Table.Contains("FourPlayer", StringComparison.Ordinal) ? 4 : 2;
+        // The clients start from the room's "fp" (a private room has none: the first participant starts).
+        FirstPlayer = properties.TryGetValue("fp", out var fp) && (RoomValueKind)fp.Kind == RoomValueKind.Int ? fp.Int : 0;
     }
 
     public string Room { get; }
     public string MatchId { get; }
     public string Table { get; }
     public int RequiredPlayers { get; }
+    /// <summary>The participant who has the first turn.</summary>
+    public int FirstPlayer { get; }
     public string Commitment => FairDice.Commitment(_seed);
     public bool Started { get; private set; }
     public bool Over { get; private set; }
@@ -218,7 +222,7 @@ internal sealed class MatchReferee
         MatchId, Room, Table, _finishingOrder.Count > 0 ? MatchStates.Ended : MatchStates.Abandoned,
         _participants.Select((id, i) => new MatchSeatRecord(i, id, id.Contains(BotMarker, StringComparison.Ordinal))).ToList(),
         Commitment, Convert.ToHexStringLower(_seed), ClientSeeds(), _rolls.ToList(), _actions.ToList(), _finishingOrder.ToList(), [],
-        _startedAt, _time.GetUtcNow());
+        _startedAt, _time.GetUtcNow(), FirstPlayer);
 
     /// <summary>The human participants in match order.</summary>
     public ImmutableArray<string> Humans => _humans;
