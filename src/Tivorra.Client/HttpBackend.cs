@@ -13,7 +13,7 @@ namespace Tivorra.Client;
 /// its error callback, posted to the main-thread dispatcher. Sign-in keeps the session token for later calls.
 /// It never retries: the game decides what to send again (see <see cref="BackendError.Transient"/>).
 /// </summary>
-public sealed class HttpBackend : IBackend, IMatchRecords, IDisposable
+public sealed class HttpBackend : IBackend, IMatchRecords, IMatchHistory, IDisposable
 {
     private static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(15);
     private readonly HttpClient _http;
@@ -142,8 +142,16 @@ public sealed class HttpBackend : IBackend, IMatchRecords, IDisposable
 
     public void GetMatchDice(string matchId, Action<MatchDiceRecord> onSuccess, Action<BackendError> onError) =>
         Query<MatchRecordResponse, MatchDiceRecord>(HttpMethod.Get, ApiRoutes.Match(matchId), null,
-            r => new MatchDiceRecord(r.MatchId, r.Commitment, r.ServerSeed, r.ClientSeeds, r.Rolls.Select(x => new MatchDiceRoll(x.N, x.Player, x.Value)).ToArray()),
+            MatchReplays.DiceOf,
             onSuccess, onError, anonymous: true);
+
+    public void GetMyMatches(Action<IReadOnlyList<MatchSummary>> onSuccess, Action<BackendError> onError) =>
+        Own(onError, id => Query<PlayerMatchesResponse, IReadOnlyList<MatchSummary>>(HttpMethod.Get, ApiRoutes.PlayerMatches(id), null,
+            r => r.Matches.Select(m => new MatchSummary(m.MatchId, m.Table, m.State, m.Players, m.EndedAt, m.Place, m.Prize)).ToList(),
+            onSuccess, onError));
+
+    public void GetMatch(string matchId, Action<MatchReplayRecord> onSuccess, Action<BackendError> onError) =>
+        Query<MatchRecordResponse, MatchReplayRecord>(HttpMethod.Get, ApiRoutes.Match(matchId), null, MatchReplays.FromRecord, onSuccess, onError, anonymous: true);
 
     private void Send(HttpMethod method, string path, object? body, Action onSuccess, Action<BackendError> onError, bool anonymous = false) =>
         _ = RunAsync<object?>(method, path, body, anonymous, _ => Task.FromResult<object?>(null), _ => onSuccess(), onError);

@@ -15,9 +15,12 @@ public sealed class ClientComposition : IDisposable
     private readonly DataFolderLock _lock;
     private readonly FilePreferences _prefs;
 
-    private ClientComposition(World world, DataFolderLock folderLock, FilePreferences prefs)
+    private readonly string? _replayMatch;
+
+    private ClientComposition(World world, DataFolderLock folderLock, FilePreferences prefs, string? replayMatch)
     {
         World = world;
+        _replayMatch = replayMatch;
         _lock = folderLock;
         _prefs = prefs;
     }
@@ -52,7 +55,7 @@ public sealed class ClientComposition : IDisposable
             world.Set<IAdService>(new LocalAdService(world, options.Ads.Settings()));
             ConfigurePrivacyPolicy(log);
             services?.Invoke(world, options);
-            return new ClientComposition(world, folderLock, prefs);
+            return new ClientComposition(world, folderLock, prefs, options.ReplayMatch);
         }
         catch
         {
@@ -74,8 +77,16 @@ public sealed class ClientComposition : IDisposable
         else log.Write($"{PrivacyPolicyVariable} is not an absolute https address; the privacy policy stays at {PrivacyPolicy.Address}");
     }
 
-    /// <summary>Builds the first scene.</summary>
-    public void Start() => World.Scenes.LoadSceneNow(GameScenes.LoginSplash);
+    /// <summary>Builds the first scene: the start screen, or the replay the command line asked for.</summary>
+    public void Start()
+    {
+        if (_replayMatch is { } match)
+        {
+            using (World.Enter()) GameManager.For(World).replayMatchId = match;
+            World.Scenes.LoadSceneNow(GameScenes.ReplayScene);
+        }
+        else World.Scenes.LoadSceneNow(GameScenes.LoginSplash);
+    }
 
     /// <summary>Writes the preferences and gives the data folder back.</summary>
     public void Dispose()

@@ -37,6 +37,8 @@ public sealed record ClientOptions
     public bool Autoplay { get; init; }
     /// <summary>Play an offline match against bots on this table (no server).</summary>
     public OfflineMatchRequest? Offline { get; init; }
+    /// <summary>Open the replay of this recorded match instead of the start screen.</summary>
+    public string? ReplayMatch { get; init; }
     /// <summary>How the local adverts behave.</summary>
     public AdsBehaviour Ads { get; init; }
 }

@@ -106,6 +106,12 @@ public sealed class CommandLine
                 r.AddError("--players and --stake set the --offline table.");
         });
         Root.SetAction(parse => runClient(ToOptions(parse)));
+
+        var match = new Argument<string>("MATCH_ID") { Description = "The match's id, as the game-over line or the match list gives it" };
+        var replay = new Command("replay", "Watch an ended match again on the board, from the record its server keeps.") { match };
+        foreach (var option in new Option[] { DataDir, Capture, Frames, Speed, Seed, Log, Width, Height, Server }) replay.Add(option);
+        replay.SetAction(parse => runClient(ToOptions(parse) with { ReplayMatch = parse.GetValue(match) }));
+        Root.Add(replay);
     }
 
     /// <summary>The root command; add subcommands here.</summary>

@@ -58,10 +58,10 @@ public sealed partial class LudoGameController
             if (p.canEnterHome || !gm.needToKillOpponentToEnterHome) s = s.WithHomeOpen(k, _releasedHere.Contains(p));
             s = s.WithPawnsHome(k, p.finishedPawns);
         }
-        // Sixes are counted here only for the rolls this device runs: the local player's and the bots'. A remote
+        // Sixes are counted here only for the rolls this device runs: its people's and the bots'. A remote
         // player's rolls are judged on its own device, which sends only the moves they allow.
         var mover = players[current];
-        bool counted = mover.isBot || current == gm.myPlayerIndex;
+        bool counted = mover.isBot || mover.isLocal;
         return s.WithSixesInARow(counted ? SixStepsCount - (_sixInHand ? 1 : 0) : 0);
 
         bool OwnPawn(LudoPawnController pawn) => pawn.playerIndex >= 0 && pawn.playerIndex < n && PawnAt(players[pawn.playerIndex], pawn.index) == pawn;
@@ -109,6 +109,12 @@ public sealed partial class LudoGameController
         if (stuck && !p.isBot) _releasedHere.Add(p);
         RaisePlayed(e);
     }
+
+    /// <summary>The participant's home lock was lifted on this board because its race was stuck.</summary>
+    internal bool ReleasedHere(PlayerObject p) => _releasedHere.Contains(p);
+
+    /// <summary>A saved match's lifted home lock, laid out again.</summary>
+    internal void MarkReleased(PlayerObject p) => _releasedHere.Add(p);
 
     /// <summary>May the pawn move by <paramref name="steps"/> on this board, as the rules say?</summary>
     internal bool Allows(LudoPawnController pawn, int steps)

@@ -106,22 +106,36 @@ public sealed partial class LudoGameController : Behaviour, IMiniGame
 
     // ---- IMiniGame ----
 
+    /// <summary>A person at this device is on turn: that participant's dice may be rolled.</summary>
     public void setMyTurn()
     {
         SixStepsCount = 0;
         _sixInHand = false;
         Gm.diceShot = false;
-        DiceAt(0)?.EnableShot();
+        var own = Gm.currentPlayer?.dice?.GetComponent<GameDiceController>();
+        (own is { isMyDice: true } ? own : DiceAt(0))?.EnableShot();
     }
 
+    /// <summary>No person at this device may act: every dice they roll is closed and no pawn is offered.</summary>
     public void setOpponentTurn()
     {
         SixStepsCount = 0;
         _sixInHand = false;
         Gm.diceShot = false;
-        DiceAt(0)?.DisableShot();
+        foreach (var o in dice)
+            if (o?.GetComponent<GameDiceController>() is { isMyDice: true } own) own.DisableShot();
         Unhighlight();
     }
+
+    /// <summary>A turn taken up again after a restart: the sixes already rolled in it, and the position in the bots' lists.</summary>
+    internal void ResumeTurn(int sixesInARow)
+    {
+        SixStepsCount = sixesInARow;
+        _sixInHand = false;
+    }
+
+    /// <summary>The position in the bots' lists of a match taken up again.</summary>
+    internal void ResumeBotLists(int counter) => botCounter = counter;
 
     public void CheckShot() => throw new NotImplementedException();
 

@@ -151,6 +151,32 @@ public sealed partial class LudoPawnController
         }
     }
 
+    /// <summary>Takes the pawn off its square and puts it back in its yard at once: no walk, no sound, out of any joint.</summary>
+    public void TakeOffBoard()
+    {
+        StopWalk();
+        _walking = false;
+        _arrival.Clear();
+        if (currentPosition >= 0 && currentPosition < path.Length) path[currentPosition].RemovePawn(this);
+        currentPosition = -1;
+        isOnBoard = false;
+        pawnInJoint = null;
+        mainInJoint = false;
+        ShowJointTop(false);
+        resetScale();
+        GameObject.Position = initPosition;
+    }
+
+    /// <summary>Puts a pawn that is off the board on <paramref name="position"/> of its path at once, listed last there.</summary>
+    public void StandOn(int position)
+    {
+        if (position < 0 || position >= path.Length) return;
+        currentPosition = position;
+        isOnBoard = true;
+        path[position].AddPawn(this);
+        GameObject.Position = path[position].Spot;
+    }
+
     private void StartStep(int delay, Vec2 from, Vec2 to, float time, bool last, bool playSound)
         => _walk.Add(StartCoroutine(MoveDelayed(delay, from, to, time, last, playSound)));
 
@@ -282,6 +308,21 @@ public sealed partial class LudoPawnController
         }
         else board.MatchScreen?.restartTimer();
     }
+
+    /// <summary>Puts the pawn straight onto <c>path[position]</c>, without a walk or a sound: a saved board laid out again.</summary>
+    internal void PlaceAt(int position)
+    {
+        StopWalk();
+        _walking = false;
+        currentPosition = position;
+        isOnBoard = true;
+        path[position].AddPawn(this);
+        GameObject.Position = path[position].Spot;
+        resetScale();
+    }
+
+    /// <summary>Makes this pawn and <paramref name="other"/> one joint, this one its main pawn (a saved board laid out again).</summary>
+    internal void JoinWith(LudoPawnController other) => FormJoint(other);
 
     private LudoPawnController? PawnOf(int player, int pawn)
     {

@@ -5,7 +5,7 @@ using Tivorra.Game.Board;
 namespace Tivorra.Game.Match;
 
 /// <summary>
-/// Plays the local seat the way a person would, through the same input path as a click: taps the dice when it
+/// Plays the local seat (at a shared friendly table, every person's seat in turn) the way a person would, through the same input path as a click: taps the dice when it
 /// may be rolled, taps a highlighted pawn (the one the bots would choose), closes an advert that covers the
 /// window, and presses the end-of-match window's button, each after a short pause on the match's clock.
 /// </summary>
@@ -67,10 +67,11 @@ public sealed class Autoplay : Behaviour
             var leave = gui.GameFinishWindow?.GetComponent<GameFinishWindowController>()?.LeaveButton;
             return leave is not null && IsTappable(leave) ? leave : null;
         }
-        if (gui.PlayersDices[0] is { } dice && IsTappable(dice)) return dice;
+        int seat = gui.LocalSeatOnTurn;
+        if (gui.PlayersDices[seat] is { } dice && IsTappable(dice)) return dice;
         var board = GameGUIController.Find(World) is not null ? World.Find(LudoGameController.ObjectName)?.GetComponent<LudoGameController>() : null;
         var movable = new List<LudoPawnController>(4);
-        foreach (var o in gui.PlayersPawns[0].objectsArray)
+        foreach (var o in gui.PlayersPawns[seat].objectsArray)
             if (o is not null && IsTappable(o) && o.GetComponent<LudoPawnController>() is { } pawn) movable.Add(pawn);
         if (movable.Count == 0) return null;
         return (board is null ? movable[0] : LudoGameController.ChooseBotPawn(movable, board.steps)).GameObject;

@@ -86,6 +86,8 @@ public sealed partial class GameGUIController
         }
         else if (place == 2) MyPrize = secondPlacePrize;
         else return;
+        // A friendly match moves no coins.
+        if (Friendly) return;
         var order = playersFinished.Select(p => p.id).ToList();
         Online.CoinsWallet.Request(World, () => _matchReference is { } match ? new MatchFinish(match, order) : null);
     }

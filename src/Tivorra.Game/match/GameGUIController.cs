@@ -97,6 +97,7 @@ public sealed partial class GameGUIController : Behaviour, IMatchScreen
     private readonly MatchFinishing _finishing;
     private readonly MatchSocial _social;
     private readonly MatchResume _resume;
+    private readonly FriendlyMatch _friendly;
 
     public GameGUIController()
     {
@@ -105,6 +106,39 @@ public sealed partial class GameGUIController : Behaviour, IMatchScreen
         _clocks = new MatchClocks(this);
         _finishing = new MatchFinishing(this);
         _social = new MatchSocial(this);
+        _friendly = new FriendlyMatch(this);
+    }
+
+    /// <summary>A friendly table played on this device: no coins change.</summary>
+    public bool Friendly => Gm.friendlyTable is not null;
+
+    /// <summary>Several people share this device and take turns at it.</summary>
+    public bool SharedDevice => Gm.friendlyTable is { People: > 1 };
+
+    /// <summary>
+    /// The seat whose dice and pawns the device's keys and hints act on: the current participant's when a person
+    /// at this device plays it, else the local player's own seat 0.
+    /// </summary>
+    public int LocalSeatOnTurn => PlayerAt(currentPlayerIndex) is { isLocal: true } && currentPlayerIndex < SeatOfPlayer.Length
+        ? SeatOfPlayer[currentPlayerIndex] : 0;
+
+    /// <summary>The seat colour of participant <paramref name="index"/> in this match.</summary>
+    public Color ColourOf(int index) => MatchSeating.SeatColour(index < SeatOfPlayer.Length ? SeatOfPlayer[index] : 0, ColourTurns);
+
+    internal FriendlyMatch FriendlyPart => _friendly;
+    internal MatchFinishing FinishingPart => _finishing;
+    internal MatchTurns TurnsPart => _turns;
+
+    /// <summary>Raised when the turn of a person sharing this device begins: who it is and the colour they play.</summary>
+    public event Action<PlayerObject, Color>? TurnAnnounced;
+
+    /// <summary>The person named last at the start of a turn, or null.</summary>
+    public PlayerObject? LastAnnounced { get; private set; }
+
+    internal void AnnounceTurn(PlayerObject person)
+    {
+        LastAnnounced = person;
+        TurnAnnounced?.Invoke(person, ColourOf(playerObjects.IndexOf(person)));
     }
 
     internal GameManager Gm => _gm ??= GameManager.For(World);
@@ -145,9 +179,9 @@ public sealed partial class GameGUIController : Behaviour, IMatchScreen
     public override void Start()
     {
         var gm = Gm;
-        if (gm.offlineMode) OfflineTable.SeatBotsIfNeeded(gm, World.Random);
+        if (gm.offlineMode && gm.friendlyTable is null) OfflineTable.SeatBotsIfNeeded(gm, World.Random);
         // A player back on its held seat: the match goes on from the server's state, nobody waits for it.
-        var resumed = gm.offlineMode ? null : gm.rejoinedMatch;
+        var rejoined = gm.offlineMode ? null : gm.rejoinedMatch;
         gm.rejoinedMatch = null;
         MatchRoom = _roomService?.CurrentRoom;
 
@@ -155,25 +189,30 @@ public sealed partial class GameGUIController : Behaviour, IMatchScreen
         setGetFreeCoinsRewardText();
         // In a private room everyone seated must be ready: the room starts with however many joined.
         requiredToStart = MatchSeating.SeatedPlayers(gm);
-        if (resumed is null) RaiseRoomEvent(EnumPhoton.ReadyToPlay, 0);
+        if (rejoined is null) RaiseRoomEvent(EnumPhoton.ReadyToPlay, 0);
 
-        // 4: the colour draw turns the board and tints every seat.
-        ColourSeats(World.Random.Range(0, 4));
+        // 4: the colour draw turns the board and tints every seat (a resumed match keeps its colours).
+        int draw = World.Random.Range(0, 4);
+        ColourSeats(gm.resumedMatch?.ColourTurns ?? draw);
 
         // 5: the stake (paid already by a player back on its seat).
         ChargeStake();
-        if (resumed is not null) CoinsBeforeStake += gm.payoutCoins;
+        if (rejoined is not null) CoinsBeforeStake += gm.payoutCoins;
 
         // 6: identities.
         currentPlayerIndex = 0;
         emojiSprites = StaticGameVariablesController.Find(World)?.emoji ?? Array.Empty<Picture>();
-        myId = GameServices.BackendOrNull?.PlayerId ?? OfflineTable.LocalPlayerId;
+        myId = gm.friendlyTable?.IdOf(0) ?? GameServices.BackendOrNull?.PlayerId ?? OfflineTable.LocalPlayerId;
 
         // 7-8: the participants, sorted by id so that an index means the same participant on every device.
         BuildParticipants();
         MatchSeating.SortById(playerObjects);
-        if (resumed is null) PayStake();
-        else if (MatchRoom?.CustomProperties.GetValueOrDefault(Online.RoomProperties.MatchId) is string match) gm.lastMatchReference = _matchReference = match;
+        foreach (var p in playerObjects) p.isLocal = p.id == myId || FriendlyTable.IsPersonId(p.id);
+        if (rejoined is not null)
+        {
+            if (MatchRoom?.CustomProperties.GetValueOrDefault(Online.RoomProperties.MatchId) is string match) gm.lastMatchReference = _matchReference = match;
+        }
+        else if (!Friendly) PayStake();
 
         // 9-11: seating.
         ActivePlayersInRoom = playerObjects.Count;
@@ -193,11 +232,15 @@ public sealed partial class GameGUIController : Behaviour, IMatchScreen
         if (locked) foreach (var p in playerObjects) p.homeLockObjects?.SetActive(true);
         gm.needToKillOpponentToEnterHome = locked;
 
-        if (resumed is not null)
+        if (rejoined is not null)
         {
-            StartCoroutine(Resume(resumed));
+            StartCoroutine(Resume(rejoined));
             return;
         }
+
+        // A friendly match taken up again: the board, the places and the turn as they were saved.
+        if (gm.resumedMatch is { } resumed) _friendly.Restore(resumed);
+        _friendly.Attach();
 
         // 15-17: readiness nobody will report, a match decided already, and the wait.
         CountUnreportedReadiness();
@@ -245,7 +288,7 @@ public sealed partial class GameGUIController : Behaviour, IMatchScreen
         avatars = gm.opponentsAvatars;
         avatars.Insert(0, gm.avatarMy);
         names = gm.opponentsNames;
-        names.Insert(0, gm.nameMy);
+        names.Insert(0, gm.friendlyTable?.Seats[0].Name ?? gm.nameMy);
         PlayersIDs = new List<string> { myId };
         foreach (var id in gm.opponentsIDs)
             if (!string.IsNullOrEmpty(id)) PlayersIDs.Add(id);
@@ -281,13 +324,16 @@ public sealed partial class GameGUIController : Behaviour, IMatchScreen
             p.ChatBubble = PlayersChatBubbles[s];
             p.ChatBubbleText = PlayersChatBubblesText[s];
             p.ChatbubbleImage = PlayersChatBubblesImage[s];
-            if (s != 0 && PlayersAvatarsButton[s]?.GetComponent<Button>() is { } avatarButton)
+            if (s != 0 && !Friendly && PlayersAvatarsButton[s]?.GetComponent<Button>() is { } avatarButton)
             {
                 avatarButton.RemoveAllListeners();
                 string id = p.id;
                 avatarButton.AddListener(() => ButtonClick(id));
             }
             p.dice = PlayersDices[s];
+            // The dice and the clock of a seat played at this device answer to it: taps, keys and time-outs.
+            if (DiceOf(p) is { } dice) dice.isMyDice = p.isLocal;
+            if (p.timer?.GetComponent<UpdatePlayerTimer>() is { } clock) clock.myTimer = p.isLocal;
             p.pawns = PlayersPawns[s].objectsArray.Where(o => o is not null).ToArray()!;
             foreach (var pawn in p.pawns) pawn.GetComponent<LudoPawnController>()?.setPlayerIndex(k);
             p.homeLockObjects = HomeLockObjects[s];
@@ -303,8 +349,9 @@ public sealed partial class GameGUIController : Behaviour, IMatchScreen
     private void CountUnreportedReadiness()
     {
         var gm = Gm;
+        // Bots, and the other people sharing this device, are ready with it.
         foreach (var p in playerObjects)
-            if (p.id.Contains("_BOT", StringComparison.Ordinal)) gm.readyPlayersCount++;
+            if (p.id.Contains("_BOT", StringComparison.Ordinal) || (p.isLocal && p.id != myId)) gm.readyPlayersCount++;
         // Offline there is no room: nobody is missing from it.
         if (gm.offlineMode) return;
         var inRoom = _roomService?.CurrentRoom?.Players.Select(x => x.NickName).ToHashSet(StringComparer.Ordinal) ?? new HashSet<string>();

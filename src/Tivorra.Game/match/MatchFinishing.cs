@@ -38,19 +38,8 @@ internal sealed class MatchFinishing(GameGUIController screen)
         var p = screen.playerObjects[index];
         if (screen.playersFinished.Contains(p)) return;
 
-        screen.ActivePlayersInRoom--;
-        screen.playersFinished.Add(p);
-        int place = screen.playersFinished.Count;
-
+        int place = MarkFinished(p);
         var panel = GameGUIController.Panel(p);
-        if (panel is not null)
-        {
-            panel.SetName("");
-            panel.Active = false;
-            panel.finished = true;
-            if (place == 1) panel.Crown?.SetActive(true);
-        }
-        p.dice?.SetActive(false);
 
         if (me)
         {
@@ -64,10 +53,40 @@ internal sealed class MatchFinishing(GameGUIController screen)
             }
             screen.CreditPlace(place);
         }
-        else if (Gm.currentPlayer?.isBot == true) screen.SendFinishTurn();
+        // A bot's finishing move ends its turn on every device; another person's at this device ends it here.
+        else if (Gm.currentPlayer?.isBot == true || (p.isLocal && ReferenceEquals(Gm.currentPlayer, p))) screen.SendFinishTurn();
 
         panel?.setPositionSprite(place);
         CheckPlayersIfShouldFinishGame();
+    }
+
+    /// <summary>Gives <paramref name="p"/> the next place and its seat the finished look; returns the place.</summary>
+    private int MarkFinished(PlayerObject p)
+    {
+        screen.ActivePlayersInRoom--;
+        screen.playersFinished.Add(p);
+        int place = screen.playersFinished.Count;
+        var panel = GameGUIController.Panel(p);
+        if (panel is not null)
+        {
+            panel.SetName("");
+            panel.Active = false;
+            panel.finished = true;
+            if (place == 1) panel.Crown?.SetActive(true);
+        }
+        p.dice?.SetActive(false);
+        return place;
+    }
+
+    /// <summary>A place of a saved match, laid out again: the seat's look and badge, nothing announced or paid.</summary>
+    public void RestoreFinish(PlayerObject p)
+    {
+        if (screen.playersFinished.Contains(p)) return;
+        int place = MarkFinished(p);
+        GameGUIController.Panel(p)?.setPositionSprite(place);
+        if (p.id != screen.myId) return;
+        screen.iFinished = true;
+        screen.MyPlace = place;
     }
 
     /// <summary>Participant <paramref name="i"/> has left the match.</summary>
@@ -105,13 +124,16 @@ internal sealed class MatchFinishing(GameGUIController screen)
         else if (n == 1 && !screen.iFinished) StopAndFinishGame();
         else if (n == 1)
         {
-            if (CheckIfOtherPlayerIsBot())
+            // The one still playing is another person at this device: the last place is theirs, and the match is over.
+            if (screen.playerObjects.Find(p => p.isLocal && !p.isBot && GameGUIController.Panel(p) is { Active: true }) is { } person)
+                SetFinishGame(person.id, false);
+            else if (CheckIfOtherPlayerIsBot())
             {
                 AddBotToListOfWinners();
                 StopAndFinishGame();
             }
         }
-        else if (screen.iFinished) screen.TIPButtonObject?.SetActive(true);
+        else if (screen.iFinished && !screen.SharedDevice) screen.TIPButtonObject?.SetActive(true);
     }
 
     /// <summary>Marks the first bot still playing as finished; false when no bot plays.</summary>

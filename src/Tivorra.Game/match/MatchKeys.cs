@@ -4,8 +4,9 @@ using Tivorra.Game.Board;
 namespace Tivorra.Game.Match;
 
 /// <summary>
-/// The match's keyboard: Space rolls the local player's dice when it may be rolled, the digits 1 to 4 pick the
-/// first to fourth of the local player's highlighted pawns (in the order of the pawns), and Escape takes the
+/// The match's keyboard: Space rolls the dice of the person on turn at this device (the local player, or whoever's
+/// turn it is at a shared friendly table) when it may be rolled, the digits 1 to 4 pick the first to fourth of
+/// that person's highlighted pawns (in the order of the pawns), and Escape takes the
 /// leave path (the end-of-match window's leave button once that window shows, which a player on the keyboard
 /// finds focused). Each key does exactly what a tap
 /// on the same element would, and only when that element could be tapped: a dialog over the board, a focused
@@ -54,7 +55,7 @@ public sealed class MatchKeys : Behaviour
         if (_gui is null || World.Input.FocusedInput is not null || _gui.FinishWindowActive) return;
         if (key == Key.Space)
         {
-            if (_gui.PlayersDices[0] is { } dice && Tappable(dice)) { _usedKeys = true; dice.GetComponent<Button>()!.Click(); }
+            if (_gui.PlayersDices[_gui.LocalSeatOnTurn] is { } dice && Tappable(dice)) { _usedKeys = true; dice.GetComponent<Button>()!.Click(); }
             return;
         }
         int n = PawnNumber(key);
@@ -76,12 +77,12 @@ public sealed class MatchKeys : Behaviour
         Back?.Invoke();
     }
 
-    /// <summary>The local player's pawns that a tap would move now, in the order of the pawns.</summary>
+    /// <summary>The pawns of the person on turn here that a tap would move now, in the order of the pawns.</summary>
     public List<ScreenObject> HighlightedPawns()
     {
         var list = new List<ScreenObject>(4);
         if (_gui is null) return list;
-        foreach (var o in _gui.PlayersPawns[0].objectsArray)
+        foreach (var o in _gui.PlayersPawns[_gui.LocalSeatOnTurn].objectsArray)
             if (o is not null && o.GetComponent<LudoPawnController>() is not null && Tappable(o)) list.Add(o);
         return list;
     }

@@ -26,19 +26,21 @@ internal sealed class MatchResume(GameGUIController screen)
             Debug.Log("The server's match cannot be read: " + e.Message);
             return false;
         }
-        var participantOf = match.Participants.Select(screen.GetPlayerPosition).ToArray();
-        if (state.PlayerCount != screen.playerObjects.Count || participantOf.Length != state.PlayerCount || participantOf.Any(i => i < 0))
+        // Both sort the participants by id: player k of the server's match is participant k here.
+        if (state.PlayerCount != screen.playerObjects.Count || !match.Participants.SequenceEqual(screen.playerObjects.Select(p => p.id)))
         {
             Debug.Log("The server's match seats other participants than this screen");
             return false;
         }
         var gm = Gm;
-        if (gm.miniGame is LudoGameController board) board.Restore(state, participantOf, match.BotCounter);
+        var board = gm.miniGame as LudoGameController;
+        board?.ShowPosition(state);
+        board?.ResumeBotLists(Math.Max(0, match.BotCounter));
 
         screen.ActivePlayersInRoom = state.PlayingCount;
         for (int i = 0; i < state.PlacesGiven; i++)
         {
-            var p = screen.playerObjects[participantOf[state.FinishingOrder(i)]];
+            var p = screen.playerObjects[state.FinishingOrder(i)];
             screen.playersFinished.Add(p);
             if (GameGUIController.Panel(p) is { } panel)
             {
@@ -53,14 +55,14 @@ internal sealed class MatchResume(GameGUIController screen)
         for (int k = 0; k < state.PlayerCount; k++)
         {
             if (!state.HasLeft(k)) continue;
-            var p = screen.playerObjects[participantOf[k]];
+            var p = screen.playerObjects[k];
             p.isActive = false;
             GameGUIController.Panel(p)?.PlayerLeftRoom();
             p.dice?.SetActive(false);
         }
         foreach (var h in held) screen.OnPlayerHeld(h);
 
-        int current = participantOf[match.HandOverBy >= 0 ? match.HandOverBy : state.CurrentPlayer];
+        int current = match.HandOverBy >= 0 ? match.HandOverBy : state.CurrentPlayer;
         screen.currentPlayerIndex = current;
         gm.currentPlayer = screen.playerObjects[current];
         screen.AllPlayersReady = true;
@@ -73,11 +75,8 @@ internal sealed class MatchResume(GameGUIController screen)
             screen.SendFinishTurn();
             return true;
         }
-        if (gm.miniGame is LudoGameController mine)
-        {
-            mine.ResumeSixes(state.SixesInARow);
-            if (match.RollInHand is >= 1 and <= 6) mine.ResumeRoll(match.RollInHand);
-        }
+        board?.ResumeTurn(state.SixesInARow);
+        if (match.RollInHand is >= 1 and <= 6) board?.ResumeRoll(match.RollInHand);
         return true;
     }
 }

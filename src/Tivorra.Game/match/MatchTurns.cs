@@ -4,9 +4,10 @@ using Tivorra.Rules;
 namespace Tivorra.Game.Match;
 
 /// <summary>
-/// The match screen's turn order: whose turn it is, handing it to the board (the local player, a bot, or a remote
-/// player who acts on its own device), and passing it on when a turn ends here, on another device's
-/// NextPlayerTurn, or when a bot's turn ends on every device at once.
+/// The match screen's turn order: whose turn it is, handing it to the board (a person at this device: the local
+/// player, or one of the people sharing a friendly table; a bot; or a remote player who acts on its own device), and
+/// passing it on when a turn ends here, on another device's NextPlayerTurn, or when a bot's turn ends on every device
+/// at once.
 /// </summary>
 internal sealed class MatchTurns(GameGUIController screen)
 {
@@ -25,9 +26,11 @@ internal sealed class MatchTurns(GameGUIController screen)
         Gm.currentPlayer = current;
         Count++;
         screen.RaiseTurnStarted(screen.currentPlayerIndex);
-        if (current.id == screen.myId) SetMyTurn();
+        screen.FriendlyPart.TurnBegan(current);
+        if (current.isLocal) SetMyTurn();
         else if (current.isBot) BotTurn();
         else SetOpponentTurn();
+        screen.FriendlyPart.TurnHandedOver();
     }
 
     public void SetMyTurn()
@@ -74,7 +77,10 @@ internal sealed class MatchTurns(GameGUIController screen)
         SetTurn();
     }
 
-    /// <summary>The current participant's turn is over; pass the turn on (announced when it was the local player's).</summary>
+    /// <summary>
+    /// The current participant's turn is over; pass the turn on (announced when it was the local player's). The board
+    /// closes the turn that ended before the next one starts, which may be another person's at this device.
+    /// </summary>
     public void SendFinishTurn()
     {
         if (screen.FinishWindowActive || screen.ActivePlayersInRoom < 2) return;
@@ -83,11 +89,16 @@ internal sealed class MatchTurns(GameGUIController screen)
             BotDelay();
             return;
         }
-        screen.RaiseRoomEvent(EnumPhoton.NextPlayerTurn, screen.myIndex);
-        SetCurrentPlayerIndex(screen.myIndex);
-        SetTurn();
+        int ended = Gm.currentPlayer is { isLocal: true } here ? screen.playerObjects.IndexOf(here) : screen.myIndex;
+        if (ended < 0) ended = screen.myIndex;
+        screen.RaiseRoomEvent(EnumPhoton.NextPlayerTurn, ended);
         Gm.miniGame?.setOpponentTurn();
+        SetCurrentPlayerIndex(ended);
+        SetTurn();
     }
+
+    /// <summary>Turns begun so far in a match taken up again.</summary>
+    internal void Resume(int turns) => Count = turns;
 
     /// <summary>Another device says that participant <paramref name="k"/>'s turn is over.</summary>
     public void OnNextPlayerTurn(int k)

@@ -8,13 +8,10 @@ namespace Tivorra.Game.Menu;
 /// <summary>
 /// The game-configuration screen: the table type, the rule variant (three toggles), the stake stepped through
 /// the table stakes, and the play button with its coins check; for a private room also the join-by-code
-/// panel. It opens at the lowest stake with Classic and is put back to that when it closes. Opened for
-/// offline play, its play button starts a table against the computer instead of a search.
+/// panel. It opens at the lowest stake with Classic and is put back to that when it closes.
 /// </summary>
 public sealed class GameConfigrationController : Behaviour
 {
-    public const string OfflineTitle = "Play Offline";
-
     public Label? TitleText;
     public Label? bidText;
     public Button? MinusButton, PlusButton;
@@ -87,14 +84,11 @@ public sealed class GameConfigrationController : Behaviour
     private void ShowType()
     {
         var gm = GM;
-        bool offline = gm.offlineMode;
-        if (offline && gm.type == MyGameType.Private) gm.type = MyGameType.TwoPlayer;
         for (int i = 0; i < TypeTabs.Length; i++) TypeTabs[i]?.SetIsOnWithoutNotify(i == (int)gm.type);
         TypeTabs[1]?.GameObject.SetActive(StaticStrings.isFourPlayerModeEnabled);
-        TypeTabs[2]?.GameObject.SetActive(!offline);
-        if (TitleText is not null) TitleText.Text = offline ? OfflineTitle : TitleOf(gm.type);
-        if (PlayLabel is not null) PlayLabel.Text = gm.type == MyGameType.Private && !offline ? "Create room" : "Play";
-        bool joinPanel = gm.type == MyGameType.Private && !offline;
+        if (TitleText is not null) TitleText.Text = TitleOf(gm.type);
+        if (PlayLabel is not null) PlayLabel.Text = gm.type == MyGameType.Private ? "Create room" : "Play";
+        bool joinPanel = gm.type == MyGameType.Private;
         if (joinPanel && privateRoomJoin is { ActiveSelf: false }) privateCode?.OnShown();
         privateRoomJoin?.SetActive(joinPanel);
     }
@@ -157,7 +151,7 @@ public sealed class GameConfigrationController : Behaviour
     public void StartGame2()
     {
         var gm = GM;
-        if (gm.type == MyGameType.Private && !gm.offlineMode) setCreatedProvateRoom();
+        if (gm.type == MyGameType.Private) setCreatedProvateRoom();
         if (gm.myPlayerData.GetCoins() < gm.payoutCoins)
         {
             menu?.ShowNotEnoughCoins();
@@ -168,11 +162,14 @@ public sealed class GameConfigrationController : Behaviour
             startGame();
             return;
         }
+        // Either way through the offer (and the video's six, when watched) starts this screen's table.
+        if (get6Dialog.GetComponent<Menu.Ads.GetSixOnFirstDiceRollController>() is { } offer) offer.startGameHandler = startGame;
+        if (Menu.Ads.IronSourceAdsController.For(World) is { } ads) ads.startGameHandler = startGame;
         get6Dialog.SetActive(true);
         get6Dialog.SetAsLastSibling();
     }
 
-    /// <summary>Starts the table in the shared state: the coins check, then a search, a private room or an offline table.</summary>
+    /// <summary>Starts the table in the shared state: the coins check, then a search or a private room.</summary>
     public void startGame()
     {
         var gm = GM;
@@ -181,14 +178,6 @@ public sealed class GameConfigrationController : Behaviour
         if (gm.myPlayerData.GetCoins() < gm.payoutCoins)
         {
             menu?.ShowNotEnoughCoins();
-            return;
-        }
-        if (gm.offlineMode)
-        {
-            int players = gm.type == MyGameType.FourPlayer && StaticStrings.isFourPlayerModeEnabled ? 4 : 2;
-            var refusal = OfflinePlay.Prepare(World, gm.mode, players, gm.payoutCoins);
-            if (refusal == OfflinePlay.NotEnoughCoinsText) menu?.ShowNotEnoughCoins();
-            else if (refusal is not null) UiKit.Toast(World, refusal);
             return;
         }
         if (gm.type != MyGameType.Private)

@@ -34,6 +34,7 @@ public sealed class InitMenuScript : Behaviour, IMenuScreen
     public TextInput? inputNewName;
     public SetMyData? matchPlayer;
     public GameConfigrationController? GameConfigurationScreen;
+    public OfflineSeatsController? OfflineSeatsScreen;
 
     private GameManager GM => GameManager.For(World);
 
@@ -111,22 +112,11 @@ public sealed class InitMenuScript : Behaviour, IMenuScreen
         IronSourceAdsController.For(World)?.showInterstitial();
     }
 
-    /// <summary>Offline play against the computer: the configuration screen without online tables.</summary>
-    public void playOffline()
-    {
-        var gm = GM;
-        gm.offlineMode = true;
-        gm.roomOwner = true;
-        if (gm.type == MyGameType.Private) gm.type = MyGameType.TwoPlayer;
-        GameConfigurationScreen?.Show();
-    }
+    /// <summary>Offline play: the seats screen, the player against the computer to begin with.</summary>
+    public void playOffline() => OfflineSeatsScreen?.Show();
 
     /// <summary>Back from offline play to the menu.</summary>
-    public void backToMenuFromTableSelect()
-    {
-        GM.offlineMode = false;
-        GameConfigurationScreen?.HideThisScreen();
-    }
+    public void backToMenuFromTableSelect() => OfflineSeatsScreen?.Hide();
 
     /// <summary>The table the quick-game button plays: the last table chosen, a public one at a table stake.</summary>
     public QuickGameTable QuickTable()

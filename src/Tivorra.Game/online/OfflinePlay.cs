@@ -1,9 +1,12 @@
+using System.Globalization;
 using Tivorra.Engine;
+using Tivorra.Game.Art;
+using Tivorra.Game.Board;
 using Tivorra.Game.State;
 
 namespace Tivorra.Game.Online;
 
-/// <summary>The start of a match played on this device alone, against bots.</summary>
+/// <summary>The start of a match played on this device alone: against bots at a stake, or a friendly table.</summary>
 public static class OfflinePlay
 {
     /// <summary>The menu's answer to a stake above the player's coins.</summary>
@@ -37,5 +40,64 @@ public static class OfflinePlay
             gm.gameSceneStarted = true;
         }
         return null;
+    }
+
+    /// <summary>
+    /// Sets a friendly table played on this device and asks for the match scene: people and the computer in the
+    /// table's seats, no stake. With <paramref name="resume"/> the saved match is taken up where it stopped: its
+    /// seats, its bots' lists and the participant on turn.
+    /// </summary>
+    public static void PrepareFriendly(World world, FriendlyTable table, SavedFriendlyMatch? resume = null)
+    {
+        using var _ = world.Enter();
+        var gm = GameManager.For(world);
+        gm.resetAllData();
+        gm.offlineMode = true;
+        gm.roomOwner = true;
+        gm.friendlyTable = table;
+        gm.resumedMatch = resume;
+        gm.mode = table.Mode;
+        gm.payoutCoins = 0;
+        gm.GameScene = GameScenes.GameScene;
+        SeatFriendlyTable(gm, table, world.Random);
+        if (resume is not null)
+        {
+            gm.botDiceValues = resume.BotDiceValues.ToList();
+            gm.botDelays = resume.BotDelays.ToList();
+            gm.firstPlayerInGame = resume.Current;
+        }
+        if (!gm.gameSceneStarted)
+        {
+            world.Scenes.LoadScene(gm.GameScene);
+            gm.gameSceneStarted = true;
+        }
+    }
+
+    /// <summary>
+    /// Seats a friendly table: the seats after the first as the opponents, people with the names given and portraits
+    /// of their own, the computer's seats as bots; the bots' dice values and pauses and the first player are drawn.
+    /// </summary>
+    public static void SeatFriendlyTable(GameManager gm, FriendlyTable table, IRandomSource random)
+    {
+        int seats = table.Seats.Count;
+        gm.requiredPlayers = seats;
+        gm.type = seats == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer;
+        gm.opponentsIDs = new List<string?> { null, null, null };
+        gm.opponentsNames = new List<string?> { null, null, null };
+        gm.opponentsAvatars = new List<Picture?> { null, null, null };
+        var avatars = ArtLibrary.Avatars;
+        for (int seat = 1; seat < seats; seat++)
+        {
+            int slot = seat - 1;
+            gm.opponentsIDs[slot] = table.IdOf(seat);
+            gm.opponentsNames[slot] = table.Seats[seat].Name;
+            if (table.Seats[seat].Person) gm.opponentsAvatars[slot] = avatars[(seat * 5 + 1) % avatars.Length];
+        }
+        var tableKey = random.Range(0, int.MaxValue).ToString(CultureInfo.InvariantCulture);
+        for (int seat = 1; seat < seats; seat++)
+            if (!table.Seats[seat].Person) BotSeating.ChooseAvatar(gm, seat - 1, table.IdOf(seat), tableKey);
+        gm.currentPlayersCount = seats;
+        (gm.botDiceValues, gm.botDelays) = BotMoves.Extract(BotMoves.Generate(random, gm.playerTime));
+        gm.firstPlayerInGame = random.Range(0, seats);
     }
 }

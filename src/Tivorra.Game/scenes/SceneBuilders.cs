@@ -15,5 +15,6 @@ public static class SceneBuilders
         scenes.Register(GameScenes.LoginSplash, LoginSplashScene.Build);
         scenes.Register(GameScenes.MenuScene, MenuSceneBuilder.Build);
         scenes.Register(GameScenes.GameScene, Tivorra.Game.Scenes.GameScreen.GameSceneBuilder.Build);
+        scenes.Register(GameScenes.ReplayScene, Tivorra.Game.Scenes.GameScreen.ReplaySceneBuilder.Build);
     }
 }

@@ -41,7 +41,13 @@ public sealed class GameManager
     public string? lastMatchReference;
     /// <summary>The match the player is back in on its held seat, for the match screen to rebuild; null otherwise.</summary>
     public Services.RejoinedMatch? rejoinedMatch;
+    /// <summary>The recorded match the replay scene shows.</summary>
+    public string? replayMatchId;
     public bool sixInFirstRollEnabled;
+    /// <summary>The seats of a friendly table played on this device alone, or null for a table of the server.</summary>
+    public FriendlyTable? friendlyTable;
+    /// <summary>The friendly match to take up again where it stopped, when the table was set for a resume.</summary>
+    public SavedFriendlyMatch? resumedMatch;
 
     // ---- room and matchmaking ----
     public bool roomOwner;
@@ -88,5 +94,7 @@ public sealed class GameManager
         opponentsNames = new() { null, null, null };
         currentPlayersCount = 0;
         offlineMode = false;
+        friendlyTable = null;
+        resumedMatch = null;
     }
 }

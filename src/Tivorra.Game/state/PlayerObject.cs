@@ -22,6 +22,8 @@ public sealed class PlayerObject
     public MyPlayerData? data;
     public bool isBot;
     public int finishedPawns;
+    /// <summary>A person at this device plays this participant: the local player, or one of the people sharing it.</summary>
+    public bool isLocal;
 
     public PlayerObject(string name, string id, Picture? avatar)
     {
@@ -37,7 +39,8 @@ public sealed class PlayerObject
         else
         {
             isBot = false;
-            getPlayerDataRequest(id);
+            // The people of a table played on this device have no account to read.
+            if (!FriendlyTable.IsPersonId(id)) getPlayerDataRequest(id);
         }
     }
 

@@ -46,6 +46,7 @@ public sealed class OnlineComposition : IDisposable
         var backend = new HttpBackend(server, world.MainThread);
         world.Set<IBackend>(backend);
         world.Set<IMatchRecords>(backend);
+        world.Set<IMatchHistory>(backend);
         var factory = new RealtimeConnectionFactory(server);
         var room = new SignalRRoomService(factory, world.MainThread);
         var chat = new SignalRChatService(factory, world.MainThread);

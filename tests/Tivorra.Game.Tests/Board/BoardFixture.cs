@@ -45,6 +45,7 @@ internal sealed class BoardFixture : IDisposable
                 dice = Board.Dice[seat],
                 pawns = Board.Pawns[seat],
                 homeLockObjects = Board.HomeLocks[seat],
+                isLocal = !bots && k == localPlayer,
             };
             foreach (var o in p.pawns) o.GetComponent<LudoPawnController>()!.setPlayerIndex(k);
             p.homeLockObjects.SetActive(mode != MyGameMode.Classic);

@@ -4,7 +4,7 @@ using Tivorra.Rules;
 
 namespace Tivorra.Game.Tests.Board;
 
-/// <summary>A player back on its held seat gets its board rebuilt from the server's match.</summary>
+/// <summary>The board laid out at once from a match state, as for a player back on its held seat.</summary>
 public sealed class RestoreTests
 {
     /// <summary>The state the board shows after the rebuild, read back by the rules, is the server's.</summary>
@@ -22,9 +22,9 @@ public sealed class RestoreTests
             .WithPawn(3, 2, 55).WithPawn(3, 3, BoardGeometry.Home).WithPawnsHome(3, 1).WithHomeOpen(3)
             .WithPawn(1, 2, 5).WithCurrentPlayer(1).WithSixesInARow(1);
         // Something stands where the server's board has nothing: it must go.
-        f.Pawn(2, 3).StandAt(12);
+        f.Pawn(2, 3).StandOn(12);
 
-        f.Controller.Restore(s, [0, 1, 2, 3], botCounter: 7);
+        f.Controller.ShowPosition(s);
         f.Host.Step();
 
         var shown = f.Controller.ReadState(1)!.Value;
@@ -46,7 +46,6 @@ public sealed class RestoreTests
         Assert.Equal([f.Pawn(2, 1), f.Pawn(0, 3), f.Pawn(1, 0)], f.Square(0, shared).pawns);
         Assert.Equal(f.Pawn(2, 3).initPosition, f.Pawn(2, 3).GameObject.Position);
         Assert.Empty(f.Square(2, 12).pawns);
-        Assert.Equal(7, f.Controller.BotCounter);
     }
 
     private static List<(int Player, int Pawn)> Listed(in MatchState s, int square)

@@ -58,7 +58,7 @@ public class MenuKeyboardTourTests
     [InlineData("EditNameButton", "changeDialog")]
     [InlineData("SwitchUserButton", "SwitchUserDialog")]
     [InlineData("TwoPlayerMenuButton", "GameConfigurationScreen")]
-    [InlineData("OfflineButton", "GameConfigurationScreen")]
+    [InlineData("OfflineButton", "OfflineSeatsScreen")]
     [InlineData("TheMillButton", "FortuneWheelScreen")]
     [InlineData("ShopButton", "ShopScreen")]
     [InlineData("FriendsButton", "FriendsScreen")]

@@ -17,12 +17,12 @@ public sealed class MatchWorld : IDisposable
 {
     private readonly World.Scope _scope;
 
-    public MatchWorld(int seed = 1, IRandomSource? random = null, float frameSeconds = 1f / 60f, IAudioOut? audio = null)
+    public MatchWorld(int seed = 1, IRandomSource? random = null, float frameSeconds = 1f / 60f, IAudioOut? audio = null, string? dataDir = null)
     {
         Log = new MemoryLogSink();
         Clock = new ManualClock(new DateTime(2024, 5, 1, 12, 0, 0).Ticks);
         Audio = new SilentAudioOut();
-        World = new World(new WorldOptions { Log = Log, Clock = Clock, Random = random ?? new SeededRandom(seed), AudioOut = audio ?? Audio, Name = "match-test" });
+        World = new World(new WorldOptions { Log = Log, Clock = Clock, Random = random ?? new SeededRandom(seed), AudioOut = audio ?? Audio, Name = "match-test", DataDir = dataDir });
         World.Scenes.Register(GameScenes.GameScene, GameSceneBuilder.Build);
         World.Scenes.Register(GameScenes.MenuScene, scene => scene.CreateChild("Menu"));
         Server = new InProcessServer(Clock, rooms: new SeatedInEveryRoom(() => GameManager.For(World).payoutCoins));

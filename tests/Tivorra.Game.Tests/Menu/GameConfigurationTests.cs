@@ -252,32 +252,78 @@ public class GameConfigurationTests
     }
 
     [Fact]
-    public void Offline_play_starts_a_table_against_the_computer()
+    public void Offline_play_opens_on_the_player_against_the_computer_at_a_stake_and_starts_that_table()
     {
         using var w = new MenuWorld().SignedIn(coins: 3000).Load(GameScenes.MenuScene);
         w.World.Scenes.Register(GameScenes.GameScene, scene => scene.CreateChild("OfflineTable"));
         w.Tap("OfflineButton");
-        Assert.Equal(GameConfigrationController.OfflineTitle, w.TextOf("TitleText"));
-        Assert.False(w.Shown("TypeTab2"));
-        Assert.False(w.Shown("privateRoomJoin"));
-        w.Tap("TypeTab1");
-        w.Tap("Toggles2");
-        w.Tap("PlusButton");
-        w.PlayWithoutTheSix();
+        Assert.Equal(OfflineSeatsController.Title, w.TextOf("OfflineTitleText"));
+        Assert.Equal(new[] { "You", "Computer", "Empty", "Empty" }, Enumerable.Range(0, 4).Select(i => ButtonText(w, "SeatKind" + i)));
+        Assert.True(w.Shown("OfflineStake"));
+        Assert.False(w.Shown("FriendlyNote"));
+        // Four seats, the computer in all three others, Master, 2k.
+        w.Tap("SeatKind2");
+        w.Tap("SeatKind3");
+        w.Tap("OfflineMode2");
+        w.Tap("OfflinePlus");
+        Assert.Equal("Play", ButtonText(w, "OfflinePlayButton"));
+        w.PlayWithoutTheSix("OfflinePlayButton");
         w.Host.Step();
         Assert.Equal(GameScenes.GameScene, w.World.Scenes.Current);
         Assert.True(w.GM.offlineMode);
+        Assert.Null(w.GM.friendlyTable);
         Assert.Equal(4, w.GM.requiredPlayers);
         Assert.Equal(MyGameMode.Master, w.GM.mode);
         Assert.Equal(2000, w.GM.payoutCoins);
     }
 
     [Fact]
-    public void Offline_play_checks_the_coins_too()
+    public void A_second_person_makes_the_table_friendly_and_it_starts_without_a_stake_or_a_coins_check()
+    {
+        using var w = new MenuWorld().SignedIn(coins: 0).Load(GameScenes.MenuScene);
+        w.World.Scenes.Register(GameScenes.GameScene, scene => scene.CreateChild("OfflineTable"));
+        w.Tap("OfflineButton");
+        w.Tap("SeatKind1");
+        Assert.Equal("Person", ButtonText(w, "SeatKind1"));
+        Assert.True(w.Shown("SeatName1"));
+        Assert.False(w.Shown("OfflineStake"));
+        Assert.True(w.Shown("FriendlyNote"));
+        Assert.Equal("Play friendly", ButtonText(w, "OfflinePlayButton"));
+        w.World.Find("SeatName1")!.GetComponent<TextInput>()!.Text = "  Bea ";
+        w.Tap("SeatKind3");
+        w.Tap("OfflinePlayButton");
+        w.Host.Step();
+        Assert.Equal(GameScenes.GameScene, w.World.Scenes.Current);
+        Assert.False(w.Shown("dialog"));
+        var table = w.GM.friendlyTable!;
+        Assert.Equal(new[] { (true, "Ada"), (true, "Bea"), (false, "Computer") }, table.Seats.Select(s => (s.Person, s.Name)));
+        Assert.Equal(0, w.GM.payoutCoins);
+        Assert.Equal(3, w.GM.requiredPlayers);
+    }
+
+    [Theory]
+    [InlineData(new[] { 2 }, true)]          // you, the computer, the computer: three seats
+    [InlineData(new[] { 2, 3 }, false)]      // four seats, one person
+    [InlineData(new[] { 1 }, true)]          // a second person
+    [InlineData(new[] { 1, 1 }, false)]      // back to the computer
+    public void The_table_is_friendly_with_a_second_person_or_three_seats(int[] taps, bool friendly)
+    {
+        using var w = new MenuWorld().SignedIn(coins: 3000).Load(GameScenes.MenuScene);
+        w.Tap("OfflineButton");
+        foreach (var seat in taps) w.Tap("SeatKind" + seat);
+        Assert.Equal(friendly, w.Shown("FriendlyNote"));
+        Assert.Equal(!friendly, w.Shown("OfflineStake"));
+    }
+
+    private static string ButtonText(MenuWorld w, string button)
+        => w.World.Find(button)!.Children.Select(c => c.GetComponent<Label>()).First(l => l is not null)!.Text;
+
+    [Fact]
+    public void Offline_play_checks_the_coins_of_a_staked_table()
     {
         using var w = new MenuWorld().SignedIn(coins: 400).Load(GameScenes.MenuScene);
         w.Tap("OfflineButton");
-        w.Tap("PlayButton");
+        w.Tap("OfflinePlayButton");
         Assert.True(w.Shown("dialog"));
         Assert.Equal(GameScenes.MenuScene, w.World.Scenes.Current);
     }
@@ -294,7 +340,7 @@ public class OfflineSixOfferTests
         w.Settle(1);
         w.Load(GameScenes.MenuScene);
         w.Tap("OfflineButton");
-        w.Tap("PlayButton");
+        w.Tap("OfflinePlayButton");
         w.Tap(PlayOffer.GetSix);
         var video = w.World.Scenes.PersistentRoot.Child(LocalAdWindows.VideoName)!;
         w.Settle(15.2);

@@ -8,9 +8,9 @@ public static class PlayOffer
     public const string Dialog = "Get6Dialog", NoThanks = "NoThanksButton", GetSix = "GetSixButton";
 
     /// <summary>Taps Play; the offer opens; waits for its "No thanks" (virtual time) and takes it.</summary>
-    public static void PlayWithoutTheSix(this MenuWorld w)
+    public static void PlayWithoutTheSix(this MenuWorld w, string playButton = "PlayButton")
     {
-        w.Tap("PlayButton");
+        w.Tap(playButton);
         Assert.True(w.Shown(Dialog), "Play did not offer the first-roll six");
         Assert.False(w.Shown("matchPlayersCanvas"));
         Assert.False(w.Shown(NoThanks));

@@ -75,13 +75,15 @@ public static class GameSceneBuilder
         speed.Own = Enumerable.Range(0, 4).Select(i => board.Pawn(0, i)).ToArray();
         speed.Others = Enumerable.Range(1, 3).SelectMany(s => Enumerable.Range(0, 4).Select(i => board.Pawn(s, i))).ToArray();
 
-        TurnHintLine(guiObject, board);
+        TurnHintLine(guiObject, board, gui);
+        TurnAnnouncement.Build(guiObject, BoardCentre, gui);
 
         MatchHudBuilder.BuildPrizes(guiObject, PrizeCentre, gui);
         MatchHudBuilder.BuildTable(scene, guiObject, new Vec2(1136, 360), gui, gm);
 
         string subtitle = MatchHudBuilder.ModeName(gm.mode)[..1] + MatchHudBuilder.ModeName(gm.mode)[1..].ToLowerInvariant()
-            + " · " + MatchSeating.SeatedPlayers(gm) + " players · Stake " + StaticStrings.CoinsLabel(gm.payoutCoins);
+            + " · " + MatchSeating.SeatedPlayers(gm) + " players · "
+            + (gm.friendlyTable is null ? "Stake " + StaticStrings.CoinsLabel(gm.payoutCoins) : MatchHudBuilder.FriendlyText);
         bool facebook = world.Prefs.GetString(StartScriptController.LoggedTypeKey, "") == "Facebook";
         Economy.ChatWindowMatchHook.Attach(scene, gui, gui.Players[0]!.Child("MainObject")!);
         GameOverWindowBuilder.Build(scene, gui, subtitle, facebook);
@@ -99,15 +101,16 @@ public static class GameSceneBuilder
     }
 
     // The hint sits on the frame's lower band, under the local player's arm of the board.
-    private static void TurnHintLine(ScreenObject guiObject, BuiltBoard board)
+    private static void TurnHintLine(ScreenObject guiObject, BuiltBoard board, GameGUIController gui)
     {
         var size = new Vec2(600, 28);
         var pill = UiKit.Panel(guiObject, "TurnHint", new Vec2(BoardCentre.X, BoardCentre.Y + BoardSize / 2 + 14), size, new Color(20, 8, 30, 215), size.Y / 2);
         pill.BorderColor = Palette.Gold.WithAlpha(0.55f); pill.BorderWidth = 1.5f;
         var text = UiKit.Text(pill.GameObject, "Text", "", size * 0.5f, size - new Vec2(24, 4), 18, Palette.Text, bold: true);
         var hint = guiObject.AddComponent<TurnHint>();
-        hint.Dice = board.Dice[0].GetComponent<GameDiceController>();
-        hint.Pawns = Enumerable.Range(0, 4).Select(i => board.Pawn(0, i)).ToArray();
+        hint.SeatDice = Enumerable.Range(0, 4).Select(s => board.Dice[s].GetComponent<GameDiceController>()).ToArray();
+        hint.SeatPawns = Enumerable.Range(0, 4).Select(s => Enumerable.Range(0, 4).Select(i => board.Pawn(s, i)).ToArray()).ToArray();
+        hint.Gui = gui;
         hint.Board = board.Controller;
         hint.Text = text;
         hint.Pill = pill.GameObject;

@@ -26,7 +26,12 @@ public static class MatchHudBuilder
         layout.CenterContent = true;
         (gui.firstPrizeObject, gui.firstPrizeText) = PrizeRow(rows, "FirstPrize", 1);
         (gui.SecondPrizeObject, gui.secondPrizeText) = PrizeRow(rows, "SecondPrize", 2);
+        // A friendly match plays for nothing.
+        if (GameManager.For(parent.World).friendlyTable is not null) card.SetActive(false);
     }
+
+    /// <summary>What the table card says instead of a stake at a friendly table.</summary>
+    public const string FriendlyText = "Friendly match";
 
     private static (ScreenObject Row, ScreenObject Text) PrizeRow(ScreenObject parent, string name, int place)
     {
@@ -48,10 +53,11 @@ public static class MatchHudBuilder
         UiKit.Text(card, "Players", MatchSeating.SeatedPlayers(gm) + " players", new Vec2(CardSize.X / 2, 72), new Vec2(CardSize.X - 36, 26), 19, Palette.TextDim);
         var stake = UiKit.Panel(card, "Stake", new Vec2(CardSize.X / 2, 108), new Vec2(170, 36), new Color(20, 8, 30, 110), 18).GameObject;
         UiKit.Coin(stake, "Coin", new Vec2(20, 18), 24);
-        UiKit.Text(stake, "Amount", "Stake " + StaticStrings.CoinsLabel(gm.payoutCoins), new Vec2(38, 18), new Vec2(124, 28), 19, Palette.Text, bold: true, TextAlign.Left, new Vec2(0, 0.5f));
+        bool friendly = gm.friendlyTable is not null;
+        UiKit.Text(stake, "Amount", friendly ? FriendlyText : "Stake " + StaticStrings.CoinsLabel(gm.payoutCoins), new Vec2(38, 18), new Vec2(124, 28), 19, Palette.Text, bold: true, TextAlign.Left, new Vec2(0, 0.5f));
 
         var confirm = UiKit.Dialog(scene, "LeaveDialog", "Leave the match?", new Vec2(540, 300));
-        UiKit.Text(confirm.Card, "Text", "Your stake of " + StaticStrings.CoinsLabel(gm.payoutCoins) + " coins stays in the pot.",
+        UiKit.Text(confirm.Card, "Text", friendly ? LeaveFriendlyText : "Your stake of " + StaticStrings.CoinsLabel(gm.payoutCoins) + " coins stays in the pot.",
             new Vec2(270, 126), new Vec2(460, 60), 22, Palette.TextDim).Wrap = true;
         UiKit.Button(confirm.Card, "StayButton", "Stay", new Vec2(150, 232), new Vec2(200, 62), ButtonStyle.Outline).OnClick(confirm.Hide);
         UiKit.Button(confirm.Card, "ConfirmLeaveButton", "Leave", new Vec2(390, 232), new Vec2(200, 62), ButtonStyle.Danger).OnClick(() =>
@@ -84,6 +90,9 @@ public static class MatchHudBuilder
         gui.TIPObject = TipPanel(scene, gui);
         WaitingBanner(scene, gui, gm);
     }
+
+    /// <summary>What leaving a friendly match means.</summary>
+    public const string LeaveFriendlyText = "The match is kept: resume it later from Play offline.";
 
     /// <summary>The text over the board while an online match waits for the other devices to be ready.</summary>
     public const string WaitingText = "Waiting for the other players…";

@@ -7,7 +7,7 @@ using Tivorra.Rules;
 namespace Tivorra.Game.Scenes.GameScreen;
 
 /// <summary>
-/// What the local player is to do on their own turn, in one short line under the board: roll, roll a six to
+/// What the person on turn at this device is to do, in one short line under the board: roll, roll a six to
 /// bring a pawn out (when the rules let no other roll move anything), or tap one of the pawns that may move,
 /// with the keys for it when the player has been using the keyboard. While a choice is open the seat's other
 /// pawns are dimmed, so the ones that may move stand out.
@@ -20,9 +20,16 @@ public sealed class TurnHint : Behaviour
     public const string KeysText = "Space to roll, 1–4 to pick a pawn";
     public const float DimmedAlpha = 0.45f;
 
-    public GameDiceController? Dice;
-    public LudoPawnController[] Pawns = Array.Empty<LudoPawnController>();
+    /// <summary>Each seat's dice and pawns; the hint follows the seat the match screen says is on turn here.</summary>
+    public GameDiceController?[] SeatDice = Array.Empty<GameDiceController?>();
+    public LudoPawnController[][] SeatPawns = Array.Empty<LudoPawnController[]>();
+    public GameGUIController? Gui;
     public LudoGameController? Board;
+
+    private int Seat => Gui?.LocalSeatOnTurn ?? 0;
+    private GameDiceController? Dice => Seat < SeatDice.Length ? SeatDice[Seat] : null;
+    /// <summary>The pawns of the seat on turn at this device.</summary>
+    public LudoPawnController[] Pawns => Seat < SeatPawns.Length ? SeatPawns[Seat] : Array.Empty<LudoPawnController>();
     public Label? Text;
     public ScreenObject? Pill;
 
@@ -31,10 +38,12 @@ public sealed class TurnHint : Behaviour
 
     public override void Update()
     {
-        bool choosing = Pawns.Any(p => p.highlight is { ActiveSelf: true });
-        foreach (var pawn in Pawns)
+        var pawns = Pawns;
+        bool choosing = pawns.Any(p => p.highlight is { ActiveSelf: true });
+        foreach (var seat in SeatPawns)
+        foreach (var pawn in seat)
         {
-            float alpha = choosing && pawn.highlight is not { ActiveSelf: true } ? DimmedAlpha : 1;
+            float alpha = choosing && pawns.Contains(pawn) && pawn.highlight is not { ActiveSelf: true } ? DimmedAlpha : 1;
             if (pawn.pawnTop is { } top) top.Alpha = alpha;
             if (pawn.pawnTopMultiple is { } joint) joint.Alpha = alpha;
         }

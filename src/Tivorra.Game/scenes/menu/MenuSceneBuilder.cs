@@ -17,7 +17,7 @@ namespace Tivorra.Game.Scenes.MainMenu;
 /// title "gameTitle", the table buttons "TwoPlayerMenuButton", "FourPlayerMenuButton", "PrivateRoomMenuButton",
 /// "QuickGameButton" ("QuickGameTable"), "OfflineButton", and the buttons of later screens "TheMillButton",
 /// "ShopButton", "FriendsButton", "LeaderboardButton", "SettingsButton"; the game-configuration screen
-/// "GameConfigurationScreen" and the matching screen "matchPlayersCanvas" (see their builders); the dialogs
+/// "GameConfigurationScreen", the offline seats screen "OfflineSeatsScreen" and the matching screen "matchPlayersCanvas" (see their builders); the dialogs
 /// "dialog", "failedDialog", "changeDialog", "rateWindow", "CookiesDialog", "SwitchUserDialog"
 /// (see <see cref="MenuDialogsBuilder"/>).
 /// </summary>
@@ -46,6 +46,8 @@ public static class MenuSceneBuilder
         config.Controller.privateCode!.failedDialog = dialogs.Failed;
 
         menu.GameConfigurationScreen = config.Controller;
+        menu.OfflineSeatsScreen = OfflineSeatsBuilder.Build(scene, menu);
+        menu.OfflineSeatsScreen.get6Dialog = config.Controller.get6Dialog;
         if (IronSourceAdsController.For(world) is { } ads) ads.startGameHandler = config.Controller.startGame;
         menu.matchPlayer = matching.MyData;
         menu.MatchPlayersCanvas = matching.Root;

@@ -116,12 +116,15 @@ public static class PlayerInfoWindow
         add.OnClick(() => addFriend(c));
         c.addFriendButton = add.Root;
         // The local player's window: the profile editor and the coin history side by side.
-        var edit = UiKit.Button(card, "EditProfileButton", "Edit profile", new Vec2(CardSize.X / 2 - 140, CardSize.Y - 52), new Vec2(260, 64), ButtonStyle.Secondary, "edit");
+        const float ownWidth = 216, ownGap = 12;
+        var edit = UiKit.Button(card, "EditProfileButton", "Edit profile", new Vec2(CardSize.X / 2 - ownWidth - ownGap, CardSize.Y - 52), new Vec2(ownWidth, 64), ButtonStyle.Secondary, "edit");
         edit.OnClick(() => { dialog.Hide(); EditProfile?.Invoke(parent); });
         c.editProfileButton = c.EditButton = edit.Root;
-        // A child of the edit button, so that it shows for the local player only, with it.
-        var history = UiKit.Button(edit.Root, "CoinHistoryButton", CoinHistoryWindow.Title, new Vec2(130 + 280, 32), new Vec2(260, 64), ButtonStyle.Secondary, "coins");
+        // Children of the edit button, so that they show for the local player only, with it.
+        var history = UiKit.Button(edit.Root, "CoinHistoryButton", CoinHistoryWindow.Title, new Vec2(ownWidth / 2 + ownWidth + ownGap, 32), new Vec2(ownWidth, 64), ButtonStyle.Secondary, "coins");
         history.OnClick(() => CoinHistoryWindow.Open(parent));
+        var matches = UiKit.Button(edit.Root, "RecentMatchesButton", RecentMatchesWindow.Title, new Vec2(ownWidth / 2 + 2 * (ownWidth + ownGap), 32), new Vec2(ownWidth, 64), ButtonStyle.Secondary);
+        matches.OnClick(() => RecentMatchesWindow.Open(parent));
         c.Created();
         return c;
     }

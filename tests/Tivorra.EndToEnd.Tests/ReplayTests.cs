@@ -1,0 +1,65 @@
+using System.Net.Http.Json;
+using Tivorra.Client;
+using Tivorra.Game.Match;
+using Tivorra.Game.Online;
+using Tivorra.Game.State;
+using Tivorra.Protocol;
+using Tivorra.Rules;
+
+namespace Tivorra.EndToEnd.Tests;
+
+/// <summary>A match played to its end by two real clients is replayed from the server's record on the rules alone.</summary>
+[Collection(GameServerCollection.Name)]
+public sealed class ReplayTests(GameServerFixture server)
+{
+    private const float MatchSpeed = 60f;
+
+    [Fact]
+    public async Task The_record_of_a_played_match_replays_to_the_end_both_clients_saw_and_a_changed_record_is_told_apart()
+    {
+        var table = new OnlineTable(MyGameMode.Quick, MyGameType.TwoPlayer, 500);
+        using var a = TestClient.Make("A", server.Address, 40, o => o with { Guest = true, Quick = table, Autoplay = true });
+        using var b = TestClient.Make("B", server.Address, 40, o => o with { Guest = true, Quick = table, Autoplay = true });
+        await a.StartAsync();
+        await a.Until(Probe.InRoomAlone, 30, "A alone in its room");
+        a.Speed = 1;
+        await b.StartAsync();
+        await a.Until(w => Probe.PlayersInRoom(w) == 2, 30, "B in A's room");
+        a.Speed = b.Speed = MatchSpeed;
+        Assert.Equal(0, await a.ExitCodeWithin(120));
+        Assert.Equal(0, await b.ExitCodeWithin(30));
+        var ra = ResultLine.From(a);
+        Assert.Equal(ra.places, ResultLine.From(b).places);
+
+        using var http = new HttpClient { BaseAddress = server.Address };
+        var stored = (await http.GetFromJsonAsync<MatchRecordResponse>(ApiRoutes.Match(ra.matchId!), ProtocolJson.Client))!;
+        var match = RecordedMatch.From(MatchReplays.FromRecord(stored));
+        Assert.NotNull(match);
+        Assert.True(match.Replay.Agrees, match.Replay.Disagreement);
+        Assert.Null(match.Warning);
+        var final = match.Replay.Final;
+        Assert.True(final.IsOver);
+        // The places the rules give from the record alone are the ones both devices played to.
+        Assert.Equal(ra.places, Enumerable.Range(0, final.PlacesGiven).Select(i => match.Record.Participants[final.FinishingOrder(i)]));
+        int winner = final.FinishingOrder(0);
+        Assert.Equal(1, final.PawnsHome(winner)); // Quick: the first pawn home wins
+
+        // The winner's last move changed to another pawn: the dice still check, the moves do not.
+        var actions = stored.Actions.ToList();
+        int last = actions.FindLastIndex(x => x.Kind == MatchActionKinds.Move);
+        var before = match.Replay.Steps.Last(s => s.Recorded.Kind == Tivorra.Rules.Replay.RecordedKind.Move).Before;
+        int other = Enumerable.Range(0, 4).First(p => !MatchRules.LegalMoves(before, actions[last].Steps).Contains(p));
+        actions[last] = actions[last] with { Pawn = other };
+        var moved = RecordedMatch.From(MatchReplays.FromRecord(stored with { Actions = actions }))!;
+        Assert.True(moved.Dice.Verified);
+        Assert.NotNull(moved.Replay.Disagreement);
+        Assert.Contains("Warning: the record does not agree", moved.Warning);
+
+        // A roll changed: its dice no longer follow from the seeds, and the viewer says so first.
+        var rolls = stored.Rolls.ToList();
+        rolls[3] = rolls[3] with { Value = rolls[3].Value % 6 + 1 };
+        var rolled = RecordedMatch.From(MatchReplays.FromRecord(stored with { Rolls = rolls }))!;
+        Assert.False(rolled.Dice.Verified);
+        Assert.StartsWith("Warning: the dice do not check out", rolled.Warning);
+    }
+}
