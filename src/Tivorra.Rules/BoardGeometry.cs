@@ -63,6 +63,14 @@ public static class BoardGeometry
     /// <summary>Corner k's home square.</summary>
     public static int HomeSquare(int corner) => FirstHomeSquare + corner;
 
+    /// <summary>
+    /// The corner participant <paramref name="k"/> of <paramref name="participants"/> (in match order) plays, counted in
+    /// quarter turns clockwise from participant 0's: the second of two sits opposite the first, otherwise each sits one
+    /// quarter turn on. Every device seats the participants so, whichever of them it shows at its own seat; the rules
+    /// read the same on a board turned by any number of quarter turns.
+    /// </summary>
+    public static int MatchCorner(int k, int participants) => participants == 2 ? 2 * k : k;
+
     /// <summary>The corner seat <paramref name="seat"/> plays on a board turned by <paramref name="quarterTurns"/>: (s − r) mod 4.</summary>
     public static int CornerOfSeat(int seat, int quarterTurns) => Mod4(seat - quarterTurns);
 

@@ -108,9 +108,9 @@ public sealed class InMatchFriendTests(GameServerFixture server)
         using var c = PlayerActions.Guest("InfoBot", server.Address, 4);
         await c.StartAsync();
         await c.Until(PlayerActions.AtMenu, 60, "the menu");
-        await c.ChooseTable("OfflineButton", "Toggles0", 0);
+        await c.PlayAgainstTheComputer();
         await c.DeclineTheSix();
-        await c.Until(Probe.MatchRunning, 60, "the offline match");
+        await c.Until(Probe.MatchRunning, 60, "the match against the computer");
         var bot = await c.Read(w => Probe.Match(w)!.playerObjects.First(p => p.isBot));
         Assert.True(BotSeats.IsBot(bot.id));
 

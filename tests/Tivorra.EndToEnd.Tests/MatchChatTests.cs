@@ -161,8 +161,7 @@ public sealed class MatchChatTests(GameServerFixture server)
         await c.StartAsync();
         await c.Until(PlayerActions.AtMenu, 60, "the menu");
         var id = (await c.Read(Probe.PlayerId))!;
-        await c.ChooseTable("OfflineButton", "Toggles0", 0);
-        await c.DeclineTheSix();
+        await c.PlayFriendlyAgainstTheComputer();
         await c.Until(Probe.MatchRunning, 60, "the offline match running");
         c.Speed = 4;
         var sent = new RaisedEvents(await c.Read(w => w.Get<IRoomEvents>()));

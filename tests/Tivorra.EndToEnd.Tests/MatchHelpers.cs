@@ -44,6 +44,9 @@ public static class Honest
         {
             var dropped = c.Log.Lines.Where(l => l.Contains("dropped")).ToList();
             Assert.True(dropped.Count == 0, c.Name + " dropped events of honest players:\n" + string.Join("\n", dropped.Take(10)));
+            // The server's referee refuses nothing an honest device sends.
+            var refused = c.Log.Lines.Where(l => l.Contains("EventRefused")).ToList();
+            Assert.True(refused.Count == 0, c.Name + " sent events the server refused:\n" + string.Join("\n", refused.Take(10)));
         }
     }
 }

@@ -96,6 +96,24 @@ public static class PlayerActions
         await c.Until(w => w.Find("Get6Dialog") is { ActiveInHierarchy: true }, 10, "the first-roll-six offer");
     }
 
+    /// <summary>From the menu: Play offline as it opens (the player against the computer at the lowest stake), then Play.</summary>
+    public static async Task PlayAgainstTheComputer(this TestClient c)
+    {
+        await c.Tap("OfflineButton");
+        await c.Until(w => w.Find("OfflineSeatsScreen") is { ActiveInHierarchy: true }, 10, "the offline seats screen");
+        await c.Tap("OfflinePlayButton");
+        await c.Until(w => w.Find("Get6Dialog") is { ActiveInHierarchy: true }, 10, "the first-roll-six offer");
+    }
+
+    /// <summary>From the menu: Play offline with the computer in the second and third seats, a friendly table.</summary>
+    public static async Task PlayFriendlyAgainstTheComputer(this TestClient c)
+    {
+        await c.Tap("OfflineButton");
+        await c.Until(w => w.Find("OfflineSeatsScreen") is { ActiveInHierarchy: true }, 10, "the offline seats screen");
+        await c.Tap("SeatKind2");
+        await c.Tap("OfflinePlayButton");
+    }
+
     /// <summary>Declines the six offer once its "No thanks" appears.</summary>
     public static Task DeclineTheSix(this TestClient c) => c.Tap("NoThanksButton");
 }

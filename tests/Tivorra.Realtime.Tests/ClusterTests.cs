@@ -104,8 +104,12 @@ public sealed class ClusterTests
         foreach (var p in new[] { a, b, c }) rolls.Add((await p.Calls.Next<RoomEventData>("EventReceived")).Content);
         Assert.Single(rolls.Distinct());
         Assert.Matches("^[1-6];0$", (string)rolls[0]!);
-        await c.Do(s => s.RaiseEvent(172, 2));
-        Assert.Equal(new RoomEventData(172, 2, 3), await a.Calls.Next<RoomEventData>("EventReceived"));
+        // The roller plays it by the rules (a six enters a pawn; anything else moves nothing and ends the turn).
+        (byte code, object content) played = (string)rolls[0]! == "6;0" ? (51, "0;0;6") : (172, 0);
+        await a.Do(s => s.RaiseEvent(played.code, played.content));
+        foreach (var p in new[] { b, c }) Assert.Equal(new RoomEventData(played.code, played.content, 1), await p.Calls.Next<RoomEventData>("EventReceived"));
+        await c.Do(s => s.RaiseEvent(175, "on my way;" + c.PlayerId));
+        Assert.Equal(new RoomEventData(175, "on my way;" + c.PlayerId, 3), await a.Calls.Next<RoomEventData>("EventReceived"));
 
         // The master on one server leaves; the next one is on the other server.
         await a.Do(s => s.LeaveRoom());

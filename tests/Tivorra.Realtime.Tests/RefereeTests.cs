@@ -6,7 +6,9 @@ using Tivorra.Protocol;
 using Tivorra.Protocol.Realtime;
 using Tivorra.Rules;
 using Tivorra.Rules.Fairness;
+using Microsoft.Extensions.Time.Testing;
 using Tivorra.Server.Realtime;
+using Tivorra.Server.Realtime.Referee;
 
 namespace Tivorra.Realtime.Tests;
 
@@ -14,133 +16,97 @@ namespace Tivorra.Realtime.Tests;
 [Collection(SharedServerCollection.Name)]
 public sealed class RefereeTests(SharedServer shared)
 {
-    private static readonly TimeSpan Deadline = TimeSpan.FromSeconds(20);
-
-    private sealed record Table(RawRoomClient Creator, RawRoomClient Guest, string CreatorId, string GuestId, RoomState Room)
-    {
-        public int IndexOf(string id) => string.CompareOrdinal(id, id == CreatorId ? GuestId : CreatorId) < 0 ? 0 : 1;
-        public string MatchId => Room.Properties[MatchRefereeKeys.MatchId].Text!;
-    }
-
-    private static class MatchRefereeKeys
-    {
-        public const string Commitment = "dc";
-        public const string MatchId = "mi";
-    }
-
-    /// <summary>A private table of two, both seeds given, the match started by its creator.</summary>
-    private static async Task<Table> PrivateTable(TestServer server)
-    {
-        string a = Unique.Name("A"), b = Unique.Name("B");
-        var creator = await RawRoomClient.ConnectAsync(server, server.TokenFor(a));
-        var guest = await RawRoomClient.ConnectAsync(server, server.TokenFor(b));
-        var name = Unique.Name("private");
-        var created = await creator.Connection.InvokeAsync<RoomOperationResult>(nameof(IRoomHub.CreateRoom), new CreateRoomRequest(name, 4,
-            Properties: new() { ["pc"] = RoomValue.Of(500), ["rt"] = RoomValue.Of(0) }, LobbyProperties: ["pc", "rt"]));
-        Assert.True(created.Succeeded);
-        Assert.True((await guest.Connection.InvokeAsync<RoomOperationResult>(nameof(IRoomHub.JoinRoom), name)).Succeeded);
-        var room = (await creator.Connection.InvokeAsync<RoomState?>(nameof(IRoomHub.GetRoom)))!;
-        Assert.Null(await creator.Connection.InvokeAsync<RealtimeError?>(nameof(IRoomHub.SetDiceSeed), "creatorseed1"));
-        Assert.Null(await guest.Connection.InvokeAsync<RealtimeError?>(nameof(IRoomHub.SetDiceSeed), FairDice.NewClientSeed()));
-        var notCreator = await guest.RaiseAsync(171, RoomValue.None);
-        Assert.Equal(RealtimeErrors.EventRefused, notCreator?.Code);
-        Assert.Null(await creator.RaiseAsync(171, RoomValue.None));
-        Assert.Equal(171, (await Next(guest, e => e.Code == 171)).Code);
-        return new Table(creator, guest, a, b, room);
-    }
-
-    private static async Task<RoomEvent> Next(RawRoomClient client, Func<RoomEvent, bool> match, List<RoomEvent>? skipped = null)
-    {
-        using var cts = new CancellationTokenSource(Deadline);
-        while (true)
-        {
-            while (client.Events.TryDequeue(out var e))
-            {
-                if (match(e)) return e;
-                skipped?.Add(e);
-            }
-            await Task.Delay(10, cts.Token); // polling for an event that has not arrived; the deadline bounds it
-        }
-    }
-
     [Fact]
     public async Task Forged_events_are_refused_to_their_sender_and_reach_nobody_and_the_dice_are_the_servers()
     {
-        var t = await PrivateTable(shared.Server);
-        await using var _a = t.Creator; await using var _b = t.Guest;
-        Assert.Matches("^[0-9a-f]{64}$", t.Room.Properties[MatchRefereeKeys.Commitment].Text!);
-        int a = t.IndexOf(t.CreatorId), b = t.IndexOf(t.GuestId);
+        // Every forgery below counts towards the sender's limit of refused events: this server allows them all.
+        await using var server = await TestServer.StartAsync(RefereedTable.Unhurried(maxRefusedEvents: 100));
+        await using var t = await RefereedTable.OpenAsync(server);
+        Assert.Matches("^[0-9a-f]{64}$", t.Commitment);
+        int me = t.Current, other = 1 - me;
+        string myId = t.Ids[me], otherId = t.Ids[other];
 
-        // A modified client asks for a 9, then for a 6: it gets the server's value, and so does everyone else.
-        Assert.Null(await t.Guest.RaiseAsync(50, RoomValue.Of($"9;{b}")));
-        var mine = await Next(t.Guest, e => e.Code == 50);
-        var theirs = await Next(t.Creator, e => e.Code == 50);
+        // A modified client asks for a 9: it gets the server's value, and so does everyone else.
+        Assert.Null(await t.Players[me].RaiseAsync(50, RoomValue.Of($"9;{me}")));
+        var mine = await RefereedTable.NextAsync(t.Players[me]);
+        var theirs = await RefereedTable.NextAsync(t.Players[other]);
         Assert.Equal(mine.Content, theirs.Content);
-        var fields = mine.Content.Text!.Split(';').Select(int.Parse).ToArray();
-        Assert.InRange(fields[0], 1, 6);
-        Assert.Equal(b, fields[1]);
-        int rolled = fields[0];
+        int rolled = int.Parse(mine.Content.Text!.Split(';')[0]);
+        Assert.InRange(rolled, 1, 6);
+        t.Rolled.Add(rolled);
 
         var forged = new (byte Code, RoomValue Content)[]
         {
-            (50, RoomValue.Of($"6;{a}")), (51, RoomValue.Of($"0;{a};6")), (52, RoomValue.Of($"{a};0")), (52, RoomValue.Of($"{b};0")),
-            (172, RoomValue.Of(a)), (178, RoomValue.Of(t.CreatorId)), (174, RoomValue.None), (173, RoomValue.None), (171, RoomValue.None),
-            (50, RoomValue.Of($"6;{b}")), // a second roll before the first is played
-            (51, RoomValue.Of($"0;{b};57")), (51, RoomValue.Of($"0;{b};{rolled % 6 + 1}")), (51, RoomValue.Of($"4;{b};{rolled}")),
-            (175, RoomValue.Of("I give up;" + t.CreatorId)), (177, RoomValue.Of($"{t.CreatorId};Mallory;{t.GuestId}")),
+            (50, RoomValue.Of($"6;{other}")), (51, RoomValue.Of($"0;{other};6")), (52, RoomValue.Of($"{other};0")), (52, RoomValue.Of($"{me};0")),
+            (172, RoomValue.Of(other)), (178, RoomValue.Of(otherId)), (174, RoomValue.None), (173, RoomValue.None), (171, RoomValue.None),
+            (50, RoomValue.Of($"6;{me}")), // a second roll before the first is played
+            (51, RoomValue.Of($"0;{me};57")), (51, RoomValue.Of($"0;{me};{rolled % 6 + 1}")), (51, RoomValue.Of($"4;{me};{rolled}")),
+            (178, RoomValue.Of(myId)), // no place yet
+            (175, RoomValue.Of("I give up;" + otherId)), (177, RoomValue.Of($"{otherId};Mallory;{myId}")),
             (50, RoomValue.Of(5)), (99, RoomValue.Of("x")), (50, RoomValue.Of("1;2;3")),
         };
-        foreach (var (code, content) in forged)
-            Assert.Equal(RealtimeErrors.EventRefused, (await t.Guest.RaiseAsync(code, content))?.Code);
+        foreach (var (code, content) in forged) await t.RefusedAsync(me, code, content);
+        using var http = new HttpClient { BaseAddress = server.BaseAddress };
+        Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(ApiRoutes.Match(t.MatchId))).StatusCode); // running: the seed stays secret
+        // Out of turn: the other player may neither roll nor move nor hand over.
+        foreach (var (code, content) in new[] { (50, $"0;{other}"), (51, $"0;{other};{rolled}") })
+            await t.RefusedAsync(other, (byte)code, RoomValue.Of(content));
+        await t.RefusedAsync(other, 172, RoomValue.Of(other));
+        await t.PlayAsync(rolled); // what reaches the other player next is this honest play
 
-        // The honest move with the value rolled goes through; nothing forged arrived before it.
-        Assert.Null(await t.Guest.RaiseAsync(51, RoomValue.Of($"2;{b};{rolled}")));
-        var before = new List<RoomEvent>();
-        var move = await Next(t.Creator, e => e.Code == 51, before);
-        Assert.Equal($"2;{b};{rolled}", move.Content.Text);
-        Assert.Empty(before);
-        Assert.Null(await t.Guest.RaiseAsync(172, RoomValue.Of(b)));
-
-        // The creator rolls twice (passing in between); both finish; the record tells the same story and its dice check.
-        var seen = new List<int> { rolled };
-        for (int i = 0; i < 2; i++)
+        // Played on: the rules' refusals, each checked once the board allows it, and then the match to its end.
+        bool yardWithoutSix = false, handOverWithRollDue = false, handOverWithMoveDue = false;
+        while (!t.State.IsOver)
         {
-            Assert.Null(await t.Creator.RaiseAsync(50, RoomValue.Of($"0;{a}")));
-            seen.Add(int.Parse((await Next(t.Guest, e => e.Code == 50)).Content.Text!.Split(';')[0]));
-            Assert.Null(await t.Creator.RaiseAsync(172, RoomValue.Of(a)));
+            int p = t.Current, value = await t.RollAsync();
+            var moves = MatchRules.LegalMoves(t.State, value);
+            int inYard = Enumerable.Range(0, 4).FirstOrDefault(k => t.State.Position(p, k) < 0, -1);
+            if (!yardWithoutSix && value != 6 && !moves.IsEmpty && inYard >= 0)
+            {
+                await t.RefusedAsync(p, 51, RoomValue.Of($"{inYard};{p};{value}"));
+                yardWithoutSix = true;
+            }
+            if (!handOverWithMoveDue && !moves.IsEmpty)
+            {
+                await t.RefusedAsync(p, 172, RoomValue.Of(p));
+                handOverWithMoveDue = true;
+            }
+            var before = t.State;
+            await t.PlayAsync(value);
+            if (!handOverWithRollDue && !t.State.IsOver && t.Current == p && !MatchRules.LegalMoves(before, value).IsEmpty)
+            {
+                await t.RefusedAsync(p, 172, RoomValue.Of(p)); // a six, a capture or a pawn home: it rolls again
+                handOverWithRollDue = true;
+            }
         }
-        using var http = new HttpClient { BaseAddress = shared.Server.BaseAddress };
-        Assert.Null(await t.Creator.RaiseAsync(178, RoomValue.Of(t.CreatorId)));
-        Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(ApiRoutes.Match(t.MatchId))).StatusCode); // not over yet: the seed stays secret
-        Assert.Null(await t.Guest.RaiseAsync(178, RoomValue.Of(t.GuestId)));
+        Assert.True(yardWithoutSix && handOverWithRollDue && handOverWithMoveDue);
 
         var record = await RecordOf(http, t.MatchId);
         Assert.Equal(MatchStates.Ended, record.State);
-        Assert.Equal(t.Room.Properties[MatchRefereeKeys.Commitment].Text, record.Commitment);
-        Assert.Equal(seen, record.Rolls.Select(r => r.Value));
-        Assert.Equal([b, a, a], record.Rolls.Select(r => r.Player));
-        Assert.Contains("creatorseed1", record.ClientSeeds);
-        Assert.Equal([t.CreatorId, t.GuestId], record.FinishingOrder);
+        Assert.Equal(t.Commitment, record.Commitment);
+        Assert.Equal(t.Rolled, record.Rolls.Select(r => r.Value));
+        Assert.Equal(t.Ids, record.Seats.Select(x => x.PlayerId));
+        Assert.Equal(Enumerable.Range(0, t.State.PlacesGiven).Select(i => t.Ids[t.State.FinishingOrder(i)]), record.FinishingOrder);
+        Assert.Equal(t.Rolled.Count(v => v == 6) > 0, record.Actions.Any(x => x is { Kind: MatchActionKinds.Move, Steps: 6 }));
         Assert.Equal(0, record.FirstPlayer); // a private room has no "fp": the first participant starts
-        Assert.Contains(record.Actions, x => x is { Kind: MatchActionKinds.Move, Pawn: 2 } && x.Player == b && x.Steps == rolled);
         var check = FairDice.Verify(record.ServerSeed, record.Commitment, record.ClientSeeds, record.Rolls.Select(r => r.Value).ToList());
         Assert.True(check.Verified, check.Problem);
 
         // A player lists its own matches; another player's list is not for it.
-        var services = shared.Server.Services;
-        var stamp = await services.GetRequiredService<Tivorra.Server.Storage.IAccountStore>().GetSessionStampAsync(t.GuestId, CancellationToken.None);
-        var session = services.GetRequiredService<Tivorra.Server.Security.TokenService>().IssueSession(t.GuestId, stamp!).Token;
+        var services = server.Services;
+        var stamp = await services.GetRequiredService<Tivorra.Server.Storage.IAccountStore>().GetSessionStampAsync(otherId, CancellationToken.None);
+        var session = services.GetRequiredService<Tivorra.Server.Security.TokenService>().IssueSession(otherId, stamp!).Token;
         http.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", session);
-        var listed = await http.GetFromJsonAsync<PlayerMatchesResponse>(ApiRoutes.PlayerMatches(t.GuestId), ProtocolJson.Client);
+        var listed = await http.GetFromJsonAsync<PlayerMatchesResponse>(ApiRoutes.PlayerMatches(otherId), ProtocolJson.Client);
         Assert.Contains(t.MatchId, listed!.MatchIds);
         var summary = Assert.Single(listed.Matches, m => m.MatchId == t.MatchId);
-        Assert.Equal(("ClassicPrivate500", MatchStates.Ended, 2, 2, 0L), (summary.Table, summary.State, summary.Players, summary.Place, summary.Prize));
-        Assert.Equal(HttpStatusCode.Forbidden, (await http.GetAsync(ApiRoutes.PlayerMatches(t.CreatorId))).StatusCode);
+        Assert.Equal(("ClassicPrivate500", MatchStates.Ended, 2, t.State.PlaceOf(other)), (summary.Table, summary.State, summary.Players, summary.Place));
+        Assert.Equal(HttpStatusCode.Forbidden, (await http.GetAsync(ApiRoutes.PlayerMatches(myId))).StatusCode);
     }
 
     private static async Task<MatchRecordResponse> RecordOf(HttpClient http, string matchId)
     {
-        using var cts = new CancellationTokenSource(Deadline);
+        using var cts = new CancellationTokenSource(RefereedTable.Deadline);
         while (true)
         {
             var answer = await http.GetAsync(ApiRoutes.Match(matchId), cts.Token);
@@ -151,55 +117,56 @@ public sealed class RefereeTests(SharedServer shared)
     }
 
     [Fact]
-    public async Task A_member_that_keeps_sending_refused_events_is_disconnected_and_the_match_of_leavers_is_kept_as_abandoned()
+    public async Task A_member_that_keeps_sending_refused_events_is_disconnected_and_the_player_who_stays_wins()
     {
         await using var server = await TestServer.StartAsync(new RealtimeOptions { MaxRefusedEvents = 3 });
-        var t = await PrivateTable(server); // one refusal already: the guest's start
-        await using var _a = t.Creator; await using var _b = t.Guest;
+        await using var t = await RefereedTable.OpenAsync(server);
         var closed = new TaskCompletionSource();
-        t.Guest.Connection.Closed += _ => { closed.TrySetResult(); return Task.CompletedTask; };
-        for (int i = 0; i < 2; i++)
-            Assert.Equal(RealtimeErrors.EventRefused, (await t.Guest.RaiseAsync(52, RoomValue.Of("0;0")))?.Code);
-        try { await t.Guest.RaiseAsync(52, RoomValue.Of("0;0")); }
+        t.Players[1].Connection.Closed += _ => { closed.TrySetResult(); return Task.CompletedTask; };
+        for (int i = 0; i < 3; i++) await t.RefusedAsync(1, 52, RoomValue.Of("0;0"));
+        try { await t.Players[1].RaiseAsync(52, RoomValue.Of("0;0")); }
         catch (Exception e) when (e is not Xunit.Sdk.XunitException) { } // the connection may close before the answer
-        await closed.Task.WaitAsync(Deadline);
+        await closed.Task.WaitAsync(RefereedTable.Deadline);
 
-        await t.Creator.Connection.InvokeAsync<RealtimeError?>(nameof(IRoomHub.LeaveRoom));
         using var http = new HttpClient { BaseAddress = server.BaseAddress };
         var record = await RecordOf(http, t.MatchId);
-        Assert.Equal(MatchStates.Abandoned, record.State);
-        Assert.Empty(record.FinishingOrder);
+        Assert.Equal(MatchStates.Ended, record.State);
+        Assert.Equal([t.Ids[0]], record.FinishingOrder);
+        Assert.Contains(record.Actions, a => a is { Kind: MatchActionKinds.Left, Player: 1 });
     }
 
     [Fact]
     public async Task A_six_is_granted_only_for_a_video_that_started_a_videos_length_ago_and_only_once()
     {
-        var t = await PrivateTable(shared.Server);
-        await using var _a = t.Creator; await using var _b = t.Guest;
-        int b = t.IndexOf(t.GuestId);
-        var db = shared.Server.Services.GetRequiredService<Tivorra.Server.Storage.Database>();
+        await using var server = await TestServer.StartAsync(RefereedTable.Unhurried());
+        await using var t = await RefereedTable.OpenAsync(server);
+        int p = t.Current;
+        var db = server.Services.GetRequiredService<Tivorra.Server.Storage.Database>();
         var view = Guid.NewGuid().ToString("N");
         await db.ExecuteWriteAsync("INSERT INTO ad_views (view_id, player_id, placement, reference, started_at) VALUES (@view, @player, 'Rewarded_Get_Six', NULL, 0)",
-            new { view, player = t.GuestId }, CancellationToken.None);
+            new { view, player = t.Ids[p] }, CancellationToken.None);
         // A view that started a moment ago has not run its length yet: it grants nothing.
         await db.ExecuteWriteAsync("INSERT INTO ad_views (view_id, player_id, placement, reference, started_at) VALUES (@view, @player, 'Rewarded_Get_Six', NULL, @now)",
-            new { view = view + "x", player = t.GuestId, now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() }, CancellationToken.None);
+            new { view = view + "x", player = t.Ids[p], now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() }, CancellationToken.None);
 
+        // The six enters a pawn and earns another roll, for which the player asks for a six again.
         var values = new List<int>();
-        for (int i = 0; i < 2; i++)
+        for (int i = 0; i < 2 && t.Current == p; i++)
         {
-            Assert.Null(await t.Guest.RaiseAsync(50, RoomValue.Of($"6;{b}")));
-            values.Add(int.Parse((await Next(t.Creator, e => e.Code == 50)).Content.Text!.Split(';')[0]));
-            Assert.Null(await t.Guest.RaiseAsync(172, RoomValue.Of(b)));
+            Assert.Null(await t.Players[p].RaiseAsync(50, RoomValue.Of($"6;{p}")));
+            int value = int.Parse((await RefereedTable.NextAsync(t.Players[p])).Content.Text!.Split(';')[0]);
+            Assert.Equal(value, int.Parse((await RefereedTable.NextAsync(t.Players[1 - p])).Content.Text!.Split(';')[0]));
+            values.Add(value);
+            t.Rolled.Add(value);
+            await t.PlayAsync(value);
         }
-        Assert.Null(await t.Creator.RaiseAsync(178, RoomValue.Of(t.CreatorId)));
-        Assert.Null(await t.Guest.RaiseAsync(178, RoomValue.Of(t.GuestId)));
-        using var http = new HttpClient { BaseAddress = shared.Server.BaseAddress };
+        await t.PlayToTheEndAsync();
+        using var http = new HttpClient { BaseAddress = server.BaseAddress };
         var record = await RecordOf(http, t.MatchId);
 
-        Assert.Equal(6, values[0]);
-        Assert.Equal([-1, 0], record.Rolls.Select(r => r.N));
-        Assert.Equal(values, record.Rolls.Select(r => r.Value));
+        Assert.Equal([6, values[1]], values);
+        Assert.Equal([-1, 0, 1], record.Rolls.Take(3).Select(r => r.N));
+        Assert.Equal(t.Rolled, record.Rolls.Select(r => r.Value));
         Assert.True(FairDice.Verify(record.ServerSeed, record.Commitment, record.ClientSeeds, record.Rolls.Select(r => (r.N, r.Value))).Verified);
         Assert.False(FairDice.Verify(record.ServerSeed, record.Commitment, record.ClientSeeds, record.Rolls.Select(r => (r.N, r.N < 0 ? 5 : r.Value))).Verified);
     }
@@ -226,4 +193,39 @@ public sealed class RefereeTests(SharedServer shared)
         Assert.Null(await plain.RaiseAsync(52, RoomValue.Of("0;0")));
         Assert.Equal(RealtimeErrors.EventRefused, (await plain.Connection.InvokeAsync<RealtimeError?>(nameof(IRoomHub.SetDiceSeed), "abc"))?.Code);
     }
+}
+
+/// <summary>The server's turn clock, on virtual time: a player who stalls loses its turn and the match goes on.</summary>
+public sealed class RefereeClockTests
+{
+    [Fact]
+    public async Task A_stalled_players_clock_runs_out_on_the_server_and_the_match_goes_on()
+    {
+        var time = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        await using var server = await TestServer.StartAsync(time: time);
+        await using var t = await RefereedTable.OpenAsync(server);
+        for (int p = 0; p < 2; p++) await t.SendAsync(p, 179, RoomValue.Of(0));
+        var second = TimeSpan.FromSeconds(1);
+
+        // Twice: a player that never rolls, then one that rolled a value with a pawn to move and never moves.
+        for (int stall = 0; stall < 2; stall++)
+        {
+            if (stall == 1)
+                while (MatchRules.LegalMoves(t.State, await t.RollAsync()) is { IsEmpty: true }) await t.PlayAsync(t.Rolled[^1]);
+            int p = t.Current;
+            time.Advance(MatchReferee.TurnTime - second);
+            // Nothing happened yet: the next thing the stalled player sees is the other's chat line.
+            await t.SendAsync(1 - p, 175, RoomValue.Of("hurry;" + t.Ids[1 - p]));
+            time.Advance(second);
+            foreach (var c in t.Players) Assert.Equal((172, RoomValue.Of(p)), Pair(await RefereedTable.NextAsync(c)));
+            t.State = MatchRules.PassTurn(t.State);
+            Assert.NotEqual(p, t.Current);
+            // The stalled device's own late hand-over is taken without a word and sent to nobody.
+            Assert.Null(await t.Players[p].RaiseAsync(172, RoomValue.Of(p)));
+        }
+        // The match goes on: the player whose turn it is now rolls and plays.
+        await t.PlayAsync(await t.RollAsync());
+    }
+
+    private static (byte, RoomValue) Pair(RoomEvent e) => (e.Code, e.Content);
 }

@@ -102,9 +102,9 @@ public sealed class RoomScenarioTests(SharedServer shared)
 
         var joined = await b.Calls.Next<Room>("JoinedRoom");
         Assert.Equal(room.Name, joined.Name);
-        // A table's bot lists are drawn by the server, whatever the creator sent.
+        // A table's bot lists and first player are drawn by the server, whatever the creator sent.
         Assert.Equal(Tivorra.Rules.BotLists.Count, Tivorra.Rules.BotLists.Parse((string)joined.CustomProperties["bt"]).Values.Length);
-        Assert.Equal(1, joined.CustomProperties["fp"]);
+        Assert.InRange((int)joined.CustomProperties["fp"], 0, 1);
         Assert.Equal(2, (await a.Calls.Next<RoomPlayer>("PlayerEnteredRoom")).ActorNumber);
     }
 

@@ -37,7 +37,9 @@ public sealed class TestServer : IAsyncDisposable
     public static string NewSigningKey() => Convert.ToBase64String(RandomNumberGenerator.GetBytes(48));
 
     /// <summary>Servers of one cluster share their database, as in a deployment: give them one <paramref name="dataDir"/>.</summary>
-    public static async Task<TestServer> StartAsync(RealtimeOptions? options = null, string? signingKey = null, string? dataDir = null)
+    /// <param name="time">The server's clock (the rooms' turn clocks run on it); the system's clock when null.</param>
+    public static async Task<TestServer> StartAsync(RealtimeOptions? options = null, string? signingKey = null, string? dataDir = null,
+        TimeProvider? time = null)
     {
         dataDir ??= NewDataDir();
         var settings = new ServerSettings
@@ -48,6 +50,7 @@ public sealed class TestServer : IAsyncDisposable
             MinimumLogLevel = LogLevel.Warning,
         };
         var builder = ServerHost.CreateBuilder(settings);
+        if (time is not null) builder.Services.AddSingleton(time);
         builder.AddTivorraRealtime(options ?? new RealtimeOptions());
         var app = builder.Build();
         app.UseTivorraServer();

@@ -245,10 +245,12 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
     private void OnJoinedRoom(RoomJoined joined)
     {
         _localActor = joined.Room.LocalActorNumber;
-        CurrentRoom = joined.Room.ToGame();
         RejoinedMatch = joined.Match?.ToGame();
         if (RejoinedMatch is not null) HeldSeatRoom = null;
         HeldPlayers = joined.Held?.Select(h => h.ToGame(_localActor)).ToList() ?? [];
+        // Held seats stay in the room as its other players see it.
+        var room = joined.Room.ToGame();
+        CurrentRoom = room with { Players = room.Players.Concat(HeldPlayers.Select(h => h.Player)).OrderBy(p => p.ActorNumber).ToList() };
         InLobby = false;
         if (joined.Created) CreatedRoom?.Invoke();
         // A refereed room's dice mix in a seed of every player's own, given before the match starts.
@@ -296,11 +298,8 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
         var seat = held.ToGame(_localActor);
         HeldPlayers = HeldPlayers.Where(h => h.Player.ActorNumber != seat.Player.ActorNumber).Append(seat).ToList();
         bool masterChanged = room.MasterClientId != held.MasterActorNumber;
-        CurrentRoom = room with
-        {
-            Players = room.Players.Where(p => p.ActorNumber != seat.Player.ActorNumber).ToList(),
-            MasterClientId = held.MasterActorNumber,
-        };
+        // The seat stays in the room: the server may still speak for it (its clock's hand-over).
+        CurrentRoom = room with { MasterClientId = held.MasterActorNumber };
         PlayerHeld?.Invoke(seat);
         if (masterChanged && CurrentRoom.GetPlayer(held.MasterActorNumber) is { } master) MasterClientSwitched?.Invoke(master);
     }

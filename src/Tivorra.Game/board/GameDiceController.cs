@@ -72,7 +72,7 @@ public sealed class GameDiceController : Behaviour
         arrowObject?.SetActive(false);
         MatchScreen?.PauseTimers();
         var gm = GameManager.Instance;
-        if (World.TryGet<IRoomEvents>() is { ServerRollsDice: true })
+        if (World.TryGet<IRoomEvents>() is { Refereed: true })
         {
             _askedAt = World.Time.Now;
             // Asking for a 6 claims the six won with the video; the server grants it only when the player has one.

@@ -14,6 +14,7 @@ public interface IRoomEvents
     /// room the server's answer to this device's own roll request arrives here too.</summary>
     event Action<byte, object?, int>? EventReceived;
 
-    /// <summary>The server draws this room's dice: the local player asks for a roll and is sent its value.</summary>
-    bool ServerRollsDice => false;
+    /// <summary>The server referees this room's match: it draws the dice (the local player asks for a roll and is sent
+    /// its value), checks every move, and keeps the turn clocks, handing a turn over when its clock runs out.</summary>
+    bool Refereed => false;
 }

@@ -216,9 +216,10 @@ public sealed partial class GameGUIController : Behaviour, IMatchScreen
 
         // 9-11: seating.
         ActivePlayersInRoom = playerObjects.Count;
-        SeatPanels();
         myIndex = Math.Max(0, playerObjects.FindIndex(p => p.id == myId));
         gm.myPlayerIndex = myIndex;
+        SeatOfPlayer = MatchSeating.Seats(playerObjects.Count, myIndex);
+        SeatPanels();
         SeatParticipants();
 
         // 12: the first player.
@@ -297,24 +298,27 @@ public sealed partial class GameGUIController : Behaviour, IMatchScreen
             playerObjects.Add(new PlayerObject(names.ElementAtOrDefault(i) ?? "", PlayersIDs[i], avatars.ElementAtOrDefault(i)));
     }
 
+    /// <summary>The panels of the seats in use, in seating order from the local player's; the other seats' panels and pawns are hidden.</summary>
     private void SeatPanels()
     {
-        if (playerObjects.Count == 2 && SecondPlayerOnDiagonal)
+        int count = playerObjects.Count;
+        if (count is < 2 or >= 4)
         {
-            foreach (int s in new[] { 1, 3 })
-            {
-                Players[s]?.SetActive(false);
-                foreach (var pawn in PlayersPawns[s].objectsArray) pawn?.SetActive(false);
-            }
-            ActivePlayers = new[] { Players[0], Players[2] };
+            ActivePlayers = Players.ToArray();
+            return;
         }
-        else ActivePlayers = Players.ToArray();
+        ActivePlayers = Enumerable.Range(0, count).Select(n => Players[SeatOfPlayer[(myIndex + n) % count]]).ToArray();
+        for (int s = 0; s < 4; s++)
+        {
+            if (SeatOfPlayer.Contains(s)) continue;
+            Players[s]?.SetActive(false);
+            foreach (var pawn in PlayersPawns[s].objectsArray) pawn?.SetActive(false);
+        }
     }
 
     private void SeatParticipants()
     {
         int count = playerObjects.Count;
-        SeatOfPlayer = MatchSeating.Seats(count, myIndex);
         for (int n = 0; n < count; n++)
         {
             int k = (myIndex + n) % count;
@@ -337,7 +341,7 @@ public sealed partial class GameGUIController : Behaviour, IMatchScreen
             p.pawns = PlayersPawns[s].objectsArray.Where(o => o is not null).ToArray()!;
             foreach (var pawn in p.pawns) pawn.GetComponent<LudoPawnController>()?.setPlayerIndex(k);
             p.homeLockObjects = HomeLockObjects[s];
-            p.AvatarObject = n < ActivePlayers.Length ? ActivePlayers[n] : Players[s];
+            p.AvatarObject = Players[s];
             if (Panel(p) is { } panel)
             {
                 panel.SetName(p.name);

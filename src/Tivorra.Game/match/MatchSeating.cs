@@ -1,6 +1,7 @@
 using Tivorra.Engine;
 using Tivorra.Game.Art;
 using Tivorra.Game.State;
+using Tivorra.Rules;
 
 namespace Tivorra.Game.Match;
 
@@ -23,12 +24,6 @@ public static class MatchSeating
     /// <summary>The board picture's rotation, clockwise in degrees, for the draw <paramref name="r"/>.</summary>
     public static float BoardRotation(int r) => 90f * Mod4(r);
 
-    /// <summary>
-    /// The seat of the <paramref name="n"/>-th participant visited from the local player on (n from 0):
-    /// seat n, except that with two participants the second sits opposite, on seat 2.
-    /// </summary>
-    public static int SeatOf(int n, int participants) => participants == 2 && n == 1 ? 2 : n;
-
     /// <summary>How many sit at the table: in a private room everyone who joined, at a public table all its seats (bots fill the empty ones).</summary>
     public static int SeatedPlayers(GameManager gm)
         => gm.type == MyGameType.Private ? 1 + gm.opponentsIDs.Count(id => !string.IsNullOrEmpty(id)) : gm.requiredPlayers;
@@ -49,11 +44,17 @@ public static class MatchSeating
         }
     }
 
-    /// <summary>Each participant's seat, by participant index, walking on from <paramref name="myIndex"/>.</summary>
+    /// <summary>
+    /// Each participant's seat, by participant index: the local player (<paramref name="myIndex"/>) at seat 0 and every
+    /// other one as many seats on clockwise as its corner is from the local player's
+    /// (<see cref="BoardGeometry.MatchCorner"/>), so that every device, and the server, sees the same board: with two
+    /// the other sits opposite; with three the seat after the last participant in match order stays empty.
+    /// </summary>
     public static int[] Seats(int participants, int myIndex)
     {
         var seats = new int[participants];
-        for (int n = 0; n < participants; n++) seats[(myIndex + n) % participants] = SeatOf(n, participants);
+        for (int k = 0; k < participants; k++)
+            seats[k] = Mod4(BoardGeometry.MatchCorner(k, participants) - BoardGeometry.MatchCorner(myIndex, participants));
         return seats;
     }
 

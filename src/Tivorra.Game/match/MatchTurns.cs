@@ -89,6 +89,8 @@ internal sealed class MatchTurns(GameGUIController screen)
             BotDelay();
             return;
         }
+        // A late end of a turn that passed on meanwhile (the server's clock handed it over) hands over nothing.
+        if (Gm.currentPlayer is { isLocal: false }) return;
         int ended = Gm.currentPlayer is { isLocal: true } here ? screen.playerObjects.IndexOf(here) : screen.myIndex;
         if (ended < 0) ended = screen.myIndex;
         screen.RaiseRoomEvent(EnumPhoton.NextPlayerTurn, ended);
@@ -100,12 +102,16 @@ internal sealed class MatchTurns(GameGUIController screen)
     /// <summary>Turns begun so far in a match taken up again.</summary>
     internal void Resume(int turns) => Count = turns;
 
-    /// <summary>Another device says that participant <paramref name="k"/>'s turn is over.</summary>
+    /// <summary>
+    /// Another device says that participant <paramref name="k"/>'s turn is over; or, where the server referees, the
+    /// server says the local player's own clock ran out, and the turn passes on as if this device had handed it over.
+    /// </summary>
     public void OnNextPlayerTurn(int k)
     {
         var p = screen.PlayerAt(k);
         if (p is null || screen.FinishWindowActive || k != screen.currentPlayerIndex) return;
         if (GameGUIController.Panel(p) is not { } panel || !(panel.Active || panel.finished)) return;
+        if (p.isLocal) Gm.miniGame?.setOpponentTurn();
         SetCurrentPlayerIndex(k);
         SetTurn();
     }

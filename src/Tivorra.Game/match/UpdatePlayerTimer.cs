@@ -6,7 +6,7 @@ namespace Tivorra.Game.Match;
 /// <summary>
 /// A seat's turn clock: a ring picture that empties in <see cref="GameManager.playerTime"/> seconds while its
 /// participant's turn runs, warns once when a quarter of the time is left, and on the local player's seat
-/// ends the turn when it runs out. The match screen switches it on and off with <see cref="SetClockActive"/>.
+/// ends the turn when it runs out (where the server referees the match, the server's clock does). The match screen switches it on and off with <see cref="SetClockActive"/>.
 /// </summary>
 public sealed class UpdatePlayerTimer : Behaviour
 {
@@ -51,7 +51,9 @@ public sealed class UpdatePlayerTimer : Behaviour
         if (timer.FillAmount <= 0f)
         {
             Warning?.Stop();
-            if (myTimer) GUIController?.GetComponent<GameGUIController>()?.SendFinishTurn();
+            // Where the server referees, its own clock hands the turn over and this one only shows the time.
+            if (myTimer && World.TryGet<Board.IRoomEvents>() is not { Refereed: true })
+                GUIController?.GetComponent<GameGUIController>()?.SendFinishTurn();
         }
     }
 

@@ -225,9 +225,11 @@ public sealed class OfflineSeatsController : Behaviour
     public void StartStaked()
     {
         get6Dialog?.SetActive(false);
-        var refusal = OfflinePlay.Prepare(World, Mode, Seats, Stake);
+        var refusal = OfflinePlay.StartAgainstComputer(World, Mode, Seats, Stake);
         if (refusal == OfflinePlay.NotEnoughCoinsText) menu?.ShowNotEnoughCoins();
         else if (refusal is not null) UiKit.Toast(World, refusal);
+        // At the server's table the matching screen shows the bots sitting down.
+        else if (!GameManager.For(World).gameSceneStarted) GameObject.SetActive(false);
     }
 
     /// <summary>Takes the saved friendly match up again where it stopped.</summary>

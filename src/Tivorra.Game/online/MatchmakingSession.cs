@@ -26,7 +26,7 @@ public enum JoinByCodeResult
 /// </summary>
 public sealed class MatchmakingSession
 {
-    private enum Search { None, Public, Private }
+    private enum Search { None, Public, Private, AgainstComputer }
 
     private readonly PlayFabManager _m;
     private Search _search;
@@ -131,6 +131,40 @@ public sealed class MatchmakingSession
         if (options is null) return;
         var name = _publicRoomName;
         WhenInLobby(() => RoomOperation(r => r.CreateRoom(name, options)));
+    }
+
+    /// <summary>
+    /// The player alone against the computer at a table of the game's server: a room of the table's matchmaking key
+    /// that is closed and unlisted from the start, so nobody else comes in; the bots are called at once, and the
+    /// server referees the match, draws the dice and the bots' lists, and keeps the stake and the prizes, as at any table.
+    /// </summary>
+    public void StartTableAgainstComputer()
+    {
+        var gm = Gm;
+        _search = Search.AgainstComputer;
+        Cancelled = false;
+        LastJoinFailure = null;
+        var panel = gm.matchPlayerObject?.GetComponent<SetMyData>();
+        panel?.MatchPlayer();
+        panel?.setBackButton(true);
+        if (!Matching.IsOpen) Matching.reset();
+        var options = new RoomOptions
+        {
+            MaxPlayers = gm.requiredPlayers,
+            IsOpen = false,
+            IsVisible = false,
+            CustomRoomProperties = new Dictionary<string, object>
+            {
+                [RoomProperties.MatchKey] = MatchmakingKey,
+                [RoomProperties.BotMoves] = BotMoves.Generate(World.Random, gm.playerTime),
+                [RoomProperties.FirstPlayer] = World.Random.Range(0, gm.requiredPlayers),
+            },
+            CustomRoomPropertiesForLobby = Array.Empty<string>(),
+        };
+        // Made (and, refused, made again) the way a public table's own room is.
+        _publicRoomName = null;
+        _publicRoom = options;
+        CreatePublicRoom();
     }
 
     /// <summary>Creates a private room under a new 8-digit code, with the stake and the mode listed in the lobby.</summary>
@@ -332,7 +366,9 @@ public sealed class MatchmakingSession
         if (room.PlayerCount == 1)
         {
             gm.roomOwner = true;
-            WaitForNewPlayer();
+            // Alone against the computer nobody is awaited: the bots sit down at once.
+            if (_search == Search.AgainstComputer) _m.Bots.AddBots();
+            else WaitForNewPlayer();
         }
         else if (room.PlayerCount >= gm.requiredPlayers) CloseRoom();
 
@@ -473,9 +509,11 @@ public sealed class MatchmakingSession
         var gm = Gm;
         if (gm.currentPlayersCount >= gm.requiredPlayers || gm.type == MyGameType.Private)
         {
+            // The start is told once: the server starts the room's match on the first and refuses a second.
+            bool first = !gm.gameSceneStarted;
             LoadGameScene();
             var code = gm.type == MyGameType.Private ? EnumPhoton.BeginPrivateGame : EnumPhoton.StartGame;
-            Room?.RaiseEvent((byte)code, null);
+            if (first) Room?.RaiseEvent((byte)code, null);
         }
         else if (Room?.IsMasterClient == true) WaitForNewPlayer();
     }

@@ -13,6 +13,30 @@ public static class OfflinePlay
     public const string NotEnoughCoinsText = "You don't have enough coins to play at this table.";
 
     /// <summary>
+    /// The player alone against the computer at a stake. Signed in to the game's server, the table is a room of the
+    /// server's, closed to others, whose match the server referees like any (its dice, its bots' lists, the stake and
+    /// the prizes); the matching screen shows the bots sitting down. Without a connection to the server's rooms the
+    /// table is seated on this device (<see cref="Prepare"/>). Returns the refusal text, or null.
+    /// </summary>
+    public static string? StartAgainstComputer(World world, MyGameMode mode, int players, int stake)
+    {
+        using var _ = world.Enter();
+        var gm = GameManager.For(world);
+        if (PlayFabManager.Find(world) is not { isInLobby: true } manager) return Prepare(world, mode, players, stake);
+        if (players is not (2 or 4)) return "A table against the computer has 2 or 4 seats.";
+        if (gm.myPlayerData.GetCoins() < stake) return NotEnoughCoinsText;
+        bool sixInFirstRoll = gm.sixInFirstRollEnabled;
+        gm.resetAllData();
+        gm.sixInFirstRollEnabled = sixInFirstRoll;
+        gm.mode = mode;
+        gm.type = players == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer;
+        gm.requiredPlayers = players;
+        gm.payoutCoins = stake;
+        manager.StartTableAgainstComputer();
+        return null;
+    }
+
+    /// <summary>
     /// Sets the table for an offline match and asks for the match scene. The player must be signed in with the
     /// profile loaded. Returns the refusal text when the player cannot pay the stake (nothing changes then), else null.
     /// </summary>

@@ -358,6 +358,7 @@ public class PlayFabManager : Behaviour
     public void JoinRoomAndStartGame() => Matchmaking.JoinRoomAndStartGame();
     public void SearchAgain() => Matchmaking.SearchAgain();
     public void CreatePrivateRoom() => Matchmaking.CreatePrivateRoom();
+    public void StartTableAgainstComputer() => Matchmaking.StartTableAgainstComputer();
     public JoinByCodeResult JoinPrivateRoomByCode(string code) => Matchmaking.JoinPrivateRoomByCode(code);
     public void CancelSearch() => Matchmaking.CancelSearch();
     public int GetFirstFreeSlot() => Seats.GetFirstFreeSlot();

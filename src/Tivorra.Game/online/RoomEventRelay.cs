@@ -65,7 +65,7 @@ public sealed class RoomEventRelay : Behaviour, IRoomEvents
         base.OnDestroy();
     }
 
-    public bool ServerRollsDice => RoomProperties.ServerRollsDice(_room?.CurrentRoom);
+    public bool Refereed => RoomProperties.ServerRollsDice(_room?.CurrentRoom);
 
     public void RaiseEvent(byte code, object? content)
     {

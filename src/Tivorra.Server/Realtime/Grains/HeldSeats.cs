@@ -33,6 +33,9 @@ internal sealed class HeldSeats(TimeProvider time)
         return hold.Member;
     }
 
+    /// <summary>The member whose seat is held for the player, or null.</summary>
+    public RoomGrain.Member? Find(string playerId) => _holds.TryGetValue(playerId, out var hold) ? hold.Member : null;
+
     /// <summary>Takes out the seats whose time is over.</summary>
     public IReadOnlyList<RoomGrain.Member> TakeExpired()
     {

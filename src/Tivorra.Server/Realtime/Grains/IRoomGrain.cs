@@ -33,6 +33,8 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>Drops the members held by <paramref name="server"/>, which the cluster declared dead, as their
     /// connections would have dropped (a player still playing keeps its seat for the grace period).</summary>
     Task DropServer(SiloAddress server);
+    /// <summary>The turn clock of the room's match may have run out (called by the room's own timer).</summary>
+    Task ClockRanOut();
 }
 
 /// <summary>The lobby: the visible rooms and their lobby-listed properties, kept current by the rooms, and

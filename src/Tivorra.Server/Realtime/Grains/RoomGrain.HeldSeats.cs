@@ -1,6 +1,8 @@
 using System.Collections.Immutable;
 using Microsoft.Extensions.Logging;
 using Tivorra.Protocol.Realtime;
+using Tivorra.Rules;
+using Tivorra.Server.Realtime.Referee;
 
 namespace Tivorra.Server.Realtime.Grains;
 
@@ -43,6 +45,9 @@ internal sealed partial class RoomGrain
         return await _everyone.SendAsync(new PlayerHeldMessage(seat, Master));
     }
 
+    /// <summary>The actor number of the player's held seat, or null.</summary>
+    private int? HeldActor(string? playerId) => playerId is null ? null : _heldSeats?.Find(playerId)?.Actor;
+
     public async Task ReleaseExpiredSeats()
     {
         if (_heldSeats is null) return;
@@ -51,6 +56,7 @@ internal sealed partial class RoomGrain
             logger.LogInformation("Room {Room}: {Player} did not come back in time and leaves the match", Name, member.PlayerId);
             await RecordHold(member.PlayerId, held: false);
             _referee?.Left(member.PlayerId);
+            ArmClock();
             await SaveRecordIfOver();
             if (_members.Count == 0) continue;
             await Send(_everyone, new PlayerLeftMessage(member.Data, Master));
@@ -86,8 +92,11 @@ internal sealed partial class RoomGrain
             : JoinOutcome.Joined(Listing(), here.Server);
     }
 
-    /// <summary>The running match for a player back on its seat.</summary>
-    private MatchSnapshotData? MatchSnapshot() => null;
+    /// <summary>The running match for a player back on its seat, as the referee holds it.</summary>
+    private MatchSnapshotData? MatchSnapshot() => _referee?.Snapshot() is { } s
+        ? new MatchSnapshotData(s.Participants, MatchStateText.Write(s.State), s.Step == TurnStep.Move ? s.RollInHand : 0,
+            s.Step == TurnStep.HandOver ? s.HandOverBy : -1, s.BotCounter, (s.ClockLeft ?? MatchReferee.TurnTime).TotalSeconds)
+        : null;
 
     /// <summary>Tells the player's grain where its held seat is, so that any of its connections can find it.</summary>
     private async Task RecordHold(string playerId, bool held)

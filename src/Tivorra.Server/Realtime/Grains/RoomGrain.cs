@@ -116,12 +116,51 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
         }
         var judgement = _referee.Judge(sender.PlayerId, sender.Actor, sender.Actor == Master, _members.Select(m => m.PlayerId).ToList(), code, content);
         if (judgement.Refusal is { } reason) return await Refuse(sender, code, reason);
+        if (judgement.Dropped) return null;
         var sent = judgement.Content;
         if (judgement.Roller >= 0)
             sent = _referee.Roll(judgement.Roller, judgement.WantsSix && await TryUseSix(sender.PlayerId));
+        ArmClock();
         await Send(judgement.ToEveryone ? _everyone : others, new RoomEventMessage(code, sent, sender.Actor));
         await SaveRecordIfOver();
         return null;
+    }
+
+    /// <summary>The running match's clock: a timer on the server's clock for the current player's deadline.</summary>
+    private ITimer? _clock;
+    private DateTimeOffset? _clockDue;
+
+    /// <summary>Sets the timer to the referee's deadline when it moved.</summary>
+    private void ArmClock()
+    {
+        var due = _referee?.Deadline;
+        if (due == _clockDue) return;
+        _clock?.Dispose();
+        _clock = null;
+        _clockDue = due;
+        if (due is not { } at) return;
+        var self = this.AsReference<IRoomGrain>();
+        var wait = at - time.GetUtcNow();
+        _clock = time.CreateTimer(_ => _ = self.ClockRanOut(), null, wait > TimeSpan.Zero ? wait : TimeSpan.Zero, Timeout.InfiniteTimeSpan);
+    }
+
+    public async Task ClockRanOut()
+    {
+        if (_referee?.ClockRanOut() is not { } handOver)
+        {
+            // Early (the deadline moved meanwhile) or nothing due: wait for the deadline as it is now.
+            _clockDue = null;
+            ArmClock();
+            return;
+        }
+        _clockDue = null;
+        ArmClock();
+        // The hand-over the player's device would have made, sent for it to every member, that device included.
+        var player = _members.FirstOrDefault(m => m.PlayerId == _referee.ParticipantId(handOver.Player));
+        logger.LogInformation("Room {Room}: the clock of participant {Player} ran out; the server hands the turn over", Name, handOver.Player);
+        await Send(_everyone, new RoomEventMessage(MatchReferee.NextPlayerTurnCode, handOver.Content,
+            player?.Actor ?? HeldActor(_referee.ParticipantId(handOver.Player)) ?? 0));
+        await SaveRecordIfOver();
     }
 
     public Task<RefusalData?> SetDiceSeed(string connectionId, string seed)
@@ -218,6 +257,7 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
             }
             _refusals.Remove(member.ConnectionId);
             _referee?.Left(member.PlayerId);
+            ArmClock();
             Rebuild();
             PublishListing();
             await SaveRecordIfOver();
@@ -248,6 +288,7 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
         _created = false;
         _referee = null;
         _heldSeats?.Clear();
+        ArmClock();
         _properties = ImmutableDictionary<string, ValueData>.Empty;
         _lobbyKeys = [];
         _othersOf.Clear();

@@ -11,11 +11,18 @@ namespace Tivorra.Server.Realtime.Referee;
 
 /// <summary>What the referee decided about a raised event: refused (with the reason, told to the sender only), or
 /// sent with <see cref="Content"/> to the other members, or to every member the roller included (a roll).</summary>
-internal readonly record struct Judgement(string? Refusal, ValueData Content, bool ToEveryone, int Roller = -1, bool WantsSix = false)
+internal readonly record struct Judgement(string? Refusal, ValueData Content, bool ToEveryone, int Roller = -1, bool WantsSix = false, bool Dropped = false)
 {
     public static Judgement Refuse(string reason) => new(reason, default, false);
     public static Judgement Pass(ValueData content) => new(null, content, false);
+    /// <summary>Taken without a word and sent to nobody: a hand-over the server has made already.</summary>
+    public static Judgement Drop() => new(null, default, false, Dropped: true);
 }
+
+/// <summary>What a refereed match looks like at one moment, for a player who comes back to it.</summary>
+/// <see cref="HandOverBy"/> is the participant whose device is to hand the turn over (the rules passed it on), or −1.
+internal sealed record RefereeSnapshot(MatchState State, ImmutableArray<string> Participants, int Current, TurnStep Step, int RollInHand,
+    TimeSpan? ClockLeft, int BotCounter, int HandOverBy);
 
 /// <summary>
 /// The server's side of a match room. It keeps the dice: a secret seed drawn with the room, its commitment published
@@ -24,8 +31,11 @@ internal readonly record struct Judgement(string? Refusal, ValueData Content, bo
 /// and the bots come from the master client (a private start from the room's creator), rolls, moves and hand-overs
 /// are about the sender's own participant, a move carries the value the server rolled for it and follows that roll,
 /// chat and friend requests carry the sender's own id, a finish is the sender's own, a device is ready once.
-/// Nobody removes pawns. When every human participant has finished or left, the match is over and its record,
-/// the seed revealed, is ready to store.
+/// Nobody removes pawns. From the start it holds the match itself (<see cref="RefereedMatch"/>): a roll only for the
+/// player whose turn it is, a move only when the rules allow it for the value rolled, a hand-over only when the rules
+/// passed the turn on; the bots are played as every device plays them. It keeps the turn clock: a player whose
+/// clock runs out has its turn handed over by the server. When the rules say the match is over, its record, the seed
+/// revealed, is ready to store.
 /// </summary>
 internal sealed class MatchReferee
 {
@@ -33,8 +43,17 @@ internal sealed class MatchReferee
     public const string CommitmentProperty = "dc";
     /// <summary>Room property with the match's id, under which its record is kept.</summary>
     public const string MatchIdProperty = "mi";
+    /// <summary>Room property with the index of the participant who moves first.</summary>
+    public const string FirstPlayerProperty = "fp";
+    /// <summary>Room property with the bots' dice values and pauses.</summary>
+    public const string BotListsProperty = "bt";
     /// <summary>The turn time of every table, which bounds the bots' pauses.</summary>
     public const float PlayerTime = 20f;
+    /// <summary>A turn's clock on the server: the table's turn time, and time for the dice and pawns to animate on the
+    /// player's device, whose own clock waits while they do.</summary>
+    public static readonly TimeSpan TurnTime = TimeSpan.FromSeconds(PlayerTime + 3);
+    /// <summary>From the start until the first turn's clock runs, when not every participant says it is ready sooner.</summary>
+    public static readonly TimeSpan StartAllowance = TimeSpan.FromSeconds(30);
 
     private const string BotMarker = "_BOT";
 
@@ -43,16 +62,18 @@ internal sealed class MatchReferee
     private readonly HashSet<string> _ready = new(StringComparer.Ordinal);
     private readonly HashSet<string> _finished = new(StringComparer.Ordinal);
     private readonly HashSet<string> _left = new(StringComparer.Ordinal);
-    private readonly List<string> _finishingOrder = [];
     private readonly List<MatchRollRecord> _rolls = [];
     private readonly List<MatchActionRecord> _actions = [];
     private readonly TimeProvider _time;
     private ImmutableArray<string> _humans = [];
     private ImmutableArray<string> _participants = [];
-    private int[] _pending = []; // per participant: the value rolled and not yet played, or 0
     private int _humansWhenBotsCalled = -1;
     private int _derived; // rolls drawn from the seeds so far
     private DateTimeOffset _startedAt;
+    private readonly BotLists _botLists = BotLists.Draw(CryptoDraw.Instance, PlayerTime);
+    private int _firstPlayer;
+    private RefereedMatch? _match;
+    private int _timedOut = -1; // the player whose turn the server handed over; its own late hand-over is dropped
 
     public MatchReferee(string room, long incarnation, ImmutableDictionary<string, ValueData> properties, TimeProvider time)
     {
@@ -61,19 +82,21 @@ internal sealed class MatchReferee
         MatchId = room + "#" + incarnation.ToString(CultureInfo.InvariantCulture);
         Table = TableOf(properties);
         RequiredPlayers = Table.Contains("FourPlayer", StringComparison.Ordinal) ? 4 : 2;
-        // The clients start from the room's "fp" (a private room has none: the first participant starts).
-        FirstPlayer = properties.TryGetValue("fp", out var fp) && (RoomValueKind)fp.Kind == RoomValueKind.Int ? fp.Int : 0;
     }
 
     public string Room { get; }
     public string MatchId { get; }
     public string Table { get; }
     public int RequiredPlayers { get; }
-    /// <summary>The participant who has the first turn.</summary>
-    public int FirstPlayer { get; }
+    /// <summary>The participant who has the first turn: the room's "fp" (the server's draw) counted round the
+    /// participants, as every device counts it; 0 for a private room, which has none.</summary>
+    public int FirstPlayer => _participants.Length > 0 ? _firstPlayer % _participants.Length : _firstPlayer;
     public string Commitment => FairDice.Commitment(_seed);
     public bool Started { get; private set; }
     public bool Over { get; private set; }
+    public GameMode Mode { get; private set; }
+    /// <summary>When the current player's clock runs out; null while no clock runs (a bot's turn, no match, the end).</summary>
+    public DateTimeOffset? Deadline { get; private set; }
 
     /// <summary>Rooms of the game's tables: a public table's matchmaking key "m", or a private room's stake "pc".</summary>
     public static bool IsMatchRoom(ImmutableDictionary<string, ValueData> properties) =>
@@ -85,11 +108,18 @@ internal sealed class MatchReferee
     /// </summary>
     public ImmutableDictionary<string, ValueData> Publish(ImmutableDictionary<string, ValueData> properties)
     {
-        var published = properties
+        Mode = ModeOf(properties);
+        // The bots' lists and the first player are drawn here, so no client chooses them; a private room has no first
+        // player (the first participant moves first) but gets lists too, for the bots a table of one may call.
+        if (properties.ContainsKey(FirstPlayerProperty))
+        {
+            _firstPlayer = RandomNumberGenerator.GetInt32(0, RequiredPlayers);
+            properties = properties.SetItem(FirstPlayerProperty, new ValueData((byte)RoomValueKind.Int, _firstPlayer, null));
+        }
+        return properties
             .SetItem(CommitmentProperty, Text(Commitment))
-            .SetItem(MatchIdProperty, Text(MatchId));
-        if (properties.ContainsKey("bt")) published = published.SetItem("bt", Text(BotLists.Generate(CryptoDraw.Instance, PlayerTime)));
-        return published;
+            .SetItem(MatchIdProperty, Text(MatchId))
+            .SetItem(BotListsProperty, Text(_botLists.ToText()));
     }
 
     /// <summary>A player's dice seed; taken until the match starts. Null when taken, else the refusal.</summary>
@@ -124,15 +154,26 @@ internal sealed class MatchReferee
                 return Judgement.Pass(content);
             case Codes.ReadyToPlay:
                 if (kind != RoomValueKind.Int) return Judgement.Refuse("Ready carries an integer.");
-                return _ready.Add(playerId) ? Judgement.Pass(content) : Judgement.Refuse("This player said it was ready before.");
+                if (!_ready.Add(playerId)) return Judgement.Refuse("This player said it was ready before.");
+                if (Started && _turnsBegun == 0 && AllReady(members)) BeginFirstTurn();
+                CheckOver();
+                return Judgement.Pass(content);
             case Codes.NextPlayerTurn:
             {
                 if (kind != RoomValueKind.Int) return Judgement.Refuse("A hand-over carries an integer.");
-                // A finisher hands its last turn on, and the last finisher's hand-over may follow the end.
-                if (Over && _participants.IndexOf(playerId) == content.Int) return Judgement.Pass(content);
+                int own = _participants.IndexOf(playerId);
+                if (own >= 0 && content.Int == own && _timedOut == own)
+                {
+                    _timedOut = -1;
+                    return Judgement.Drop();
+                }
+                // The last finisher's device may hand its last turn on after the end.
+                if (Over && own == content.Int) return Judgement.Drop();
                 if (OwnIndex(playerId, content.Int, finishedMayAct: true) is { } refused) return Judgement.Refuse(refused);
-                _pending[content.Int] = 0;
+                if (_match!.HandOver(content.Int) is { } early) return Judgement.Refuse(early);
                 Act(content.Int, MatchActionKinds.Pass);
+                TurnGoesOn();
+                CheckOver();
                 return Judgement.Pass(content);
             }
             case Codes.SendChatMessage:
@@ -156,19 +197,18 @@ internal sealed class MatchReferee
             {
                 if (text != playerId) return Judgement.Refuse("A player reports only its own finish.");
                 int index = _participants.IndexOf(playerId);
-                if (!Started || Over || index < 0) return Judgement.Refuse("No match of this player is running.");
+                if (_match is null || index < 0) return Judgement.Refuse("No match of this player is running.");
+                // A place the rules gave: by bringing the pawns home, or as the last one still playing.
+                if (!_match.State.HasFinished(index)) return Judgement.Refuse("This player has no place yet.");
                 if (!_finished.Add(playerId)) return Judgement.Refuse("This player has finished already.");
-                _finishingOrder.Add(playerId);
-                _pending[index] = 0;
-                Act(index, MatchActionKinds.Finish);
-                CheckOver();
                 return Judgement.Pass(content);
             }
             case Codes.DiceRoll:
             {
                 if (!TryFields(text, stackalloc int[2], out var f)) return Judgement.Refuse("A roll request is value;player.");
                 if (OwnIndex(playerId, f[1]) is { } refused) return Judgement.Refuse(refused);
-                if (_pending[f[1]] != 0) return Judgement.Refuse("The last roll has not been played yet.");
+                if (_match!.MayRoll(f[1]) is { } notNow) return Judgement.Refuse(notNow);
+                _timedOut = -1;
                 // The value asked for is not used; a 6 asks for a six won with the rewarded video, if there is one.
                 return new Judgement(null, default, ToEveryone: true, Roller: f[1], WantsSix: f[0] == 6);
             }
@@ -177,10 +217,10 @@ internal sealed class MatchReferee
                 if (!TryFields(text, stackalloc int[3], out var f)) return Judgement.Refuse("A move is pawn;player;steps.");
                 if (OwnIndex(playerId, f[1]) is { } refused) return Judgement.Refuse(refused);
                 if (f[0] is < 0 or >= BoardGeometry.PawnsPerPlayer) return Judgement.Refuse("A pawn is 0 to 3.");
-                if (_pending[f[1]] == 0) return Judgement.Refuse("A move follows a roll.");
-                if (_pending[f[1]] != f[2]) return Judgement.Refuse($"The move must use the value rolled, {_pending[f[1]]}.");
-                _pending[f[1]] = 0;
+                if (_match!.Move(f[1], f[0], f[2]) is { } illegal) return Judgement.Refuse(illegal);
                 _actions.Add(new MatchActionRecord(_time.GetUtcNow(), f[1], MatchActionKinds.Move, f[0], f[2]));
+                RestartClock();
+                CheckOver();
                 return Judgement.Pass(content);
             }
             case Codes.PawnRemove:
@@ -199,7 +239,8 @@ internal sealed class MatchReferee
         int n = grantedSix ? -1 : _derived++;
         int value = grantedSix ? 6 : FairDice.Roll(_seed, ClientSeeds(), n);
         _rolls.Add(new MatchRollRecord(n, roller, value, _time.GetUtcNow()));
-        _pending[roller] = value;
+        _match!.Rolled(value);
+        RestartClock();
         return Text(string.Create(CultureInfo.InvariantCulture, $"{value};{roller}"));
     }
 
@@ -208,8 +249,10 @@ internal sealed class MatchReferee
     {
         int index = _participants.IndexOf(playerId);
         if (!Started || Over || index < 0 || !_left.Add(playerId)) return;
-        _pending[index] = 0;
         if (!_finished.Contains(playerId)) Act(index, MatchActionKinds.Left);
+        int current = _match!.Current;
+        _match.Leave(index);
+        if (_match.Current != current || _match.Step != TurnStep.HandOver) TurnGoesOn();
         CheckOver();
     }
 
@@ -217,12 +260,53 @@ internal sealed class MatchReferee
     public bool IsPlaying(string playerId) =>
         Started && !Over && _humans.Contains(playerId) && !_finished.Contains(playerId) && !_left.Contains(playerId);
 
+    /// <summary>
+    /// The clock of the current player ran out at <see cref="Deadline"/>: the server hands its turn over. Answers the
+    /// hand-over's content for every member, the player timed out included, and the player it is sent for; null when
+    /// no clock was due.
+    /// </summary>
+    public (ValueData Content, int Player)? ClockRanOut()
+    {
+        if (_match is null || Over || Deadline is not { } due || _time.GetUtcNow() < due) return null;
+        int player = _match.TimeOut();
+        _timedOut = player;
+        Act(player, MatchActionKinds.Pass);
+        TurnGoesOn();
+        CheckOver();
+        return (new ValueData((byte)RoomValueKind.Int, player, null), player);
+    }
+
+    /// <summary>The running match for a player who comes back to it; null before the start.</summary>
+    public RefereeSnapshot? Snapshot() => _match is null ? null : new RefereeSnapshot(_match.State, _participants, _match.Current,
+        _match.Step, _match.RollInHand, Deadline is { } due ? Max(due - _time.GetUtcNow(), TimeSpan.Zero) : null, _match.BotCounter,
+        _match.HandOverBy);
+
+    private static TimeSpan Max(TimeSpan a, TimeSpan b) => a > b ? a : b;
+
     /// <summary>The record of the match once it is over (the seed revealed); null before.</summary>
     public MatchRecordResponse? Record() => !Over ? null : new MatchRecordResponse(
-        MatchId, Room, Table, _finishingOrder.Count > 0 ? MatchStates.Ended : MatchStates.Abandoned,
-        _participants.Select((id, i) => new MatchSeatRecord(i, id, id.Contains(BotMarker, StringComparison.Ordinal))).ToList(),
-        Commitment, Convert.ToHexStringLower(_seed), ClientSeeds(), _rolls.ToList(), _actions.ToList(), _finishingOrder.ToList(), [],
+        MatchId, Room, Table, _humans.Any(id => PlaceOf(id) > 0) ? MatchStates.Ended : MatchStates.Abandoned,
+        _participants.Select((id, i) => new MatchSeatRecord(i, id, IsBotId(id))).ToList(),
+        Commitment, Convert.ToHexStringLower(_seed), ClientSeeds(), _rolls.ToList(), _actions.ToList(), FinishingOrder(), [],
         _startedAt, _time.GetUtcNow(), FirstPlayer);
+
+    /// <summary>The finishing order the rules gave, first place first.</summary>
+    public List<string> FinishingOrder()
+    {
+        var order = new List<string>();
+        if (_match is null) return order;
+        var state = _match.State;
+        for (int i = 0; i < state.PlacesGiven; i++) order.Add(_participants[state.FinishingOrder(i)]);
+        return order;
+    }
+
+    private int PlaceOf(string id) => _match is { } m && _participants.IndexOf(id) is >= 0 and var k ? m.State.PlaceOf(k) : 0;
+
+    /// <summary>The id of participant <paramref name="index"/>.</summary>
+    public string ParticipantId(int index) => _participants[index];
+
+    /// <summary>The hand-over's event code, for the one the server makes when a clock runs out.</summary>
+    public const byte NextPlayerTurnCode = Codes.NextPlayerTurn;
 
     /// <summary>The human participants in match order.</summary>
     public ImmutableArray<string> Humans => _humans;
@@ -238,10 +322,45 @@ internal sealed class MatchReferee
             for (int k = _humansWhenBotsCalled - 1; k <= RequiredPlayers - 2 && _humans.Length + bots.Count < RequiredPlayers; k++)
                 bots.Add(BotMarker + k.ToString(CultureInfo.InvariantCulture));
         _participants = _humans.Concat(bots).Order(StringComparer.Ordinal).ToImmutableArray();
-        _pending = new int[_participants.Length];
         _clientSeedList = _humans.Select(id => _clientSeeds.GetValueOrDefault(id, "")).ToArray();
+        if (_participants.Length < 2)
+        {
+            // A table of one has no match to play; the start reaches the others and nothing more is refereed.
+            Over = true;
+            return Judgement.Pass(content);
+        }
+        var isBot = _participants.Select(IsBotId).ToArray();
+        _match = new RefereedMatch(Mode, isBot, FirstPlayer, _botLists);
+        Deadline = _startedAt + StartAllowance;
+        if (AllReady(members)) BeginFirstTurn();
+        CheckOver();
         return Judgement.Pass(content);
     }
+
+    private int _turnsBegun;
+
+    private bool AllReady(IReadOnlyList<string> members) =>
+        _humans.All(id => _ready.Contains(id) || _left.Contains(id) || !members.Contains(id));
+
+    private void BeginFirstTurn()
+    {
+        if (_match is null) return;
+        _turnsBegun++;
+        TurnGoesOn();
+    }
+
+    /// <summary>The turn moved on (or may have): the bots play theirs, and the next human's clock starts full.</summary>
+    private void TurnGoesOn()
+    {
+        _match!.PlayBots();
+        RestartClock();
+    }
+
+    /// <summary>A full turn time for the current player; no clock for a bot's turn or once the match is over.</summary>
+    private void RestartClock() =>
+        Deadline = _match is null || _match.IsOver || _match.State.IsBot(_match.Current) ? null : _time.GetUtcNow() + TurnTime;
+
+    private static bool IsBotId(string id) => id.Contains(BotMarker, StringComparison.Ordinal);
 
     private string[] _clientSeedList = [];
 
@@ -259,9 +378,17 @@ internal sealed class MatchReferee
 
     private void Act(int player, string kind) => _actions.Add(new MatchActionRecord(_time.GetUtcNow(), player, kind, -1, -1));
 
+    private int _placesRecorded;
+
+    /// <summary>Records the places the rules gave since the last look, and ends the match when the rules say it is over.</summary>
     private void CheckOver()
     {
-        if (_humans.All(id => _finished.Contains(id) || _left.Contains(id))) Over = true;
+        if (_match is null) return;
+        var state = _match.State;
+        for (; _placesRecorded < state.PlacesGiven; _placesRecorded++) Act(state.FinishingOrder(_placesRecorded), MatchActionKinds.Finish);
+        if (!_match.IsOver) return;
+        Over = true;
+        Deadline = null;
     }
 
     private static bool TryFields(string? text, Span<int> into, out Span<int> fields)
@@ -278,6 +405,16 @@ internal sealed class MatchReferee
             start = i + 1;
         }
         return field == into.Length;
+    }
+
+    /// <summary>The variant: a private room's "rt", or the name a public table's matchmaking key starts with.</summary>
+    private static GameMode ModeOf(ImmutableDictionary<string, ValueData> properties)
+    {
+        if (properties.TryGetValue("rt", out var rt) && rt.Kind == (byte)RoomValueKind.Int && Enum.IsDefined((GameMode)rt.Int)) return (GameMode)rt.Int;
+        if (properties.TryGetValue("m", out var m) && m.Text is { } key)
+            foreach (var mode in Enum.GetValues<GameMode>())
+                if (key.StartsWith(mode.ToString(), StringComparison.Ordinal)) return mode;
+        return GameMode.Classic;
     }
 
     private static string TableOf(ImmutableDictionary<string, ValueData> properties)
