@@ -20,6 +20,9 @@ public interface IRoomHub
     /// match; <see cref="IRoomHubClient.JoinedRoom"/> follows with the match. <see cref="RealtimeErrors.NoHeldSeat"/>
     /// when no seat is held for the player (none, its time ran out, or another device of the player took it).</summary>
     Task<RoomOperationResult> RejoinRoom();
+    /// <summary>Watches the match running in the room <paramref name="name"/> as a spectator: no seat, no events;
+    /// the match follows with <see cref="IRoomHubClient.MatchWatched"/>. <see cref="LeaveRoom"/> stops watching.</summary>
+    Task<RoomOperationResult> WatchRoom(string name);
     /// <summary>Leaves the room; <see cref="IRoomHubClient.LeftRoom"/> follows.</summary>
     Task<RealtimeError?> LeaveRoom();
     /// <summary>Changes the open and/or visible flag of the caller's room; null leaves a flag as it is.</summary>
@@ -48,4 +51,7 @@ public interface IRoomHubClient
     Task PlayerReturned(PlayerReturnedInfo returned);
     Task RoomFlagsChanged(RoomFlags flags);
     Task EventReceived(RoomEvent roomEvent);
+    /// <summary>To a spectator: the watched match as recorded so far, a few turns behind the match (all of it, the
+    /// seed revealed, once it is over).</summary>
+    Task MatchWatched(Tivorra.Protocol.MatchRecordResponse match);
 }

@@ -90,6 +90,7 @@ internal sealed class ConnectionDispatcher : IConnectionDispatcher
             PlayerLeftMessage p => (false, nameof(IRoomHubClient.PlayerLeft), new PlayerLeftInfo(p.Player.ToProtocol(), p.Master)),
             PlayerHeldMessage h => (false, nameof(IRoomHubClient.PlayerHeld), h.Seat.ToProtocol(h.Master)),
             PlayerReturnedMessage r => (false, nameof(IRoomHubClient.PlayerReturned), new PlayerReturnedInfo(r.Player.ToProtocol(), r.Master)),
+            MatchWatchMessage w => (false, nameof(IRoomHubClient.MatchWatched), Referee.SpectatorFeed.Read(w.RecordJson)),
             RoomFlagsMessage f => (false, nameof(IRoomHubClient.RoomFlagsChanged), new RoomFlags(f.IsOpen, f.IsVisible)),
             LobbyJoinedMessage l => (false, nameof(IRoomHubClient.JoinedLobby), l.Rooms.ToProtocol()),
             LobbyChangedMessage l => (false, nameof(IRoomHubClient.RoomListUpdated), l.Changes.ToProtocol()),

@@ -64,6 +64,10 @@ public sealed class RealtimeOptions
     /// <summary>How long the seat of a player whose connection dropped during a match is kept for it to come back
     /// (from any device); its turns meanwhile run against its clock. Zero: a dropped player leaves at once.</summary>
     public TimeSpan RejoinGracePeriod { get; set; } = TimeSpan.FromSeconds(60);
+    /// <summary>Turns a spectator of a match stays behind it, so that watching cannot help a player.</summary>
+    public int SpectatorDelayTurns { get; set; } = 2;
+    /// <summary>Spectators one match room takes.</summary>
+    public int MaxSpectatorsPerRoom { get; set; } = 8;
     /// <summary>Messages waiting for one slow connection before it is dropped.</summary>
     public int MaxPendingMessagesPerConnection { get; set; } = 4096;
     /// <summary>How often the lobby sends the rooms that changed to the connections in it.</summary>
@@ -96,6 +100,7 @@ public sealed class RealtimeOptions
             "per-player, per-address and lobby limits must be positive.");
         Require(MaxRefusedEvents > 0, "MaxRefusedEvents must be positive.");
         Require(RejoinGracePeriod >= TimeSpan.Zero, "RejoinGracePeriod must not be negative.");
+        Require(SpectatorDelayTurns >= 0 && MaxSpectatorsPerRoom >= 0, "SpectatorDelayTurns and MaxSpectatorsPerRoom must not be negative.");
         Require(MaxPendingMessagesPerConnection > 0 && LobbyUpdateInterval > TimeSpan.Zero, "queue and interval must be positive.");
         Require(MaxChannels > 0 && MaxChannelNameLength > 0 && MaxWatchedFriends > 0 && MaxUserIdLength > 0
                 && MaxPresenceMessageLength >= 0 && MaxPrivateMessageLength > 0, "chat limits must be positive.");

@@ -75,6 +75,21 @@ internal sealed class RoomHub(HubServices services) : RealtimeHub<IRoomHubClient
         return result;
     }
 
+    /// <summary>Watches a room's match: by name (a private room's code counts as a join by name that may fail).</summary>
+    public async Task<RoomOperationResult> WatchRoom(string name)
+    {
+        var c = Caller;
+        if (Refusal(c) is { } refused) return refused;
+        if (Rules.CheckRoomName(name) is { } invalid) return new(invalid);
+        var player = Player(c.PlayerId);
+        if (!await player.MayJoinByName(Options.FailedJoinsByNamePerMinute))
+            return new(new RealtimeError(RealtimeErrors.RateLimited,
+                $"At most {Options.FailedJoinsByNamePerMinute} joins by name may fail in a minute; wait a little."));
+        var result = await Held(c, () => Room(name).Watch(Ticket(c)), _ => name);
+        if (result.Error?.Code is RealtimeErrors.RoomNotFound) await player.CountFailedJoinByName();
+        return result;
+    }
+
     public async Task<RoomOperationResult> JoinRandomRoom(JoinRandomRoomRequest request)
     {
         var c = Caller;

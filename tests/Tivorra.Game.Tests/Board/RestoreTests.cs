@@ -22,7 +22,7 @@ public sealed class RestoreTests
             .WithPawn(3, 2, 55).WithPawn(3, 3, BoardGeometry.Home).WithPawnsHome(3, 1).WithHomeOpen(3)
             .WithPawn(1, 2, 5).WithCurrentPlayer(1).WithSixesInARow(1);
         // Something stands where the server's board has nothing: it must go.
-        f.Pawn(2, 3).StandOn(12);
+        f.Pawn(2, 3).PlaceAt(12);
 
         f.Controller.ShowPosition(s);
         f.Host.Step();

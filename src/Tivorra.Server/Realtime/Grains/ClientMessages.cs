@@ -31,6 +31,10 @@ public sealed record RoomFlagsMessage(bool IsOpen, bool IsVisible) : ClientMessa
 [GenerateSerializer, Immutable]
 public sealed record RoomEventMessage(byte Code, ValueData Content, int Sender) : ClientMessage;
 
+/// <summary>A watched match as its spectators may see it now, as the record's JSON.</summary>
+[GenerateSerializer, Immutable]
+public sealed record MatchWatchMessage(string RecordJson) : ClientMessage;
+
 [GenerateSerializer, Immutable]
 public sealed record LobbyJoinedMessage(ImmutableArray<ListingData> Rooms) : ClientMessage;
 

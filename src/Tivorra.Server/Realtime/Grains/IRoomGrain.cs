@@ -10,6 +10,8 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>Joins by name, or for a random join with <paramref name="expected"/> lobby properties and
     /// <paramref name="expectedMaxPlayers"/> (0: any), which the room checks again under its own turn.</summary>
     Task<JoinOutcome> Join(MemberTicket member, ImmutableDictionary<string, ValueData>? expected, int expectedMaxPlayers);
+    /// <summary>Takes the connection as a spectator of the room's running match (see <see cref="Referee.SpectatorFeed"/>).</summary>
+    Task<JoinOutcome> Watch(MemberTicket watcher);
     /// <summary>Removes the connection. The leaver is told (<paramref name="notifyLeaver"/>) before the others.</summary>
     Task<bool> Leave(string connectionId, bool notifyLeaver, bool backInLobby);
     /// <summary>The connection dropped: a member still playing the room's match keeps its seat for the grace period,

@@ -58,6 +58,7 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
         _refusals.Clear();
         _heldSeats?.Clear();
         _properties = WithGracePeriod(_referee?.Publish(spec.Properties) ?? spec.Properties);
+        _spectators = _referee is null ? null : new SpectatorFeed(here, options.Value.SpectatorDelayTurns, options.Value.MaxSpectatorsPerRoom);
         return await Admit(member, created: true);
     }
 
@@ -82,6 +83,7 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
 
     public async Task<bool> Leave(string connectionId, bool notifyLeaver, bool backInLobby)
     {
+        if (await StopWatching(connectionId, notifyLeaver, backInLobby)) return true;
         var leaver = Find(connectionId);
         if (leaver is null) return false;
         if (notifyLeaver)
@@ -107,6 +109,7 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
 
     public async Task<RefusalData?> Raise(string connectionId, byte code, ValueData content)
     {
+        if (_spectators?.IsWatching(connectionId) == true) return new(RealtimeErrors.EventRefused, "A spectator raises no events.");
         if (!_othersOf.TryGetValue(connectionId, out var others)) return new(RealtimeErrors.NotInRoom, "The connection is not in that room any more.");
         var sender = Find(connectionId)!;
         if (_referee is null)
@@ -123,6 +126,7 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
         ArmClock();
         await Send(judgement.ToEveryone ? _everyone : others, new RoomEventMessage(code, sent, sender.Actor));
         await SaveRecordIfOver();
+        await FeedSpectators(code);
         return null;
     }
 
@@ -161,6 +165,7 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
         await Send(_everyone, new RoomEventMessage(MatchReferee.NextPlayerTurnCode, handOver.Content,
             player?.Actor ?? HeldActor(_referee.ParticipantId(handOver.Player)) ?? 0));
         await SaveRecordIfOver();
+        await FeedSpectators(MatchReferee.NextPlayerTurnCode);
     }
 
     public Task<RefusalData?> SetDiceSeed(string connectionId, string seed)
@@ -261,6 +266,7 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
             Rebuild();
             PublishListing();
             await SaveRecordIfOver();
+            await FeedSpectators(null);
             if (_members.Count == 0)
             {
                 if (_heldSeats is not { Count: > 0 }) Forget();
@@ -285,6 +291,7 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
 
     private void Forget()
     {
+        CloseSpectators();
         _created = false;
         _referee = null;
         _heldSeats?.Clear();

@@ -290,6 +290,20 @@ internal sealed class MatchReferee
         Commitment, Convert.ToHexStringLower(_seed), ClientSeeds(), _rolls.ToList(), _actions.ToList(), FinishingOrder(), [],
         _startedAt, _time.GetUtcNow(), FirstPlayer);
 
+    /// <summary>
+    /// The match as recorded up to <paramref name="until"/>, for its spectators while it runs: the rolls and actions
+    /// taken until then, the places given by then, and no seed (it is revealed only once the match is over).
+    /// </summary>
+    public MatchRecordResponse Progress(DateTimeOffset until) => new(
+        MatchId, Room, Table, "running",
+        _participants.Select((id, i) => new MatchSeatRecord(i, id, IsBotId(id))).ToList(),
+        Commitment, "", ClientSeeds(), _rolls.Where(r => r.At <= until).ToList(), _actions.Where(a => a.At <= until).ToList(),
+        _actions.Where(a => a.At <= until && a.Kind == MatchActionKinds.Finish).Select(a => _participants[a.Player]).ToList(), [],
+        _startedAt, until, FirstPlayer);
+
+    /// <summary>When the match started.</summary>
+    public DateTimeOffset StartedAt => _startedAt;
+
     /// <summary>The finishing order the rules gave, first place first.</summary>
     public List<string> FinishingOrder()
     {
