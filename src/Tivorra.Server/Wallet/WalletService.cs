@@ -190,6 +190,9 @@ internal sealed class WalletService(WalletLedger ledger, ServerSettings settings
             if (seat is null) return MatchLedger.Mismatch("The caller is not a member of that room.");
             if (!MatchLedger.StakeMatchesRoom(seat.Properties, request.Stake)) return MatchLedger.Mismatch("The stake is not the room's stake.");
             matchId = request.Room + "#" + seat.Incarnation.ToString(CultureInfo.InvariantCulture);
+            // The room's referee takes the stake when the match starts: this request shares its key, so the stake
+            // moves once, whichever comes first, and the later one answers what the first did.
+            request = request with { IdempotencyKey = MatchSettlement.StakeKey(matchId) };
         }
         return await ledger.ApplyAsync(playerId, request.IdempotencyKey, ApiRoutes.WalletOperations.MatchStake,
             tx => MatchLedger.PayStakeAsync(tx, matchId, request), ct);
@@ -201,6 +204,10 @@ internal sealed class WalletService(WalletLedger ledger, ServerSettings settings
             return Task.FromResult<Outcome<WalletResponse>>(ApiProblem.BadInput(bad));
         if (request.FinishingOrder.Count is 0 or > 4 || request.FinishingOrder.Distinct().Count() != request.FinishingOrder.Count)
             return Task.FromResult<Outcome<WalletResponse>>(ApiProblem.BadInput("The finishing order names one to four different seats."));
+        // A room's match is paid by its referee on the server's own finishing order: the request shares the
+        // referee's key (answered with what the referee paid) and the order it names counts for nothing.
+        if (MatchSettlement.IsRefereed(request.Match))
+            request = request with { IdempotencyKey = MatchSettlement.PrizeKey(request.Match), FinishingOrder = [] };
         return ledger.ApplyAsync(playerId, request.IdempotencyKey, ApiRoutes.WalletOperations.MatchFinish,
             tx => MatchLedger.PayPrizeAsync(tx, request), ct);
     }
