@@ -314,7 +314,7 @@ public sealed class RefereeDepartureTests
         await using var server = await TestServer.StartAsync(RefereedTable.Unhurried(), time: time);
         var wallet = server.Services.GetRequiredService<Tivorra.Server.Wallet.IWallet>();
         string a = Unique.Name("A"), b = Unique.Name("B");
-        var key = Unique.Name("ClassicFourPlayer") + "500";
+        const string key = "ClassicFourPlayer500"; // a server of its own: no other room shares the table
         var ca = await RawRoomClient.ConnectAsync(server, server.TokenFor(a));
         var cb = await RawRoomClient.ConnectAsync(server, server.TokenFor(b));
         foreach (var id in new[] { a, b })
@@ -332,14 +332,13 @@ public sealed class RefereeDepartureTests
 
         // The bots play on, on the server's clock, until the match is over and its record is kept.
         var matchId = room.Properties["mi"].Text!;
-        using var http = new HttpClient { BaseAddress = server.BaseAddress };
+        var records = server.Services.GetRequiredService<Tivorra.Server.Matches.MatchRecordStore>();
         MatchRecordResponse? record = null;
-        for (int step = 0; record is null; step++)
+        using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        while ((record = await records.GetAsync(matchId, deadline.Token)) is null)
         {
-            Assert.True(step < 20_000, "The match was not played out.");
             time.Advance(TimeSpan.FromSeconds(1));
-            var answer = await http.GetAsync(ApiRoutes.Match(matchId));
-            if (answer.StatusCode == HttpStatusCode.OK) record = await answer.Content.ReadFromJsonAsync<MatchRecordResponse>(ProtocolJson.Client);
+            await Task.Delay(1, deadline.Token); // the drops reach the room in their own time; the deadline bounds the wait
         }
         Assert.Equal(MatchStates.Abandoned, record.State); // no human took a place: both left
         Assert.Equal(["_BOT1", "_BOT2"], record.FinishingOrder.Order());

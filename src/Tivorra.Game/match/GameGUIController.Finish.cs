@@ -76,11 +76,16 @@ public sealed partial class GameGUIController
     /// <summary>The local player's prize is due and its request waits for the server's announcement of the finish.</summary>
     public bool AwaitingPrize => _prizeDue;
 
-    /// <summary>The server announced the local player's finish (its prize is paid).</summary>
+    /// <summary>
+    /// The server announced the local player's finish (its prize is paid). The finish is taken at once, in the order the
+    /// server gives the places, even while the last pawn still walks home here: a place the server announces next
+    /// belongs after it.
+    /// </summary>
     private void PlacedByServer()
     {
         _placedByServer = true;
-        if (_prizeDue) RequestPrize();
+        if (!iFinished) SetFinishGame(myId, true);
+        else if (_prizeDue) RequestPrize();
     }
 
     private void RequestPrize()

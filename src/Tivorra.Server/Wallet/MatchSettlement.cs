@@ -16,9 +16,15 @@ internal sealed class MatchSettlement(WalletLedger ledger, ILogger<MatchSettleme
     public static string StakeKey(string matchId) => "stake:" + matchId;
     public static string PrizeKey(string matchId) => "prize:" + matchId;
 
-    /// <summary>A match whose stakes and prizes the server settles: every match of a room (the others are a player's
-    /// own table against bots, "solo-…").</summary>
-    public static bool IsRefereed(string matchId) => matchId.Contains('#', StringComparison.Ordinal);
+    /// <summary>The claim that marks a match whose stakes and prizes the server settles, taken with its first stake.</summary>
+    public static string RefereedClaim(string matchId) => "refereed:" + matchId;
+
+    /// <summary>The stake of a refereed match's seat, marking the match as refereed.</summary>
+    public static async Task<WalletDecision> PayStakeAsync(WalletTransaction tx, string matchId, MatchStakeRequest request)
+    {
+        await tx.TryClaimAsync(RefereedClaim(matchId));
+        return await MatchLedger.PayStakeAsync(tx, matchId, request);
+    }
 
     public async Task<IReadOnlyList<string>> TakeStakesAsync(MatchStakes match, CancellationToken ct)
     {
@@ -27,7 +33,7 @@ internal sealed class MatchSettlement(WalletLedger ledger, ILogger<MatchSettleme
         foreach (var human in match.Humans)
         {
             var request = new MatchStakeRequest(key, match.Room, match.Stake, match.GameType, match.Seats.ToList());
-            var outcome = await ledger.ApplyAsync(human, key, Ops.MatchStake, tx => MatchLedger.PayStakeAsync(tx, match.MatchId, request), ct);
+            var outcome = await ledger.ApplyAsync(human, key, Ops.MatchStake, tx => PayStakeAsync(tx, match.MatchId, request), ct);
             if (outcome.Problem is not { } refused) continue;
             logger.LogWarning("Match {Match}: the stake of {Player} was not taken ({Code}: {Detail})", match.MatchId, human, refused.Code, refused.Detail);
             unpaid.Add(human);
