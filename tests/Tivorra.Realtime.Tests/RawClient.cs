@@ -12,6 +12,8 @@ public sealed class RawRoomClient : IAsyncDisposable
     public HubConnection Connection { get; }
     public ConcurrentQueue<RoomEvent> Events { get; } = new();
     public ConcurrentQueue<RoomJoined> Joined { get; } = new();
+    /// <summary>What the client was sent as a spectator, in order.</summary>
+    public ConcurrentQueue<Tivorra.Protocol.MatchRecordResponse> Watched { get; } = new();
 
     public static async Task<RawRoomClient> ConnectAsync(TestServer server, string? token)
     {
@@ -24,6 +26,7 @@ public sealed class RawRoomClient : IAsyncDisposable
         var client = new RawRoomClient(connection);
         connection.On<RoomEvent>(nameof(IRoomHubClient.EventReceived), e => client.Events.Enqueue(e));
         connection.On<RoomJoined>(nameof(IRoomHubClient.JoinedRoom), j => client.Joined.Enqueue(j));
+        connection.On<Tivorra.Protocol.MatchRecordResponse>(nameof(IRoomHubClient.MatchWatched), m => client.Watched.Enqueue(m));
         await connection.StartAsync();
         return client;
     }

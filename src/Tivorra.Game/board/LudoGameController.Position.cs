@@ -22,7 +22,7 @@ public sealed partial class LudoGameController
         for (int j = 0; j < placed; j++)
         {
             int k = order[j] / BoardGeometry.PawnsPerPlayer, i = order[j] % BoardGeometry.PawnsPerPlayer;
-            if (k < n) PawnAt(players[k], i)?.StandOn(state.Position(k, i));
+            if (k < n) PawnAt(players[k], i)?.PlaceAt(state.Position(k, i));
         }
         for (int k = 0; k < n; k++)
         {

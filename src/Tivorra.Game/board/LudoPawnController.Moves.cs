@@ -167,16 +167,6 @@ public sealed partial class LudoPawnController
         GameObject.Position = initPosition;
     }
 
-    /// <summary>Puts a pawn that is off the board on <paramref name="position"/> of its path at once, listed last there.</summary>
-    public void StandOn(int position)
-    {
-        if (position < 0 || position >= path.Length) return;
-        currentPosition = position;
-        isOnBoard = true;
-        path[position].AddPawn(this);
-        GameObject.Position = path[position].Spot;
-    }
-
     private void StartStep(int delay, Vec2 from, Vec2 to, float time, bool last, bool playSound)
         => _walk.Add(StartCoroutine(MoveDelayed(delay, from, to, time, last, playSound)));
 

@@ -16,7 +16,7 @@ public static class GameOverWindowBuilder
 
     public static GameFinishWindowController Build(ScreenObject scene, GameGUIController gui, string subtitle, bool facebook)
     {
-        var root = scene.CreateChild("GameFinishWindow", Vec2.Zero, Screen.DesignSize, Vec2.Zero);
+        var root = scene.CreateLayer("GameFinishWindow");
         root.AddComponent<ModalLayer>();
         root.AddComponent<BlocksTaps>();
         var veil = root.AddComponent<Panel>();
@@ -208,6 +208,7 @@ public sealed class PlaceMark : Behaviour
     /// <summary>The place a headline announces (1 to 4), or 0.</summary>
     public static int PlaceOf(string headline)
     {
+        if (headline.EndsWith(GameFinishWindowController.WinnerSuffix, StringComparison.Ordinal)) return 1;
         for (int place = 1; place <= GameFinishWindowController.Rows; place++)
             if (GameFinishWindowController.HeadlineFor(place) == headline) return place;
         return 0;

@@ -6,8 +6,9 @@ namespace Tivorra.Server.Realtime.Grains;
 [GenerateSerializer]
 public abstract record ClientMessage;
 
+/// <summary>A member joined; a player back on its held seat also gets the running match and the seats held now.</summary>
 [GenerateSerializer, Immutable]
-public sealed record JoinedRoomMessage(RoomSnapshot Room, bool Created) : ClientMessage;
+public sealed record JoinedRoomMessage(RoomSnapshot Room, bool Created, MatchSnapshotData? Match = null, ImmutableArray<HeldSeatData> Held = default) : ClientMessage;
 
 [GenerateSerializer, Immutable]
 public sealed record LeftRoomMessage(bool BackInLobby, string? ReasonCode, string? ReasonText) : ClientMessage;
@@ -19,10 +20,20 @@ public sealed record PlayerEnteredMessage(PlayerData Player) : ClientMessage;
 public sealed record PlayerLeftMessage(PlayerData Player, int Master) : ClientMessage;
 
 [GenerateSerializer, Immutable]
+public sealed record PlayerHeldMessage(HeldSeatData Seat, int Master) : ClientMessage;
+
+[GenerateSerializer, Immutable]
+public sealed record PlayerReturnedMessage(PlayerData Player, int Master) : ClientMessage;
+
+[GenerateSerializer, Immutable]
 public sealed record RoomFlagsMessage(bool IsOpen, bool IsVisible) : ClientMessage;
 
 [GenerateSerializer, Immutable]
 public sealed record RoomEventMessage(byte Code, ValueData Content, int Sender) : ClientMessage;
+
+/// <summary>A watched match as its spectators may see it now, as the record's JSON.</summary>
+[GenerateSerializer, Immutable]
+public sealed record MatchWatchMessage(string RecordJson) : ClientMessage;
 
 [GenerateSerializer, Immutable]
 public sealed record LobbyJoinedMessage(ImmutableArray<ListingData> Rooms) : ClientMessage;

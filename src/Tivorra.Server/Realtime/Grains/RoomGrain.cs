@@ -19,7 +19,7 @@ namespace Tivorra.Server.Realtime.Grains;
 internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms active, ILogger<RoomGrain> logger, TimeProvider time,
     IMatchRecordSink records, IRewardedSixes sixes, IMatchSettlement settlement, IOptions<RealtimeOptions> options) : Grain, IRoomGrain
 {
-    private sealed record Member(int Actor, string PlayerId, string ConnectionId, IConnectionDispatcher Dispatcher, SiloAddress Server)
+    internal sealed record Member(int Actor, string PlayerId, string ConnectionId, IConnectionDispatcher Dispatcher, SiloAddress Server)
     {
         public PlayerData Data { get; } = new(Actor, PlayerId);
     }
@@ -56,7 +56,9 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
         _referee = MatchReferee.IsMatchRoom(spec.Properties) ? new MatchReferee(Name, _incarnation, spec.Properties, time) : null;
         _recordSaved = false;
         _refusals.Clear();
-        _properties = _referee?.Publish(spec.Properties) ?? spec.Properties;
+        _heldSeats?.Clear();
+        _properties = WithGracePeriod(_referee?.Publish(spec.Properties) ?? spec.Properties);
+        _spectators = _referee is null ? null : new SpectatorFeed(here, options.Value.SpectatorDelayTurns, options.Value.MaxSpectatorsPerRoom);
         return await Admit(member, created: true);
     }
 
@@ -81,6 +83,7 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
 
     public async Task<bool> Leave(string connectionId, bool notifyLeaver, bool backInLobby)
     {
+        if (await StopWatching(connectionId, notifyLeaver, backInLobby)) return true;
         var leaver = Find(connectionId);
         if (leaver is null) return false;
         if (notifyLeaver)
@@ -104,8 +107,10 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
     public Task<RoomSnapshot?> GetState(string connectionId) =>
         Task.FromResult(Find(connectionId) is { } member ? Snapshot(member.Actor) : null);
 
-    public async Task<RefusalData?> Raise(string connectionId, byte code, ValueData content)
+    public async ValueTask<RefusalData?> Raise(RaisedEvent raised)
     {
+        var (connectionId, code, content) = raised;
+        if (_spectators?.IsWatching(connectionId) == true) return new(RealtimeErrors.EventRefused, "A spectator raises no events.");
         if (!_othersOf.TryGetValue(connectionId, out var others)) return new(RealtimeErrors.NotInRoom, "The connection is not in that room any more.");
         var sender = Find(connectionId)!;
         if (_referee is null)
@@ -124,6 +129,7 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
         if (!started && _referee.Started) await TakeStakes();
         await Send(judgement.ToEveryone ? _everyone : others, new RoomEventMessage(code, sent, sender.Actor));
         await AfterMatchChanged();
+        await FeedSpectators(code);
         return null;
     }
 
@@ -199,8 +205,10 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
         // The hand-over the player's device would have made, sent for it to every member, that device included.
         var player = _members.FirstOrDefault(m => m.PlayerId == _referee.ParticipantId(handOver.Player));
         logger.LogInformation("Room {Room}: the clock of participant {Player} ran out; the server hands the turn over", Name, handOver.Player);
-        await Send(_everyone, new RoomEventMessage(MatchReferee.NextPlayerTurnCode, handOver.Content, player?.Actor ?? 0));
+        await Send(_everyone, new RoomEventMessage(MatchReferee.NextPlayerTurnCode, handOver.Content,
+            player?.Actor ?? HeldActor(_referee.ParticipantId(handOver.Player)) ?? 0));
         await AfterMatchChanged();
+        await FeedSpectators(MatchReferee.NextPlayerTurnCode);
     }
 
     public Task<RefusalData?> SetDiceSeed(string connectionId, string seed)
@@ -279,19 +287,33 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
             : JoinOutcome.Joined(listing, here.Server);
     }
 
-    private async Task Remove(IReadOnlyCollection<Member> leaving)
+    /// <summary>Takes members out of the room; with <paramref name="hold"/> (their connections dropped) a member
+    /// still playing a match keeps its seat for a while instead.</summary>
+    private async Task Remove(IReadOnlyCollection<Member> leaving, bool hold = false)
     {
         var queue = new Queue<Member>(leaving);
         while (queue.Count > 0)
         {
             var member = queue.Dequeue();
-            if (!_members.Remove(member)) continue;
+            var goneWhileHolding = hold ? await TryHold(member) : null;
+            if (goneWhileHolding is null && !_members.Remove(member)) continue;
+            if (goneWhileHolding is not null)
+            {
+                foreach (var id in goneWhileHolding)
+                    if (Find(id) is { } g && !queue.Contains(g)) queue.Enqueue(g);
+                continue;
+            }
             _refusals.Remove(member.ConnectionId);
             _referee?.Left(member.PlayerId);
             Rebuild();
             PublishListing();
             await AfterMatchChanged();
-            if (_members.Count == 0) { Forget(); return; }
+            await FeedSpectators(null);
+            if (_members.Count == 0)
+            {
+                if (_heldSeats is not { Count: > 0 }) Forget();
+                return;
+            }
             var gone = await _everyone.SendAsync(new PlayerLeftMessage(member.Data, Master));
             foreach (var id in gone)
                 if (Find(id) is { } g && !queue.Contains(g)) queue.Enqueue(g);
@@ -306,13 +328,15 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
         var gone = connectionIds.Select(Find).OfType<Member>().Distinct().ToList();
         if (gone.Count == 0) return;
         logger.LogDebug("Room {Room}: {Count} member(s) no longer connected", Name, gone.Count);
-        await Remove(gone);
+        await Remove(gone, hold: true);
     }
 
     private void Forget()
     {
+        CloseSpectators();
         _created = false;
         _referee = null;
+        _heldSeats?.Clear();
         ArmClock();
         _properties = ImmutableDictionary<string, ValueData>.Empty;
         _lobbyKeys = [];

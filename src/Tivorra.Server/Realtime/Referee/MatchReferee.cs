@@ -20,8 +20,9 @@ internal readonly record struct Judgement(string? Refusal, ValueData Content, bo
 }
 
 /// <summary>What a refereed match looks like at one moment, for a player who comes back to it.</summary>
+/// <see cref="HandOverBy"/> is the participant whose device is to hand the turn over (the rules passed it on), or −1.
 internal sealed record RefereeSnapshot(MatchState State, ImmutableArray<string> Participants, int Current, TurnStep Step, int RollInHand,
-    TimeSpan? ClockLeft, int BotCounter);
+    TimeSpan? ClockLeft, int BotCounter, int HandOverBy);
 
 /// <summary>
 /// The server's side of a match room. It keeps the dice: a secret seed drawn with the room, its commitment published
@@ -248,6 +249,10 @@ internal sealed class MatchReferee
         CheckOver();
     }
 
+    /// <summary>The player is a human participant of the running match that has neither finished nor left.</summary>
+    public bool IsPlaying(string playerId) =>
+        Started && !Over && _match is { } m && _humans.Contains(playerId) && m.State.IsPlaying(_participants.IndexOf(playerId));
+
     /// <summary>
     /// The clock of the current player ran out at <see cref="Deadline"/>: the server hands its turn over. Answers the
     /// hand-over's content for every member, the player timed out included, and the player it is sent for; null when
@@ -266,7 +271,8 @@ internal sealed class MatchReferee
 
     /// <summary>The running match for a player who comes back to it; null before the start.</summary>
     public RefereeSnapshot? Snapshot() => _match is null ? null : new RefereeSnapshot(_match.State, _participants, _match.Current,
-        _match.Step, _match.RollInHand, Deadline is { } due ? Max(due - _time.GetUtcNow(), TimeSpan.Zero) : null, _match.BotCounter);
+        _match.Step, _match.RollInHand, Deadline is { } due ? Max(due - _time.GetUtcNow(), TimeSpan.Zero) : null, _match.BotCounter,
+        _match.HandOverBy);
 
     private static TimeSpan Max(TimeSpan a, TimeSpan b) => a > b ? a : b;
 
@@ -276,6 +282,20 @@ internal sealed class MatchReferee
         _participants.Select((id, i) => new MatchSeatRecord(i, id, IsBotId(id))).ToList(),
         Commitment, Convert.ToHexStringLower(_seed), ClientSeeds(), _rolls.ToList(), _actions.ToList(), FinishingOrder(), [],
         _startedAt, _time.GetUtcNow(), FirstPlayer);
+
+    /// <summary>
+    /// The match as recorded up to <paramref name="until"/>, for its spectators while it runs: the rolls and actions
+    /// taken until then, the places given by then, and no seed (it is revealed only once the match is over).
+    /// </summary>
+    public MatchRecordResponse Progress(DateTimeOffset until) => new(
+        MatchId, Room, Table, "running",
+        _participants.Select((id, i) => new MatchSeatRecord(i, id, IsBotId(id))).ToList(),
+        Commitment, "", ClientSeeds(), _rolls.Where(r => r.At <= until).ToList(), _actions.Where(a => a.At <= until).ToList(),
+        _actions.Where(a => a.At <= until && a.Kind == MatchActionKinds.Finish).Select(a => _participants[a.Player]).ToList(), [],
+        _startedAt, until, FirstPlayer);
+
+    /// <summary>When the match started.</summary>
+    public DateTimeOffset StartedAt => _startedAt;
 
     /// <summary>The finishing order the rules gave, first place first.</summary>
     public List<string> FinishingOrder()
