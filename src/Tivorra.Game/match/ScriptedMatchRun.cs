@@ -187,7 +187,11 @@ public sealed class ScriptedMatchRun : Behaviour
             yield return Poll;
         }
         var queue = ProfileWriteQueue.For(World);
-        while (queue.Pending > 0) yield return Poll;
+        while (queue.Pending > 0 || gui.AwaitingPrize)
+        {
+            if (Disconnected()) yield break;
+            yield return Poll;
+        }
         var me = gui.myId;
         Result = new OnlineMatchResult(
             OfflineMatch.ResultFrom(gui, gm.mode, gui.playerObjects.Count, gm.payoutCoins, gm.myPlayerData.GetCoins()),
