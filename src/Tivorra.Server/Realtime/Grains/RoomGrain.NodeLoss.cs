@@ -15,16 +15,16 @@ internal sealed class ActiveRooms
 
 internal sealed partial class RoomGrain
 {
-    public override Task OnActivateAsync(CancellationToken cancellationToken)
+    public override async Task OnActivateAsync(CancellationToken cancellationToken)
     {
         active.Add(Name);
-        return Task.CompletedTask;
+        await Restore();
     }
 
-    public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
+    public override async Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
     {
         active.Remove(Name);
-        return Task.CompletedTask;
+        await ClearStored();
     }
 
     public async Task DropServer(SiloAddress server)

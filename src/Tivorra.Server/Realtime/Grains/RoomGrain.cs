@@ -99,6 +99,7 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
         _isOpen = isOpen ?? _isOpen;
         _isVisible = isVisible ?? _isVisible;
         PublishListing();
+        await Store();
         await Send(_everyone, new RoomFlagsMessage(_isOpen, _isVisible));
         return null;
     }
@@ -124,6 +125,7 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
         if (judgement.Roller >= 0)
             sent = _referee.Roll(judgement.Roller, judgement.WantsSix && await TryUseSix(sender.PlayerId));
         ArmClock();
+        await Store();
         await Send(judgement.ToEveryone ? _everyone : others, new RoomEventMessage(code, sent, sender.Actor));
         await SaveRecordIfOver();
         await FeedSpectators(code);
@@ -159,6 +161,7 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
         }
         _clockDue = null;
         ArmClock();
+        await Store();
         // The hand-over the player's device would have made, sent for it to every member, that device included.
         var player = _members.FirstOrDefault(m => m.PlayerId == _referee.ParticipantId(handOver.Player));
         logger.LogInformation("Room {Room}: the clock of participant {Player} ran out; the server hands the turn over", Name, handOver.Player);
@@ -167,11 +170,13 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
         await FeedSpectators(MatchReferee.NextPlayerTurnCode);
     }
 
-    public Task<RefusalData?> SetDiceSeed(string connectionId, string seed)
+    public async Task<RefusalData?> SetDiceSeed(string connectionId, string seed)
     {
-        if (Find(connectionId) is not { } member) return Task.FromResult<RefusalData?>(new(RealtimeErrors.NotInRoom, "The connection is not in a room."));
-        if (_referee is null) return Task.FromResult<RefusalData?>(new(RealtimeErrors.EventRefused, "This room plays no refereed match."));
-        return Task.FromResult(_referee.SetClientSeed(member.PlayerId, seed) is { } refused ? new RefusalData(RealtimeErrors.EventRefused, refused) : null);
+        if (Find(connectionId) is not { } member) return new(RealtimeErrors.NotInRoom, "The connection is not in a room.");
+        if (_referee is null) return new(RealtimeErrors.EventRefused, "This room plays no refereed match.");
+        if (_referee.SetClientSeed(member.PlayerId, seed) is { } refused) return new RefusalData(RealtimeErrors.EventRefused, refused);
+        await Store();
+        return null;
     }
 
     private async Task<bool> TryUseSix(string playerId)
@@ -205,6 +210,7 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
         _recordSaved = true;
         try { await records.SaveAsync(record, _referee.Humans, CancellationToken.None); }
         catch (Exception e) { logger.LogError(e, "Room {Room}: the record of match {Match} could not be stored", Name, record.MatchId); }
+        await Store();
     }
 
     public Task<RoomSeatData?> SeatOf(string playerId)
@@ -234,6 +240,7 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
         _members.Add(member);
         Rebuild();
         PublishListing();
+        await Store();
         var gone = (await FanOut.Of([(member.ConnectionId, member.Dispatcher)], here).SendAsync(new JoinedRoomMessage(Snapshot(member.Actor), created))).ToList();
         gone.AddRange(await othersBefore.SendAsync(new PlayerEnteredMessage(member.Data)));
         await DropGone(gone);
@@ -257,6 +264,7 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
             PublishListing();
             await SaveRecordIfOver();
             await FeedSpectators(null);
+            await Store();
             if (_members.Count == 0) { Forget(); return; }
             var gone = await _everyone.SendAsync(new PlayerLeftMessage(member.Data, Master));
             foreach (var id in gone)
