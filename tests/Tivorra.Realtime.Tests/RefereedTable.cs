@@ -39,13 +39,16 @@ internal sealed class RefereedTable : IAsyncDisposable
     public string Commitment => Room.Properties["dc"].Text!;
     public int Current => State.CurrentPlayer;
     public List<int> Rolled { get; } = [];
+    /// <summary>Players whose connection is gone: they are sent nothing and checked for nothing.</summary>
+    public HashSet<int> Gone { get; } = [];
 
-    /// <summary>Opens a private room of <paramref name="count"/> players, gives every seed and starts the match.</summary>
-    public static async Task<RefereedTable> OpenAsync(TestServer server, int count = 2, GameMode mode = GameMode.Classic)
+    /// <summary>Opens a private room of <paramref name="count"/> players, gives every seed and starts the match. Player k
+    /// (in match order) connects to <paramref name="serverOf"/>(k), <paramref name="server"/> by default; the first creates the room.</summary>
+    public static async Task<RefereedTable> OpenAsync(TestServer server, int count = 2, GameMode mode = GameMode.Classic, Func<int, Uri>? serverOf = null)
     {
         var ids = Enumerable.Range(0, count).Select(i => Unique.Name("P" + i)).Order(StringComparer.Ordinal).ToList();
         var clients = new List<RawRoomClient>();
-        foreach (var id in ids) clients.Add(await RawRoomClient.ConnectAsync(server, server.TokenFor(id)));
+        for (int k = 0; k < count; k++) clients.Add(await RawRoomClient.ConnectAsync(serverOf?.Invoke(k) ?? server.BaseAddress, server.TokenFor(ids[k])));
         var name = Unique.Name("private");
         var created = await clients[0].Connection.InvokeAsync<RoomOperationResult>(nameof(IRoomHub.CreateRoom), new CreateRoomRequest(name, 4,
             Properties: new() { ["pc"] = RoomValue.Of(500), ["rt"] = RoomValue.Of((int)mode) }, LobbyProperties: ["pc", "rt"]));
@@ -64,7 +67,7 @@ internal sealed class RefereedTable : IAsyncDisposable
         var refused = await Players[p].RaiseAsync(code, content);
         Assert.True(refused is null, $"{code} {content} of player {p} refused: {refused?.Message}");
         for (int o = 0; o < Players.Count; o++)
-            if (o != p) Assert.Equal((code, content), Pair(await NextAsync(Players[o])));
+            if (o != p && !Gone.Contains(o)) Assert.Equal((code, content), Pair(await NextAsync(Players[o])));
     }
 
     /// <summary>Player <paramref name="p"/> sends an event the server must refuse; it reaches nobody (checked by the next send).</summary>
@@ -80,7 +83,7 @@ internal sealed class RefereedTable : IAsyncDisposable
         int p = Current;
         Assert.Null(await Players[p].RaiseAsync(50, RoomValue.Of($"0;{p}")));
         string? seen = null;
-        foreach (var c in Players)
+        foreach (var c in Players.Where((_, k) => !Gone.Contains(k)))
         {
             var e = await NextAsync(c);
             Assert.Equal(50, e.Code);

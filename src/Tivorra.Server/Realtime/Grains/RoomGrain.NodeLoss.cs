@@ -27,11 +27,19 @@ internal sealed partial class RoomGrain
         await ClearStored();
     }
 
-    public async Task DropServer(SiloAddress server)
+    public async Task<SiloAddress?> DropServer(SiloAddress server)
     {
+        if (!_created)
+        {
+            DeactivateOnIdle();
+            return null;
+        }
         var lost = _members.Where(m => m.Server.Equals(server)).ToList();
-        if (lost.Count == 0) return;
-        logger.LogWarning("Room {Room}: {Count} member(s) on the lost server {Server} removed", Name, lost.Count, server);
-        await Remove(lost);
+        if (lost.Count > 0)
+        {
+            logger.LogWarning("Room {Room}: {Count} member(s) on the lost server {Server} removed", Name, lost.Count, server);
+            await Remove(lost);
+        }
+        return _created ? here.Server : null;
     }
 }
