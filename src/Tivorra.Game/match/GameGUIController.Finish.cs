@@ -46,6 +46,29 @@ public sealed partial class GameGUIController
         CheckPlayersIfShouldFinishGame();
     }
 
+    /// <summary>The room of this match as it was when the screen started.</summary>
+    public Room? MatchRoom { get; private set; }
+
+    /// <summary>The server keeps this player's seat should its connection drop now: a refereed match it still plays.</summary>
+    public bool HoldsSeatWhenDropped => !Gm.offlineMode && !FinishWindowActive && !iFinished && !Left && Online.RoomProperties.ServerRollsDice(MatchRoom);
+
+    /// <summary>How long the server keeps a dropped player's seat in this match.</summary>
+    public float GraceSeconds => Online.RoomProperties.GraceSeconds(MatchRoom);
+
+    /// <summary>A participant's connection dropped: its panel shows it reconnecting while the server holds its seat.</summary>
+    public void OnPlayerHeld(HeldPlayer held)
+    {
+        int i = GetPlayerPosition(held.Player.NickName);
+        if (i >= 0 && Panel(playerObjects[i]) is { } panel) panel.ShowReconnecting(held.SecondsLeft);
+    }
+
+    /// <summary>The participant is back on its seat.</summary>
+    public void OnPlayerReturned(RoomPlayer player)
+    {
+        int i = GetPlayerPosition(player.NickName);
+        if (i >= 0) Panel(playerObjects[i])?.HideReconnecting();
+    }
+
     /// <summary>A finished player may put the application in the background without being dropped.</summary>
     internal void KeepConnectionInBackground()
     {

@@ -87,10 +87,11 @@ public sealed class ScriptedMatchRun : Behaviour
 
     private IEnumerator Run()
     {
-        // 1. The sign-in chain, up to the menu.
+        // 1. The sign-in chain, up to the menu, or straight back into a match whose seat the server held.
         double waited = 0;
         while (!InMenu())
         {
+            if (Resumed()) break;
             Watch();
             if (ExitCode is not null) yield break;
             if (!Request.Guest && !World.Prefs.HasKey(PlayFabManager.LoggedTypeNewKey) && waited > 1)
@@ -105,7 +106,8 @@ public sealed class ScriptedMatchRun : Behaviour
         // 2. The table.
         var gm = Gm;
         var manager = _manager!;
-        if (Request.Quick is { } quick)
+        if (Resumed()) { }
+        else if (Request.Quick is { } quick)
         {
             if (!SetTable(quick)) yield break;
             manager.StartRandomGame();
@@ -170,11 +172,9 @@ public sealed class ScriptedMatchRun : Behaviour
             yield return Poll;
         }
 
-        // 4. The match.
+        // 4. The match. A player back on its seat after a drop plays on in a new match screen.
         var room = manager.RoomService?.CurrentRoom?.Name ?? "";
-        bool over = false;
-        gui.MatchOver += _ => over = true;
-        while (!over)
+        while ((gui = GameGUIController.Find(World)) is not { FinishWindowActive: true })
         {
             if (Disconnected()) yield break;
             yield return Poll;
@@ -195,6 +195,13 @@ public sealed class ScriptedMatchRun : Behaviour
         End(Finished, null);
     }
 
+    /// <summary>The player went back into the match of its held seat.</summary>
+    private bool Resumed()
+    {
+        InMenu();
+        return _manager is not null && GameGUIController.Find(World) is not null && World.Scenes.Current == GameScenes.GameScene;
+    }
+
     private bool InMenu()
     {
         var manager = PlayFabManager.Find(World);
@@ -209,7 +216,7 @@ public sealed class ScriptedMatchRun : Behaviour
     /// <summary>Ends the run when the sign-in was refused or the server cannot be reached.</summary>
     private void Watch()
     {
-        if (ConnectionLostController.Find(World) is { IsShowing: true } dialog)
+        if (ConnectionLostController.Find(World) is { IsShowing: true, Reconnecting: false } dialog)
         {
             bool refused = _manager?.LastSignInError is { Transient: false };
             End(refused ? SignInRefused : NoServer, (refused ? "The sign-in was refused: " : "Cannot reach the Tivorra server: ") + dialog.Reason);

@@ -51,7 +51,9 @@ public sealed class OnlineComposition : IDisposable
         var room = new SignalRRoomService(factory, world.MainThread);
         var chat = new SignalRChatService(factory, world.MainThread);
         OnlineServices.Register(world, room, chat);
-        world.Set<IRunningMatch>(new RunningMatch(world));
+        var running = new RunningMatch(world);
+        world.Set<IRunningMatch>(running);
+        world.Set<IMatchSeat>(running);
         var pictures = new HttpPictureDownloader(world.MainThread, world.Log);
         world.Set<IPictureDownloader>(pictures);
         world.Set(new ProtectedCredentials(options.DataDir, keyDir ?? DefaultKeyFolder, world.Log));

@@ -14,7 +14,12 @@ public sealed record StoredMember(int Actor, string PlayerId, string ConnectionI
 /// was stored, and its match (<see cref="MatchReferee.Store"/>, the server seed sealed), or null for a room without one.</summary>
 [GenerateSerializer, Immutable]
 public sealed record StoredRoom(int NextActor, int MaxPlayers, bool IsOpen, bool IsVisible, ImmutableDictionary<string, ValueData> Properties,
-    ImmutableArray<string> LobbyKeys, long Incarnation, long Sequence, bool RecordSaved, ImmutableArray<StoredMember> Members, byte[]? Match);
+    ImmutableArray<string> LobbyKeys, long Incarnation, long Sequence, bool RecordSaved, ImmutableArray<StoredMember> Members,
+    ImmutableArray<StoredHeldSeat> HeldSeats, byte[]? Match);
+
+/// <summary>A seat held for a player whose connection dropped, and when its time is over.</summary>
+[GenerateSerializer, Immutable]
+public sealed record StoredHeldSeat(StoredMember Member, DateTimeOffset Until);
 
 // The room in grain storage: written before its members hear of a change (for a refereed room after every event it
 // lets through, for every room when its members or flags change), read when the grain is activated again, on this
@@ -35,7 +40,7 @@ internal sealed partial class RoomGrain
     {
         if (!_created) return;
         _stored.State = new StoredRoom(_nextActor, _maxPlayers, _isOpen, _isVisible, _properties, _lobbyKeys, _incarnation, _sequence, _recordSaved,
-            [.. _members.Select(m => new StoredMember(m.Actor, m.PlayerId, m.ConnectionId, m.Dispatcher, m.Server))], _referee?.Store(Seal));
+            [.. _members.Select(Stored)], [.. (_heldSeats?.All ?? []).Select(h => new StoredHeldSeat(Stored(h.Member), h.Until))], _referee?.Store(Seal));
         try { await Storage.WriteStateAsync(StateName, this.GetGrainId(), _stored); }
         catch (InconsistentStateException e)
         {
@@ -46,6 +51,9 @@ internal sealed partial class RoomGrain
         catch (Exception e) { logger.LogError(e, "Room {Room}: its state could not be stored", Name); }
     }
 
+    private static StoredMember Stored(Member m) => new(m.Actor, m.PlayerId, m.ConnectionId, m.Dispatcher, m.Server);
+    private static Member Restored(StoredMember m) => new(m.Actor, m.PlayerId, m.ConnectionId, m.Dispatcher, m.Server);
+
     /// <summary>Reads the stored room, if any, and goes on from it: members, match, clock and listing.</summary>
     private async Task Restore()
     {
@@ -55,7 +63,7 @@ internal sealed partial class RoomGrain
             logger.LogError(e, "Room {Room}: its stored state could not be read; the room starts empty", Name);
             return;
         }
-        if (!_stored.RecordExists || _stored.State is not { } s || s.Members.IsDefaultOrEmpty) return;
+        if (!_stored.RecordExists || _stored.State is not { } s || (s.Members.IsDefaultOrEmpty && s.HeldSeats.IsDefaultOrEmpty)) return;
         _created = true;
         _nextActor = s.NextActor;
         _maxPlayers = s.MaxPlayers;
@@ -67,7 +75,8 @@ internal sealed partial class RoomGrain
         _sequence = s.Sequence;
         _recordSaved = s.RecordSaved;
         _members.Clear();
-        _members.AddRange(s.Members.Select(m => new Member(m.Actor, m.PlayerId, m.ConnectionId, m.Dispatcher, m.Server)));
+        _members.AddRange(s.Members.Select(Restored));
+        foreach (var held in s.HeldSeats.IsDefault ? [] : s.HeldSeats) Held.KeepUntil(Restored(held.Member), held.Until, ReleaseExpiredLater);
         try { _referee = s.Match is { } match ? MatchReferee.Restore(match, Seal, time) : null; }
         catch (Exception e)
         {
@@ -78,11 +87,13 @@ internal sealed partial class RoomGrain
         Rebuild();
         ArmClock();
         PublishListing();
-        logger.LogInformation("Room {Room}: activated again from its stored state with {Count} member(s)", Name, _members.Count);
-        // Members whose server the cluster has declared dead are gone, as dropped connections are.
+        logger.LogInformation("Room {Room}: activated again from its stored state with {Count} member(s) and {Held} held seat(s)", Name,
+            _members.Count, _heldSeats?.Count ?? 0);
+        // Members whose server the cluster has declared dead dropped, as dropped connections do: a player still playing
+        // keeps its seat for the grace period and may take it back from a surviving server.
         var membership = ServiceProvider.GetRequiredService<IClusterMembershipService>().CurrentSnapshot;
         var lost = _members.Where(m => membership.GetSiloStatus(m.Server) is SiloStatus.Dead or SiloStatus.None).ToList();
-        if (lost.Count > 0) await Remove(lost);
+        if (lost.Count > 0) await Remove(lost, hold: true);
     }
 
     /// <summary>Clears what storage holds of a room that forgot itself.</summary>

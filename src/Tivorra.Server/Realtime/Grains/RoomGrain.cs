@@ -19,7 +19,7 @@ namespace Tivorra.Server.Realtime.Grains;
 internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms active, ILogger<RoomGrain> logger, TimeProvider time,
     IMatchRecordSink records, IRewardedSixes sixes, IOptions<RealtimeOptions> options) : Grain, IRoomGrain
 {
-    private sealed record Member(int Actor, string PlayerId, string ConnectionId, IConnectionDispatcher Dispatcher, SiloAddress Server)
+    internal sealed record Member(int Actor, string PlayerId, string ConnectionId, IConnectionDispatcher Dispatcher, SiloAddress Server)
     {
         public PlayerData Data { get; } = new(Actor, PlayerId);
     }
@@ -56,7 +56,8 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
         _referee = MatchReferee.IsMatchRoom(spec.Properties) ? new MatchReferee(Name, _incarnation, spec.Properties, time) : null;
         _recordSaved = false;
         _refusals.Clear();
-        _properties = _referee?.Publish(spec.Properties) ?? spec.Properties;
+        _heldSeats?.Clear();
+        _properties = WithGracePeriod(_referee?.Publish(spec.Properties) ?? spec.Properties);
         _spectators = _referee is null ? null : new SpectatorFeed(here, options.Value.SpectatorDelayTurns, options.Value.MaxSpectatorsPerRoom);
         return await Admit(member, created: true);
     }
@@ -165,7 +166,8 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
         // The hand-over the player's device would have made, sent for it to every member, that device included.
         var player = _members.FirstOrDefault(m => m.PlayerId == _referee.ParticipantId(handOver.Player));
         logger.LogInformation("Room {Room}: the clock of participant {Player} ran out; the server hands the turn over", Name, handOver.Player);
-        await Send(_everyone, new RoomEventMessage(MatchReferee.NextPlayerTurnCode, handOver.Content, player?.Actor ?? 0));
+        await Send(_everyone, new RoomEventMessage(MatchReferee.NextPlayerTurnCode, handOver.Content,
+            player?.Actor ?? HeldActor(_referee.ParticipantId(handOver.Player)) ?? 0));
         await SaveRecordIfOver();
         await FeedSpectators(MatchReferee.NextPlayerTurnCode);
     }
@@ -250,13 +252,22 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
             : JoinOutcome.Joined(listing, here.Server);
     }
 
-    private async Task Remove(IReadOnlyCollection<Member> leaving)
+    /// <summary>Takes members out of the room; with <paramref name="hold"/> (their connections dropped) a member
+    /// still playing a match keeps its seat for a while instead.</summary>
+    private async Task Remove(IReadOnlyCollection<Member> leaving, bool hold = false)
     {
         var queue = new Queue<Member>(leaving);
         while (queue.Count > 0)
         {
             var member = queue.Dequeue();
-            if (!_members.Remove(member)) continue;
+            var goneWhileHolding = hold ? await TryHold(member) : null;
+            if (goneWhileHolding is null && !_members.Remove(member)) continue;
+            if (goneWhileHolding is not null)
+            {
+                foreach (var id in goneWhileHolding)
+                    if (Find(id) is { } g && !queue.Contains(g)) queue.Enqueue(g);
+                continue;
+            }
             _refusals.Remove(member.ConnectionId);
             _referee?.Left(member.PlayerId);
             ArmClock();
@@ -265,7 +276,11 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
             await SaveRecordIfOver();
             await FeedSpectators(null);
             await Store();
-            if (_members.Count == 0) { Forget(); return; }
+            if (_members.Count == 0)
+            {
+                if (_heldSeats is not { Count: > 0 }) Forget();
+                return;
+            }
             var gone = await _everyone.SendAsync(new PlayerLeftMessage(member.Data, Master));
             foreach (var id in gone)
                 if (Find(id) is { } g && !queue.Contains(g)) queue.Enqueue(g);
@@ -280,7 +295,7 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
         var gone = connectionIds.Select(Find).OfType<Member>().Distinct().ToList();
         if (gone.Count == 0) return;
         logger.LogDebug("Room {Room}: {Count} member(s) no longer connected", Name, gone.Count);
-        await Remove(gone);
+        await Remove(gone, hold: true);
     }
 
     private void Forget()
@@ -288,6 +303,7 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
         CloseSpectators();
         _created = false;
         _referee = null;
+        _heldSeats?.Clear();
         ArmClock();
         _properties = ImmutableDictionary<string, ValueData>.Empty;
         _lobbyKeys = [];

@@ -20,8 +20,9 @@ internal readonly record struct Judgement(string? Refusal, ValueData Content, bo
 }
 
 /// <summary>What a refereed match looks like at one moment, for a player who comes back to it.</summary>
+/// <see cref="HandOverBy"/> is the participant whose device is to hand the turn over (the rules passed it on), or −1.
 internal sealed record RefereeSnapshot(MatchState State, ImmutableArray<string> Participants, int Current, TurnStep Step, int RollInHand,
-    TimeSpan? ClockLeft, int BotCounter);
+    TimeSpan? ClockLeft, int BotCounter, int HandOverBy);
 
 /// <summary>
 /// The server's side of a match room. It keeps the dice: a secret seed drawn with the room, its commitment published
@@ -255,6 +256,10 @@ internal sealed partial class MatchReferee
         CheckOver();
     }
 
+    /// <summary>The player is a human participant of the running match that has neither finished nor left.</summary>
+    public bool IsPlaying(string playerId) =>
+        Started && !Over && _humans.Contains(playerId) && !_finished.Contains(playerId) && !_left.Contains(playerId);
+
     /// <summary>
     /// The clock of the current player ran out at <see cref="Deadline"/>: the server hands its turn over. Answers the
     /// hand-over's content for every member, the player timed out included, and the player it is sent for; null when
@@ -273,7 +278,8 @@ internal sealed partial class MatchReferee
 
     /// <summary>The running match for a player who comes back to it; null before the start.</summary>
     public RefereeSnapshot? Snapshot() => _match is null ? null : new RefereeSnapshot(_match.State, _participants, _match.Current,
-        _match.Step, _match.RollInHand, Deadline is { } due ? Max(due - _time.GetUtcNow(), TimeSpan.Zero) : null, _match.BotCounter);
+        _match.Step, _match.RollInHand, Deadline is { } due ? Max(due - _time.GetUtcNow(), TimeSpan.Zero) : null, _match.BotCounter,
+        _match.HandOverBy);
 
     private static TimeSpan Max(TimeSpan a, TimeSpan b) => a > b ? a : b;
 
