@@ -1,5 +1,6 @@
 using Tivorra.Tests.Shared;
 using System.Net.Sockets;
+using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
 using Orleans.Runtime;
 using Tivorra.Game.Services;
@@ -234,13 +235,21 @@ public sealed class ClusterTests
             t.Gone.Add(0);
 
             // Once the cluster has declared the server dead, the room is activated again from storage on the survivor:
-            // the next event of a surviving player reaches the other one there, and the lost player has left the match.
+            // the next event of a surviving player reaches the other one there.
             var chat = RoomValue.Of("still here;" + t.Ids[1]);
-            using (var patience = new CancellationTokenSource(TimeSpan.FromSeconds(90)))
-                while (await TryRaise(t.Players[1], 175, chat) is not null)
-                    await Task.Delay(200, patience.Token); // polling until the room answers again; the deadline bounds it
+            using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(90));
+            while (await TryRaise(t.Players[1], 175, chat) is not null)
+                await Task.Delay(200, patience.Token); // polling until the room answers again; the deadline bounds it
             Assert.Equal((175, chat), (await RefereedTable.NextAsync(t.Players[2])) is var e ? (e.Code, e.Content) : default);
-            t.State = MatchRules.Leave(t.State, 0);
+
+            // The lost player's seat is held: it connects to the survivor and takes it back, with the match as it stood.
+            var back = await RawRoomClient.ConnectAsync(survivor, survivor.TokenFor(t.Ids[0]));
+            while (!(await back.Connection.InvokeAsync<RoomOperationResult>(nameof(IRoomHub.RejoinRoom), patience.Token)).Succeeded)
+                await Task.Delay(200, patience.Token); // until the room has told the player's grain of the held seat
+            RoomJoined? joined;
+            while (!back.Joined.TryDequeue(out joined)) await Task.Delay(20, patience.Token); // the room's answer comes on its own
+            Assert.Equal(MatchStateText.Write(t.State), joined.Match!.State);
+            t.Replace(0, back);
 
             // The match goes on from its last turn to its end, on the same seeds, and is recorded once.
             await t.PlayToTheEndAsync();
@@ -248,7 +257,7 @@ public sealed class ClusterTests
             var record = await RoomStorageTests.RecordOf(http, t.MatchId);
             Assert.Equal(MatchStates.Ended, record.State);
             Assert.Equal(t.Rolled, record.Rolls.Select(r => r.Value));
-            Assert.Contains(record.Actions, a => a is { Kind: MatchActionKinds.Left, Player: 0 });
+            Assert.DoesNotContain(record.Actions, a => a.Kind == MatchActionKinds.Left);
             Assert.Equal(Enumerable.Range(0, t.State.PlacesGiven).Select(i => t.Ids[t.State.FinishingOrder(i)]), record.FinishingOrder);
             var check = FairDice.Verify(record.ServerSeed, record.Commitment, record.ClientSeeds, record.Rolls.Select(r => r.Value).ToList());
             Assert.True(check.Verified, check.Problem);

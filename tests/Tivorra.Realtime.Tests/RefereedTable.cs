@@ -20,9 +20,11 @@ internal sealed class RefereedTable : IAsyncDisposable
 
     private readonly MatchEvents _events = new();
 
-    private RefereedTable(IReadOnlyList<RawRoomClient> players, IReadOnlyList<string> ids, RoomState room, GameMode mode)
+    private readonly List<RawRoomClient> _players;
+
+    private RefereedTable(List<RawRoomClient> players, IReadOnlyList<string> ids, RoomState room, GameMode mode)
     {
-        Players = players;
+        _players = players;
         Ids = ids;
         Room = room;
         Span<int> corners = stackalloc int[players.Count];
@@ -31,7 +33,7 @@ internal sealed class RefereedTable : IAsyncDisposable
     }
 
     /// <summary>The players' connections in match order (sorted by id).</summary>
-    public IReadOnlyList<RawRoomClient> Players { get; }
+    public IReadOnlyList<RawRoomClient> Players => _players;
     public IReadOnlyList<string> Ids { get; }
     public RoomState Room { get; }
     public MatchState State;
@@ -41,6 +43,13 @@ internal sealed class RefereedTable : IAsyncDisposable
     public List<int> Rolled { get; } = [];
     /// <summary>Players whose connection is gone: they are sent nothing and checked for nothing.</summary>
     public HashSet<int> Gone { get; } = [];
+
+    /// <summary>Player <paramref name="p"/> plays on from a new connection.</summary>
+    public void Replace(int p, RawRoomClient client)
+    {
+        _players[p] = client;
+        Gone.Remove(p);
+    }
 
     /// <summary>Opens a private room of <paramref name="count"/> players, gives every seed and starts the match. Player k
     /// (in match order) connects to <paramref name="serverOf"/>(k), <paramref name="server"/> by default; the first creates the room.</summary>
