@@ -15,22 +15,21 @@ trap cleanup EXIT
 
 dotnet build src/Tivorra -v q -nologo >/dev/null
 tivorra=src/Tivorra/bin/Debug/net10.0/tivorra
-play() { # data folder, output file, log file, extra options
-  "$tivorra" --server "$url" --data-dir "$1" --quick Classic:TwoPlayer:500 --autoplay --headless --speed 10 --log "$3" "${@:4}" >"$2" 2>>"$3"
+play() { # data folder, output file, log file, extra options; the background job is the game itself
+  exec "$tivorra" --server "$url" --data-dir "$1" --quick Classic:TwoPlayer:500 --autoplay --headless --speed 10 --log "$3" "${@:4}" >"$2" 2>>"$3"
 }
 
 "$tivorra" serve --urls "$url" --data-dir "$work/server" >"$work/server.log" 2>&1 &
 pids+=($!)
 for _ in $(seq 100); do curl -fs "$url/health" >/dev/null && break; sleep 0.2; done
 
+# Both search at once: the table's first room is made by one of them under its meeting name and joined by the other
+# before its bot timer (five seconds of game time) runs out.
 play "$work/a" "$work/a1.out" "$work/a.log" --guest &
 a=$!
-pids+=($a)
-# The first player waits alone in its room before the second arrives (its bots come only after a few seconds).
-for _ in $(seq 100); do grep -q "No room to join" "$work/a.log" 2>/dev/null && break; sleep 0.1; done
 play "$work/b" "$work/b.out" "$work/b.log" --guest &
 b=$!
-pids+=($b)
+pids+=($a $b)
 
 # Mid-match: a few hand-overs seen on the first player's device.
 for _ in $(seq 600); do [ "$(grep -c "received event: 172" "$work/a.log" 2>/dev/null || true)" -ge 6 ] && break; sleep 0.1; done
@@ -40,14 +39,18 @@ sleep 3
 play "$work/a" "$work/a2.out" "$work/a.log" &
 a2=$!
 pids+=($a2)
-restarted_after=$(echo "$(date +%s.%N) - $killed_at" | bc)
+restarted_after=$(awk -v a="$killed_at" -v b="$(date +%s.%N)" 'BEGIN { printf "%.1f", b - a }')
 
-wait "$a2"; code_a=$?
-wait "$b"; code_b=$?
+code_a=0; wait "$a2" || code_a=$?
+code_b=0; wait "$b" || code_b=$?
 line_a=$(grep '^{' "$work/a2.out" | tail -1)
 line_b=$(grep '^{' "$work/b.out" | tail -1)
 echo "$line_a"
 echo "$line_b"
 coins_a=$(echo "$line_a" | sed -E 's/.*"coinsAfter":([0-9]+).*/\1/')
 coins_b=$(echo "$line_b" | sed -E 's/.*"coinsAfter":([0-9]+).*/\1/')
-echo "{\"restartedAfterSeconds\":$restarted_after,\"exitA\":$code_a,\"exitB\":$code_b,\"coinsA\":$coins_a,\"coinsB\":$coins_b}"
+rejoined=false
+grep -q "A seat is held for this player" "$work/a.log" && rejoined=true
+met=false
+grep -q "\"opponents\":\[\"_BOT" "$work/b.out" || met=true
+echo "{\"met\":$met,\"rejoined\":$rejoined,\"restartedAfterSeconds\":$restarted_after,\"exitA\":$code_a,\"exitB\":$code_b,\"coinsA\":$coins_a,\"coinsB\":$coins_b}"

@@ -66,9 +66,8 @@ internal sealed partial class RoomGrain
             logger.LogInformation("Room {Room}: {Player} did not come back in time and leaves the match", Name, member.PlayerId);
             await RecordHold(member.PlayerId, held: false);
             _referee?.Left(member.PlayerId);
-            ArmClock();
             await Store();
-            await SaveRecordIfOver();
+            await AfterMatchChanged();
             if (_members.Count == 0) continue;
             await Send(_everyone, new PlayerLeftMessage(member.Data, Master));
         }

@@ -1,4 +1,3 @@
-using System.Collections.Immutable;
 using System.Text.Json;
 using Tivorra.Protocol;
 using Tivorra.Rules;
@@ -6,15 +5,15 @@ using Tivorra.Rules;
 namespace Tivorra.Server.Realtime.Referee;
 
 /// <summary>
-/// Everything a referee needs to go on with its match on another server: the table, the seeds (the server's sealed),
-/// who is ready, finished or gone, the rolls and actions so far, the participants, the bots' lists, the rules' side
-/// and the clock's deadline.
+/// Everything a referee needs to go on with its match on another server: the table and its stake, the seeds (the
+/// server's sealed), who is ready or gone, the rolls and actions so far, the participants, the bots' lists, the rules'
+/// side, the places not yet settled and the clock's deadline.
 /// </summary>
-internal sealed record StoredMatch(string Room, string MatchId, string Table, int RequiredPlayers, GameMode Mode, byte[] SealedSeed,
-    Dictionary<string, string> ClientSeeds, string[] ClientSeedList, string[] Ready, string[] Finished, string[] Left,
+internal sealed record StoredMatch(string Room, string MatchId, string Table, int RequiredPlayers, int Stake, GameMode Mode, byte[] SealedSeed,
+    Dictionary<string, string> ClientSeeds, string[] ClientSeedList, string[] Ready, string[] Left,
     List<MatchRollRecord> Rolls, List<MatchActionRecord> Actions, string[] Humans, string[] Participants, int HumansWhenBotsCalled,
     int Derived, DateTimeOffset StartedAt, int[] BotValues, float[] BotPauses, int FirstPlayer, StoredRules? Rules, int TimedOut,
-    bool Started, bool Over, DateTimeOffset? Deadline, int TurnsBegun, int PlacesRecorded);
+    bool Started, bool Over, DateTimeOffset? Deadline, int TurnsBegun, int PlacesRecorded, int[] NewPlaces);
 
 // The referee in and out of storage.
 internal sealed partial class MatchReferee
@@ -22,10 +21,10 @@ internal sealed partial class MatchReferee
     private static readonly JsonSerializerOptions StoredJson = new(JsonSerializerDefaults.General);
 
     /// <summary>The match as bytes for storage, the server seed sealed by <paramref name="seal"/>.</summary>
-    public byte[] Store(SeedSeal seal) => JsonSerializer.SerializeToUtf8Bytes(new StoredMatch(Room, MatchId, Table, RequiredPlayers, Mode,
-        seal.Seal(_seed, MatchId), new(_clientSeeds), _clientSeedList, [.. _ready], [.. _finished], [.. _left], [.. _rolls], [.. _actions],
+    public byte[] Store(SeedSeal seal) => JsonSerializer.SerializeToUtf8Bytes(new StoredMatch(Room, MatchId, Table, RequiredPlayers, Stake, Mode,
+        seal.Seal(_seed, MatchId), new(_clientSeeds), _clientSeedList, [.. _ready], [.. _left], [.. _rolls], [.. _actions],
         [.. _humans], [.. _participants], _humansWhenBotsCalled, _derived, _startedAt, _botLists.Values.ToArray(), _botLists.Pauses.ToArray(),
-        _firstPlayer, _match?.Store(), _timedOut, Started, Over, Deadline, _turnsBegun, _placesRecorded), StoredJson);
+        _firstPlayer, _match?.Store(), _timedOut, Started, Over, Deadline, _turnsBegun, _placesRecorded, [.. _newPlaces]), StoredJson);
 
     /// <summary>The referee of a stored match, going on where it stood.</summary>
     public static MatchReferee Restore(byte[] stored, SeedSeal seal, TimeProvider time) =>
@@ -38,12 +37,12 @@ internal sealed partial class MatchReferee
         MatchId = s.MatchId;
         Table = s.Table;
         RequiredPlayers = s.RequiredPlayers;
+        Stake = s.Stake;
         Mode = s.Mode;
         _seed = seal.Open(s.SealedSeed, s.MatchId);
         foreach (var (player, seed) in s.ClientSeeds) _clientSeeds[player] = seed;
         _clientSeedList = s.ClientSeedList;
         _ready.UnionWith(s.Ready);
-        _finished.UnionWith(s.Finished);
         _left.UnionWith(s.Left);
         _rolls.AddRange(s.Rolls);
         _actions.AddRange(s.Actions);
@@ -61,5 +60,6 @@ internal sealed partial class MatchReferee
         Deadline = s.Deadline;
         _turnsBegun = s.TurnsBegun;
         _placesRecorded = s.PlacesRecorded;
+        foreach (var k in s.NewPlaces) _newPlaces.Enqueue(k);
     }
 }
