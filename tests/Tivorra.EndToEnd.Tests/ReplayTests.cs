@@ -48,7 +48,10 @@ public sealed class ReplayTests(GameServerFixture server)
         var actions = stored.Actions.ToList();
         int last = actions.FindLastIndex(x => x.Kind == MatchActionKinds.Move);
         var before = match.Replay.Steps.Last(s => s.Recorded.Kind == Tivorra.Rules.Replay.RecordedKind.Move).Before;
-        int other = Enumerable.Range(0, 4).First(p => !MatchRules.LegalMoves(before, actions[last].Steps).Contains(p));
+        // Another pawn: one that may not move, or one that may but does not reach home (then the finish disagrees).
+        var (mover, steps) = (actions[last].Player, actions[last].Steps);
+        int other = Enumerable.Range(0, 4).First(p => p != actions[last].Pawn
+            && (!MatchRules.LegalMoves(before, steps).Contains(p) || before.Position(mover, p) + steps != BoardGeometry.Home));
         actions[last] = actions[last] with { Pawn = other };
         var moved = RecordedMatch.From(MatchReplays.FromRecord(stored with { Actions = actions }))!;
         Assert.True(moved.Dice.Verified);

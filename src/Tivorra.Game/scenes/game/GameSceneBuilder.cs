@@ -88,7 +88,7 @@ public static class GameSceneBuilder
         Economy.ChatWindowMatchHook.Attach(scene, gui, gui.Players[0]!.Child("MainObject")!);
         GameOverWindowBuilder.Build(scene, gui, subtitle, facebook);
         var diceCheck = DiceCheck.For(world);
-        diceCheck.Begin(world.TryGet<IRoomService>()?.CurrentRoom);
+        diceCheck.Begin(world.TryGet<IRoomService>()?.CurrentRoom, joinedLate: gm.rejoinedMatch is not null);
         gui.MatchOver += _ => diceCheck.MatchOver();
         Tivorra.Game.Scenes.Social.InvitationDialogs.BuildFriendRequest(scene, gui);
         Tivorra.Game.Scenes.Social.PlayerInfoWindow.BuildForMatch(scene, gui);
