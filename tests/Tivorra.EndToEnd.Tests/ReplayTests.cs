@@ -51,7 +51,7 @@ public sealed class ReplayTests(GameServerFixture server)
         int other = Enumerable.Range(0, 4).First(p => !MatchRules.LegalMoves(before, actions[last].Steps).Contains(p));
         actions[last] = actions[last] with { Pawn = other };
         var moved = RecordedMatch.From(MatchReplays.FromRecord(stored with { Actions = actions }))!;
-        Assert.True(moved.Dice.Verified);
+        Assert.True(moved.Dice!.Verified);
         Assert.NotNull(moved.Replay.Disagreement);
         Assert.Contains("Warning: the record does not agree", moved.Warning);
 
@@ -59,7 +59,7 @@ public sealed class ReplayTests(GameServerFixture server)
         var rolls = stored.Rolls.ToList();
         rolls[3] = rolls[3] with { Value = rolls[3].Value % 6 + 1 };
         var rolled = RecordedMatch.From(MatchReplays.FromRecord(stored with { Rolls = rolls }))!;
-        Assert.False(rolled.Dice.Verified);
+        Assert.False(rolled.Dice!.Verified);
         Assert.StartsWith("Warning: the dice do not check out", rolled.Warning);
     }
 }
