@@ -252,6 +252,7 @@ public sealed class ReplayControlsLook : Behaviour
         int count = v.TurnCount;
         if (Turn is not null)
             Turn.Text = v.Match is null ? "Turn –"
+                : v.Match.Running ? $"Turn {(Math.Min(v.Turn, Math.Max(0, count - 1)) + 1).ToString(CultureInfo.InvariantCulture)}"
                 : v.AtEnd ? $"End · {count} turns" : $"Turn {(v.Turn + 1).ToString(CultureInfo.InvariantCulture)} / {count.ToString(CultureInfo.InvariantCulture)}";
         if (Fill is not null) Fill.Size = new Vec2(count == 0 ? 0 : BarWidth * Math.Min(1f, (v.AtEnd ? count : v.Turn) / (float)count), Fill.Size.Y);
         if (Play is not null) Play.Text = v.Playing && !v.AtEnd ? "Pause" : "Play";
