@@ -136,15 +136,15 @@ public static class RelayBench
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         Console.WriteLine("READY " + address);
-        // "STATS" asks for the process's CPU time, allocated bytes, resident bytes and managed heap so far ("STATS GC"
-        // after a full collection); the end of the input ends the server.
+        // "STATS" asks for the process's CPU time, allocated bytes, resident bytes, managed heap and the collector's committed bytes so far ("STATS GC"
+        // after a full collection that gives the collector's free memory back); the end of the input ends the server.
         while (await Console.In.ReadLineAsync() is { } line)
         {
             if (!line.StartsWith("STATS", StringComparison.Ordinal)) continue;
-            if (line == "STATS GC") GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+            if (line == "STATS GC") GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             using var self = Process.GetCurrentProcess();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"STATS {self.TotalProcessorTime.TotalSeconds} {GC.GetTotalAllocatedBytes(precise: true)} {self.WorkingSet64} {GC.GetTotalMemory(forceFullCollection: false)}"));
+                $"STATS {self.TotalProcessorTime.TotalSeconds} {GC.GetTotalAllocatedBytes(precise: true)} {self.WorkingSet64} {GC.GetTotalMemory(forceFullCollection: false)} {GC.GetGCMemoryInfo().TotalCommittedBytes}"));
         }
         await app.StopAsync();
         await app.DisposeAsync();
@@ -185,8 +185,6 @@ public static class RelayBench
     private static async Task<int> MeasureAsync(Options o)
     {
         var key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(48));
-        using var server = new ServerProcess(key);
-        var address = new Uri(await server.ReadyAsync());
         var tokens = new TokenService(new SigningKey(Convert.FromBase64String(key)), TimeProvider.System, TimeSpan.FromHours(1), TimeSpan.FromHours(1));
         Console.WriteLine($"relay bench: {o.Clients} clients in {o.Clients / RoomSize} rooms of {RoomSize} (each event to the other {RoomSize - 1}), " +
                           $"{o.Rate:0.#} events/s per client, {o.Repetitions} rounds of {o.Seconds:0.#} s per side, interleaved, {Environment.ProcessorCount} cores");
@@ -194,18 +192,15 @@ public static class RelayBench
                           "so a slow answer lowers what it sends (the load clients share the machine with the server)");
         Console.WriteLine("  lifted room-hub limits: " + string.Join(", ", LiftedLimits.Select(l => l.Name)));
         Console.WriteLine("  the baseline is a bare SignalR group relay (Clients.OthersInGroup) with the same messages");
-        // What a connected, idle player costs the server: resident and managed memory after a full collection,
-        // before and after each side's players came in.
-        var empty = await server.StatsAsync(collect: true);
+        var idle = await MeasureIdleAsync(o, key, tokens);
+        Console.WriteLine($"  median idle connection: group relay {idle.Group.Resident:0.0} KB resident, {idle.Group.Managed:0.0} KB managed; " +
+                          $"room hub {idle.Room.Resident:0.0} KB resident, {idle.Room.Managed:0.0} KB managed");
+
+        using var server = new ServerProcess(key);
+        var address = new Uri(await server.ReadyAsync());
         var groupPlayers = await Player.ConnectGroupRelayAsync(address, o.Clients);
-        var withGroup = await server.StatsAsync(collect: true);
         var roomPlayers = await Player.ConnectRoomHubAsync(address, o.Clients, tokens);
-        var withRooms = await server.StatsAsync(collect: true);
-        double Kb(long bytes) => bytes / 1024.0 / o.Clients;
-        var idle = (GroupResident: Kb(withGroup.Resident - empty.Resident), GroupHeap: Kb(withGroup.Heap - empty.Heap),
-            RoomResident: Kb(withRooms.Resident - withGroup.Resident), RoomHeap: Kb(withRooms.Heap - withGroup.Heap));
-        Console.WriteLine($"  idle connection: group relay {idle.GroupResident:0.0} KB resident, {idle.GroupHeap:0.0} KB managed; " +
-                          $"room hub {idle.RoomResident:0.0} KB resident, {idle.RoomHeap:0.0} KB managed");
+        await server.StatsAsync(collect: true); // the rounds start from a collected heap, not from the connections' garbage
         var sides = new Side[] { new("group relay", groupPlayers), new("room hub", roomPlayers) };
         try
         {
@@ -233,7 +228,7 @@ public static class RelayBench
             Console.WriteLine($"  room hub against the group relay: deliveries {deliveries:0.000}x, CPU per delivery {cpu:0.00}x (target <= {CpuTarget}) {Verdict(cpu <= CpuTarget)}, " +
                               $"p99 {p99:0.00}x (target <= {P99Target}) {Verdict(p99 <= P99Target)}, allocations per delivery {allocations:0.00}x (target <= {AllocationTarget}) {Verdict(allocations <= AllocationTarget)}, " +
                               $"all delivered {Verdict(relay.Lost == 0)}");
-            double idleRatio = Ratio(idle.RoomResident, idle.GroupResident);
+            double idleRatio = Ratio(idle.Room.Resident, idle.Group.Resident);
             Console.WriteLine($"  idle connection memory (resident) {idleRatio:0.00}x (target <= 1.2) {Verdict(idleRatio <= 1.2)}");
             Console.WriteLine(JsonSerializer.Serialize(new
             {
@@ -256,10 +251,10 @@ public static class RelayBench
                 allocatedBytesPerDelivery = Math.Round(relay.BytesPerDelivery, 1),
                 baselineAllocatedBytesPerDelivery = Math.Round(baseline.BytesPerDelivery, 1),
                 serverMemoryMb = Math.Round(relay.ServerMemoryMb, 1),
-                idleConnectionKb = Math.Round(idle.RoomResident, 1),
-                baselineIdleConnectionKb = Math.Round(idle.GroupResident, 1),
-                idleConnectionManagedKb = Math.Round(idle.RoomHeap, 1),
-                baselineIdleConnectionManagedKb = Math.Round(idle.GroupHeap, 1),
+                idleConnectionKb = Math.Round(idle.Room.Resident, 1),
+                baselineIdleConnectionKb = Math.Round(idle.Group.Resident, 1),
+                idleConnectionManagedKb = Math.Round(idle.Room.Managed, 1),
+                baselineIdleConnectionManagedKb = Math.Round(idle.Group.Managed, 1),
                 errors = sides[1].Rounds.Sum(f => f.Errors),
                 baselineErrors = sides[0].Rounds.Sum(f => f.Errors),
                 deliveriesRatio = Math.Round(deliveries, 4),
@@ -275,6 +270,42 @@ public static class RelayBench
             foreach (var side in sides) await Task.WhenAll(side.Players.Select(c => c.DisposeAsync().AsTask()));
         }
     }
+
+    /// <summary>What an idle connected player costs the server, per player: each side in a server process of its own,
+    /// the sides taking turns for the rounds (the order swapped each round). N players connect first (in rooms or
+    /// groups of four), which also compiles and pools what the first connections of a kind need; then N more, other
+    /// players in rooms or groups of their own, connect and stay idle. The figures are what those second N added to
+    /// the resident and managed memory, each measured after a full collection that gives the collector's free memory
+    /// back (what it would keep for later allocations is no connection's), and their medians.</summary>
+    private static async Task<(IdleFigures Group, IdleFigures Room)> MeasureIdleAsync(Options o, string key, TokenService tokens)
+    {
+        var group = new List<IdleFigures>();
+        var room = new List<IdleFigures>();
+        for (int r = 0; r < o.Repetitions; r++)
+        {
+            foreach (var roomSide in r % 2 == 0 ? new[] { false, true } : [true, false])
+            {
+                using var server = new ServerProcess(key);
+                var address = new Uri(await server.ReadyAsync());
+                Task<IReadOnlyList<Player>> Connect(int first) => roomSide
+                    ? Player.ConnectRoomHubAsync(address, o.Clients, tokens, first)
+                    : Player.ConnectGroupRelayAsync(address, o.Clients, first);
+                var players = (await Connect(0)).ToList();
+                var before = await server.StatsAsync(collect: true);
+                players.AddRange(await Connect(o.Clients));
+                var after = await server.StatsAsync(collect: true);
+                var figures = new IdleFigures((after.Resident - before.Resident) / 1024.0 / o.Clients, (after.Heap - before.Heap) / 1024.0 / o.Clients,
+                    (after.Committed - before.Committed) / 1024.0 / o.Clients);
+                (roomSide ? room : group).Add(figures);
+                Console.WriteLine($"  idle round {r + 1} {(roomSide ? "room hub" : "group relay"),-11}: {figures.Resident:0.0} KB resident, {figures.Managed:0.0} KB managed ({figures.Committed:0.0} KB committed by the collector) per connection");
+                foreach (var p in players) await p.DisposeAsync();
+            }
+        }
+        static IdleFigures MedianOf(List<IdleFigures> f) => new(Median(f.Select(x => x.Resident)), Median(f.Select(x => x.Managed)));
+        return (MedianOf(group), MedianOf(room));
+    }
+
+    private readonly record struct IdleFigures(double Resident, double Managed, double Committed = 0);
 
     private static double Ratio(double a, double b) => b > 0 ? a / b : 0;
     private static string Verdict(bool ok) => ok ? "ok" : "MISSED";
@@ -333,7 +364,7 @@ public static class RelayBench
         }
 
         /// <summary>The server's CPU seconds, allocated bytes, resident bytes and managed heap bytes so far (after a full collection when <paramref name="collect"/>).</summary>
-        public async Task<(double CpuSeconds, long Allocated, long Resident, long Heap)> StatsAsync(bool collect = false)
+        public async Task<(double CpuSeconds, long Allocated, long Resident, long Heap, long Committed)> StatsAsync(bool collect = false)
         {
             await _process.StandardInput.WriteLineAsync(collect ? "STATS GC" : "STATS");
             await _process.StandardInput.FlushAsync();
@@ -343,7 +374,7 @@ public static class RelayBench
                 if (!line.StartsWith("STATS ", StringComparison.Ordinal)) continue;
                 var f = line.Split(' ');
                 return (double.Parse(f[1], CultureInfo.InvariantCulture), long.Parse(f[2], CultureInfo.InvariantCulture),
-                    long.Parse(f[3], CultureInfo.InvariantCulture), long.Parse(f[4], CultureInfo.InvariantCulture));
+                    long.Parse(f[3], CultureInfo.InvariantCulture), long.Parse(f[4], CultureInfo.InvariantCulture), long.Parse(f[5], CultureInfo.InvariantCulture));
             }
             throw new InvalidOperationException("The server process ended.");
         }
@@ -474,9 +505,9 @@ public static class RelayBench
         private static string IdOf(int i) => "player" + i.ToString("D5", CultureInfo.InvariantCulture);
 
         /// <summary>Players of the room hub, each room made by its first member and joined by the other three.</summary>
-        public static async Task<IReadOnlyList<Player>> ConnectRoomHubAsync(Uri address, int count, TokenService tokens)
+        public static async Task<IReadOnlyList<Player>> ConnectRoomHubAsync(Uri address, int count, TokenService tokens, int first = 0)
         {
-            var players = Enumerable.Range(0, count)
+            var players = Enumerable.Range(first, count)
                 .Select(i => new Player(Connect(address, RealtimeRoutes.RoomHub, tokens.IssueRoomToken(IdOf(i), ApplicationId, sessionStamp: "bench").Token), IdOf(i))).ToList();
             await StartAllAsync(players);
             var runId = Guid.NewGuid().ToString("N")[..8];
@@ -496,13 +527,13 @@ public static class RelayBench
         }
 
         /// <summary>Players of the bare group relay, in groups of the same four.</summary>
-        public static async Task<IReadOnlyList<Player>> ConnectGroupRelayAsync(Uri address, int count)
+        public static async Task<IReadOnlyList<Player>> ConnectGroupRelayAsync(Uri address, int count, int first = 0)
         {
-            var players = Enumerable.Range(0, count).Select(i => new Player(Connect(address, GroupRelayPath, null), IdOf(i))).ToList();
+            var players = Enumerable.Range(first, count).Select(i => new Player(Connect(address, GroupRelayPath, null), IdOf(i))).ToList();
             await StartAllAsync(players);
             await Task.WhenAll(Rooms(players).Select(async (members, r) =>
             {
-                for (int k = 0; k < members.Length; k++) await members[k]._connection.InvokeAsync("Join", "room" + r, k + 1);
+                for (int k = 0; k < members.Length; k++) await members[k]._connection.InvokeAsync("Join", "room" + (first / RoomSize + r), k + 1);
                 Seat(members);
             }));
             return players;

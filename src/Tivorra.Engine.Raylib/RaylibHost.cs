@@ -28,7 +28,7 @@ public sealed class WindowUnavailableException(string message) : Exception(messa
 
 /// <summary>
 /// Runs a world in a resizable desktop window: each frame reads the input, runs the world's frame and
-/// draws its tree letterboxed into the window, at up to 60 frames a second.
+/// draws its tree over the whole window, at up to 60 frames a second.
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
@@ -102,6 +102,7 @@ public sealed class RaylibHost : IDisposable
         _lastFrame = now;
 
         var viewport = CurrentViewport();
+        _world.Scenes.SetCanvas(viewport.Canvas);
         var input = RaylibInput.Read(viewport);
         _world.Frame(dt * Options.Speed, input);
         double updated = _clock.Elapsed.TotalSeconds;

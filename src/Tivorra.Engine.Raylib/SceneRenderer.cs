@@ -34,7 +34,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly TextPainter _text;
     private World? _world;
     private Matrix3x2 _designToPixels;
-    private Matrix3x2 _cover = Matrix3x2.Identity;
+    private Vector2 _canvasSize = new(Screen.DesignWidth, Screen.DesignHeight);
     private Rect _window;
 
     public SceneRenderer(RenderStyle? style = null, string? fontFolder = null)
@@ -75,15 +75,13 @@ public sealed class SceneRenderer : IDisposable
 
         ClearBackground(Canvas.ToRaylib(Style.Bars));
         _window = new Rect(0, 0, viewport.WindowWidth, viewport.WindowHeight);
-        // What stretches the canvas about its centre until it covers the window (for backgrounds).
-        float cover = MathF.Max(viewport.WindowWidth / viewport.CanvasPixels.W, viewport.WindowHeight / viewport.CanvasPixels.H);
-        _cover = Matrix3x2.CreateScale(cover, new Vector2(Screen.DesignWidth / 2, Screen.DesignHeight / 2));
+        _canvasSize = new Vector2(viewport.Canvas.X, viewport.Canvas.Y);
         // Shapes are emitted in whichever winding their outline has; none of them has a back to hide.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         _clip.Reset(viewport.CanvasPixels);
         _canvas.Transform = _designToPixels;
-        var full = new Vector2(Screen.DesignWidth, Screen.DesignHeight);
+        var full = _canvasSize;
         _canvas.TexturedRect(0, Vector2.Zero, full, Vector2.Zero, Vector2.Zero, Canvas.ToRaylib(Style.Canvas));
 
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -132,7 +130,7 @@ public sealed class SceneRenderer : IDisposable
         var own = extra;
         if (fills is not null)
         {
-            own = extra * _cover;
+            own = extra * Cover(o);
             if (fills.WithChildren) extra = own;
             _clip.PushUnclipped(_window);
         }
@@ -149,6 +147,17 @@ public sealed class SceneRenderer : IDisposable
         for (int i = 0; i < children.Count; i++) Node(children[i], alpha, extra, childShade);
         if (clips) _clip.Pop();
         if (fills is { WithChildren: true }) _clip.Pop();
+    }
+
+    // What stretches a background about its centre, keeping its shape, until it covers the whole canvas.
+    private Matrix3x2 Cover(ScreenObject o)
+    {
+        var r = o.WorldRect;
+        if (r.W <= 0 || r.H <= 0) return Matrix3x2.Identity;
+        var c = r.Center;
+        float sx = MathF.Max(c.X, _canvasSize.X - c.X) / (r.W / 2), sy = MathF.Max(c.Y, _canvasSize.Y - c.Y) / (r.H / 2);
+        float cover = MathF.Max(1, MathF.Max(sx, sy));
+        return cover <= 1.0001f ? Matrix3x2.Identity : Matrix3x2.CreateScale(cover, new Vector2(c.X, c.Y));
     }
 
     private void DrawComponents(ScreenObject o, Button? button, Vector2 size, float alpha, float textShade)

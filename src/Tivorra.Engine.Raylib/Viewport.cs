@@ -3,28 +3,28 @@ using System.Numerics;
 namespace Tivorra.Engine.Raylib;
 
 /// <summary>
-/// Where the 1280x720 design canvas sits in a window: scaled by the largest factor that fits, centred,
-/// with bars on the two sides (or above and below) that the canvas does not cover.
+/// How the canvas fills a window: the 1280x720 design is scaled by the largest factor that fits, and the
+/// canvas takes the window's shape, so that it is taller than the design in a narrower window (1280x960 at
+/// 4:3) and wider in a wider one. The screens' anchors share the extra extent out.
 /// </summary>
-public readonly record struct Viewport(float Scale, float OffsetX, float OffsetY, int WindowWidth, int WindowHeight)
+public readonly record struct Viewport(float Scale, int WindowWidth, int WindowHeight)
 {
-    /// <summary>The letterboxed canvas for a window of the given size in pixels.</summary>
+    /// <summary>The canvas for a window of the given size in pixels.</summary>
     public static Viewport For(int windowWidth, int windowHeight)
     {
         int w = Math.Max(1, windowWidth), h = Math.Max(1, windowHeight);
-        float scale = MathF.Min(w / Screen.DesignWidth, h / Screen.DesignHeight);
-        // Whole-pixel offsets keep the canvas' edges and text on the pixel grid.
-        float ox = MathF.Floor((w - Screen.DesignWidth * scale) / 2f);
-        float oy = MathF.Floor((h - Screen.DesignHeight * scale) / 2f);
-        return new Viewport(scale, ox, oy, w, h);
+        return new Viewport(MathF.Min(w / Screen.DesignWidth, h / Screen.DesignHeight), w, h);
     }
 
-    /// <summary>The canvas' rectangle in window pixels.</summary>
-    public Rect CanvasPixels => new(OffsetX, OffsetY, Screen.DesignWidth * Scale, Screen.DesignHeight * Scale);
+    /// <summary>The canvas' size in design units (at least the design size each way).</summary>
+    public Vec2 Canvas => new(MathF.Max(Screen.DesignWidth, WindowWidth / Scale), MathF.Max(Screen.DesignHeight, WindowHeight / Scale));
+
+    /// <summary>The canvas' rectangle in window pixels: the whole window.</summary>
+    public Rect CanvasPixels => new(0, 0, WindowWidth, WindowHeight);
 
     /// <summary>Design units to window pixels, as a row-vector transform.</summary>
-    public Matrix3x2 DesignToPixels => Matrix3x2.CreateScale(Scale) * Matrix3x2.CreateTranslation(OffsetX, OffsetY);
+    public Matrix3x2 DesignToPixels => Matrix3x2.CreateScale(Scale);
 
-    public Vec2 ToDesign(float pixelX, float pixelY) => new((pixelX - OffsetX) / Scale, (pixelY - OffsetY) / Scale);
-    public Vec2 ToPixels(Vec2 design) => new(design.X * Scale + OffsetX, design.Y * Scale + OffsetY);
+    public Vec2 ToDesign(float pixelX, float pixelY) => new(pixelX / Scale, pixelY / Scale);
+    public Vec2 ToPixels(Vec2 design) => new(design.X * Scale, design.Y * Scale);
 }

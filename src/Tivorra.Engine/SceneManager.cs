@@ -10,6 +10,7 @@ public sealed class SceneManager
     private readonly World _world;
     private readonly Dictionary<string, Action<ScreenObject>> _builders = new();
     private string? _pending;
+    private readonly List<Anchor> _anchors = new();
 
     internal SceneManager(World world)
     {
@@ -45,6 +46,55 @@ public sealed class SceneManager
         _pending = name;
         using var _ = _world.Enter();
         ApplyPendingLoad();
+    }
+
+    /// <summary>
+    /// The canvas in design units: 1280x720 for a 16:9 window, taller for a narrower window (1280x960 at 4:3),
+    /// wider for a wider one. The window sets it every frame; headless worlds keep the design size unless told.
+    /// </summary>
+    public Vec2 Canvas => Root.Size;
+
+    /// <summary>How much the canvas exceeds the design size (what anchored objects share out).</summary>
+    public Vec2 Growth => Root.Size - Screen.DesignSize;
+
+    public void SetCanvas(Vec2 size)
+    {
+        size = new Vec2(Math.Max(Screen.DesignWidth, size.X), Math.Max(Screen.DesignHeight, size.Y));
+        if (size == Root.Size) return;
+        Root.Size = size;
+        SceneRoot.Size = size;
+        PersistentRoot.Size = size;
+    }
+
+    internal void RegisterAnchor(Anchor a) => _anchors.Add(a);
+    internal void UnregisterAnchor(Anchor a) => _anchors.Remove(a);
+
+    /// <summary>How much larger than designed <paramref name="o"/> is for the current canvas (see <see cref="Anchor"/>).</summary>
+    internal Vec2 GrowthOf(ScreenObject o)
+    {
+        if (o.GetComponent<Anchor>() is { } a) return o.Parent is { } p ? (a.Max - a.Min) * GrowthOf(p) : Vec2.Zero;
+        return o == Root || o == SceneRoot || o == PersistentRoot ? Growth : Vec2.Zero;
+    }
+
+    /// <summary>Places the anchored objects for the current canvas.</summary>
+    internal void ApplyAnchors()
+    {
+        CentreUnanchored(SceneRoot);
+        CentreUnanchored(PersistentRoot);
+        for (int i = 0; i < _anchors.Count; i++)
+        {
+            var a = _anchors[i];
+            if (a.CentresChildren && !a.GameObject.Destroyed) CentreUnanchored(a.GameObject);
+        }
+        for (int i = 0; i < _anchors.Count; i++)
+            if (!_anchors[i].GameObject.Destroyed) _anchors[i].Apply();
+    }
+
+    private static void CentreUnanchored(ScreenObject layer)
+    {
+        var kids = layer.Children;
+        for (int i = 0; i < kids.Count; i++)
+            if (kids[i].GetComponent<Anchor>() is null) kids[i].AddComponent<Anchor>();
     }
 
     /// <summary>Keeps the object alive across scene loads.</summary>

@@ -137,6 +137,7 @@ public sealed class World
     /// <summary>Lays out containers; hosts call it before drawing and the frame calls it at its end.</summary>
     public void ApplyLayouts()
     {
+        Scenes.ApplyAnchors();
         for (int i = 0; i < _layouts.Count; i++)
             if (_layouts[i] is Component c && c.GameObject.ActiveInHierarchy) _layouts[i].ApplyLayout();
     }

@@ -94,4 +94,60 @@ public sealed class RoomEventTests(SharedServer shared)
         Assert.Equal(RealtimeErrors.NotInRoom, refused?.Code);
         Assert.True((await raw.CreateAsync(Unique.Name("room"))).Succeeded); // the connection stays usable
     }
+
+    /// <summary>How a sender ends after its burst of events: by leaving the room, or by closing its connection.</summary>
+    public enum Ending { Leave, Close }
+
+    // The hub reads a connection's frames while the room still works on the calls before them; the calls run in the
+    // order they came in all the same. A sender that does not wait for its answers has its events, then its leave
+    // (or its dropped connection), reach the room in that order, and a join that follows comes after the leave.
+    [Theory]
+    [InlineData(Ending.Leave)]
+    [InlineData(Ending.Close)]
+    public async Task ACallsFramesReadAheadStillReachTheRoomInTheOrderSent(Ending ending)
+    {
+        var sender = await RawRoomClient.ConnectAsync(Server, Server.TokenFor(Unique.Name("S")));
+        await using var _s = sender;
+        await using var watcher = new RoomPlayerClient(Server, Unique.Name("W"));
+        await using var next = new RoomPlayerClient(Server, Unique.Name("N"));
+        await watcher.ConnectAsync();
+        await next.ConnectAsync();
+        string first = Unique.Name("first"), second = Unique.Name("second");
+        await watcher.CreateAsync(first, new RoomOptions { MaxPlayers = 4 });
+        await next.CreateAsync(second, new RoomOptions { MaxPlayers = 4 });
+        Assert.True((await sender.Connection.InvokeAsync<RoomOperationResult>(nameof(IRoomHub.JoinRoom), first)).Succeeded);
+        await watcher.Calls.Next("PlayerEnteredRoom");
+
+        // Back to back, none waiting for the room's answer to the one before (each waits only until its frame is
+        // sent): the events, then the leave and a join elsewhere, or the closed connection.
+        const int Count = 100;
+        for (int i = 0; i < Count; i++) await sender.Connection.SendAsync(nameof(IRoomHub.RaiseEvent), (byte)50, RoomValue.Of(i));
+        Task<RoomOperationResult>? joined = null;
+        if (ending == Ending.Leave)
+        {
+            var left = sender.Connection.InvokeAsync<RealtimeError?>(nameof(IRoomHub.LeaveRoom));
+            joined = sender.Connection.InvokeAsync<RoomOperationResult>(nameof(IRoomHub.JoinRoom), second);
+            var afterJoin = sender.RaiseAsync(51, RoomValue.Of("after"));
+            Assert.Null(await left);
+            Assert.True((await joined).Succeeded);
+            Assert.Null(await afterJoin);
+        }
+        else
+        {
+            await sender.Connection.StopAsync();
+        }
+
+        for (int i = 0; i < Count; i++)
+        {
+            var e = await watcher.Calls.Next<RoomEventData>("EventReceived");
+            Assert.Equal((50, (object?)i), (e.Code, e.Content));
+        }
+        await watcher.Calls.Next("PlayerLeftRoom");
+        Assert.Equal(Count, watcher.Calls.Named("EventReceived").Count);
+        if (joined is null) return;
+        await next.Calls.Next("PlayerEnteredRoom");
+        var inSecond = await next.Calls.Next<RoomEventData>("EventReceived");
+        Assert.Equal((51, (object?)"after"), (inSecond.Code, inSecond.Content));
+        Assert.Single(next.Calls.Named("EventReceived"));
+    }
 }

@@ -251,23 +251,27 @@ public sealed class MatchingScreenView : Behaviour, IMatchingScreenView
         else if (!creator && now - _shownAt >= LongWaitSeconds) showLongTimeMessage();
     }
 
+    /// <summary>Where the row of seats goes on a canvas grown by <paramref name="growth"/>: centred across, a little above the middle.</summary>
+    private Vec2 RowCentreFor(Vec2 growth) => rowCentre + growth * new Vec2(0.5f, 0.4f);
+
     // The player's own seat first, then the opponents' seats, centred as a row.
     private void LayOut(int opponents)
     {
         int count = 1 + opponents;
         float pitch = opponents == 1 ? duelPitch : seatPitch;
-        float left = rowCentre.X - (count - 1) * pitch / 2;
-        if (mySeat is not null) mySeat.Position = new Vec2(left, rowCentre.Y);
+        var centre = RowCentreFor(GameObject.GetComponent<Anchor>()?.Growth ?? Vec2.Zero);
+        float left = centre.X - (count - 1) * pitch / 2;
+        if (mySeat is not null) mySeat.Position = new Vec2(left, centre.Y);
         for (int i = 0; i < 3; i++)
         {
             if (Seats[i] is not { } seat) continue;
             seat.SetActive(i < opponents);
-            seat.Position = new Vec2(left + (i + 1) * pitch, rowCentre.Y);
+            seat.Position = new Vec2(left + (i + 1) * pitch, centre.Y);
         }
         if (versusMark is not null)
         {
             versusMark.SetActive(opponents == 1);
-            versusMark.Position = new Vec2(rowCentre.X, rowCentre.Y - 10);
+            versusMark.Position = new Vec2(centre.X, centre.Y - 10);
         }
     }
 }

@@ -36,7 +36,7 @@ public sealed class ConnectionLostController : Behaviour
         if (existing is not null && (existing.dialog is null || !existing.dialog.Destroyed)) return existing;
         using var _ = world.Enter();
         existing?.GameObject.Destroy();
-        var o = world.Scenes.PersistentRoot.CreateChild(ObjectName, Vec2.Zero, Screen.DesignSize, Vec2.Zero);
+        var o = world.Scenes.PersistentRoot.CreateLayer(ObjectName);
         var controller = o.AddComponent<ConnectionLostController>();
         buildLook?.Invoke(controller);
         controller.dialog?.SetActive(false);

@@ -43,7 +43,8 @@ public static class LoginSplashScene
         var register = RegisterDialog.Build(scene);
         var recovery = RecoveryDialog.Build(scene);
 
-        UiKit.Text(scene, "Version", "v" + ClientVersion, new Vec2(1262, 702), new Vec2(160, 24), 15, Theme.TextDim.WithAlpha(0.6f), align: TextAlign.Right, pivot: new Vec2(1, 0.5f));
+        UiKit.Text(scene, "Version", "v" + ClientVersion, new Vec2(1262, 702), new Vec2(160, 24), 15, Theme.TextDim.WithAlpha(0.6f), align: TextAlign.Right, pivot: new Vec2(1, 0.5f))
+            .GameObject.Anchored(Vec2.One);
 
         start.loginScreen = login;
         start.splashScreen = splash;

@@ -58,7 +58,7 @@ public sealed class UiDialog(ScreenObject root, ScreenObject card, Label title, 
     // comes back to the closed dialog.
     private void FadeAway(ScreenObject parent)
     {
-        var layer = parent.CreateChild(Root.Name + "Closing", Root.Position, Root.Size, Root.Pivot);
+        var layer = parent.CreateLayer(Root.Name + "Closing");
         layer.AddComponent<InputInert>();
         if (Root.GetComponent<Panel>() is { } veil)
         {
@@ -134,7 +134,7 @@ public static partial class UiKit
     /// <summary>A closed modal dialog of <paramref name="size"/> centred on the screen.</summary>
     public static UiDialog Dialog(ScreenObject sceneRoot, string name, string title, Vec2 size)
     {
-        var root = sceneRoot.CreateChild(name, Vec2.Zero, Screen.DesignSize, Vec2.Zero);
+        var root = sceneRoot.CreateLayer(name);
         root.AddComponent<ModalLayer>();
         root.AddComponent<BlocksTaps>();
         var veil = root.AddComponent<Panel>();
@@ -165,6 +165,8 @@ public static partial class UiKit
         float w = Math.Clamp(world.Scenes.Root.Size.X * 0.5f, 320, 640);
         var others = root.Children.Where(c => c.Name == "Toast" && !c.Destroyed).Select(c => c.WorldRect);
         var pill = Panel(root, "Toast", root.WorldToLocal(ToastPlacement.FreeSpot(world, new Vec2(w, 58), others)), new Vec2(w, 58), new Color(24, 10, 36, 235), 29);
+        // Placed on the canvas as it is now, not on the design's: it keeps that place.
+        pill.GameObject.Anchored(Vec2.Zero);
         pill.BorderColor = Theme.CardBorder; pill.BorderWidth = 2; pill.ShadowSize = 20; pill.ShadowColor = Theme.Shadow;
         Text(pill.GameObject, "Text", text, new Vec2(w / 2, 29), new Vec2(w - 40, 44), Theme.BodySize, Theme.Text);
         var o = pill.GameObject;

@@ -53,7 +53,14 @@ internal sealed class ConnectionDispatcher : IConnectionDispatcher
             throw new InvalidOperationException("The connection is open already.");
     }
 
-    internal void Close(string connectionId) => _outboxes.TryRemove(connectionId, out _);
+    internal void Close(string connectionId)
+    {
+        if (_outboxes.TryRemove(connectionId, out var outbox)) outbox.Close();
+    }
+
+    /// <summary>The outbox of one of this server's connections, for a grain here to keep while the connection is
+    /// its member; null when the connection is not open.</summary>
+    internal Outbox? Find(string connectionId) => _outboxes.GetValueOrDefault(connectionId);
 
     public Task<string[]> Deliver(ImmutableArray<string> connectionIds, ClientMessage message)
     {
@@ -65,6 +72,20 @@ internal sealed class ConnectionDispatcher : IConnectionDispatcher
             (gone ??= []).Add(id);
         }
         return gone is null ? NoneGone : Task.FromResult(gone.ToArray());
+    }
+
+    /// <summary><see cref="Deliver"/> for a grain on this server that kept its members' outboxes (null for a
+    /// connection that was not open): no look-up, and no array unless a connection is gone.</summary>
+    internal string[]? DeliverHere(ImmutableArray<string> connectionIds, Outbox?[] outboxes, ClientMessage message)
+    {
+        var (chat, serialized) = Serialize(message);
+        List<string>? gone = null;
+        for (int i = 0; i < outboxes.Length; i++)
+        {
+            if (outboxes[i] is { } outbox && (outbox.IsChat != chat || outbox.TryWrite(serialized))) continue;
+            (gone ??= []).Add(connectionIds[i]);
+        }
+        return gone?.ToArray();
     }
 
     public Task Abort(ImmutableArray<string> connectionIds)
@@ -100,13 +121,16 @@ internal sealed class ConnectionDispatcher : IConnectionDispatcher
     }
 
     /// <summary>One connection's writes: at once when the transport takes them, else in order behind the earlier ones.</summary>
-    private sealed class Outbox(HubConnectionContext connection, bool chat, int maxPending, ILogger logger)
+    internal sealed class Outbox(HubConnectionContext connection, bool chat, int maxPending, ILogger logger)
     {
         private int _waiting, _dropped;
 
         public bool IsChat { get; } = chat;
 
-        /// <summary>False when the connection was dropped for falling too far behind.</summary>
+        /// <summary>The connection closed: nothing more is written, and a writer is told it is gone.</summary>
+        public void Close() => Volatile.Write(ref _dropped, 1);
+
+        /// <summary>False when the connection closed or was dropped for falling too far behind.</summary>
         public bool TryWrite(SerializedHubMessage message)
         {
             if (Volatile.Read(ref _dropped) != 0) return false;

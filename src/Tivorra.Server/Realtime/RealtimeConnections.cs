@@ -23,7 +23,11 @@ internal sealed class RealtimeConnection(string connectionId, string playerId, s
     public PlayerAllowance Allowance { get; } = allowance;
     public TokenBucket Events => Allowance.Events;
     public TokenBucket Operations => Allowance.Operations;
-    public HashSet<string> Channels { get; } = new(StringComparer.Ordinal);
+    /// <summary>The chat channels of a chat-hub connection (made on first use: a room-hub connection has none).</summary>
+    public HashSet<string> Channels => _channels ??= new(StringComparer.Ordinal);
+    private HashSet<string>? _channels;
+    /// <summary>The room hub's calls of this connection, in the order they came in.</summary>
+    public CallLane Lane { get; } = new();
 
     public ConnectionPlace Place
     {
@@ -95,6 +99,9 @@ internal sealed class RealtimeConnections
     /// <summary>The caller's record; a call still running while its connection closes fails here.</summary>
     public RealtimeConnection Get(HubCallerContext context) =>
         _connections.TryGetValue(context.ConnectionId, out var c) ? c : throw new HubException("The connection is closing.");
+
+    /// <summary>The connection's record; null once it closed or when it never opened.</summary>
+    public RealtimeConnection? Find(string connectionId) => _connections.TryGetValue(connectionId, out var c) ? c : null;
 
     /// <summary>Removes the connection and marks it closed; answers where it was.</summary>
     public (RealtimeConnection Connection, ConnectionPlace Place)? Close(string connectionId)

@@ -67,6 +67,8 @@ public sealed class RealtimeOptions
     public int MaxSpectatorsPerRoom { get; set; } = 8;
     /// <summary>Messages waiting for one slow connection before it is dropped.</summary>
     public int MaxPendingMessagesPerConnection { get; set; } = 4096;
+    /// <summary>Room-hub calls of one connection read and waiting for their turn; the next frame is read once one ends.</summary>
+    public int MaxQueuedCallsPerConnection { get; set; } = 16;
     /// <summary>How often the lobby sends the rooms that changed to the connections in it.</summary>
     public TimeSpan LobbyUpdateInterval { get; set; } = TimeSpan.FromMilliseconds(200);
 
@@ -96,6 +98,7 @@ public sealed class RealtimeOptions
         Require(MaxRoomsPerPlayer > 0 && MaxConnectionsPerPlayer > 0 && MaxConnectionsPerAddress > 0 && MaxLobbyBytesPerRoom > 0,
             "per-player, per-address and lobby limits must be positive.");
         Require(MaxRefusedEvents > 0, "MaxRefusedEvents must be positive.");
+        Require(MaxQueuedCallsPerConnection > 0, "MaxQueuedCallsPerConnection must be positive.");
         Require(SpectatorDelayTurns >= 0 && MaxSpectatorsPerRoom >= 0, "SpectatorDelayTurns and MaxSpectatorsPerRoom must not be negative.");
         Require(MaxPendingMessagesPerConnection > 0 && LobbyUpdateInterval > TimeSpan.Zero, "queue and interval must be positive.");
         Require(MaxChannels > 0 && MaxChannelNameLength > 0 && MaxWatchedFriends > 0 && MaxUserIdLength > 0

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Microsoft.AspNetCore.Authentication;
+using Microsoft.AspNetCore.Authentication.JwtBearer;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.Routing;
@@ -57,6 +58,12 @@ public static class RealtimeServiceExtensions
 
         services.AddAuthentication()
             .AddScheme<AuthenticationSchemeOptions, RoomTokenAuthenticationHandler>(RoomTokenAuthenticationHandler.SchemeName, null);
+        // The hubs' requests carry room tokens: the backend's default scheme hands them to the room scheme instead of
+        // reading them as session tokens, a failure the request (a connection, for a hub) would keep as long as it lasts.
+        services.PostConfigure<JwtBearerOptions>(JwtBearerDefaults.AuthenticationScheme, o => o.ForwardDefaultSelector = http =>
+            http.Request.Path.StartsWithSegments(RealtimeRoutes.RoomHub) || http.Request.Path.StartsWithSegments(RealtimeRoutes.ChatHub)
+                ? RoomTokenAuthenticationHandler.SchemeName
+                : null);
         services.AddAuthorization();
         services.AddSignalR(o =>
             {
@@ -64,7 +71,8 @@ public static class RealtimeServiceExtensions
                 o.MaximumReceiveMessageSize = options.MaxMessageBytes;
             })
             .AddJsonProtocol(o => o.PayloadSerializerOptions.AllowDuplicateProperties = false)
-            .AddHubOptions<RoomHub>(o => o.MaximumParallelInvocationsPerClient = 1)
+            // A room-hub call waits for its turn on the connection's lane, not in the transport (CallLane).
+            .AddHubOptions<RoomHub>(o => o.MaximumParallelInvocationsPerClient = options.MaxQueuedCallsPerConnection)
             .AddHubOptions<ChatHub>(o => o.MaximumParallelInvocationsPerClient = 1);
 
         services.AddLogging(l => l.AddFilter("Orleans", LogLevel.Warning).AddFilter("Microsoft.Orleans", LogLevel.Warning));

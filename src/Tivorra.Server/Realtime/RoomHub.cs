@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Microsoft.AspNetCore.Authorization;
 using Tivorra.Protocol.Realtime;
 using Tivorra.Server.Realtime.Grains;
@@ -9,13 +8,18 @@ namespace Tivorra.Server.Realtime;
 /// The room service's hub. Thin by design: it checks the caller and the request, calls the room or lobby
 /// grain, and records where the connection is. Everything sent to clients goes through
 /// <see cref="ConnectionDispatcher"/>. The connection's user id and nick name are the token's player id.
+/// A connection's calls run in the order they came in on its <see cref="CallLane"/>, while the next frames are read.
 /// </summary>
 [Authorize(AuthenticationSchemes = RoomTokenAuthenticationHandler.SchemeName)]
 internal sealed class RoomHub(HubServices services) : RealtimeHub<IRoomHubClient>(services), IRoomHub
 {
     public override async Task OnConnectedAsync() => await OpenConnectionAsync(chat: false);
 
-    public override async Task OnDisconnectedAsync(Exception? exception)
+    // The calls still waiting on the lane run first, so a connection's last events reach its room before it leaves.
+    public override Task OnDisconnectedAsync(Exception? exception) =>
+        Connections.Find(Context.ConnectionId) is { } c ? c.Lane.Run(Disconnect) : Disconnect();
+
+    private async Task Disconnect()
     {
         if (await CloseConnectionAsync() is { Place: var place } closed)
         {
@@ -25,7 +29,27 @@ internal sealed class RoomHub(HubServices services) : RealtimeHub<IRoomHubClient
         Dispatcher.Close(Context.ConnectionId);
     }
 
-    public async Task<RealtimeError?> JoinLobby()
+    public Task<RealtimeError?> JoinLobby() => InOrder(() => JoinLobbyNow());
+
+    public Task LeaveLobby() => InOrder(() => LeaveLobbyNow());
+
+    public Task<RoomOperationResult> CreateRoom(CreateRoomRequest request) => InOrder(() => CreateRoomNow(request));
+
+    public Task<RoomOperationResult> JoinRoom(string name) => InOrder(() => JoinRoomNow(name));
+
+    public Task<RoomOperationResult> WatchRoom(string name) => InOrder(() => WatchRoomNow(name));
+
+    public Task<RoomOperationResult> JoinRandomRoom(JoinRandomRoomRequest request) => InOrder(() => JoinRandomRoomNow(request));
+
+    public Task<RealtimeError?> LeaveRoom() => InOrder(() => LeaveRoomNow());
+
+    public Task<RealtimeError?> SetRoomFlags(bool? isOpen, bool? isVisible) => InOrder(() => SetRoomFlagsNow(isOpen, isVisible));
+
+    public Task<RoomState?> GetRoom() => InOrder(() => GetRoomNow());
+
+    public Task<RealtimeError?> SetDiceSeed(string seed) => InOrder(() => SetDiceSeedNow(seed));
+
+    private async Task<RealtimeError?> JoinLobbyNow()
     {
         var c = Caller;
         if (!c.Operations.TryTake()) return RateLimited;
@@ -35,14 +59,14 @@ internal sealed class RoomHub(HubServices services) : RealtimeHub<IRoomHubClient
         return null;
     }
 
-    public async Task LeaveLobby()
+    private async Task LeaveLobbyNow()
     {
         var c = Caller;
         var (before, _) = c.Move(p => p with { InLobby = false });
         if (before.InLobby) await Lobby.Unsubscribe(c.ConnectionId);
     }
 
-    public async Task<RoomOperationResult> CreateRoom(CreateRoomRequest request)
+    private async Task<RoomOperationResult> CreateRoomNow(CreateRoomRequest request)
     {
         var c = Caller;
         if (Refusal(c) is { } refused) return refused;
@@ -53,7 +77,7 @@ internal sealed class RoomHub(HubServices services) : RealtimeHub<IRoomHubClient
         return await Held(c, () => CallerServerPlacement.OnThisServer(Dispatcher.Server, () => Room(name).Create(spec, Ticket(c))), _ => name);
     }
 
-    public async Task<RoomOperationResult> JoinRoom(string name)
+    private async Task<RoomOperationResult> JoinRoomNow(string name)
     {
         var c = Caller;
         if (Refusal(c) is { } refused) return refused;
@@ -69,7 +93,7 @@ internal sealed class RoomHub(HubServices services) : RealtimeHub<IRoomHubClient
     }
 
     /// <summary>Watches a room's match: by name (a private room's code counts as a join by name that may fail).</summary>
-    public async Task<RoomOperationResult> WatchRoom(string name)
+    private async Task<RoomOperationResult> WatchRoomNow(string name)
     {
         var c = Caller;
         if (Refusal(c) is { } refused) return refused;
@@ -83,7 +107,7 @@ internal sealed class RoomHub(HubServices services) : RealtimeHub<IRoomHubClient
         return result;
     }
 
-    public async Task<RoomOperationResult> JoinRandomRoom(JoinRandomRoomRequest request)
+    private async Task<RoomOperationResult> JoinRandomRoomNow(JoinRandomRoomRequest request)
     {
         var c = Caller;
         if (Refusal(c) is { } refused) return refused;
@@ -91,7 +115,7 @@ internal sealed class RoomHub(HubServices services) : RealtimeHub<IRoomHubClient
         return await Held(c, () => Lobby.JoinRandom(Ticket(c), expected, request.ExpectedMaxPlayers), outcome => outcome.Listing?.Name ?? "");
     }
 
-    public async Task<RealtimeError?> LeaveRoom()
+    private async Task<RealtimeError?> LeaveRoomNow()
     {
         var c = Caller;
         if (!c.Operations.TryTake()) return RateLimited;
@@ -103,7 +127,7 @@ internal sealed class RoomHub(HubServices services) : RealtimeHub<IRoomHubClient
         return null;
     }
 
-    public async Task<RealtimeError?> SetRoomFlags(bool? isOpen, bool? isVisible)
+    private async Task<RealtimeError?> SetRoomFlagsNow(bool? isOpen, bool? isVisible)
     {
         var c = Caller;
         if (!c.Operations.TryTake()) return RateLimited;
@@ -112,26 +136,25 @@ internal sealed class RoomHub(HubServices services) : RealtimeHub<IRoomHubClient
         return ProtocolMapping.ErrorOf(error, "The connection is not in that room any more.");
     }
 
-    public async Task<RoomState?> GetRoom()
+    private async Task<RoomState?> GetRoomNow()
     {
         var c = Caller;
         if (c.Room is not { } room) return null;
         return (await Room(c, room).GetState(c.ConnectionId))?.ToProtocol();
     }
 
-    // Every event passes here: the pooled builder reuses the method's state instead of allocating it per event.
-    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
-    public async ValueTask<RealtimeError?> RaiseEvent(byte code, RoomValue content)
+    // Every event passes here, without allocating: the lane's own completion carries the room's answer.
+    public ValueTask<RealtimeError?> RaiseEvent(byte code, RoomValue content)
     {
         var c = Caller;
-        if (Rules.CheckEvent(code, content) is { } invalid) return invalid;
-        if (c.Room is not { } room) return new(RealtimeErrors.NotInRoom, "Events can only be raised inside a room.");
-        if (!c.Events.TryTake()) return new(RealtimeErrors.RateLimited, $"At most {Options.EventsPerSecond} events a second per player.");
-        var refused = await Room(c, room).Raise(c.ConnectionId, code, content.ToData());
-        return refused is null ? null : new RealtimeError(refused.Code, refused.Text);
+        if (Rules.CheckEvent(code, content) is { } invalid) return new(invalid);
+        if (!c.Events.TryTake()) return new(new RealtimeError(RealtimeErrors.RateLimited, $"At most {Options.EventsPerSecond} events a second per player."));
+        return c.Lane.Raise(c, Grains, code, content.ToData());
     }
 
-    public async Task<RealtimeError?> SetDiceSeed(string seed)
+    internal static readonly RealtimeError NotInRoomForEvents = new(RealtimeErrors.NotInRoom, "Events can only be raised inside a room.");
+
+    private async Task<RealtimeError?> SetDiceSeedNow(string seed)
     {
         var c = Caller;
         if (!c.Operations.TryTake()) return RateLimited;
@@ -142,6 +165,10 @@ internal sealed class RoomHub(HubServices services) : RealtimeHub<IRoomHubClient
     }
 
     private MemberTicket Ticket(RealtimeConnection c) => new(c.ConnectionId, c.PlayerId, Dispatcher.Reference, Dispatcher.Server);
+    /// <summary>Runs the call on the caller's lane, after the calls that came in before it.</summary>
+    private Task<T> InOrder<T>(Func<Task<T>> call) => Caller.Lane.Run(call);
+    private Task InOrder(Func<Task> call) => Caller.Lane.Run(call);
+
     private IRoomGrain Room(string name) => Grains.GetGrain<IRoomGrain>(name);
     private IRoomGrain Room(RealtimeConnection c, string room) => c.RoomGrain(room, Grains);
     private ILobbyGrain Lobby => Grains.GetGrain<ILobbyGrain>(LobbyGrain.DefaultLobby);

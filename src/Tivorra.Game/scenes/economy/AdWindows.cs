@@ -29,6 +29,7 @@ public sealed class AdWindowPresenter : ILocalAdPresenter
         }
         close.OnClick(Close);
         close.Root.SetActive(false);
+        close.Root.Anchored(new Vec2(1, 0));
         HouseAdverts.Build(root, advert, personalised, clicked, () =>
         {
             // The advert's own button takes the player to what it shows, where that screen can be reached.
@@ -37,6 +38,7 @@ public sealed class AdWindowPresenter : ILocalAdPresenter
         });
         var wait = UiKit.Panel(root, "CloseCountdown", new Vec2(1214, 60), new Vec2(60, 60), new Color(20, 8, 30, 150), 30);
         wait.BorderColor = Theme.TextDim.WithAlpha(0.5f); wait.BorderWidth = 2;
+        wait.GameObject.Anchored(new Vec2(1, 0));
         var seconds = UiKit.Text(wait.GameObject, "Seconds", "", new Vec2(30, 30), new Vec2(50, 40), 24, Theme.Text, bold: true);
         var delay = root.AddComponent<AdCloseDelay>();
         delay.Seconds = settings.InterstitialCloseDelaySeconds;

@@ -9,7 +9,7 @@ public static class EconomyLook
     /// <summary>A full-window layer that keeps taps and focus while it is shown.</summary>
     public static ScreenObject Layer(ScreenObject parent, string name, bool backdrop)
     {
-        var root = parent.CreateChild(name, Vec2.Zero, Screen.DesignSize, Vec2.Zero);
+        var root = parent.CreateLayer(name);
         root.AddComponent<ModalLayer>();
         root.AddComponent<BlocksTaps>();
         if (backdrop) Backdrop.Create(root, playerLights: true);
@@ -45,7 +45,9 @@ public static class EconomyLook
     public static (UiButton Back, Label Title) Header(ScreenObject root, string title)
     {
         var back = IconButton(root, "BackButton", "back", new Vec2(60, 56), 60);
+        back.Root.Anchored(Vec2.Zero);
         var heading = UiKit.Text(root, "Title", title, new Vec2(640, 56), new Vec2(640, 64), Theme.HeadingSize * 1.15f, Theme.Text, bold: true);
+        heading.GameObject.Anchored(new Vec2(0.5f, 0));
         heading.Shadow = true;
         return (back, heading);
     }

@@ -51,6 +51,7 @@ public static class FortuneWheelScreen
         root.AddComponent<BackKeyCloses>();
         var coins = EconomyLook.CoinsPill(root, "CoinsPill", new Vec2(1126, 56), 240);
         coins.GameObject.AddComponent<ProfileCoinsCounter>();
+        coins.GameObject.Parent!.Anchored(new Vec2(1, 0));
 
         BuildWheel(root, wheelManager, settings);
         BuildPanel(root, wheelManager, settings);

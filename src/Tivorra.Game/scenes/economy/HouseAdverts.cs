@@ -25,7 +25,9 @@ public static class HouseAdverts
     {
         var tag = UiKit.Panel(root, "AdTag", new Vec2(64, 60), new Vec2(68, 34), Theme.Gold, 10);
         UiKit.Text(tag.GameObject, "Text", "AD", new Vec2(34, 17), new Vec2(60, 28), 20, Theme.Ink, bold: true);
-        UiKit.Text(root, "Sponsor", Marking(personalised), new Vec2(112, 60), new Vec2(560, 30), 20, Theme.TextDim, align: TextAlign.Left, pivot: new Vec2(0, 0.5f));
+        tag.GameObject.Anchored(Vec2.Zero);
+        UiKit.Text(root, "Sponsor", Marking(personalised), new Vec2(112, 60), new Vec2(560, 30), 20, Theme.TextDim, align: TextAlign.Left, pivot: new Vec2(0, 0.5f))
+            .GameObject.Anchored(Vec2.Zero);
 
         var size = new Vec2(1000, 500);
         var card = UiKit.Card(root, "AdvertCard", new Vec2(640, 388), size).GameObject;

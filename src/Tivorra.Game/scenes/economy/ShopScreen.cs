@@ -41,7 +41,9 @@ public static class ShopScreen
         var (back, _) = EconomyLook.Header(root, "SHOP");
         back.OnClick(() => root.SetActive(false));
         root.AddComponent<BackKeyCloses>();
-        EconomyLook.CoinsPill(root, "CoinsPill", new Vec2(1126, 56), 240).GameObject.AddComponent<ProfileCoinsCounter>();
+        var coins = EconomyLook.CoinsPill(root, "CoinsPill", new Vec2(1126, 56), 240).GameObject;
+        coins.AddComponent<ProfileCoinsCounter>();
+        coins.Parent!.Anchored(new Vec2(1, 0));
 
         var pages = new ScreenObject[TabNames.Length];
         for (int i = 0; i < pages.Length; i++) pages[i] = root.CreateChild("Page" + i, new Vec2(0, 172), new Vec2(1280, 544), Vec2.Zero);
@@ -63,7 +65,8 @@ public static class ShopScreen
     private static Panel[] BuildTabs(ScreenObject root, ChangeStoreTabsColor controller)
     {
         var size = new Vec2(250, 54);
-        var bar = UiKit.Panel(root, "Tabs", new Vec2(640, 128), new Vec2(size.X * TabNames.Length + 16, size.Y + 12), new Color(20, 8, 30, 110), 33).GameObject;
+        var bar = UiKit.Panel(root, "Tabs", new Vec2(640, 128), new Vec2(size.X * TabNames.Length + 16, size.Y + 12), new Color(20, 8, 30, 110), 33).GameObject
+            .Anchored(new Vec2(0.5f, 0.25f));
         var faces = new Panel[TabNames.Length];
         var labels = new Label[TabNames.Length];
         string[] icons = { "coins", "chat", "emoji" };

@@ -16,7 +16,7 @@ public static class GameOverWindowBuilder
 
     public static GameFinishWindowController Build(ScreenObject scene, GameGUIController gui, string subtitle, bool facebook)
     {
-        var root = scene.CreateChild("GameFinishWindow", Vec2.Zero, Screen.DesignSize, Vec2.Zero);
+        var root = scene.CreateLayer("GameFinishWindow");
         root.AddComponent<ModalLayer>();
         root.AddComponent<BlocksTaps>();
         var veil = root.AddComponent<Panel>();

@@ -42,7 +42,7 @@ public static class GameSceneBuilder
             RollAnimationSeconds = skin.RollSeconds,
         });
 
-        var guiObject = scene.CreateChild(GameGUIController.ObjectName, Vec2.Zero, scene.Size, Vec2.Zero);
+        var guiObject = scene.CreateChild(GameGUIController.ObjectName, Vec2.Zero, Screen.DesignSize, Vec2.Zero);
         board.Controller.GameGui = guiObject;
         var gui = guiObject.AddComponent<GameGUIController>();
         gui.ludoBoard = board.Picture;

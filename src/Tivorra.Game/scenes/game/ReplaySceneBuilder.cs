@@ -46,7 +46,7 @@ public static class ReplaySceneBuilder
             RollAnimationSeconds = skin.RollSeconds,
             LocalPlayerAtSeat0 = false,
         });
-        var viewerObject = scene.CreateChild(ReplayViewer.ObjectName, Vec2.Zero, scene.Size, Vec2.Zero);
+        var viewerObject = scene.CreateChild(ReplayViewer.ObjectName, Vec2.Zero, Screen.DesignSize, Vec2.Zero);
         board.Controller.GameGui = viewerObject;
         var viewer = viewerObject.AddComponent<ReplayViewer>();
         viewer.Board = board.Controller;

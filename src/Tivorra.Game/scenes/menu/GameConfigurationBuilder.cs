@@ -37,14 +37,17 @@ public static class GameConfigurationBuilder
         var c = root.AddComponent<GameConfigrationController>();
         c.menu = menu;
 
-        MenuLooks.RoundButton(root, "BackButton", "back", new Vec2(66, 62), 62).OnClick(c.HideThisScreen);
+        MenuLooks.RoundButton(root, "BackButton", "back", new Vec2(66, 62), 62).OnClick(c.HideThisScreen).Root.Anchored(Vec2.Zero);
         c.TitleText = UiKit.Text(root, "TitleText", "", new Vec2(640, 62), new Vec2(640, 64), 46, Theme.Text, bold: true);
         c.TitleText.Shadow = true;
+        c.TitleText.GameObject.Anchored(new Vec2(0.5f, 0));
         var coins = MenuLooks.CoinsPill(root, "ConfigCoins", "ConfigCoinsText", new Vec2(1126, 62), new Vec2(236, 60),
             UpdateCoinsFrameValue.Format(GameManager.For(scene.World).myPlayerData.GetCoins()));
         coins.GameObject.AddComponent<UpdateCoinsFrameValue>();
+        coins.GameObject.Parent!.Anchored(new Vec2(1, 0));
 
-        var tabs = root.CreateChild("TypeTabs", new Vec2(640, 144), new Vec2(760, 58));
+        // A taller window spreads the rows: the tabs nearer the title, the code row nearer the bottom.
+        var tabs = root.CreateChild("TypeTabs", new Vec2(640, 144), new Vec2(760, 58)).Anchored(new Vec2(0.5f, 0.2f));
         var tabRow = tabs.AddComponent<HorizontalLayout>();
         tabRow.Spacing = 14; tabRow.CenterContent = true;
         for (int i = 0; i < 3; i++)
@@ -96,7 +99,7 @@ public static class GameConfigurationBuilder
     private static ScreenObject PrivateRoomJoin(ScreenObject root, GameConfigrationController config, InitMenuScript menu)
     {
         var size = new Vec2(1040, 100);
-        var panel = UiKit.Card(root, "privateRoomJoin", new Vec2(640, 644), size).GameObject;
+        var panel = UiKit.Card(root, "privateRoomJoin", new Vec2(640, 644), size).GameObject.Anchored(new Vec2(0.5f, 0.8f));
         var code = panel.AddComponent<EnterPrivateCodeDialogController>();
         code.GameConfiguration = config;
         code.menu = menu;

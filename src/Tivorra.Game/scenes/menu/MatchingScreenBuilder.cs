@@ -32,17 +32,19 @@ public static class MatchingScreenBuilder
 
         var back = MenuLooks.RoundButton(root, "backButtonMatchPlayers", "back", new Vec2(66, 62), 62);
         back.OnClick(view.BackPressed);
-        view.backButton = back.Root;
+        view.backButton = back.Root.Anchored(Vec2.Zero);
         view.title = UiKit.Text(root, "MatchingTitle", MatchingScreenView.FindingTitle, new Vec2(640, 64), new Vec2(640, 62), 46, Theme.Text, bold: true);
         view.title.Shadow = true;
+        view.title.GameObject.Anchored(new Vec2(0.5f, 0));
         view.status = UiKit.Text(root, "MatchingStatus", MatchingScreenView.SearchingText, new Vec2(640, 114), new Vec2(700, 32), 23, Theme.TextDim);
+        view.status.GameObject.Anchored(new Vec2(0.5f, 0.1f));
 
         var my = MySeat(root);
         view.mySeat = my.Root;
         for (int i = 0; i < 3; i++) OpponentSeat(root, view, i);
         var versus = UiKit.Text(root, "VersusMark", "VS", new Vec2(640, 282), new Vec2(110, 70), 54, Theme.Gold, bold: true);
         versus.Shadow = true;
-        view.versusMark = versus.GameObject;
+        view.versusMark = versus.GameObject.Anchored(Vec2.Zero);
 
         var bubble = UiKit.Panel(root, "WaitingBubble", new Vec2(640, 470), new Vec2(470, 54), new Color(255, 255, 255, 235), 27);
         bubble.ShadowSize = 14; bubble.ShadowColor = Theme.Shadow;
@@ -54,20 +56,21 @@ public static class MatchingScreenBuilder
         RoomCode(root, view);
         var longWait = UiKit.Text(root, "longTimeMessage", LongWaitText, new Vec2(640, 612), new Vec2(760, 28), 19, Theme.Gold);
         longWait.GameObject.SetActive(false);
+        longWait.GameObject.Anchored(new Vec2(0.5f, 0.85f));
         view.longTimeMessage = longWait.GameObject;
 
         var cancel = UiKit.Button(root, "cancelGameButton", "Cancel", new Vec2(640, 668), new Vec2(260, 64), ButtonStyle.Outline, "close");
         cancel.OnClick(view.CancelPressed);
-        view.cancelGameButton = cancel.Root;
+        view.cancelGameButton = cancel.Root.Anchored(new Vec2(0.5f, 1));
         var leave = UiKit.Button(root, "CancelButton", "Leave room", new Vec2(500, 668), new Vec2(260, 64), ButtonStyle.Outline, "logout");
         leave.OnClick(view.LeaveRoomPressed);
         leave.Root.SetActive(false);
-        view.CancelButton = leave.Root;
+        view.CancelButton = leave.Root.Anchored(new Vec2(0.5f, 1));
         var start = UiKit.Button(root, "startButtonPrivate", "Start game", new Vec2(780, 668), new Vec2(260, 64), ButtonStyle.Primary, "play");
         start.OnClick(view.StartPressed);
         start.Button.Interactable = false;
         start.Root.SetActive(false);
-        view.startButtonPrivate = start.Root;
+        view.startButtonPrivate = start.Root.Anchored(new Vec2(0.5f, 1));
 
         view.playerJoin = Sound(root, "playerJoin", SoundLibrary.Message);
         view.playerLeft = Sound(root, "playerLeft", SoundLibrary.Whoosh);
@@ -136,7 +139,9 @@ public static class MatchingScreenBuilder
 
     private static ScreenObject SeatCard(ScreenObject root, string name)
     {
+        // The view places the seats itself, on the row it keeps for the canvas.
         var card = UiKit.Card(root, name, new Vec2(640, 292), SeatSize);
+        card.GameObject.Anchored(Vec2.Zero);
         card.CornerRadius = 26;
         return card.GameObject;
     }
@@ -145,6 +150,7 @@ public static class MatchingScreenBuilder
     {
         var size = new Vec2(580, 84);
         var panel = UiKit.Panel(root, "RoomIDObject", new Vec2(640, 548), size, new Color(18, 8, 28, 170), 24);
+        panel.GameObject.Anchored(new Vec2(0.5f, 0.7f));
         panel.BorderColor = Theme.GoldDark.WithAlpha(0.8f); panel.BorderWidth = 2;
         var o = panel.GameObject;
         UiKit.Text(o, "RoomCodeCaption", "Room code", new Vec2(30, 24), new Vec2(300, 28), 20, Theme.TextDim, align: TextAlign.Left, pivot: new Vec2(0, 0.5f));

@@ -9,7 +9,7 @@ public static class MenuLooks
     /// <summary>A closed full-screen layer over the menu with the shared background; it keeps taps and focus while shown.</summary>
     public static ScreenObject Layer(ScreenObject parent, string name)
     {
-        var root = parent.CreateChild(name, Vec2.Zero, Screen.DesignSize, Vec2.Zero);
+        var root = parent.CreateLayer(name);
         root.AddComponent<ModalLayer>();
         root.AddComponent<BlocksTaps>();
         Backdrop.Create(root);

@@ -35,7 +35,7 @@ public static class MenuSceneBuilder
         var menu = scene.CreateChild("InitMenuScript", Vec2.Zero, Vec2.Zero).AddComponent<InitMenuScript>();
         menu.friendsScreen = parent => Social.FriendsScreen.Open(parent);
         menu.leaderboardScreen = parent => Social.LeaderboardScreen.Open(parent);
-        var canvas = scene.CreateChild("menuCanvas", Vec2.Zero, Screen.DesignSize, Vec2.Zero);
+        var canvas = scene.CreateLayer("menuCanvas");
         menu.menuCanvas = canvas;
         ProfileCard(canvas, menu, gm);
         MainArea(canvas, menu);
@@ -59,7 +59,8 @@ public static class MenuSceneBuilder
     private static void ProfileCard(ScreenObject canvas, InitMenuScript menu, GameManager gm)
     {
         var size = new Vec2(300, 672);
-        var card = UiKit.Card(canvas, "ProfileCard", new Vec2(170, 360), size).GameObject;
+        // In a taller window the card runs the whole height: its rewards sit in the middle, "Switch user" at the foot.
+        var card = UiKit.Card(canvas, "ProfileCard", new Vec2(170, 360), size).GameObject.StretchedDown();
         float x = size.X / 2, w = size.X - 40;
 
         menu.playerAvatar = MenuLooks.Avatar(card, "PlayerAvatarRing", "playerAvatar", new Vec2(x, 112), 150, gm.avatarMy ?? ArtLibrary.DefaultAvatar);
@@ -78,6 +79,8 @@ public static class MenuSceneBuilder
         menu.videoRewardTextMenu = UiKit.AddCoinBadge(video, "+" + StaticStrings.rewardForVideoAd);
         menu.videoRewardTextMenu.GameObject.Name = "videoRewardTextMenu";
         video.OnClick(menu.showRewardedAdCoins);
+        video.Root.Anchored(Vec2.Half);
+        card.Child("Divider")!.Anchored(new Vec2(0.5f, 0.25f));
 
         var socialSize = new Vec2(w, 90);
         var link = UiKit.Button(card, "FacebookLinkButton", "Link account", new Vec2(x, 506), socialSize, ButtonStyle.Facebook, UiIcons.Facebook);
@@ -85,7 +88,7 @@ public static class MenuSceneBuilder
         menu.FacebookLinkReward.GameObject.Name = "FacebookLinkReward";
         RewardBelowLabel(link);
         link.OnClick(menu.LinkToFacebook);
-        menu.FacebookLinkButton = link.Root;
+        menu.FacebookLinkButton = link.Root.Anchored(Vec2.Half);
 
         var invite = UiKit.Button(card, "FacebookInviteFriendsButton", "Invite friends", new Vec2(x, 506), socialSize, ButtonStyle.Facebook, UiIcons.Facebook);
         menu.FacebookInviteReward = UiKit.AddCoinBadge(invite, StaticStrings.rewardCoinsForFriendInvite.ToString());
@@ -93,10 +96,10 @@ public static class MenuSceneBuilder
         RewardBelowLabel(invite);
         invite.OnClick(menu.InviteFbFriends);
         invite.Root.SetActive(false);
-        menu.FacebookInviteFriendsButton = invite.Root;
+        menu.FacebookInviteFriendsButton = invite.Root.Anchored(Vec2.Half);
 
         UiKit.Button(card, "SwitchUserButton", "Switch user", new Vec2(x, 626), new Vec2(w, 58), ButtonStyle.Outline, "logout")
-            .OnClick(menu.switchUser);
+            .OnClick(menu.switchUser).Root.Anchored(new Vec2(0.5f, 1));
     }
 
     // A tall button: its icon at the left, its label on the upper line beside it and its coin badge on the line below.
@@ -136,10 +139,11 @@ public static class MenuSceneBuilder
         Brand.Emblem(title, new Vec2(96, 50), 92);
         var name = UiKit.Text(title, "Title", Brand.Name, new Vec2(150, 50), new Vec2(260, 90), 64, Theme.Text, bold: true, TextAlign.Left, new Vec2(0, 0.5f));
         name.Shadow = true;
-        menu.gameTitle = title;
-        UiKit.Text(canvas, "TagLine", TagLine, new Vec2(cx, 140), new Vec2(600, 30), 22, Theme.TextDim);
+        menu.gameTitle = title.Anchored(new Vec2(0.5f, 0.15f));
+        UiKit.Text(canvas, "TagLine", TagLine, new Vec2(cx, 140), new Vec2(600, 30), 22, Theme.TextDim).GameObject.Anchored(new Vec2(0.5f, 0.15f));
 
-        var tables = canvas.CreateChild("TableButtons", new Vec2(cx, 330), new Vec2(900, 300));
+        // A taller window spreads the rows of the main area: title, tables, play buttons and the screens' row at the foot.
+        var tables = canvas.CreateChild("TableButtons", new Vec2(cx, 330), new Vec2(900, 300)).Anchored(new Vec2(0.5f, 0.4f));
         var row = tables.AddComponent<HorizontalLayout>();
         row.Spacing = 28; row.CenterContent = true;
         TableTile(tables, "TwoPlayerMenuButton", "Two Players", "One opponent, online", 0, () => menu.ShowGameConfiguration(0));
@@ -148,10 +152,13 @@ public static class MenuSceneBuilder
 
         var quick = UiKit.Button(canvas, "QuickGameButton", "Quick game", new Vec2(570, 540), new Vec2(436, 80), ButtonStyle.Primary, "play", 30);
         quick.OnClick(menu.startQuickGame);
+        quick.Root.Anchored(new Vec2(0.5f, 0.65f));
         menu.quickGameTable = UiKit.Text(canvas, "QuickGameTable", "", new Vec2(570, 598), new Vec2(436, 26), 19, Theme.TextDim);
+        menu.quickGameTable.GameObject.Anchored(new Vec2(0.5f, 0.65f));
         UiKit.Button(canvas, "OfflineButton", "Play offline", new Vec2(1030, 540), new Vec2(436, 80), ButtonStyle.Secondary, "home", 30)
-            .OnClick(menu.playOffline);
-        UiKit.Text(canvas, "OfflineCaption", "Against the computer, no connection needed", new Vec2(1030, 598), new Vec2(436, 26), 19, Theme.TextDim);
+            .OnClick(menu.playOffline).Root.Anchored(new Vec2(0.5f, 0.65f));
+        UiKit.Text(canvas, "OfflineCaption", "Against the computer, no connection needed", new Vec2(1030, 598), new Vec2(436, 26), 19, Theme.TextDim)
+            .GameObject.Anchored(new Vec2(0.5f, 0.65f));
 
         var sceneRoot = canvas.Parent!;
         var screens = new (string Name, string Icon, string Label, Action Open)[]
@@ -167,6 +174,7 @@ public static class MenuSceneBuilder
             var (objectName, icon, label, open) = screens[i];
             var b = UiKit.Button(canvas, objectName, label, new Vec2(435.2f + i * 182.4f, 664), new Vec2(166.4f, 60), ButtonStyle.Outline, icon, 22);
             b.OnClick(open);
+            b.Root.Anchored(new Vec2(0.5f, 1));
             if (objectName == "TheMillButton") menu.TheMillButton = b.Root;
         }
     }

@@ -25,12 +25,14 @@ public static class OfflineSeatsBuilder
         c.menu = menu;
         c.ModeDetails = GameConfigurationBuilder.ModeTexts.Select(m => m.Detail).ToArray();
 
-        MenuLooks.RoundButton(root, "OfflineBackButton", "back", new Vec2(66, 62), 62).OnClick(c.Hide);
+        MenuLooks.RoundButton(root, "OfflineBackButton", "back", new Vec2(66, 62), 62).OnClick(c.Hide).Root.Anchored(Vec2.Zero);
         var title = UiKit.Text(root, "OfflineTitleText", OfflineSeatsController.Title, new Vec2(640, 62), new Vec2(640, 64), 46, Theme.Text, bold: true);
         title.Shadow = true;
+        title.GameObject.Anchored(new Vec2(0.5f, 0));
         var coins = MenuLooks.CoinsPill(root, "OfflineCoins", "OfflineCoinsText", new Vec2(1126, 62), new Vec2(236, 60),
             UpdateCoinsFrameValue.Format(GameManager.For(scene.World).myPlayerData.GetCoins()));
         coins.GameObject.AddComponent<UpdateCoinsFrameValue>();
+        coins.GameObject.Parent!.Anchored(new Vec2(1, 0));
 
         ResumeRow(root, c);
         Seats(root, c);
@@ -41,7 +43,7 @@ public static class OfflineSeatsBuilder
     private static void ResumeRow(ScreenObject root, OfflineSeatsController c)
     {
         var size = new Vec2(1040, 72);
-        var row = UiKit.Card(root, "ResumeRow", new Vec2(640, 142), size).GameObject;
+        var row = UiKit.Card(root, "ResumeRow", new Vec2(640, 142), size).GameObject.Anchored(new Vec2(0.5f, 0.2f));
         c.ResumeText = UiKit.Text(row, "ResumeText", "", new Vec2(34, size.Y / 2), new Vec2(720, 34), 23, Theme.Text, bold: true, TextAlign.Left, new Vec2(0, 0.5f));
         c.ResumeText.MinFontSize = 16;
         UiKit.Button(row, "ResumeButton", "Resume", new Vec2(size.X - 130, size.Y / 2), new Vec2(220, 54), ButtonStyle.Primary, "play").OnClick(c.Resume);

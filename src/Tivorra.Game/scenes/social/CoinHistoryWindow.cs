@@ -23,6 +23,7 @@ public static class CoinHistoryWindow
         var world = parent.World;
         parent.Child(ObjectName)?.Destroy();
         var dialog = UiKit.Dialog(parent, ObjectName, Title, CardSize);
+        dialog.Card.StretchedDown();
         var list = SocialLooks.List(dialog.Card, "History", new Vec2(40, 96), new Vec2(CardSize.X - 80, CardSize.Y - 136), EmptyText);
         var loading = SocialLooks.LoadingOf(list);
         loading?.SetActive(true);

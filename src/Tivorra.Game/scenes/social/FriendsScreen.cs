@@ -31,7 +31,7 @@ public static class FriendsScreen
     internal static void Build(ScreenObject parent, FacebookFriendsMenu menu)
     {
         var dialog = UiKit.Dialog(parent, ObjectName, "Friends", CardSize);
-        var card = dialog.Card;
+        var card = dialog.Card.StretchedDown();
         UiIcons.Create(card, "friends", new Vec2(CardSize.X / 2 - 68, 52), 34, Theme.Gold);
         dialog.Title.GameObject.Position += new Vec2(22, 0);
 

@@ -30,7 +30,7 @@ public static class LeaderboardScreen
     internal static void Build(ScreenObject parent, FacebookFriendsMenu menu)
     {
         var dialog = UiKit.Dialog(parent, ObjectName, "Leaderboard", CardSize);
-        var card = dialog.Card;
+        var card = dialog.Card.StretchedDown();
         UiIcons.Create(card, "trophy", new Vec2(CardSize.X / 2 - 100, 52), 34, Theme.Gold);
         dialog.Title.GameObject.Position += new Vec2(22, 0);
         UiKit.Text(card, "Caption", "Richest players by coins", new Vec2(CardSize.X / 2, 96), new Vec2(500, 28), Theme.CaptionSize + 1, Theme.TextDim);
@@ -41,7 +41,8 @@ public static class LeaderboardScreen
         menu.leaderboardLoading = SocialLooks.LoadingOf(menu.listLeaderboards);
         menu.leaderboardTemplate = SocialLooks.LeaderboardRow;
 
-        var ownHolder = card.CreateChild("MyLeaderboardRow", new Vec2(40, CardSize.Y - ownHeight - 6), new Vec2(CardSize.X - 80, SocialLooks.RowHeight), Vec2.Zero);
+        var ownHolder = card.CreateChild("MyLeaderboardRow", new Vec2(40, CardSize.Y - ownHeight - 6), new Vec2(CardSize.X - 80, SocialLooks.RowHeight), Vec2.Zero)
+            .Anchored(new Vec2(0.5f, 1));
         UiKit.Text(ownHolder, "YouCaption", "You", new Vec2(8, -13), new Vec2(120, 22), Theme.CaptionSize, Theme.TextDim, bold: true, TextAlign.Left, new Vec2(0, 0.5f));
         var own = SocialLooks.RankRow(ownHolder, "Row", highlighted: true);
         own.Pivot = Vec2.Zero; own.Position = Vec2.Zero;

@@ -16,13 +16,17 @@ public static class SocialLooks
     {
         var frame = UiKit.Panel(parent, name + "Frame", position, size, new Color(12, 4, 20, 70), 20, pivot: Vec2.Zero);
         frame.BorderColor = Theme.CardBorder.WithAlpha(0.4f); frame.BorderWidth = 1.5f;
-        var view = frame.GameObject.CreateChild(name, new Vec2(8, 8), new Vec2(size.X - 16, size.Y - 16), Vec2.Zero);
+        // In a card that grows in a tall window the list grows with it and shows more rows.
+        frame.GameObject.Anchored(Vec2.Zero, Vec2.One);
+        var view = frame.GameObject.CreateChild(name, new Vec2(8, 8), new Vec2(size.X - 16, size.Y - 16), Vec2.Zero).Anchored(Vec2.Zero, Vec2.One);
         view.AddComponent<ScrollView>();
         var content = view.CreateChild("Content", Vec2.Zero, new Vec2(size.X - 16, 0), Vec2.Zero);
         var layout = content.AddComponent<VerticalLayout>();
         layout.Spacing = RowGap; layout.FitContent = true;
         var hint = UiKit.Text(frame.GameObject, "EmptyText", emptyText, new Vec2(size.X / 2, size.Y / 2), new Vec2(size.X - 60, 60), Theme.BodySize, Theme.TextDim);
+        hint.GameObject.Anchored(Vec2.Half);
         var loading = Loading(frame.GameObject, new Vec2(size.X / 2, size.Y / 2));
+        loading.Anchored(Vec2.Half);
         frame.GameObject.AddComponent<EmptyListHint>().Bind(content, hint.GameObject, loading);
         return content;
     }

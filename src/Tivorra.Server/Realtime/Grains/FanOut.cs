@@ -5,24 +5,31 @@ using Orleans.Runtime.Messaging;
 namespace Tivorra.Server.Realtime.Grains;
 
 /// <summary>Connections grouped by the server that holds them: one message per server per send. Connections
-/// of the grain's own server are handed to its dispatcher directly, without a message.</summary>
+/// of the grain's own server are written to directly, through the outboxes found when the fan-out was made.</summary>
 internal sealed class FanOut
 {
-    public static readonly FanOut Empty = new([]);
+    public static readonly FanOut Empty = new([], null);
 
-    private readonly (IConnectionDispatcher Dispatcher, ImmutableArray<string> Connections)[] _groups;
-    private readonly ILogger? _logger;
+    private readonly Group[] _groups;
+    private readonly ConnectionDispatcher? _here;
 
-    private FanOut((IConnectionDispatcher, ImmutableArray<string>)[] groups, ILogger? logger = null)
+    /// <summary>One server's recipients; <see cref="Outboxes"/> is set for this server's own.</summary>
+    private readonly record struct Group(IConnectionDispatcher Dispatcher, ImmutableArray<string> Connections, ConnectionDispatcher.Outbox?[]? Outboxes);
+
+    private FanOut(Group[] groups, ConnectionDispatcher? here)
     {
         _groups = groups;
-        _logger = logger;
+        _here = here;
     }
 
     public static FanOut Of(IEnumerable<(string ConnectionId, IConnectionDispatcher Dispatcher)> recipients, ConnectionDispatcher here) =>
         new(recipients.GroupBy(r => r.Dispatcher)
-            .Select(g => (here.IsThisServer(g.Key) ? here : g.Key, g.Select(r => r.ConnectionId).ToImmutableArray()))
-            .ToArray(), here.Logger);
+            .Select(g =>
+            {
+                var ids = g.Select(r => r.ConnectionId).ToImmutableArray();
+                return here.IsThisServer(g.Key) ? new Group(here, ids, ids.Select(here.Find).ToArray()) : new Group(g.Key, ids, null);
+            })
+            .ToArray(), here);
 
     /// <summary>True for the failures that mean the other server is gone (stopped, unreachable, or silent past
     /// the call's time-out), as opposed to a fault in the call itself.</summary>
@@ -49,9 +56,10 @@ internal sealed class FanOut
         return results.SelectMany(r => r).ToArray();
     }
 
-    private Task<IReadOnlyCollection<string>> SendGroup((IConnectionDispatcher Dispatcher, ImmutableArray<string> Connections) group,
-        ClientMessage message)
+    private Task<IReadOnlyCollection<string>> SendGroup(Group group, ClientMessage message)
     {
+        if (group.Outboxes is { } outboxes)
+            return _here!.DeliverHere(group.Connections, outboxes, message) is { } goneHere ? Task.FromResult<IReadOnlyCollection<string>>(goneHere) : NoneGone;
         Task<string[]> delivery;
         try { delivery = group.Dispatcher.Deliver(group.Connections, message); }
         catch (Exception e) when (IsServerGone(e)) { return Task.FromResult(Gone(group.Connections, e)); }
@@ -67,7 +75,7 @@ internal sealed class FanOut
 
     private IReadOnlyCollection<string> Gone(ImmutableArray<string> connections, Exception e)
     {
-        _logger?.LogWarning("A server holding {Count} connection(s) is gone ({Error}); they are dropped", connections.Length, e.GetType().Name);
+        _here?.Logger.LogWarning("A server holding {Count} connection(s) is gone ({Error}); they are dropped", connections.Length, e.GetType().Name);
         return connections;
     }
 }

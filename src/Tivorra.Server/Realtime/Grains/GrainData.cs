@@ -8,6 +8,11 @@ namespace Tivorra.Server.Realtime.Grains;
 [GenerateSerializer, Immutable]
 public readonly record struct ValueData(byte Kind, int Int, string? Text);
 
+/// <summary>An event a connection raised in its room. One argument for the room's call, which then needs no box
+/// for its value arguments.</summary>
+[GenerateSerializer, Immutable]
+public sealed record RaisedEvent(string ConnectionId, byte Code, ValueData Content);
+
 /// <summary>One player of a room.</summary>
 [GenerateSerializer, Immutable]
 public sealed record PlayerData(int Actor, string PlayerId);

@@ -19,7 +19,7 @@ public interface IRoomGrain : IGrainWithStringKey
     Task<RoomSnapshot?> GetState(string connectionId);
     /// <summary>Sends the event to every member but the sender (a refereed roll to every member); null on success,
     /// else the refusal.</summary>
-    Task<RefusalData?> Raise(string connectionId, byte code, ValueData content);
+    ValueTask<RefusalData?> Raise(RaisedEvent raised);
     /// <summary>The member's seed for the match's dice; null when taken, else the refusal.</summary>
     Task<RefusalData?> SetDiceSeed(string connectionId, string seed);
     /// <summary>The room's incarnation and properties when <paramref name="playerId"/> is a member; null otherwise.</summary>

@@ -106,8 +106,9 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
     public Task<RoomSnapshot?> GetState(string connectionId) =>
         Task.FromResult(Find(connectionId) is { } member ? Snapshot(member.Actor) : null);
 
-    public async Task<RefusalData?> Raise(string connectionId, byte code, ValueData content)
+    public async ValueTask<RefusalData?> Raise(RaisedEvent raised)
     {
+        var (connectionId, code, content) = raised;
         if (_spectators?.IsWatching(connectionId) == true) return new(RealtimeErrors.EventRefused, "A spectator raises no events.");
         if (!_othersOf.TryGetValue(connectionId, out var others)) return new(RealtimeErrors.NotInRoom, "The connection is not in that room any more.");
         var sender = Find(connectionId)!;

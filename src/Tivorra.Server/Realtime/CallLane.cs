@@ -1,0 +1,237 @@
+using System.Runtime.CompilerServices;
+using System.Threading.Tasks.Sources;
+using Tivorra.Protocol.Realtime;
+using Tivorra.Server.Realtime.Grains;
+
+namespace Tivorra.Server.Realtime;
+
+/// <summary>
+/// One room-hub connection's calls, run one at a time in the order their frames came in. The hub hands each call
+/// to the lane and goes on reading the connection's next frame while a grain still works on the last one; a call
+/// starts when the one before it has ended, so the room sees a connection's events, joins and leaves in the order
+/// sent. An event passes without allocating: its completion is one of the lane's own, used again once the hub has
+/// read its answer.
+/// </summary>
+internal sealed class CallLane
+{
+    private readonly Queue<Call> _waiting = new(); // also the lane's lock
+    private bool _busy;
+    private EventCall? _free;
+
+    /// <summary>Raises the event in <paramref name="connection"/>'s room once the calls before it have ended.</summary>
+    public ValueTask<RealtimeError?> Raise(RealtimeConnection connection, IGrainFactory grains, byte code, ValueData content)
+    {
+        EventCall call;
+        lock (_waiting)
+        {
+            call = _free ?? new EventCall(this);
+            _free = call.NextFree;
+            call.NextFree = null;
+        }
+        var answer = call.Prepare(connection, grains, code, content);
+        Enqueue(call);
+        return answer;
+    }
+
+    /// <summary>Runs <paramref name="operation"/> once the calls before it have ended.</summary>
+    public Task<T> Run<T>(Func<Task<T>> operation)
+    {
+        var call = new OperationCall<T>(this, operation);
+        Enqueue(call);
+        return call.Done;
+    }
+
+    /// <inheritdoc cref="Run{T}(Func{Task{T}})"/>
+    public Task Run(Func<Task> operation) => Run(async () =>
+    {
+        await operation();
+        return true;
+    });
+
+    private void Enqueue(Call call)
+    {
+        lock (_waiting)
+        {
+            if (_busy)
+            {
+                _waiting.Enqueue(call);
+                return;
+            }
+            _busy = true;
+        }
+        Drive(call);
+    }
+
+    /// <summary>Starts calls until one goes on asynchronously (it calls <see cref="Continue"/> when it ends) or none is left.</summary>
+    private void Drive(Call? call)
+    {
+        while (call is not null)
+        {
+            if (!call.Start()) return;
+            call = Next();
+        }
+    }
+
+    private void Continue() => Drive(Next());
+
+    private Call? Next()
+    {
+        lock (_waiting)
+        {
+            if (_waiting.TryDequeue(out var next)) return next;
+            _busy = false;
+            return null;
+        }
+    }
+
+    private void Return(EventCall call)
+    {
+        lock (_waiting)
+        {
+            call.NextFree = _free;
+            _free = call;
+        }
+    }
+
+    private abstract class Call
+    {
+        /// <summary>Starts the call; true when it ended already, false when it calls <see cref="Continue"/> at its end.</summary>
+        public abstract bool Start();
+    }
+
+    private sealed class OperationCall<T>(CallLane lane, Func<Task<T>> operation) : Call
+    {
+        private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public Task<T> Done => _done.Task;
+
+        public override bool Start()
+        {
+            Task<T> task;
+            try { task = operation(); }
+            catch (Exception e)
+            {
+                _done.SetException(e);
+                return true;
+            }
+            if (task.IsCompleted)
+            {
+                _done.SetFromTask(task);
+                return true;
+            }
+            _ = EndAsync(task);
+            return false;
+        }
+
+        private async Task EndAsync(Task<T> task)
+        {
+            try { await task.ConfigureAwait(false); }
+            catch (Exception) { } // handed on below
+            _done.SetFromTask(task);
+            lane.Continue();
+        }
+    }
+
+    /// <summary>A raised event: its grain call, and the answer the hub waits for.</summary>
+    private sealed class EventCall : Call, IValueTaskSource<RealtimeError?>
+    {
+        private readonly CallLane _lane;
+        private readonly Action _grainAnswered;
+        private ManualResetValueTaskSourceCore<RealtimeError?> _answer;
+        private RealtimeConnection? _connection;
+        private IGrainFactory? _grains;
+        private byte _code;
+        private ValueData _content;
+        private ConfiguredValueTaskAwaitable<RefusalData?>.ConfiguredValueTaskAwaiter _pending;
+
+        public EventCall(CallLane lane)
+        {
+            _lane = lane;
+            _grainAnswered = GrainAnswered;
+        }
+
+        public EventCall? NextFree { get; set; }
+
+        public ValueTask<RealtimeError?> Prepare(RealtimeConnection connection, IGrainFactory grains, byte code, ValueData content)
+        {
+            _connection = connection;
+            _grains = grains;
+            _code = code;
+            _content = content;
+            return new ValueTask<RealtimeError?>(this, _answer.Version);
+        }
+
+        public override bool Start()
+        {
+            var c = _connection!;
+            // Where the connection is when the event's turn comes: a join or leave before it has ended by now.
+            if (c.Room is not { } room)
+            {
+                Answer(RoomHub.NotInRoomForEvents);
+                return true;
+            }
+            try
+            {
+                var raised = c.RoomGrain(room, _grains!).Raise(new RaisedEvent(c.ConnectionId, _code, _content));
+                if (raised.IsCompleted)
+                {
+                    Answer(ErrorOf(raised.Result));
+                    return true;
+                }
+                _pending = raised.ConfigureAwait(false).GetAwaiter();
+                _pending.UnsafeOnCompleted(_grainAnswered);
+                return false;
+            }
+            catch (Exception e)
+            {
+                Fail(e);
+                return true;
+            }
+        }
+
+        private void GrainAnswered()
+        {
+            var lane = _lane;
+            try { Answer(ErrorOf(_pending.GetResult())); }
+            catch (Exception e) { Fail(e); }
+            lane.Continue();
+        }
+
+        private static RealtimeError? ErrorOf(RefusalData? refused) => refused is null ? null : new RealtimeError(refused.Code, refused.Text);
+
+        private void Answer(RealtimeError? error)
+        {
+            Clear();
+            _answer.SetResult(error);
+        }
+
+        private void Fail(Exception e)
+        {
+            Clear();
+            _answer.SetException(e);
+        }
+
+        private void Clear()
+        {
+            _connection = null;
+            _grains = null;
+            _content = default;
+            _pending = default;
+        }
+
+        public RealtimeError? GetResult(short token)
+        {
+            try { return _answer.GetResult(token); }
+            finally
+            {
+                _answer.Reset();
+                _lane.Return(this);
+            }
+        }
+
+        public ValueTaskSourceStatus GetStatus(short token) => _answer.GetStatus(token);
+
+        public void OnCompleted(Action<object?> continuation, object? state, short token, ValueTaskSourceOnCompletedFlags flags) =>
+            _answer.OnCompleted(continuation, state, token, flags);
+    }
+}
