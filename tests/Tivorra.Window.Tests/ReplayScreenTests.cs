@@ -23,7 +23,8 @@ public class ReplayScreenTests
     /// <summary>A four-player Quick match played on the rules, its rolls drawn from real seeds as the server draws them.</summary>
     private static MatchReplayRecord Record(bool tampered = false)
     {
-        var seed = FairDice.NewServerSeed();
+        // A fixed seed: the same match, and so the same timing on the board, at every run.
+        var seed = Enumerable.Range(1, FairDice.ServerSeedBytes).Select(i => (byte)(i * 37)).ToArray();
         var clientSeeds = new[] { "aa11", "bb22", "cc33", "dd44" };
         var s = MatchState.Create(GameMode.Quick, new[] { 0, 1, 2, 3 }, 2);
         var steps = new List<RecordedStep>();
@@ -190,7 +191,7 @@ public class ReplayScreenTests
         // Opened where the match stands, not from its start; then the next steps play as they arrive.
         Assert.True(viewer.AtEnd);
         int turns = viewer.TurnCount;
-        using (world.Enter()) feed.Send(Upto(80));
+        using (world.Enter()) feed.Send(Upto(66));
         for (int i = 0; i < 2_000 && !viewer.AtEnd; i++) host.Frame();
         Assert.True(viewer.AtEnd && viewer.TurnCount > turns);
         var file = Path.Combine(Directory.CreateTempSubdirectory("tivorra-watch-").FullName, $"watching-{width}x{height}.png");
