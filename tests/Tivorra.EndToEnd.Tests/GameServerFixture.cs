@@ -5,16 +5,21 @@ namespace Tivorra.EndToEnd.Tests;
 
 /// <summary>
 /// The real game server on a loopback port with its SQLite file in a temporary folder, shared by the tests of
-/// the collection. Tests keep apart by their own stakes (the matchmaking key) and their own accounts.
+/// the collection. Tests keep apart by their own stakes (the matchmaking key) and their own accounts. A player whose
+/// connection drops in a match keeps its seat for <see cref="RejoinGracePeriod"/> only, so that the tests of
+/// players who are gone do not wait for them long; the operator's settings file in the data folder says so.
 /// </summary>
-public sealed class GameServerFixture : IAsyncLifetime
+public class GameServerFixture : IAsyncLifetime
 {
     public string DataDir { get; } = TempFolders.Make("server");
     public RunningServer Server { get; private set; } = null!;
     public Uri Address => Server.BaseAddress;
+    public virtual TimeSpan RejoinGracePeriod => TimeSpan.FromSeconds(2);
 
     public async Task InitializeAsync()
     {
+        File.WriteAllText(Path.Combine(DataDir, "appsettings.json"),
+            $$"""{ "Tivorra": { "Realtime": { "RejoinGracePeriod": "{{RejoinGracePeriod:c}}" } } }""");
         Server = await ServerHost.StartAsync(new ServerSettings
         {
             Urls = "http://127.0.0.1:0",
@@ -59,6 +64,18 @@ public sealed class GameServerFixture : IAsyncLifetime
 public sealed class GameServerCollection : ICollectionFixture<GameServerFixture>
 {
     public const string Name = "game server";
+}
+
+/// <summary>A game server that holds a dropped player's seat for the usual minute, for the tests of coming back.</summary>
+public sealed class HeldSeatServerFixture : GameServerFixture
+{
+    public override TimeSpan RejoinGracePeriod => TimeSpan.FromSeconds(60);
+}
+
+[CollectionDefinition(Name)]
+public sealed class HeldSeatServerCollection : ICollectionFixture<HeldSeatServerFixture>
+{
+    public const string Name = "game server holding seats";
 }
 
 /// <summary>Temporary folders of a test run.</summary>

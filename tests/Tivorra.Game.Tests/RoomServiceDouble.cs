@@ -20,6 +20,9 @@ public abstract class RoomServiceDouble : IRoomService
     public bool IsMasterClient => false;
     public virtual IReadOnlyList<RoomInfo> RoomList => Array.Empty<RoomInfo>();
     public float BackgroundTimeout { get; set; }
+    public string? HeldSeatRoom { get; set; }
+    public RejoinedMatch? RejoinedMatch { get; set; }
+    public IReadOnlyList<HeldPlayer> HeldPlayers { get; set; } = Array.Empty<HeldPlayer>();
 
     public virtual void Connect(string token) { }
     public virtual void Disconnect() { }
@@ -29,6 +32,7 @@ public abstract class RoomServiceDouble : IRoomService
     public virtual void JoinRoom(string name) { }
     public virtual void JoinRandomRoom(IReadOnlyDictionary<string, object>? expectedProperties, int expectedMaxPlayers = 0) { }
     public virtual void LeaveRoom() { }
+    public virtual void RejoinRoom() { }
     public virtual void SetRoomOpen(bool isOpen) { }
     public virtual void SetRoomVisible(bool isVisible) { }
     public virtual bool RaiseEvent(byte code, object? content) => false;
@@ -50,6 +54,9 @@ public abstract class RoomServiceDouble : IRoomService
     public event Action<DisconnectCause>? Disconnected;
     public event Action<RoomEventData>? EventReceived;
     public event Action<RoomError>? OperationRefused;
+    public event Action<RoomError>? RejoinFailed;
+    public event Action<HeldPlayer>? PlayerHeld;
+    public event Action<RoomPlayer>? PlayerReturned;
 #pragma warning restore CS0067
 
     protected void OnConnectedToMaster() => ConnectedToMaster?.Invoke();

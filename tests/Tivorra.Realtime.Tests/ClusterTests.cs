@@ -32,11 +32,18 @@ public sealed class ClusterTests
     /// <summary>Two servers of a new cluster, once each sees both as active.</summary>
     private sealed record TwoServers(TestServer One, TestServer Two) : IAsyncDisposable
     {
-        public static async Task<TwoServers> StartAsync()
+        public static async Task<TwoServers> StartAsync(Func<RealtimeOptions>? options = null)
         {
             await RequireRedis();
             var cluster = Unique.Name("tivorra-test");
-            RealtimeOptions Node() => new() { RedisClustering = Redis, ClusterId = cluster, ServiceId = cluster };
+            RealtimeOptions Node()
+            {
+                var node = options?.Invoke() ?? new RealtimeOptions();
+                node.RedisClustering = Redis;
+                node.ClusterId = cluster;
+                node.ServiceId = cluster;
+                return node;
+            }
             var key = TestServer.NewSigningKey();
             var database = TestServer.NewDataDir();
             var one = await TestServer.StartAsync(Node(), key, database);
@@ -117,6 +124,25 @@ public sealed class ClusterTests
         // Each client learns of the switch on its own connection: wait for b's own news before asking it.
         Assert.Equal(2, (await b.Calls.Next<RoomPlayer>("MasterClientSwitched")).ActorNumber);
         Assert.True(await b.Read(s => s.IsMasterClient));
+    }
+
+    [SkippableFact]
+    public async Task AMatchOfPlayersOnTwoServersIsRefereedOnceAndSettledOnce()
+    {
+        await using var servers = await TwoServers.StartAsync(() => RefereedTable.Unhurried());
+        var wallet = servers.One.Services.GetRequiredService<Tivorra.Server.Wallet.IWallet>();
+        await using var t = await RefereedTable.OpenAsync(servers.One, serverOf: k => k == 0 ? servers.Two : servers.One,
+            fund: id => wallet.MoveAsync(new Tivorra.Server.Wallet.WalletMove(id, 5000, Tivorra.Protocol.WalletReasons.DevelopmentGrant, null, "grant"), CancellationToken.None));
+        // The room lives with its creator (participant 0) on the second server; the other player is on the first.
+        await t.PlayToTheEndAsync();
+
+        var ledger = servers.One.Services.GetRequiredService<Tivorra.Server.Wallet.WalletLedger>();
+        string winner = t.Ids[t.State.FinishingOrder(0)], loser = t.Ids[t.State.FinishingOrder(1)];
+        var (won, lost) = ((await ledger.HistoryAsync(winner, 5, CancellationToken.None)), (await ledger.HistoryAsync(loser, 5, CancellationToken.None)));
+        Assert.Equal((5500, 4500), (won.Balance, lost.Balance));
+        Assert.Equal(["MatchPrize", "MatchStake", "DevelopmentGrant"], won.Entries.Select(e => e.Reason));
+        Assert.Equal(["MatchPrize", "MatchStake", "DevelopmentGrant"], lost.Entries.Select(e => e.Reason));
+        Assert.All(won.Entries.Concat(lost.Entries).Where(e => e.Reason != "DevelopmentGrant"), e => Assert.Equal(t.MatchId, e.Reference));
     }
 
     [SkippableFact]

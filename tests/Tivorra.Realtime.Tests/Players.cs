@@ -30,6 +30,9 @@ public sealed class RoomPlayerClient : IAsyncDisposable
         s.JoinRandomFailed += e => Calls.Add("JoinRandomFailed", e);
         s.PlayerEnteredRoom += p => Calls.Add("PlayerEnteredRoom", p);
         s.PlayerLeftRoom += p => Calls.Add("PlayerLeftRoom", p);
+        s.PlayerHeld += h => Calls.Add("PlayerHeld", h);
+        s.PlayerReturned += p => Calls.Add("PlayerReturned", p);
+        s.RejoinFailed += e => Calls.Add("RejoinFailed", e);
         s.MasterClientSwitched += p => Calls.Add("MasterClientSwitched", p);
         s.LeftRoom += () => Calls.Add("LeftRoom");
         s.Disconnected += c => Calls.Add("Disconnected", c);

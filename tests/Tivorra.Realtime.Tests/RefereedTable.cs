@@ -41,11 +41,19 @@ internal sealed class RefereedTable : IAsyncDisposable
     public List<int> Rolled { get; } = [];
 
     /// <summary>Opens a private room of <paramref name="count"/> players, gives every seed and starts the match.</summary>
-    public static async Task<RefereedTable> OpenAsync(TestServer server, int count = 2, GameMode mode = GameMode.Classic)
+    /// <param name="fund">Gives a player its coins before the match starts (the server takes the stakes at the start).</param>
+    /// <param name="serverOf">The server player k connects to (of one cluster); <paramref name="server"/> for all when null.</param>
+    public static async Task<RefereedTable> OpenAsync(TestServer server, int count = 2, GameMode mode = GameMode.Classic,
+        Func<string, Task>? fund = null, Func<int, TestServer>? serverOf = null)
     {
         var ids = Enumerable.Range(0, count).Select(i => Unique.Name("P" + i)).Order(StringComparer.Ordinal).ToList();
         var clients = new List<RawRoomClient>();
-        foreach (var id in ids) clients.Add(await RawRoomClient.ConnectAsync(server, server.TokenFor(id)));
+        for (int k = 0; k < count; k++)
+        {
+            var at = serverOf?.Invoke(k) ?? server;
+            clients.Add(await RawRoomClient.ConnectAsync(at, at.TokenFor(ids[k])));
+            if (fund is not null) await fund(ids[k]);
+        }
         var name = Unique.Name("private");
         var created = await clients[0].Connection.InvokeAsync<RoomOperationResult>(nameof(IRoomHub.CreateRoom), new CreateRoomRequest(name, 4,
             Properties: new() { ["pc"] = RoomValue.Of(500), ["rt"] = RoomValue.Of((int)mode) }, LobbyProperties: ["pc", "rt"]));
@@ -95,7 +103,8 @@ internal sealed class RefereedTable : IAsyncDisposable
 
     /// <summary>
     /// The current player plays <paramref name="value"/> as an honest device does: the pawn <paramref name="choose"/>
-    /// picks among the legal ones (the first by default), then its finish and its hand-over when the rules pass the turn.
+    /// picks among the legal ones (the first by default), then the hand-over when the rules pass the turn. The finishes
+    /// the move brings are the server's to announce.
     /// </summary>
     public async Task PlayAsync(int value, Func<MoveSet, int>? choose = null)
     {
@@ -110,9 +119,10 @@ internal sealed class RefereedTable : IAsyncDisposable
             MatchRules.TryPlay(ref State, new Move(value, pawn), _events);
         }
         var events = _events.AsSpan().ToArray();
+        // The server announces every place the rules give, to everyone, the finisher included.
         foreach (var e in events)
             if (e.Kind == MatchEventKind.Finished)
-                await SendAsync(e.Player, 178, RoomValue.Of(Ids[e.Player]));
+                foreach (var c in Players) Assert.Equal((178, RoomValue.Of(Ids[e.Player])), Pair(await NextAsync(c)));
         if (events.Any(e => e.Kind == MatchEventKind.TurnPassed && e.Player == p)) await SendAsync(p, 172, RoomValue.Of(p));
     }
 

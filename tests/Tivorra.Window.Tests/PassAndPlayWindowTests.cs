@@ -92,6 +92,23 @@ public class PassAndPlayWindowTests
         Check("announcement", 12);
         Assert.True(banner.ActiveSelf);
 
+        // Left half way, the match is offered again on the seats screen, and taken up again from there.
+        using (world.Enter()) gui.LeaveGame(false);
+        for (int i = 0; i < 300 && world.Scenes.Current != GameScenes.MenuScene; i++) host.Frame();
+        using (world.Enter())
+        {
+            world.Find("InitMenuScript")!.GetComponent<InitMenuScript>()!.playOffline();
+            seats = world.Find("OfflineSeatsScreen")!.GetComponent<OfflineSeatsController>()!;
+        }
+        Check("seats-resume", 20);
+        Assert.True(world.Find("ResumeRow")!.ActiveInHierarchy, "no match to resume in " + world.DataDir + ": " + string.Join(" | ", Directory.Exists(world.DataDir) ? Directory.GetFiles(world.DataDir) : Array.Empty<string>()) + "\n" + string.Join("\n", log.Lines.Where(l => l.Contains("riendly") || l.Contains("failed") || l.Contains("xception")).Take(20)));
+        using (world.Enter()) seats.Resume();
+        for (int i = 0; i < 300 && world.Scenes.Current != GameScenes.GameScene; i++) host.Frame();
+        Assert.Equal(GameScenes.GameScene, world.Scenes.Current);
+        for (int i = 0; i < 10; i++) host.Frame();
+        using (world.Enter()) GameGUIController.Find(world)!.StopAndFinishGame();
+        Check("friendly-over", 60);
+
         Assert.True(failures.Count == 0, $"At {width}x{height}:\n" + string.Join("\n", failures.Distinct().Take(40)));
     }
 }

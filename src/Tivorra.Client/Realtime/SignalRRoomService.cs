@@ -40,6 +40,9 @@ public sealed class SignalRRoomService : IRoomService, IMatchWatching, IAsyncDis
     public RoomPlayer? LocalPlayer => CurrentRoom?.GetPlayer(_localActor);
     public bool IsMasterClient => CurrentRoom is { } room && room.MasterClientId == _localActor;
     public IReadOnlyList<RoomInfo> RoomList => _roomOrder.Select(n => _rooms[n]).ToList();
+    public string? HeldSeatRoom { get; private set; }
+    public RejoinedMatch? RejoinedMatch { get; private set; }
+    public IReadOnlyList<HeldPlayer> HeldPlayers { get; private set; } = [];
     public float BackgroundTimeout { get; set; } = 300f;
 
     public event Action? ConnectedToMaster;
@@ -53,6 +56,9 @@ public sealed class SignalRRoomService : IRoomService, IMatchWatching, IAsyncDis
     public event Action<RoomError>? JoinRandomFailed;
     public event Action<RoomPlayer>? PlayerEnteredRoom;
     public event Action<RoomPlayer>? PlayerLeftRoom;
+    public event Action<RoomError>? RejoinFailed;
+    public event Action<HeldPlayer>? PlayerHeld;
+    public event Action<RoomPlayer>? PlayerReturned;
     public event Action<RoomPlayer>? MasterClientSwitched;
     public event Action? LeftRoom;
     public event Action<DisconnectCause>? Disconnected;
@@ -118,6 +124,13 @@ public sealed class SignalRRoomService : IRoomService, IMatchWatching, IAsyncDis
         CallRoomOperation(c => c.InvokeAsync<RoomOperationResult>(nameof(IRoomHub.JoinRandomRoom), request), Fail);
     }
 
+    public void RejoinRoom()
+    {
+        void Fail(RoomError e) => RejoinFailed?.Invoke(e);
+        if (!Ready(Fail)) return;
+        CallRoomOperation(c => c.InvokeAsync<RoomOperationResult>(nameof(IRoomHub.RejoinRoom)), Fail);
+    }
+
     public void LeaveRoom()
     {
         if (!Ready() || !InRoom) return;
@@ -180,6 +193,8 @@ public sealed class SignalRRoomService : IRoomService, IMatchWatching, IAsyncDis
         On<RoomLeft>(nameof(IRoomHubClient.LeftRoom), OnLeftRoom);
         On<RoomPlayerInfo>(nameof(IRoomHubClient.PlayerEntered), OnPlayerEntered);
         On<PlayerLeftInfo>(nameof(IRoomHubClient.PlayerLeft), OnPlayerLeft);
+        On<PlayerHeldInfo>(nameof(IRoomHubClient.PlayerHeld), OnPlayerHeld);
+        On<PlayerReturnedInfo>(nameof(IRoomHubClient.PlayerReturned), OnPlayerReturned);
         On<RoomFlags>(nameof(IRoomHubClient.RoomFlagsChanged), OnFlagsChanged);
         On<Tivorra.Protocol.MatchRecordResponse>(nameof(IRoomHubClient.MatchWatched), m => { if (Watching is not null) MatchWatched?.Invoke(MatchReplays.FromRecord(m)); });
         On<RoomEvent>(nameof(IRoomHubClient.EventReceived), e => EventReceived?.Invoke(new RoomEventData(e.Code, e.Content.ToObject(), e.SenderActorNumber)));
@@ -200,6 +215,7 @@ public sealed class SignalRRoomService : IRoomService, IMatchWatching, IAsyncDis
             {
                 UserId = session.UserId;
                 NickName = session.NickName;
+                HeldSeatRoom = session.HeldSeat;
                 IsConnectedAndReady = true;
                 ConnectedToMaster?.Invoke();
             });
@@ -251,11 +267,16 @@ public sealed class SignalRRoomService : IRoomService, IMatchWatching, IAsyncDis
     private void OnJoinedRoom(RoomJoined joined)
     {
         _localActor = joined.Room.LocalActorNumber;
-        CurrentRoom = joined.Room.ToGame();
+        RejoinedMatch = joined.Match?.ToGame();
+        if (RejoinedMatch is not null) HeldSeatRoom = null;
+        HeldPlayers = joined.Held?.Select(h => h.ToGame(_localActor)).ToList() ?? [];
+        // Held seats stay in the room as its other players see it.
+        var room = joined.Room.ToGame();
+        CurrentRoom = room with { Players = room.Players.Concat(HeldPlayers.Select(h => h.Player)).OrderBy(p => p.ActorNumber).ToList() };
         InLobby = false;
         if (joined.Created) CreatedRoom?.Invoke();
         // A refereed room's dice mix in a seed of every player's own, given before the match starts.
-        if (CurrentRoom.CustomProperties.ContainsKey(RoomProperties.DiceCommitment))
+        if (CurrentRoom.CustomProperties.ContainsKey(RoomProperties.DiceCommitment) && RejoinedMatch is null)
             Call(c => c.InvokeAsync<RealtimeError?>(nameof(IRoomHub.SetDiceSeed), FairDice.NewClientSeed()), error => OperationRefused?.Invoke(error));
         JoinedRoom?.Invoke();
     }
@@ -270,6 +291,7 @@ public sealed class SignalRRoomService : IRoomService, IMatchWatching, IAsyncDis
             return;
         }
         CurrentRoom = null;
+        ForgetMatch();
         _localActor = 0;
         LeftRoom?.Invoke();
         ConnectedToMaster?.Invoke();
@@ -287,6 +309,7 @@ public sealed class SignalRRoomService : IRoomService, IMatchWatching, IAsyncDis
     {
         if (CurrentRoom is not { } room) return;
         var player = room.GetPlayer(left.Player.ActorNumber) ?? left.Player.ToGame(_localActor);
+        HeldPlayers = HeldPlayers.Where(h => h.Player.ActorNumber != player.ActorNumber).ToList();
         bool masterChanged = room.MasterClientId != left.MasterActorNumber;
         CurrentRoom = room with
         {
@@ -295,6 +318,39 @@ public sealed class SignalRRoomService : IRoomService, IMatchWatching, IAsyncDis
         };
         PlayerLeftRoom?.Invoke(player);
         if (masterChanged && CurrentRoom.GetPlayer(left.MasterActorNumber) is { } master) MasterClientSwitched?.Invoke(master);
+    }
+
+    private void OnPlayerHeld(PlayerHeldInfo held)
+    {
+        if (CurrentRoom is not { } room) return;
+        var seat = held.ToGame(_localActor);
+        HeldPlayers = HeldPlayers.Where(h => h.Player.ActorNumber != seat.Player.ActorNumber).Append(seat).ToList();
+        bool masterChanged = room.MasterClientId != held.MasterActorNumber;
+        // The seat stays in the room: the server may still speak for it (its clock's hand-over).
+        CurrentRoom = room with { MasterClientId = held.MasterActorNumber };
+        PlayerHeld?.Invoke(seat);
+        if (masterChanged && CurrentRoom.GetPlayer(held.MasterActorNumber) is { } master) MasterClientSwitched?.Invoke(master);
+    }
+
+    private void OnPlayerReturned(PlayerReturnedInfo returned)
+    {
+        if (CurrentRoom is not { } room) return;
+        var player = returned.Player.ToGame(_localActor);
+        HeldPlayers = HeldPlayers.Where(h => h.Player.ActorNumber != player.ActorNumber).ToList();
+        bool masterChanged = room.MasterClientId != returned.MasterActorNumber;
+        CurrentRoom = room with
+        {
+            Players = room.Players.Where(p => p.ActorNumber != player.ActorNumber).Append(player).OrderBy(p => p.ActorNumber).ToList(),
+            MasterClientId = returned.MasterActorNumber,
+        };
+        PlayerReturned?.Invoke(player);
+        if (masterChanged && CurrentRoom.GetPlayer(returned.MasterActorNumber) is { } master) MasterClientSwitched?.Invoke(master);
+    }
+
+    private void ForgetMatch()
+    {
+        RejoinedMatch = null;
+        HeldPlayers = [];
     }
 
     private void OnFlagsChanged(RoomFlags flags)
@@ -331,6 +387,7 @@ public sealed class SignalRRoomService : IRoomService, IMatchWatching, IAsyncDis
         IsConnectedAndReady = false;
         InLobby = false;
         CurrentRoom = null;
+        ForgetMatch();
         _localActor = 0;
         _rooms.Clear();
         _roomOrder.Clear();

@@ -131,6 +131,16 @@ public sealed class GameDiceController : Behaviour
         else animator.Play(RollStateName);
     }
 
+    /// <summary>Shows the face of <paramref name="value"/> at once, with no animation and nothing handed on.</summary>
+    public void ShowFace(int value)
+    {
+        steps = value;
+        if (value >= 1 && value <= diceValueSprites.Length && diceValueObject?.GetComponent<Image>() is { } face)
+            face.Sprite = diceValueSprites[value - 1];
+        diceValueObject?.SetActive(true);
+        diceAnim?.SetActive(false);
+    }
+
     /// <summary>End of the rolling animation: shows the face and hands the value on.</summary>
     public void SetDiceValue()
     {

@@ -40,6 +40,7 @@ public sealed class DiceCheck : Behaviour
     public const float AskEverySeconds = 3f, GiveUpAfterSeconds = 900f;
 
     private string? _commitment;
+    private bool _joinedLate;
     private Coroutine? _asking;
     private IRoomEvents? _events;
     private readonly Dictionary<int, List<int>> _seen = new(); // player index → the values shown, in order
@@ -57,9 +58,11 @@ public sealed class DiceCheck : Behaviour
                ?? world.Scenes.PersistentRoot.CreateChild(ObjectName).AddComponent<DiceCheck>();
     }
 
-    /// <summary>A match starts in <paramref name="room"/>: its dice are checked once it is over, if the server draws them.</summary>
-    public void Begin(Room? room)
+    /// <summary>A match starts in <paramref name="room"/>: its dice are checked once it is over, if the server draws
+    /// them. A player back on its held seat (<paramref name="joinedLate"/>) was shown the rolls from then on only.</summary>
+    public void Begin(Room? room, bool joinedLate = false)
     {
+        _joinedLate = joinedLate;
         _asking?.Stop();
         _asking = null;
         Problem = null;
@@ -129,8 +132,8 @@ public sealed class DiceCheck : Behaviour
         }
         foreach (var (player, shown) in _seen)
         {
-            var recorded = record.Rolls.Where(r => r.Player == player).Select(r => r.Value).Take(shown.Count);
-            if (!recorded.SequenceEqual(shown))
+            var recorded = record.Rolls.Where(r => r.Player == player).Select(r => r.Value).ToList();
+            if (!(_joinedLate ? HasRun(recorded, shown) : recorded.Take(shown.Count).SequenceEqual(shown)))
             {
                 Finish(DiceVerdict.Failed, $"the rolls shown for player {player} are not the ones recorded");
                 return;
@@ -139,6 +142,14 @@ public sealed class DiceCheck : Behaviour
         var check = FairDice.Verify(record.ServerSeed, record.Commitment, record.ClientSeeds, record.Rolls.Select(r => (r.N, r.Value)));
         if (check.Verified) Finish(DiceVerdict.Verified, null);
         else Finish(DiceVerdict.Failed, check.Problem);
+    }
+
+    /// <summary>True when <paramref name="shown"/> stands in <paramref name="recorded"/> as one unbroken run.</summary>
+    private static bool HasRun(List<int> recorded, List<int> shown)
+    {
+        for (int start = 0; start + shown.Count <= recorded.Count; start++)
+            if (recorded.Skip(start).Take(shown.Count).SequenceEqual(shown)) return true;
+        return false;
     }
 
     private void Finish(DiceVerdict verdict, string? problem)

@@ -40,6 +40,8 @@ public sealed class GameFinishWindowController : Component
         foreach (var row in AvatarsMain) row?.SetActive(false);
         foreach (var b in Backgrounds) b?.SetActive(false);
         if (secondPlacePrize == 0) PrizeMainObjects[1]?.SetActive(false);
+        // A friendly match plays for nothing: no prize is shown.
+        if (firstPlacePrize == 0) PrizeMainObjects[0]?.SetActive(false);
         GameGUIController.SetText(prizeText[0], GameGUIController.Decimal(firstPlacePrize));
         GameGUIController.SetText(prizeText[1], GameGUIController.Decimal(secondPlacePrize));
         Window?.SetActive(true);
@@ -57,8 +59,16 @@ public sealed class GameFinishWindowController : Component
             FillRow(r, otherPlayers[j], me);
             if (otherPlayers.Count >= 2) placeIndicators[r]?.SetActive(false);
         }
-        GameGUIController.SetText(Headline, HeadlineFor(MyRow >= 0 && MyRow < playersFinished.Count ? MyRow + 1 : 0));
+        var headline = HeadlineFor(MyRow >= 0 && MyRow < playersFinished.Count ? MyRow + 1 : 0);
+        // At a device several people share, the window names the winner rather than "you".
+        if (GameManager.For(World).friendlyTable is { People: > 1 } && playersFinished.Count > 0) headline = WinnerHeadline(playersFinished[0].name);
+        GameGUIController.SetText(Headline, headline);
     }
+
+    public const string WinnerSuffix = " wins!";
+
+    /// <summary>The headline of a shared device's match: the winner by name (crowned like the local player's win).</summary>
+    public static string WinnerHeadline(string name) => name + WinnerSuffix;
 
     /// <summary>The headline for the local player's place (0: no place yet).</summary>
     public static string HeadlineFor(int place) => place switch

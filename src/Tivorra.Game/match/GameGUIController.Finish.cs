@@ -46,6 +46,29 @@ public sealed partial class GameGUIController
         CheckPlayersIfShouldFinishGame();
     }
 
+    /// <summary>The room of this match as it was when the screen started.</summary>
+    public Room? MatchRoom { get; private set; }
+
+    /// <summary>The server keeps this player's seat should its connection drop now: a refereed match it still plays.</summary>
+    public bool HoldsSeatWhenDropped => !Gm.offlineMode && !FinishWindowActive && !iFinished && !Left && Online.RoomProperties.ServerRollsDice(MatchRoom);
+
+    /// <summary>How long the server keeps a dropped player's seat in this match.</summary>
+    public float GraceSeconds => Online.RoomProperties.GraceSeconds(MatchRoom);
+
+    /// <summary>A participant's connection dropped: its panel shows it reconnecting while the server holds its seat.</summary>
+    public void OnPlayerHeld(HeldPlayer held)
+    {
+        int i = GetPlayerPosition(held.Player.NickName);
+        if (i >= 0 && Panel(playerObjects[i]) is { } panel) panel.ShowReconnecting(held.SecondsLeft);
+    }
+
+    /// <summary>The participant is back on its seat.</summary>
+    public void OnPlayerReturned(RoomPlayer player)
+    {
+        int i = GetPlayerPosition(player.NickName);
+        if (i >= 0) Panel(playerObjects[i])?.HideReconnecting();
+    }
+
     /// <summary>A finished player may put the application in the background without being dropped.</summary>
     internal void KeepConnectionInBackground()
     {
@@ -65,9 +88,38 @@ public sealed partial class GameGUIController
         else return;
         // A friendly match moves no coins.
         if (Friendly) return;
+        _prizeDue = true;
+        // Where the server referees, it pays the prize on its own finishing order and then announces the finish; the
+        // request goes once that announcement is here, and answers with what the server paid.
+        if (!Refereed || _placedByServer) RequestPrize();
+    }
+
+    private bool _prizeDue, _placedByServer;
+
+    /// <summary>The local player's prize is due and its request waits for the server's announcement of the finish.</summary>
+    public bool AwaitingPrize => _prizeDue;
+
+    /// <summary>
+    /// The server announced the local player's finish (its prize is paid). The finish is taken at once, in the order the
+    /// server gives the places, even while the last pawn still walks home here: a place the server announces next
+    /// belongs after it.
+    /// </summary>
+    private void PlacedByServer()
+    {
+        _placedByServer = true;
+        if (!iFinished) SetFinishGame(myId, true);
+        else if (_prizeDue) RequestPrize();
+    }
+
+    private void RequestPrize()
+    {
+        _prizeDue = false;
         var order = playersFinished.Select(p => p.id).ToList();
         Online.CoinsWallet.Request(World, () => _matchReference is { } match ? new MatchFinish(match, order) : null);
     }
+
+    /// <summary>The server referees this match: it draws the dice, keeps the clocks, announces the finishes and pays the prizes.</summary>
+    internal bool Refereed => !Gm.offlineMode && _room is { Refereed: true };
 
     /// <summary>
     /// Leaves the match for the menu. A local player who has finished and leaves from the match screen sees the

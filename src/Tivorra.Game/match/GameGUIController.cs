@@ -96,10 +96,12 @@ public sealed partial class GameGUIController : Behaviour, IMatchScreen
     private readonly MatchClocks _clocks;
     private readonly MatchFinishing _finishing;
     private readonly MatchSocial _social;
+    private readonly MatchResume _resume;
     private readonly FriendlyMatch _friendly;
 
     public GameGUIController()
     {
+        _resume = new MatchResume(this);
         _turns = new MatchTurns(this);
         _clocks = new MatchClocks(this);
         _finishing = new MatchFinishing(this);
@@ -152,13 +154,23 @@ public sealed partial class GameGUIController : Behaviour, IMatchScreen
         _room = World.TryGet<IRoomEvents>();
         if (_room is not null) _room.EventReceived += OnEvent;
         _roomService = World.TryGet<IRoomService>();
-        if (_roomService is not null) _roomService.PlayerLeftRoom += OnPlayerLeftRoom;
+        if (_roomService is not null)
+        {
+            _roomService.PlayerLeftRoom += OnPlayerLeftRoom;
+            _roomService.PlayerHeld += OnPlayerHeld;
+            _roomService.PlayerReturned += OnPlayerReturned;
+        }
     }
 
     protected override void OnDestroy()
     {
         if (_room is not null) _room.EventReceived -= OnEvent;
-        if (_roomService is not null) _roomService.PlayerLeftRoom -= OnPlayerLeftRoom;
+        if (_roomService is not null)
+        {
+            _roomService.PlayerLeftRoom -= OnPlayerLeftRoom;
+            _roomService.PlayerHeld -= OnPlayerHeld;
+            _roomService.PlayerReturned -= OnPlayerReturned;
+        }
         _room = null;
         _roomService = null;
         base.OnDestroy();
@@ -168,19 +180,24 @@ public sealed partial class GameGUIController : Behaviour, IMatchScreen
     {
         var gm = Gm;
         if (gm.offlineMode && gm.friendlyTable is null) OfflineTable.SeatBotsIfNeeded(gm, World.Random);
+        // A player back on its held seat: the match goes on from the server's state, nobody waits for it.
+        var rejoined = gm.offlineMode ? null : gm.rejoinedMatch;
+        gm.rejoinedMatch = null;
+        MatchRoom = _roomService?.CurrentRoom;
 
         // 1-3: the free-coins offer, the players needed, and this device is ready.
         setGetFreeCoinsRewardText();
         // In a private room everyone seated must be ready: the room starts with however many joined.
         requiredToStart = MatchSeating.SeatedPlayers(gm);
-        RaiseRoomEvent(EnumPhoton.ReadyToPlay, 0);
+        if (rejoined is null) RaiseRoomEvent(EnumPhoton.ReadyToPlay, 0);
 
         // 4: the colour draw turns the board and tints every seat (a resumed match keeps its colours).
         int draw = World.Random.Range(0, 4);
         ColourSeats(gm.resumedMatch?.ColourTurns ?? draw);
 
-        // 5: the stake.
+        // 5: the stake (paid already by a player back on its seat).
         ChargeStake();
+        if (rejoined is not null) CoinsBeforeStake += gm.payoutCoins;
 
         // 6: identities.
         currentPlayerIndex = 0;
@@ -191,7 +208,11 @@ public sealed partial class GameGUIController : Behaviour, IMatchScreen
         BuildParticipants();
         MatchSeating.SortById(playerObjects);
         foreach (var p in playerObjects) p.isLocal = p.id == myId || FriendlyTable.IsPersonId(p.id);
-        if (!Friendly) PayStake();
+        if (rejoined is not null)
+        {
+            if (MatchRoom?.CustomProperties.GetValueOrDefault(Online.RoomProperties.MatchId) is string match) gm.lastMatchReference = _matchReference = match;
+        }
+        else if (!Friendly) PayStake();
 
         // 9-11: seating.
         ActivePlayersInRoom = playerObjects.Count;
@@ -211,6 +232,12 @@ public sealed partial class GameGUIController : Behaviour, IMatchScreen
         bool locked = gm.mode is MyGameMode.Quick or MyGameMode.Master;
         if (locked) foreach (var p in playerObjects) p.homeLockObjects?.SetActive(true);
         gm.needToKillOpponentToEnterHome = locked;
+
+        if (rejoined is not null)
+        {
+            StartCoroutine(Resume(rejoined));
+            return;
+        }
 
         // A friendly match taken up again: the board, the places and the turn as they were saved.
         if (gm.resumedMatch is { } resumed) _friendly.Restore(resumed);
@@ -339,6 +366,15 @@ public sealed partial class GameGUIController : Behaviour, IMatchScreen
             gm.readyPlayersCount++;
             setPlayerDisconnected(i);
         }
+    }
+
+    /// <summary>Rebuilds the match of a player back on its seat once the board's pawns have taken their places;
+    /// a match that does not fit this screen is left.</summary>
+    private IEnumerator Resume(Services.RejoinedMatch match)
+    {
+        yield return WaitForEndOfFrame.Instance;
+        if (_resume.Apply(match, _roomService?.HeldPlayers ?? Array.Empty<Services.HeldPlayer>())) yield break;
+        LeaveGame(true);
     }
 
     /// <summary>Looks at the ready count every 0.1 s; the first turn starts when enough participants are ready.</summary>

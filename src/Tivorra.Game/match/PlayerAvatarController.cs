@@ -20,12 +20,33 @@ public sealed class PlayerAvatarController : Component
     public bool Active = true;
     public bool finished;
     public AudioSource? PlayerLeftRoomAudio;
+    /// <summary>The "reconnecting…" mark, shown while the seat is held for its dropped player.</summary>
+    public ReconnectingMark? reconnecting;
+
+    /// <summary>True while the panel shows its player as reconnecting.</summary>
+    public bool IsReconnecting => reconnecting is { GameObject.ActiveSelf: true };
+
+    /// <summary>The seat's player dropped; the server holds the seat for <paramref name="seconds"/> more.</summary>
+    public void ShowReconnecting(float seconds)
+    {
+        if (!Active) return;
+        reconnecting?.Show(seconds);
+        Name?.SetActive(false);
+    }
+
+    /// <summary>The seat's player is back (or gone for good).</summary>
+    public void HideReconnecting()
+    {
+        reconnecting?.Hide();
+        Name?.SetActive(true);
+    }
 
     /// <summary>The participant departed: the panel shrinks and shows the "left" marker (a finished seat keeps its look).</summary>
     public void PlayerLeftRoom()
     {
         if (finished) return;
         PlayerLeftRoomAudio?.Play();
+        HideReconnecting();
         Active = false;
         SetName("");
         if (MainObject is not null) MainObject.Scale = new Vec2(MainObject.Scale.X * 0.8f, MainObject.Scale.Y * 0.8f);

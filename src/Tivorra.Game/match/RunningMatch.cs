@@ -4,9 +4,14 @@ using Tivorra.Game.State;
 
 namespace Tivorra.Game.Match;
 
-/// <summary>The running match as the room's events see it: the match screen's participants and whether its match is over.</summary>
-public sealed class RunningMatch(World world) : IRunningMatch
+/// <summary>The running match as the room's events and the way back to a held seat see it: the match screen's
+/// participants, whether its match is over, and whether the server holds the local player's seat should it drop.</summary>
+public sealed class RunningMatch(World world) : IRunningMatch, IMatchSeat
 {
+    public bool HeldWhenDropped => Screen is { HoldsSeatWhenDropped: true };
+
+    public float GraceSeconds => Screen?.GraceSeconds ?? MatchRejoin.DefaultGraceSeconds;
+
     private GameGUIController? Screen => GameGUIController.Find(world) is { Destroyed: false } gui ? gui : null;
 
     public IReadOnlyList<PlayerObject>? Participants => Screen is { playerObjects.Count: > 0 } gui ? gui.playerObjects : null;

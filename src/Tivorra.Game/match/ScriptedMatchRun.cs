@@ -11,10 +11,12 @@ namespace Tivorra.Game.Match;
 /// <summary>A table of a scripted run: the rule variant, the game type, the stake and, for a private room, the players to wait for.</summary>
 public sealed record OnlineTable(MyGameMode Mode, MyGameType Type, int Stake, int Players = 2);
 
-/// <summary>What a scripted online run does once signed in: a public table, a new private room, or joining one by code.</summary>
+/// <summary>What a scripted online run does once signed in: a public table, a new private room, joining one by code,
+/// or the player alone against the computer at a table of the server's.</summary>
 public sealed record ScriptedMatchRequest
 {
     public OnlineTable? Quick { get; init; }
+    public OnlineTable? AgainstComputer { get; init; }
     public OnlineTable? CreatePrivate { get; init; }
     public string? JoinPrivate { get; init; }
     public bool Autoplay { get; init; }
@@ -87,10 +89,11 @@ public sealed class ScriptedMatchRun : Behaviour
 
     private IEnumerator Run()
     {
-        // 1. The sign-in chain, up to the menu.
+        // 1. The sign-in chain, up to the menu, or straight back into a match whose seat the server held.
         double waited = 0;
         while (!InMenu())
         {
+            if (Resumed()) break;
             Watch();
             if (ExitCode is not null) yield break;
             if (!Request.Guest && !World.Prefs.HasKey(PlayFabManager.LoggedTypeNewKey) && waited > 1)
@@ -105,10 +108,16 @@ public sealed class ScriptedMatchRun : Behaviour
         // 2. The table.
         var gm = Gm;
         var manager = _manager!;
-        if (Request.Quick is { } quick)
+        if (Resumed()) { }
+        else if (Request.Quick is { } quick)
         {
             if (!SetTable(quick)) yield break;
             manager.StartRandomGame();
+        }
+        else if (Request.AgainstComputer is { } alone)
+        {
+            if (!SetTable(alone)) yield break;
+            manager.StartTableAgainstComputer();
         }
         else if (Request.CreatePrivate is { } table)
         {
@@ -170,17 +179,19 @@ public sealed class ScriptedMatchRun : Behaviour
             yield return Poll;
         }
 
-        // 4. The match.
+        // 4. The match. A player back on its seat after a drop plays on in a new match screen.
         var room = manager.RoomService?.CurrentRoom?.Name ?? "";
-        bool over = false;
-        gui.MatchOver += _ => over = true;
-        while (!over)
+        while ((gui = GameGUIController.Find(World)) is not { FinishWindowActive: true })
         {
             if (Disconnected()) yield break;
             yield return Poll;
         }
         var queue = ProfileWriteQueue.For(World);
-        while (queue.Pending > 0) yield return Poll;
+        while (queue.Pending > 0 || gui.AwaitingPrize)
+        {
+            if (Disconnected()) yield break;
+            yield return Poll;
+        }
         var me = gui.myId;
         Result = new OnlineMatchResult(
             OfflineMatch.ResultFrom(gui, gm.mode, gui.playerObjects.Count, gm.payoutCoins, gm.myPlayerData.GetCoins()),
@@ -193,6 +204,13 @@ public sealed class ScriptedMatchRun : Behaviour
         Output.WriteLine(Result.ToJson());
         Output.Flush();
         End(Finished, null);
+    }
+
+    /// <summary>The player went back into the match of its held seat.</summary>
+    private bool Resumed()
+    {
+        InMenu();
+        return _manager is not null && GameGUIController.Find(World) is not null && World.Scenes.Current == GameScenes.GameScene;
     }
 
     private bool InMenu()
@@ -209,7 +227,7 @@ public sealed class ScriptedMatchRun : Behaviour
     /// <summary>Ends the run when the sign-in was refused or the server cannot be reached.</summary>
     private void Watch()
     {
-        if (ConnectionLostController.Find(World) is { IsShowing: true } dialog)
+        if (ConnectionLostController.Find(World) is { IsShowing: true, Reconnecting: false } dialog)
         {
             bool refused = _manager?.LastSignInError is { Transient: false };
             End(refused ? SignInRefused : NoServer, (refused ? "The sign-in was refused: " : "Cannot reach the Tivorra server: ") + dialog.Reason);

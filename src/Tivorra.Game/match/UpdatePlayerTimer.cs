@@ -57,6 +57,13 @@ public sealed class UpdatePlayerTimer : Behaviour
         }
     }
 
+    /// <summary>The clock shows <paramref name="seconds"/> left of the turn's time.</summary>
+    public void SetSecondsLeft(float seconds)
+    {
+        timer ??= GameObject.GetComponent<Image>();
+        if (timer is not null) timer.FillAmount = Math.Clamp(seconds / Math.Max(0.001f, GameManager.For(World).playerTime), 0f, 1f);
+    }
+
     public void Pause()
     {
         paused = true;

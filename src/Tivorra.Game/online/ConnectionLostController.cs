@@ -13,6 +13,8 @@ public sealed class ConnectionLostController : Behaviour
 {
     public const string ObjectName = "ConnectionLost";
     public const string DefaultText = "Connection lost. Check your network and try again.";
+    /// <summary>The text while the game tries to get back to a match on its own; {0} is the seconds left.</summary>
+    public const string ReconnectingText = "Reconnecting to your match… {0} s left to get back to your seat.";
 
     /// <summary>The dialog's root object (hidden until shown).</summary>
     public ScreenObject? dialog;
@@ -21,11 +23,16 @@ public sealed class ConnectionLostController : Behaviour
     public Button? quitButton;
 
     private Action? _retry;
+    private double _reconnectUntil;
 
     /// <summary>True while the dialog is shown.</summary>
     public bool IsShowing { get; private set; }
     /// <summary>Why it was shown last.</summary>
     public string? Reason { get; private set; }
+    /// <summary>True while the dialog counts down a reconnection the game tries on its own.</summary>
+    public bool Reconnecting { get; private set; }
+    /// <summary>Whole seconds left of the reconnection's countdown.</summary>
+    public int SecondsLeft => (int)Math.Ceiling(Math.Max(0, _reconnectUntil - World.Time.RealNow));
     /// <summary>Raised each time the dialog is shown, with the reason.</summary>
     public event Action<string>? Shown;
 
@@ -72,6 +79,7 @@ public sealed class ConnectionLostController : Behaviour
     /// <summary>Shows the dialog; with <paramref name="retry"/> the retry button offers to try the failed step again.</summary>
     public void showDialog(string reason, Action? retry)
     {
+        Reconnecting = false;
         Reason = reason;
         _retry = retry;
         IsShowing = true;
@@ -86,9 +94,27 @@ public sealed class ConnectionLostController : Behaviour
         Shown?.Invoke(reason);
     }
 
+    /// <summary>
+    /// Shows the dialog while the game tries to reconnect on its own for <paramref name="seconds"/>, counting them
+    /// down; its retry button tries at once (<paramref name="retryNow"/>) and stays.
+    /// </summary>
+    public void showReconnecting(float seconds, Action retryNow)
+    {
+        showDialog(string.Format(System.Globalization.CultureInfo.InvariantCulture, ReconnectingText, (int)Math.Ceiling(seconds)), retryNow);
+        Reconnecting = true;
+        _reconnectUntil = World.Time.RealNow + seconds;
+    }
+
+    public override void Update()
+    {
+        if (!Reconnecting || messageText is null) return;
+        messageText.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, ReconnectingText, SecondsLeft);
+    }
+
     public void hideDialog()
     {
         IsShowing = false;
+        Reconnecting = false;
         dialog?.SetActive(false);
     }
 
@@ -96,6 +122,11 @@ public sealed class ConnectionLostController : Behaviour
     public void Retry()
     {
         var retry = _retry;
+        if (Reconnecting)
+        {
+            retry?.Invoke();
+            return;
+        }
         _retry = null;
         hideDialog();
         retry?.Invoke();

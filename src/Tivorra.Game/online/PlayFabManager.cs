@@ -92,6 +92,7 @@ public class PlayFabManager : Behaviour
         Bots = new BotSeating(this);
         Friends = new FriendsAndChallenges(this);
         Profile = new ProfileSync(this);
+        Rejoin = new MatchRejoin(this);
         LoginScreen = new LoginScreenFields(this);
     }
 
@@ -109,6 +110,8 @@ public class PlayFabManager : Behaviour
     public FriendsAndChallenges Friends { get; }
     /// <summary>The writes to the own profile.</summary>
     public ProfileSync Profile { get; }
+    /// <summary>The way back to a match whose seat the server holds.</summary>
+    public MatchRejoin Rejoin { get; }
     /// <summary>The screen objects of the start and menu scenes.</summary>
     public LoginScreenFields LoginScreen { get; }
 
@@ -195,7 +198,8 @@ public class PlayFabManager : Behaviour
             room.Disconnected += connection.OnDisconnected;
             room.CreatedRoom += matchmaking.OnCreatedRoom;
             room.CreateRoomFailed += matchmaking.OnCreateRoomFailed;
-            room.JoinedRoom += matchmaking.OnJoinedRoom;
+            room.JoinedRoom += OnJoinedRoom;
+            room.RejoinFailed += Rejoin.OnRejoinFailed;
             room.JoinRoomFailed += matchmaking.OnJoinRoomFailed;
             room.JoinRandomFailed += matchmaking.OnJoinRandomFailed;
             room.PlayerEnteredRoom += matchmaking.OnPlayerEnteredRoom;
@@ -212,7 +216,8 @@ public class PlayFabManager : Behaviour
             room.Disconnected -= connection.OnDisconnected;
             room.CreatedRoom -= matchmaking.OnCreatedRoom;
             room.CreateRoomFailed -= matchmaking.OnCreateRoomFailed;
-            room.JoinedRoom -= matchmaking.OnJoinedRoom;
+            room.JoinedRoom -= OnJoinedRoom;
+            room.RejoinFailed -= Rejoin.OnRejoinFailed;
             room.JoinRoomFailed -= matchmaking.OnJoinRoomFailed;
             room.JoinRandomFailed -= matchmaking.OnJoinRandomFailed;
             room.PlayerEnteredRoom -= matchmaking.OnPlayerEnteredRoom;
@@ -290,6 +295,12 @@ public class PlayFabManager : Behaviour
     {
         if (scene == GameScenes.GameScene) Matching.Closed();
         else if (scene == GameScenes.MenuScene) ControlAvatars.AttachTo(World);
+    }
+
+    /// <summary>A joined room is the held seat taken back, or one the matchmaking asked for.</summary>
+    private void OnJoinedRoom()
+    {
+        if (!Rejoin.OnJoinedRoom()) Matchmaking.OnJoinedRoom();
     }
 
     private void OnOperationRefused(RoomError error) => Debug.Log("Room service refused: " + error);

@@ -23,6 +23,13 @@ public static class RoomProperties
     /// <summary>Refereed rooms, set by the server: the id of the match's record.</summary>
     public const string MatchId = "mi";
 
+    /// <summary>Refereed rooms, set by the server: the seconds a dropped player's seat is held for it.</summary>
+    public const string GracePeriod = "rg";
+
+    /// <summary>How long the room's server holds a dropped player's seat.</summary>
+    public static float GraceSeconds(Room? room)
+        => room?.CustomProperties.GetValueOrDefault(GracePeriod) is int seconds && seconds >= 0 ? seconds : MatchRejoin.DefaultGraceSeconds;
+
     /// <summary>The server draws the dice of this room's match (it published a commitment to their seed).</summary>
     public static bool ServerRollsDice(Room? room) => room?.CustomProperties.ContainsKey(DiceCommitment) == true;
 

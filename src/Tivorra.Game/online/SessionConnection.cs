@@ -106,7 +106,8 @@ public sealed class SessionConnection
     {
         var poll = new WaitForSeconds(PlayFabManager.ConnectionPollSeconds);
         while (!(Room is null || (_m.isInMaster && _m.isInLobby))) yield return poll;
-        if (World.Scenes.IsRegistered(GameScenes.MenuScene)) World.Scenes.LoadScene(GameScenes.MenuScene);
+        // A player who went straight back into its match reaches the lobby when it leaves it, in the menu already.
+        if (World.Scenes.IsRegistered(GameScenes.MenuScene) && World.Scenes.Current != GameScenes.MenuScene) World.Scenes.LoadScene(GameScenes.MenuScene);
         MenuOpened?.Invoke();
     }
 
@@ -125,8 +126,11 @@ public sealed class SessionConnection
 
     internal void OnConnectedToMaster()
     {
+        bool first = !_everConnected;
         _everConnected = true;
         _m.isInMaster = true;
+        // Right after sign-in with a seat held for the player, or back after a drop in a match: the seat first.
+        if (_m.Rejoin.OnConnected(first)) return;
         Room?.JoinLobby();
     }
 
@@ -146,6 +150,9 @@ public sealed class SessionConnection
         // signed out before this manager was made arrives here too.
         if (Switching || cause == DisconnectCause.DisconnectByClient) return;
         Debug.Log("Room service disconnected: " + cause);
+        if (_m.Rejoin.OnDisconnected()) return;
+        // In a match the server holds the seat a while: the game tries to get back to it before giving up.
+        if (_everConnected && _m.Rejoin.BeginAfterDrop()) return;
         if (_everConnected) SwitchUser();
         else ShowConnectionLost("The room service could not be reached (" + cause + ")", RequestToken);
     }

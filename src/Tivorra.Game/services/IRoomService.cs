@@ -53,6 +53,19 @@ public sealed record Room(string Name, int MaxPlayers, bool IsOpen, bool IsVisib
     public RoomPlayer? GetPlayer(int actorNumber) => Players.FirstOrDefault(p => p.ActorNumber == actorNumber);
 }
 
+/// <summary>A seat the server keeps for a player whose connection dropped during a match, with the seconds it was
+/// still held for when this device heard of it.</summary>
+public sealed record HeldPlayer(RoomPlayer Player, float SecondsLeft);
+
+/// <summary>
+/// The running match as the server holds it, for a player back on its held seat: the participants (player ids) in
+/// match order, the rules' state as text (<see cref="Tivorra.Rules.MatchStateText"/>), the value rolled and not yet
+/// played by the current participant (0: none), the participant whose device is to hand the turn over (the rules
+/// passed it on already; −1: nobody), the bots' position in their lists, and the seconds left on the turn's clock.
+/// </summary>
+public sealed record RejoinedMatch(IReadOnlyList<string> Participants, string State, int RollInHand, int HandOverBy, int BotCounter,
+    float TurnSecondsLeft);
+
 /// <summary>A raised event as received: code, content (null, an int or a string) and the sender's actor number.</summary>
 public sealed record RoomEventData(byte Code, object? Content, int Sender);
 
@@ -77,6 +90,13 @@ public interface IRoomService
     bool IsMasterClient { get; }
     /// <summary>The lobby's rooms as last listed.</summary>
     IReadOnlyList<RoomInfo> RoomList { get; }
+    /// <summary>The room that held a seat for this player when the connection opened (its connection dropped during a
+    /// match there), or null; <see cref="RejoinRoom"/> takes it back.</summary>
+    string? HeldSeatRoom { get; }
+    /// <summary>After a rejoin (<see cref="RejoinRoom"/>): the match the player is back in; null otherwise.</summary>
+    RejoinedMatch? RejoinedMatch { get; }
+    /// <summary>The seats of the current room held for players whose connection dropped, as last told.</summary>
+    IReadOnlyList<HeldPlayer> HeldPlayers { get; }
     /// <summary>Seconds the connection survives while the application is in the background.</summary>
     float BackgroundTimeout { get; set; }
 
@@ -92,6 +112,10 @@ public interface IRoomService
     /// (<paramref name="expectedMaxPlayers"/> 0: any size).</summary>
     void JoinRandomRoom(IReadOnlyDictionary<string, object>? expectedProperties, int expectedMaxPlayers = 0);
     void LeaveRoom();
+    /// <summary>Goes back to the seat the server holds for this player since its connection dropped during a match:
+    /// <see cref="JoinedRoom"/> follows with <see cref="RejoinedMatch"/> set, or <see cref="RejoinFailed"/>
+    /// (code "NoHeldSeat" when no seat is held).</summary>
+    void RejoinRoom();
     void SetRoomOpen(bool isOpen);
     void SetRoomVisible(bool isVisible);
     /// <summary>Sends an event (code 0 to 199; content null, an int or a string) reliably and in order to the
@@ -111,6 +135,11 @@ public interface IRoomService
     event Action<RoomError>? JoinRandomFailed;
     event Action<RoomPlayer>? PlayerEnteredRoom;
     event Action<RoomPlayer>? PlayerLeftRoom;
+    event Action<RoomError>? RejoinFailed;
+    /// <summary>Another player's connection dropped during the match: its seat is held (<see cref="HeldPlayers"/>).</summary>
+    event Action<HeldPlayer>? PlayerHeld;
+    /// <summary>The player of a held seat is back on it.</summary>
+    event Action<RoomPlayer>? PlayerReturned;
     event Action<RoomPlayer>? MasterClientSwitched;
     /// <summary>Left the room; <see cref="ConnectedToMaster"/> and <see cref="JoinedLobby"/> follow.</summary>
     event Action? LeftRoom;

@@ -39,6 +39,8 @@ public sealed class GameManager
     /// <summary>The server's reference of the last match whose stake was paid (its prizes, share and video name it);
     /// kept after the match ends, for the end-of-match window.</summary>
     public string? lastMatchReference;
+    /// <summary>The match the player is back in on its held seat, for the match screen to rebuild; null otherwise.</summary>
+    public Services.RejoinedMatch? rejoinedMatch;
     /// <summary>The recorded match the replay scene shows.</summary>
     public string? replayMatchId;
     /// <summary>The room whose running match the replay scene shows, watched as a spectator (instead of a record).</summary>

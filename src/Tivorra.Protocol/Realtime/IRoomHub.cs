@@ -16,6 +16,10 @@ public interface IRoomHub
     Task<RoomOperationResult> CreateRoom(CreateRoomRequest request);
     Task<RoomOperationResult> JoinRoom(string name);
     Task<RoomOperationResult> JoinRandomRoom(JoinRandomRoomRequest request);
+    /// <summary>Puts the caller back on the seat the server holds for it since its connection dropped during a
+    /// match; <see cref="IRoomHubClient.JoinedRoom"/> follows with the match. <see cref="RealtimeErrors.NoHeldSeat"/>
+    /// when no seat is held for the player (none, its time ran out, or another device of the player took it).</summary>
+    Task<RoomOperationResult> RejoinRoom();
     /// <summary>Watches the match running in the room <paramref name="name"/> as a spectator: no seat, no events;
     /// the match follows with <see cref="IRoomHubClient.MatchWatched"/>. <see cref="LeaveRoom"/> stops watching.</summary>
     Task<RoomOperationResult> WatchRoom(string name);
@@ -41,6 +45,10 @@ public interface IRoomHubClient
     Task LeftRoom(RoomLeft left);
     Task PlayerEntered(RoomPlayerInfo player);
     Task PlayerLeft(PlayerLeftInfo left);
+    /// <summary>A player's connection dropped during a match: its seat is held for a while.</summary>
+    Task PlayerHeld(PlayerHeldInfo held);
+    /// <summary>The player of a held seat is back on it.</summary>
+    Task PlayerReturned(PlayerReturnedInfo returned);
     Task RoomFlagsChanged(RoomFlags flags);
     Task EventReceived(RoomEvent roomEvent);
     /// <summary>To a spectator: the watched match as recorded so far, a few turns behind the match (all of it, the

@@ -19,6 +19,8 @@ public static class RealtimeErrors
     /// <summary>The match's referee refused the event (or the dice seed); it reached nobody.</summary>
     public const string EventRefused = "EventRefused";
     public const string TooManyRooms = "TooManyRooms";
+    /// <summary>A rejoin found no seat held for the player.</summary>
+    public const string NoHeldSeat = "NoHeldSeat";
     public const string NotAuthenticated = "NotAuthenticated";
     public const string UserOffline = "UserOffline";
 

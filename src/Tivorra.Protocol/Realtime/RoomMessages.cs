@@ -1,7 +1,9 @@
 namespace Tivorra.Protocol.Realtime;
 
-/// <summary>Who the server says the connection is: both come from the room token, never from the client.</summary>
-public sealed record RealtimeSession(string UserId, string NickName);
+/// <summary>Who the server says the connection is: both come from the room token, never from the client. On the
+/// room hub, <see cref="HeldSeat"/> names the room that holds a seat for the player (see
+/// <see cref="IRoomHub.RejoinRoom"/>), or is null.</summary>
+public sealed record RealtimeSession(string UserId, string NickName, string? HeldSeat = null);
 
 /// <summary>A refused operation: <see cref="Code"/> is one of <see cref="RealtimeErrors"/>.</summary>
 public sealed record RealtimeError(string Code, string Message)
@@ -58,8 +60,27 @@ public sealed record RoomOperationResult(RealtimeError? Error)
     public bool Succeeded => Error is null;
 }
 
-/// <summary>A joined room: the state, and whether this connection has just created it.</summary>
-public sealed record RoomJoined(RoomState Room, bool Created);
+/// <summary>A joined room: the state, and whether this connection has just created it. A player back on its held
+/// seat (<see cref="IRoomHub.RejoinRoom"/>) also gets the running match (<see cref="Match"/>) and the other seats
+/// that are held now (<see cref="Held"/>).</summary>
+public sealed record RoomJoined(RoomState Room, bool Created, MatchSnapshot? Match = null, PlayerHeldInfo[]? Held = null);
+
+/// <summary>A seat kept for a player whose connection dropped during a match: the others see it as reconnecting
+/// for <see cref="SecondsLeft"/> more seconds; then it leaves (<see cref="IRoomHubClient.PlayerLeft"/>) unless the
+/// player came back (<see cref="IRoomHubClient.PlayerReturned"/>). <see cref="MasterActorNumber"/> is the master
+/// client while the seat is empty.</summary>
+public sealed record PlayerHeldInfo(RoomPlayerInfo Player, double SecondsLeft, int MasterActorNumber);
+
+/// <summary>A held seat's player is back (same actor number); <see cref="MasterActorNumber"/> is the master after.</summary>
+public sealed record PlayerReturnedInfo(RoomPlayerInfo Player, int MasterActorNumber);
+
+/// <summary>
+/// The running match as the server holds it, for a player back on its seat: the participants in match order,
+/// the rules' state in its text form (<c>MatchStateText</c> of the rules), the value rolled and not yet played by
+/// the current participant (0 when none), the participant whose device is to hand the turn over (the rules passed
+/// it on already; −1 when none), the bots' position in their lists, and the seconds left on the turn's clock.
+/// </summary>
+public sealed record MatchSnapshot(string[] Participants, string State, int RollInHand, int HandOverBy, int BotCounter, double TurnSecondsLeft);
 
 /// <summary>A player left; <see cref="MasterActorNumber"/> is the master client after it left.</summary>
 public sealed record PlayerLeftInfo(RoomPlayerInfo Player, int MasterActorNumber);

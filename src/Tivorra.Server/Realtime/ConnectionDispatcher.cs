@@ -105,10 +105,12 @@ internal sealed class ConnectionDispatcher : IConnectionDispatcher
         var (chat, method, argument) = message switch
         {
             RoomEventMessage e => (false, nameof(IRoomHubClient.EventReceived), (object)new RoomEvent(e.Code, e.Content.ToProtocol(), e.Sender)),
-            JoinedRoomMessage j => (false, nameof(IRoomHubClient.JoinedRoom), new RoomJoined(j.Room.ToProtocol(), j.Created)),
+            JoinedRoomMessage j => (false, nameof(IRoomHubClient.JoinedRoom), j.ToProtocol()),
             LeftRoomMessage l => (false, nameof(IRoomHubClient.LeftRoom), new RoomLeft(l.BackInLobby, ProtocolMapping.ErrorOf(l.ReasonCode, l.ReasonText))),
             PlayerEnteredMessage p => (false, nameof(IRoomHubClient.PlayerEntered), p.Player.ToProtocol()),
             PlayerLeftMessage p => (false, nameof(IRoomHubClient.PlayerLeft), new PlayerLeftInfo(p.Player.ToProtocol(), p.Master)),
+            PlayerHeldMessage h => (false, nameof(IRoomHubClient.PlayerHeld), h.Seat.ToProtocol(h.Master)),
+            PlayerReturnedMessage r => (false, nameof(IRoomHubClient.PlayerReturned), new PlayerReturnedInfo(r.Player.ToProtocol(), r.Master)),
             MatchWatchMessage w => (false, nameof(IRoomHubClient.MatchWatched), Referee.SpectatorFeed.Read(w.RecordJson)),
             RoomFlagsMessage f => (false, nameof(IRoomHubClient.RoomFlagsChanged), new RoomFlags(f.IsOpen, f.IsVisible)),
             LobbyJoinedMessage l => (false, nameof(IRoomHubClient.JoinedLobby), l.Rooms.ToProtocol()),

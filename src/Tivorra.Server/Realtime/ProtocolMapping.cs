@@ -29,5 +29,11 @@ internal static class ProtocolMapping
     public static RoomState ToProtocol(this RoomSnapshot room) => new(room.Name, room.MaxPlayers, room.IsOpen, room.IsVisible,
         room.Properties.ToProtocol(), room.LobbyKeys.ToArray(), room.Players.Select(p => p.ToProtocol()).ToArray(), room.Master, room.Local);
 
+    public static RoomJoined ToProtocol(this JoinedRoomMessage joined) => new(joined.Room.ToProtocol(), joined.Created,
+        joined.Match is { } m ? new MatchSnapshot(m.Participants.ToArray(), m.State, m.RollInHand, m.HandOverBy, m.BotCounter, m.TurnSecondsLeft) : null,
+        joined.Held.IsDefaultOrEmpty ? null : joined.Held.Select(h => h.ToProtocol(joined.Room.Master)).ToArray());
+
+    public static PlayerHeldInfo ToProtocol(this HeldSeatData held, int master) => new(held.Player.ToProtocol(), held.SecondsLeft, master);
+
     public static RealtimeError? ErrorOf(string? code, string? text) => code is null ? null : new RealtimeError(code, text ?? code);
 }

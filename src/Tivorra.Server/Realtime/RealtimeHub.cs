@@ -25,7 +25,7 @@ internal abstract class RealtimeHub<TClient>(HubServices services) : Hub<TClient
     protected RealtimeConnection Caller => Connections.Get(Context);
 
     /// <summary>The player's id and nick name: both are the token's player id.</summary>
-    public Task<RealtimeSession> GetSession()
+    public virtual Task<RealtimeSession> GetSession()
     {
         var c = Caller;
         return Task.FromResult(new RealtimeSession(c.PlayerId, c.PlayerId));

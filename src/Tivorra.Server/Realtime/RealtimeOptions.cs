@@ -61,6 +61,9 @@ public sealed class RealtimeOptions
     /// <summary>Events of a match room that the server refuses from one member (speaking for another seat, a move
     /// that does not follow its roll, a start from a member who may not start) before it closes that member's connection.</summary>
     public int MaxRefusedEvents { get; set; } = 20;
+    /// <summary>How long the seat of a player whose connection dropped during a match is kept for it to come back
+    /// (from any device); its turns meanwhile run against its clock. Zero: a dropped player leaves at once.</summary>
+    public TimeSpan RejoinGracePeriod { get; set; } = TimeSpan.FromSeconds(60);
     /// <summary>Turns a spectator of a match stays behind it, so that watching cannot help a player.</summary>
     public int SpectatorDelayTurns { get; set; } = 2;
     /// <summary>Spectators one match room takes.</summary>
@@ -98,6 +101,7 @@ public sealed class RealtimeOptions
         Require(MaxRoomsPerPlayer > 0 && MaxConnectionsPerPlayer > 0 && MaxConnectionsPerAddress > 0 && MaxLobbyBytesPerRoom > 0,
             "per-player, per-address and lobby limits must be positive.");
         Require(MaxRefusedEvents > 0, "MaxRefusedEvents must be positive.");
+        Require(RejoinGracePeriod >= TimeSpan.Zero, "RejoinGracePeriod must not be negative.");
         Require(MaxQueuedCallsPerConnection > 0, "MaxQueuedCallsPerConnection must be positive.");
         Require(SpectatorDelayTurns >= 0 && MaxSpectatorsPerRoom >= 0, "SpectatorDelayTurns and MaxSpectatorsPerRoom must not be negative.");
         Require(MaxPendingMessagesPerConnection > 0 && LobbyUpdateInterval > TimeSpan.Zero, "queue and interval must be positive.");

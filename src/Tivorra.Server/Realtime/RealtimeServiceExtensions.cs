@@ -54,6 +54,7 @@ public static class RealtimeServiceExtensions
         services.AddSingleton<Wallet.IRoomRecords, GrainRoomRecords>();
         services.TryAddSingleton<Referee.IMatchRecordSink, Referee.NoMatchRecords>();
         services.TryAddSingleton<Referee.IRewardedSixes, Referee.NoRewardedSixes>();
+        services.TryAddSingleton<Referee.IMatchSettlement, Referee.NoMatchSettlement>();
         services.TryAddSingleton(TimeProvider.System);
 
         services.AddAuthentication()

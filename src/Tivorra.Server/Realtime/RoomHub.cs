@@ -23,10 +23,17 @@ internal sealed class RoomHub(HubServices services) : RealtimeHub<IRoomHubClient
     {
         if (await CloseConnectionAsync() is { Place: var place } closed)
         {
-            if (place.Room is { } room) await Room(closed.Connection, room).Leave(Context.ConnectionId, notifyLeaver: false, backInLobby: false);
+            if (place.Room is { } room) await Room(closed.Connection, room).Drop(Context.ConnectionId);
             if (place.InLobby) await Lobby.Unsubscribe(Context.ConnectionId);
         }
         Dispatcher.Close(Context.ConnectionId);
+    }
+
+    /// <summary>Who the caller is, and the room holding a seat for it, if one does.</summary>
+    public override async Task<RealtimeSession> GetSession()
+    {
+        var c = Caller;
+        return new RealtimeSession(c.PlayerId, c.PlayerId, await Player(c.PlayerId).HeldSeat());
     }
 
     public Task<RealtimeError?> JoinLobby() => InOrder(() => JoinLobbyNow());
@@ -40,6 +47,8 @@ internal sealed class RoomHub(HubServices services) : RealtimeHub<IRoomHubClient
     public Task<RoomOperationResult> WatchRoom(string name) => InOrder(() => WatchRoomNow(name));
 
     public Task<RoomOperationResult> JoinRandomRoom(JoinRandomRoomRequest request) => InOrder(() => JoinRandomRoomNow(request));
+
+    public Task<RoomOperationResult> RejoinRoom() => InOrder(() => RejoinRoomNow());
 
     public Task<RealtimeError?> LeaveRoom() => InOrder(() => LeaveRoomNow());
 
@@ -113,6 +122,15 @@ internal sealed class RoomHub(HubServices services) : RealtimeHub<IRoomHubClient
         if (Refusal(c) is { } refused) return refused;
         if (Rules.CheckJoinRandom(request, out var expected) is { } invalid) return new(invalid);
         return await Held(c, () => Lobby.JoinRandom(Ticket(c), expected, request.ExpectedMaxPlayers), outcome => outcome.Listing?.Name ?? "");
+    }
+
+    private async Task<RoomOperationResult> RejoinRoomNow()
+    {
+        var c = Caller;
+        if (Refusal(c) is { } refused) return refused;
+        if (await Player(c.PlayerId).HeldSeat() is not { } room)
+            return new(new RealtimeError(RealtimeErrors.NoHeldSeat, "No seat is held for this player."));
+        return await Held(c, () => Room(room).Rejoin(Ticket(c)), _ => room);
     }
 
     private async Task<RealtimeError?> LeaveRoomNow()

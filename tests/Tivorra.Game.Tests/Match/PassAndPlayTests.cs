@@ -74,8 +74,12 @@ public class PassAndPlayTests
         var banner = w.World.Find(TurnAnnouncement.ObjectName)!.GetComponent<TurnAnnouncement>()!;
         Assert.Equal(TurnAnnouncement.TitleFor(gui.LastAnnounced!.name), banner.Title!.Text);
 
-        // Everyone has a place; the pass-and-play hands were played by taps on each person's own seat.
+        // Everyone has a place; the pass-and-play hands were played by taps on each person's own seat. The window
+        // names the winner and shows no prize.
         Assert.Equal(table.Seats.Count, gui.playersFinished.Count);
+        var window = gui.GameFinishWindow!.GetComponent<GameFinishWindowController>()!;
+        Assert.Equal(GameFinishWindowController.WinnerHeadline(gui.playersFinished[0].name), window.Headline!.GetComponent<Label>()!.Text);
+        Assert.False(window.PrizeMainObjects[0]!.ActiveSelf);
         Assert.True(autoplay.Taps > 0);
         // A friendly match: no coins, no server statistics; it counts on this device only, and leaves no save.
         w.Host.RunFor(1);

@@ -315,6 +315,39 @@ public class GameConfigurationTests
         Assert.Equal(!friendly, w.Shown("OfflineStake"));
     }
 
+    [Fact]
+    public void An_unfinished_friendly_match_is_offered_for_resuming_and_taken_up_with_its_own_table()
+    {
+        using var w = new MenuWorld().SignedIn(coins: 3000).Load(GameScenes.MenuScene);
+        w.World.Scenes.Register(GameScenes.GameScene, scene => scene.CreateChild("OfflineTable"));
+        w.Tap("OfflineButton");
+        Assert.False(w.Shown("ResumeRow"));
+        w.Tap("OfflineBackButton");
+        var saved = new SavedFriendlyMatch
+        {
+            Mode = MyGameMode.Quick,
+            Seats = new() { new(true, "Ada"), new(false, "Computer"), new(true, "Bea") },
+            Current = 2,
+            Joints = new() { null, null, null },
+            HomeOpen = new() { false, false, false },
+            HomeReleased = new() { false, false, false },
+            PawnsHome = new() { 0, 0, 0 },
+            Pawns = new() { new(2, 1, 7) },
+        };
+        saved.Save(w.World.DataDir);
+
+        w.Tap("OfflineButton");
+        Assert.True(w.Shown("ResumeRow"));
+        Assert.Equal("Unfinished: Ada and Bea with the computer · Quick", w.TextOf("ResumeText"));
+        w.Tap("ResumeButton");
+        w.Host.Step();
+        Assert.Equal(GameScenes.GameScene, w.World.Scenes.Current);
+        Assert.Equal(saved.Seats, w.GM.friendlyTable!.Seats);
+        Assert.Equal(MyGameMode.Quick, w.GM.mode);
+        Assert.Equal(new[] { new SavedPawn(2, 1, 7) }, w.GM.resumedMatch!.Pawns);
+        Assert.Equal(2, w.GM.firstPlayerInGame);
+    }
+
     private static string ButtonText(MenuWorld w, string button)
         => w.World.Find(button)!.Children.Select(c => c.GetComponent<Label>()).First(l => l is not null)!.Text;
 

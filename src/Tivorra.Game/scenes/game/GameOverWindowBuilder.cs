@@ -208,6 +208,7 @@ public sealed class PlaceMark : Behaviour
     /// <summary>The place a headline announces (1 to 4), or 0.</summary>
     public static int PlaceOf(string headline)
     {
+        if (headline.EndsWith(GameFinishWindowController.WinnerSuffix, StringComparison.Ordinal)) return 1;
         for (int place = 1; place <= GameFinishWindowController.Rows; place++)
             if (GameFinishWindowController.HeadlineFor(place) == headline) return place;
         return 0;

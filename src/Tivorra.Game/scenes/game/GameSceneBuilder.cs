@@ -89,7 +89,7 @@ public static class GameSceneBuilder
         GameOverWindowBuilder.Build(scene, gui, subtitle, facebook);
         guiObject.AddComponent<MatchPresence>();
         var diceCheck = DiceCheck.For(world);
-        diceCheck.Begin(world.TryGet<IRoomService>()?.CurrentRoom);
+        diceCheck.Begin(world.TryGet<IRoomService>()?.CurrentRoom, joinedLate: gm.rejoinedMatch is not null);
         gui.MatchOver += _ => diceCheck.MatchOver();
         Tivorra.Game.Scenes.Social.InvitationDialogs.BuildFriendRequest(scene, gui);
         Tivorra.Game.Scenes.Social.PlayerInfoWindow.BuildForMatch(scene, gui);

@@ -113,6 +113,19 @@ public static class SeatPanelBuilder
         UiKit.Text(pill.GameObject, "Text", "LEFT", new Vec2(46, 17), new Vec2(80, 28), 20, Color.White, bold: true);
         left.SetActive(false);
 
+        // While the server holds the seat of a player whose connection dropped: the seconds left over the picture,
+        // and "reconnecting…" in place of the name.
+        var waiting = body.CreateChild("Reconnecting", full * 0.5f, full);
+        var shade = waiting.CreateChild("Shade", avatarCentre, new Vec2(AvatarSize, AvatarSize)).AddComponent<Panel>();
+        shade.Ellipse = true;
+        shade.Fill = new Color(16, 6, 26, 190);
+        var seconds = UiKit.Text(waiting, "Countdown", "60", avatarCentre, new Vec2(AvatarSize - 10, 50), 36, Color.White, bold: true);
+        var tag = UiKit.Panel(waiting, "Tag", new Vec2(Size.X / 2, 164), new Vec2(Size.X - 40, 32), Palette.Secondary, 16);
+        UiKit.Text(tag.GameObject, "Text", ReconnectingMark.Text, new Vec2((Size.X - 40) / 2, 16), new Vec2(Size.X - 56, 28), 19, Color.White, bold: true);
+        var mark = waiting.AddComponent<ReconnectingMark>();
+        mark.Countdown = seconds;
+        waiting.SetActive(false);
+
         var avatar = root.AddComponent<PlayerAvatarController>();
         avatar.Name = name.GameObject;
         avatar.Avatar = avatarImage.GameObject;
@@ -124,6 +137,7 @@ public static class SeatPanelBuilder
         avatar.PositionSprites = Enumerable.Range(1, 4).Select(ArtLibrary.Badge).ToArray()!;
         avatar.PlayerLeftRoomAudio = root.AddComponent<AudioSource>();
         avatar.PlayerLeftRoomAudio.Clip = SoundLibrary.Whoosh;
+        avatar.reconnecting = mark;
 
         if (seat == 0)
         {

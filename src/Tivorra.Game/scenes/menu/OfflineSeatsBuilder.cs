@@ -48,6 +48,7 @@ public static class OfflineSeatsBuilder
         c.ResumeText.MinFontSize = 16;
         UiKit.Button(row, "ResumeButton", "Resume", new Vec2(size.X - 130, size.Y / 2), new Vec2(220, 54), ButtonStyle.Primary, "play").OnClick(c.Resume);
         row.SetActive(false);
+        c.ResumeRow = row;
     }
 
     private static void Seats(ScreenObject root, OfflineSeatsController c)

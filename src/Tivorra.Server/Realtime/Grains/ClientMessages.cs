@@ -6,8 +6,9 @@ namespace Tivorra.Server.Realtime.Grains;
 [GenerateSerializer]
 public abstract record ClientMessage;
 
+/// <summary>A member joined; a player back on its held seat also gets the running match and the seats held now.</summary>
 [GenerateSerializer, Immutable]
-public sealed record JoinedRoomMessage(RoomSnapshot Room, bool Created) : ClientMessage;
+public sealed record JoinedRoomMessage(RoomSnapshot Room, bool Created, MatchSnapshotData? Match = null, ImmutableArray<HeldSeatData> Held = default) : ClientMessage;
 
 [GenerateSerializer, Immutable]
 public sealed record LeftRoomMessage(bool BackInLobby, string? ReasonCode, string? ReasonText) : ClientMessage;
@@ -17,6 +18,12 @@ public sealed record PlayerEnteredMessage(PlayerData Player) : ClientMessage;
 
 [GenerateSerializer, Immutable]
 public sealed record PlayerLeftMessage(PlayerData Player, int Master) : ClientMessage;
+
+[GenerateSerializer, Immutable]
+public sealed record PlayerHeldMessage(HeldSeatData Seat, int Master) : ClientMessage;
+
+[GenerateSerializer, Immutable]
+public sealed record PlayerReturnedMessage(PlayerData Player, int Master) : ClientMessage;
 
 [GenerateSerializer, Immutable]
 public sealed record RoomFlagsMessage(bool IsOpen, bool IsVisible) : ClientMessage;

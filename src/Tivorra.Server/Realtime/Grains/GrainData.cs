@@ -63,3 +63,14 @@ public sealed record RoomSeatData(long Incarnation, ImmutableDictionary<string, 
 /// <summary>Why a room refused a call: the error code and the text for the caller.</summary>
 [GenerateSerializer, Immutable]
 public sealed record RefusalData(string Code, string Text);
+
+/// <summary>A seat held for a player whose connection dropped during a match, and the seconds it is still held.</summary>
+[GenerateSerializer, Immutable]
+public sealed record HeldSeatData(PlayerData Player, double SecondsLeft);
+
+/// <summary>The running match for a player back on its seat: participants in match order, the rules' state as text,
+/// the roll in hand (0: none), who is to hand the turn over (−1: nobody), the bots' counter and the seconds left on
+/// the turn's clock.</summary>
+[GenerateSerializer, Immutable]
+public sealed record MatchSnapshotData(ImmutableArray<string> Participants, string State, int RollInHand, int HandOverBy, int BotCounter,
+    double TurnSecondsLeft);

@@ -14,6 +14,14 @@ public interface IRoomGrain : IGrainWithStringKey
     Task<JoinOutcome> Watch(MemberTicket watcher);
     /// <summary>Removes the connection. The leaver is told (<paramref name="notifyLeaver"/>) before the others.</summary>
     Task<bool> Leave(string connectionId, bool notifyLeaver, bool backInLobby);
+    /// <summary>The connection dropped: a member still playing the room's match keeps its seat for the grace period,
+    /// any other leaves.</summary>
+    Task Drop(string connectionId);
+    /// <summary>Puts the player of <paramref name="member"/> back on the seat held for it.</summary>
+    Task<JoinOutcome> Rejoin(MemberTicket member);
+    /// <summary>Lets the held seats whose time is over go, as leaves. Called by the room's own timers.</summary>
+    [Orleans.Concurrency.OneWay]
+    Task ReleaseExpiredSeats();
     /// <summary>Null on success, else the error code.</summary>
     Task<string?> SetFlags(string connectionId, bool? isOpen, bool? isVisible);
     Task<RoomSnapshot?> GetState(string connectionId);
@@ -24,8 +32,8 @@ public interface IRoomGrain : IGrainWithStringKey
     Task<RefusalData?> SetDiceSeed(string connectionId, string seed);
     /// <summary>The room's incarnation and properties when <paramref name="playerId"/> is a member; null otherwise.</summary>
     Task<RoomSeatData?> SeatOf(string playerId);
-    /// <summary>Removes the members held by <paramref name="server"/>, which the cluster declared dead, as if their
-    /// connections had dropped.</summary>
+    /// <summary>Drops the members held by <paramref name="server"/>, which the cluster declared dead, as their
+    /// connections would have dropped (a player still playing keeps its seat for the grace period).</summary>
     Task DropServer(SiloAddress server);
     /// <summary>The turn clock of the room's match may have run out (called by the room's own timer).</summary>
     Task ClockRanOut();

@@ -22,6 +22,12 @@ public interface IPlayerGrain : IGrainWithStringKey
     /// <summary>Lets the connection enter a room; false when the player's connections hold <paramref name="max"/> rooms.</summary>
     Task<bool> TryHoldRoom(string connectionId, int max);
     Task ReleaseRoom(string connectionId);
+    /// <summary>A room holds a seat for the player (its connection dropped during a match there).</summary>
+    Task HoldSeat(string room);
+    /// <summary>That room no longer holds a seat for the player.</summary>
+    Task ReleaseHeldSeat(string room);
+    /// <summary>The room that holds a seat for the player, or null.</summary>
+    Task<string?> HeldSeat();
 }
 
 [KeepAlive]
@@ -41,6 +47,7 @@ internal sealed class PlayerGrain(ConnectionDispatcher here, ILogger<PlayerGrain
     private readonly Queue<DateTime> _roomsCreated = new();
     private readonly Queue<DateTime> _failedJoins = new();
     private IGrainTimer? _forget;
+    private string? _heldSeat; // the room that holds a seat for the player
 
     private string PlayerId => this.GetPrimaryKeyString();
 
@@ -105,6 +112,21 @@ internal sealed class PlayerGrain(ConnectionDispatcher here, ILogger<PlayerGrain
         return Task.CompletedTask;
     }
 
+    public Task HoldSeat(string room)
+    {
+        _heldSeat = room;
+        return Task.CompletedTask;
+    }
+
+    public Task ReleaseHeldSeat(string room)
+    {
+        if (_heldSeat == room) _heldSeat = null;
+        ForgetLater();
+        return Task.CompletedTask;
+    }
+
+    public Task<string?> HeldSeat() => Task.FromResult(_heldSeat);
+
     private IConnectionDispatcher Local(IConnectionDispatcher dispatcher) => here.IsThisServer(dispatcher) ? here : dispatcher;
 
     private int Count(bool chat) => _open.Values.Count(o => o.Chat == chat);
@@ -135,13 +157,15 @@ internal sealed class PlayerGrain(ConnectionDispatcher here, ILogger<PlayerGrain
         while (times.Count > 0 && times.Peek() <= cutoff) times.Dequeue();
     }
 
-    /// <summary>A player with nothing open is forgotten once its counts have run out.</summary>
+    /// <summary>A player with nothing open and no seat held is forgotten once its counts have run out.</summary>
     private void ForgetLater()
     {
         if (_open.Count > 0 || _forget is not null) return;
         _forget = this.RegisterGrainTimer(_ =>
         {
-            if (_open.Count == 0) DeactivateOnIdle();
+            _forget?.Dispose();
+            _forget = null;
+            if (_open.Count == 0 && _heldSeat is null) DeactivateOnIdle();
             return Task.CompletedTask;
         }, new GrainTimerCreationOptions(Window, Timeout.InfiniteTimeSpan));
     }

@@ -31,7 +31,7 @@ internal sealed partial class RoomGrain
     {
         var lost = _members.Where(m => m.Server.Equals(server)).ToList();
         if (lost.Count == 0) return;
-        logger.LogWarning("Room {Room}: {Count} member(s) on the lost server {Server} removed", Name, lost.Count, server);
-        await Remove(lost);
+        logger.LogWarning("Room {Room}: {Count} member(s) on the lost server {Server} dropped", Name, lost.Count, server);
+        await Remove(lost, hold: true);
     }
 }

@@ -17,9 +17,9 @@ namespace Tivorra.Server.Realtime.Grains;
 [KeepAlive]
 [CallerServerPlacement]
 internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms active, ILogger<RoomGrain> logger, TimeProvider time,
-    IMatchRecordSink records, IRewardedSixes sixes, IOptions<RealtimeOptions> options) : Grain, IRoomGrain
+    IMatchRecordSink records, IRewardedSixes sixes, IMatchSettlement settlement, IOptions<RealtimeOptions> options) : Grain, IRoomGrain
 {
-    private sealed record Member(int Actor, string PlayerId, string ConnectionId, IConnectionDispatcher Dispatcher, SiloAddress Server)
+    internal sealed record Member(int Actor, string PlayerId, string ConnectionId, IConnectionDispatcher Dispatcher, SiloAddress Server)
     {
         public PlayerData Data { get; } = new(Actor, PlayerId);
     }
@@ -56,7 +56,8 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
         _referee = MatchReferee.IsMatchRoom(spec.Properties) ? new MatchReferee(Name, _incarnation, spec.Properties, time) : null;
         _recordSaved = false;
         _refusals.Clear();
-        _properties = _referee?.Publish(spec.Properties) ?? spec.Properties;
+        _heldSeats?.Clear();
+        _properties = WithGracePeriod(_referee?.Publish(spec.Properties) ?? spec.Properties);
         _spectators = _referee is null ? null : new SpectatorFeed(here, options.Value.SpectatorDelayTurns, options.Value.MaxSpectatorsPerRoom);
         return await Admit(member, created: true);
     }
@@ -117,17 +118,60 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
             await Send(others, new RoomEventMessage(code, content, sender.Actor));
             return null;
         }
+        bool started = _referee.Started;
         var judgement = _referee.Judge(sender.PlayerId, sender.Actor, sender.Actor == Master, _members.Select(m => m.PlayerId).ToList(), code, content);
         if (judgement.Refusal is { } reason) return await Refuse(sender, code, reason);
         if (judgement.Dropped) return null;
         var sent = judgement.Content;
         if (judgement.Roller >= 0)
             sent = _referee.Roll(judgement.Roller, judgement.WantsSix && await TryUseSix(sender.PlayerId));
-        ArmClock();
+        // The stakes are taken before anyone hears that the match started.
+        if (!started && _referee.Started) await TakeStakes();
         await Send(judgement.ToEveryone ? _everyone : others, new RoomEventMessage(code, sent, sender.Actor));
-        await SaveRecordIfOver();
+        await AfterMatchChanged();
         await FeedSpectators(code);
         return null;
+    }
+
+    /// <summary>After the match moved on: its clock set to the new deadline, the places given paid and announced, and
+    /// its record stored once it is over.</summary>
+    private async Task AfterMatchChanged()
+    {
+        ArmClock();
+        await SettlePlaces();
+        await SaveRecordIfOver();
+    }
+
+    private async Task TakeStakes()
+    {
+        var stakes = _referee!.Stakes();
+        try
+        {
+            var unpaid = await settlement.TakeStakesAsync(stakes, CancellationToken.None);
+            if (unpaid.Count > 0) logger.LogWarning("Room {Room}: {Count} stake(s) of match {Match} not taken", Name, unpaid.Count, stakes.MatchId);
+        }
+        catch (Exception e) { logger.LogError(e, "Room {Room}: the stakes of match {Match} could not be taken", Name, stakes.MatchId); }
+    }
+
+    /// <summary>
+    /// Each place the rules gave since the last look: a human's prize (the first two places) is paid, and then its
+    /// finish is announced to every member as the finisher's own FinishedGame, so that a device that hears of its own
+    /// finish knows its prize is in the wallet. The bots' finishes are played by every device itself.
+    /// </summary>
+    private async Task SettlePlaces()
+    {
+        if (_referee is null) return;
+        foreach (var (playerId, place, isBot, order) in _referee.TakeNewPlaces())
+        {
+            if (isBot) continue;
+            if (place <= 2)
+            {
+                try { await settlement.PayPrizeAsync(_referee.MatchId, playerId, order, CancellationToken.None); }
+                catch (Exception e) { logger.LogError(e, "Room {Room}: the prize of {Player} in match {Match} could not be paid", Name, playerId, _referee.MatchId); }
+            }
+            if (_members.FirstOrDefault(m => m.PlayerId == playerId) is { } finisher)
+                await Send(_everyone, new RoomEventMessage(MatchReferee.FinishedGameCode, new ValueData((byte)RoomValueKind.Text, 0, playerId), finisher.Actor));
+        }
     }
 
     /// <summary>The running match's clock: a timer on the server's clock for the current player's deadline.</summary>
@@ -158,12 +202,12 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
             return;
         }
         _clockDue = null;
-        ArmClock();
         // The hand-over the player's device would have made, sent for it to every member, that device included.
         var player = _members.FirstOrDefault(m => m.PlayerId == _referee.ParticipantId(handOver.Player));
         logger.LogInformation("Room {Room}: the clock of participant {Player} ran out; the server hands the turn over", Name, handOver.Player);
-        await Send(_everyone, new RoomEventMessage(MatchReferee.NextPlayerTurnCode, handOver.Content, player?.Actor ?? 0));
-        await SaveRecordIfOver();
+        await Send(_everyone, new RoomEventMessage(MatchReferee.NextPlayerTurnCode, handOver.Content,
+            player?.Actor ?? HeldActor(_referee.ParticipantId(handOver.Player)) ?? 0));
+        await AfterMatchChanged();
         await FeedSpectators(MatchReferee.NextPlayerTurnCode);
     }
 
@@ -243,21 +287,33 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
             : JoinOutcome.Joined(listing, here.Server);
     }
 
-    private async Task Remove(IReadOnlyCollection<Member> leaving)
+    /// <summary>Takes members out of the room; with <paramref name="hold"/> (their connections dropped) a member
+    /// still playing a match keeps its seat for a while instead.</summary>
+    private async Task Remove(IReadOnlyCollection<Member> leaving, bool hold = false)
     {
         var queue = new Queue<Member>(leaving);
         while (queue.Count > 0)
         {
             var member = queue.Dequeue();
-            if (!_members.Remove(member)) continue;
+            var goneWhileHolding = hold ? await TryHold(member) : null;
+            if (goneWhileHolding is null && !_members.Remove(member)) continue;
+            if (goneWhileHolding is not null)
+            {
+                foreach (var id in goneWhileHolding)
+                    if (Find(id) is { } g && !queue.Contains(g)) queue.Enqueue(g);
+                continue;
+            }
             _refusals.Remove(member.ConnectionId);
             _referee?.Left(member.PlayerId);
-            ArmClock();
             Rebuild();
             PublishListing();
-            await SaveRecordIfOver();
+            await AfterMatchChanged();
             await FeedSpectators(null);
-            if (_members.Count == 0) { Forget(); return; }
+            if (_members.Count == 0)
+            {
+                if (_heldSeats is not { Count: > 0 }) Forget();
+                return;
+            }
             var gone = await _everyone.SendAsync(new PlayerLeftMessage(member.Data, Master));
             foreach (var id in gone)
                 if (Find(id) is { } g && !queue.Contains(g)) queue.Enqueue(g);
@@ -272,7 +328,7 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
         var gone = connectionIds.Select(Find).OfType<Member>().Distinct().ToList();
         if (gone.Count == 0) return;
         logger.LogDebug("Room {Room}: {Count} member(s) no longer connected", Name, gone.Count);
-        await Remove(gone);
+        await Remove(gone, hold: true);
     }
 
     private void Forget()
@@ -280,6 +336,7 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
         CloseSpectators();
         _created = false;
         _referee = null;
+        _heldSeats?.Clear();
         ArmClock();
         _properties = ImmutableDictionary<string, ValueData>.Empty;
         _lobbyKeys = [];
