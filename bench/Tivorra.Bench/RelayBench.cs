@@ -141,7 +141,13 @@ public static class RelayBench
         while (await Console.In.ReadLineAsync() is { } line)
         {
             if (!line.StartsWith("STATS", StringComparison.Ordinal)) continue;
-            if (line == "STATS GC") GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            if (line == "STATS GC")
+            {
+                // What dead objects still hold outside the managed heap goes with their finalizers, before the last collection.
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+                GC.WaitForPendingFinalizers();
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            }
             using var self = Process.GetCurrentProcess();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"STATS {self.TotalProcessorTime.TotalSeconds} {GC.GetTotalAllocatedBytes(precise: true)} {self.WorkingSet64} {GC.GetTotalMemory(forceFullCollection: false)} {GC.GetGCMemoryInfo().TotalCommittedBytes}"));

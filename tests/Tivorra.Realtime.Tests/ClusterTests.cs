@@ -1,8 +1,13 @@
 using Tivorra.Tests.Shared;
 using System.Net.Sockets;
+using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
 using Orleans.Runtime;
 using Tivorra.Game.Services;
+using Tivorra.Protocol;
+using Tivorra.Protocol.Realtime;
+using Tivorra.Rules;
+using Tivorra.Rules.Fairness;
 using Tivorra.Server.Realtime;
 
 namespace Tivorra.Realtime.Tests;
@@ -146,7 +151,7 @@ public sealed class ClusterTests
     }
 
     [SkippableFact]
-    public async Task AKilledServersPlayersLeaveTheRoomsOnTheOtherServer()
+    public async Task AKilledServersPlayersLeaveTheRoomsOnTheOtherServerAndItsOwnRoomsGoOnThere()
     {
         await RequireRedis();
         var cluster = Unique.Name("tivorra-nodeloss");
@@ -205,12 +210,15 @@ public sealed class ClusterTests
             await c.Do(s => s.RaiseEvent(50, "8;2"));
             Assert.Equal("8;2", (await f.Calls.Next<RoomEventData>("EventReceived")).Content);
 
-            // The room that lived on the dead server is gone: its surviving player is told so and may start anew.
-            await e.Calls.Next("LeftRoom", patience);
-            Assert.Null(await e.Read(s => s.CurrentRoom));
-            await e.Do(s => s.CreateRoom(null, new RoomOptions { MaxPlayers = 2 }));
-            await RoomScenarioTests.WaitUntil(() => Task.FromResult(e.Calls.Named("CreatedRoom").Count + e.Calls.Named("CreateRoomFailed").Count > 0));
-            Assert.Empty(e.Calls.Named("CreateRoomFailed").Select(x => x.Value?.ToString()));
+            // The room that lived on the dead server goes on here from storage: its surviving player sees the lost one
+            // leave and takes its place, and a player who joins now meets it there.
+            Assert.Equal(d.PlayerId, (await e.Calls.Next<RoomPlayer>("PlayerLeftRoom", patience)).NickName);
+            Assert.Equal(e.PlayerId, (await e.Calls.Next<RoomPlayer>("MasterClientSwitched", patience)).NickName);
+            await using var g = new RoomPlayerClient(survivor, Unique.Name("G"));
+            await g.ConnectAsync(joinLobby: false);
+            await g.JoinAsync(lost.Name);
+            await e.Do(s => s.RaiseEvent(50, "2;2"));
+            Assert.Equal("2;2", (await g.Calls.Next<RoomEventData>("EventReceived")).Content);
         }
         finally
         {
@@ -219,11 +227,99 @@ public sealed class ClusterTests
         }
     }
 
-    /// <summary>Removes the cluster's membership table from Redis, which several test runs share.</summary>
+    [SkippableFact]
+    public async Task AMatchWhoseRoomLivedOnAKilledServerGoesOnFromItsLastTurnOnTheSurvivor()
+    {
+        await RequireRedis();
+        var cluster = Unique.Name("tivorra-resume");
+        var key = TestServer.NewSigningKey();
+        var database = TestServer.NewDataDir();
+        var node = RefereedTable.Unhurried();
+        node.RedisClustering = Redis;
+        node.ClusterId = node.ServiceId = cluster;
+        node.NodeProbeTimeout = TimeSpan.FromSeconds(1);
+        try
+        {
+            await using var survivor = await TestServer.StartAsync(node, key, database);
+            using var doomed = await ChildServer.StartAsync(database, settings: new Dictionary<string, string>
+            {
+                ["TokenSigningKey"] = key,
+                ["Realtime:RedisClustering"] = Redis,
+                ["Realtime:ClusterId"] = cluster,
+                ["Realtime:ServiceId"] = cluster,
+                ["Realtime:NodeProbeTimeout"] = "00:00:01",
+                ["Realtime:EventsPerSecond"] = "100000",
+                ["Realtime:EventBurst"] = "100000",
+            });
+            await WaitForActiveSilos(survivor, 2);
+            // Three players; the first, who creates the room and so holds its grain, plays on the server that will die.
+            var wallet = survivor.Services.GetRequiredService<Tivorra.Server.Wallet.IWallet>();
+            await using var t = await RefereedTable.OpenAsync(survivor, 3, outside: k => k == 0 ? doomed.BaseAddress : null,
+                fund: id => wallet.MoveAsync(new Tivorra.Server.Wallet.WalletMove(id, 5000, WalletReasons.DevelopmentGrant, null, "grant"), CancellationToken.None));
+            for (int p = 0; p < 3; p++) await t.SendAsync(p, 179, RoomValue.Of(0));
+            for (int turn = 0; turn < 6; turn++) await t.PlayAsync(await t.RollAsync());
+
+            doomed.Kill();
+            t.Gone.Add(0);
+
+            // Once the cluster has declared the server dead, the room is activated again from storage on the survivor:
+            // the next event of a surviving player reaches the other one there.
+            var chat = RoomValue.Of("still here;" + t.Ids[1]);
+            using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(90));
+            while (await TryRaise(t.Players[1], 175, chat) is not null)
+                await Task.Delay(200, patience.Token); // polling until the room answers again; the deadline bounds it
+            Assert.Equal((175, chat), (await RefereedTable.NextAsync(t.Players[2])) is var e ? (e.Code, e.Content) : default);
+
+            // The lost player's seat is held: it connects to the survivor and takes it back, with the match as it stood.
+            var back = await RawRoomClient.ConnectAsync(survivor, survivor.TokenFor(t.Ids[0]));
+            while (!(await back.Connection.InvokeAsync<RoomOperationResult>(nameof(IRoomHub.RejoinRoom), patience.Token)).Succeeded)
+                await Task.Delay(200, patience.Token); // until the room has told the player's grain of the held seat
+            RoomJoined? joined;
+            while (!back.Joined.TryDequeue(out joined)) await Task.Delay(20, patience.Token); // the room's answer comes on its own
+            Assert.Equal(MatchStateText.Write(t.State), joined.Match!.State);
+            t.Replace(0, back);
+
+            // The match goes on from its last turn to its end, on the same seeds, and is recorded once.
+            await t.PlayToTheEndAsync();
+            using var http = new HttpClient { BaseAddress = survivor.BaseAddress };
+            var record = await RoomStorageTests.RecordOf(http, t.MatchId);
+            Assert.Equal(MatchStates.Ended, record.State);
+            Assert.Equal(t.Rolled, record.Rolls.Select(r => r.Value));
+            Assert.DoesNotContain(record.Actions, a => a.Kind == MatchActionKinds.Left);
+            Assert.Equal(Enumerable.Range(0, t.State.PlacesGiven).Select(i => t.Ids[t.State.FinishingOrder(i)]), record.FinishingOrder);
+            var check = FairDice.Verify(record.ServerSeed, record.Commitment, record.ClientSeeds, record.Rolls.Select(r => r.Value).ToList());
+            Assert.True(check.Verified, check.Problem);
+            // Settled once: every player's stake taken once, the first two places paid once each, all under the match's id.
+            var ledger = survivor.Services.GetRequiredService<Tivorra.Server.Wallet.WalletLedger>();
+            for (int p = 0; p < 3; p++)
+            {
+                var entries = (await ledger.HistoryAsync(t.Ids[p], 10, CancellationToken.None)).Entries.Where(x => x.Reference == t.MatchId).ToList();
+                bool paid = record.FinishingOrder.Take(2).Contains(t.Ids[p]);
+                Assert.Equal(paid ? ["MatchPrize", "MatchStake"] : ["MatchStake"], entries.Select(x => x.Reason));
+            }
+        }
+        finally
+        {
+            await ForgetCluster(cluster);
+            try { Directory.Delete(database, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>The event raised; null when the room took it, else why not (a refusal, or the call failing while the
+    /// cluster takes the lost server's grains over).</summary>
+    private static async Task<string?> TryRaise(RawRoomClient client, byte code, RoomValue content)
+    {
+        try { return (await client.RaiseAsync(code, content))?.Code; }
+        catch (Exception e) when (e is not Xunit.Sdk.XunitException) { return e.GetType().Name; }
+    }
+
+    /// <summary>Removes the cluster's membership table and its stored rooms from Redis, which several test runs share.</summary>
     private static async Task ForgetCluster(string cluster)
     {
         await using var redis = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(Redis);
         await redis.GetDatabase().KeyDeleteAsync($"{cluster}/members/{cluster}");
+        await foreach (var stored in redis.GetServers()[0].KeysAsync(pattern: $"{cluster}/state/*"))
+            await redis.GetDatabase().KeyDeleteAsync(stored);
     }
 
     [SkippableFact]

@@ -100,6 +100,7 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
         _isOpen = isOpen ?? _isOpen;
         _isVisible = isVisible ?? _isVisible;
         PublishListing();
+        await Store();
         await Send(_everyone, new RoomFlagsMessage(_isOpen, _isVisible));
         return null;
     }
@@ -127,6 +128,7 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
             sent = _referee.Roll(judgement.Roller, judgement.WantsSix && await TryUseSix(sender.PlayerId));
         // The stakes are taken before anyone hears that the match started.
         if (!started && _referee.Started) await TakeStakes();
+        await Store();
         await Send(judgement.ToEveryone ? _everyone : others, new RoomEventMessage(code, sent, sender.Actor));
         await AfterMatchChanged();
         await FeedSpectators(code);
@@ -161,7 +163,8 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
     private async Task SettlePlaces()
     {
         if (_referee is null) return;
-        foreach (var (playerId, place, isBot, order) in _referee.TakeNewPlaces())
+        var places = _referee.TakeNewPlaces();
+        foreach (var (playerId, place, isBot, order) in places)
         {
             if (isBot) continue;
             if (place <= 2)
@@ -172,6 +175,8 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
             if (_members.FirstOrDefault(m => m.PlayerId == playerId) is { } finisher)
                 await Send(_everyone, new RoomEventMessage(MatchReferee.FinishedGameCode, new ValueData((byte)RoomValueKind.Text, 0, playerId), finisher.Actor));
         }
+        // Stored once paid: a room taken over after a loss pays again at most what the wallet then takes as paid already.
+        if (places.Count > 0) await Store();
     }
 
     /// <summary>The running match's clock: a timer on the server's clock for the current player's deadline.</summary>
@@ -202,6 +207,7 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
             return;
         }
         _clockDue = null;
+        await Store();
         // The hand-over the player's device would have made, sent for it to every member, that device included.
         var player = _members.FirstOrDefault(m => m.PlayerId == _referee.ParticipantId(handOver.Player));
         logger.LogInformation("Room {Room}: the clock of participant {Player} ran out; the server hands the turn over", Name, handOver.Player);
@@ -211,11 +217,13 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
         await FeedSpectators(MatchReferee.NextPlayerTurnCode);
     }
 
-    public Task<RefusalData?> SetDiceSeed(string connectionId, string seed)
+    public async Task<RefusalData?> SetDiceSeed(string connectionId, string seed)
     {
-        if (Find(connectionId) is not { } member) return Task.FromResult<RefusalData?>(new(RealtimeErrors.NotInRoom, "The connection is not in a room."));
-        if (_referee is null) return Task.FromResult<RefusalData?>(new(RealtimeErrors.EventRefused, "This room plays no refereed match."));
-        return Task.FromResult(_referee.SetClientSeed(member.PlayerId, seed) is { } refused ? new RefusalData(RealtimeErrors.EventRefused, refused) : null);
+        if (Find(connectionId) is not { } member) return new(RealtimeErrors.NotInRoom, "The connection is not in a room.");
+        if (_referee is null) return new(RealtimeErrors.EventRefused, "This room plays no refereed match.");
+        if (_referee.SetClientSeed(member.PlayerId, seed) is { } refused) return new RefusalData(RealtimeErrors.EventRefused, refused);
+        await Store();
+        return null;
     }
 
     private async Task<bool> TryUseSix(string playerId)
@@ -249,6 +257,7 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
         _recordSaved = true;
         try { await records.SaveAsync(record, _referee.Humans, CancellationToken.None); }
         catch (Exception e) { logger.LogError(e, "Room {Room}: the record of match {Match} could not be stored", Name, record.MatchId); }
+        await Store();
     }
 
     public Task<RoomSeatData?> SeatOf(string playerId)
@@ -278,6 +287,7 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
         _members.Add(member);
         Rebuild();
         PublishListing();
+        await Store();
         var gone = (await FanOut.Of([(member.ConnectionId, member.Dispatcher)], here).SendAsync(new JoinedRoomMessage(Snapshot(member.Actor), created))).ToList();
         gone.AddRange(await othersBefore.SendAsync(new PlayerEnteredMessage(member.Data)));
         await DropGone(gone);
@@ -309,6 +319,7 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
             PublishListing();
             await AfterMatchChanged();
             await FeedSpectators(null);
+            await Store();
             if (_members.Count == 0)
             {
                 if (_heldSeats is not { Count: > 0 }) Forget();

@@ -37,7 +37,7 @@ internal sealed record RefereeSnapshot(MatchState State, ImmutableArray<string> 
 /// clock runs out has its turn handed over by the server. When the rules say the match is over, its record, the seed
 /// revealed, is ready to store.
 /// </summary>
-internal sealed class MatchReferee
+internal sealed partial class MatchReferee
 {
     /// <summary>Room property with the commitment to the server seed.</summary>
     public const string CommitmentProperty = "dc";
