@@ -72,7 +72,7 @@ public sealed class OfflineTableTests(GameServerFixture server)
     [InlineData(MyGameMode.Classic, 4, 2000)]
     public async Task The_command_lines_table_against_the_computer_is_the_same_table_of_the_server(MyGameMode mode, int players, int stake)
     {
-        using var c = TestClient.Make("OfflineLine", server.Address, 200, o => o with { Offline = new OfflineMatchRequest(mode, players, stake, Autoplay: true) });
+        using var c = TestClient.Make("OfflineLine", server.Address, 60, o => o with { Offline = new OfflineMatchRequest(mode, players, stake, Autoplay: true) });
         await c.StartAsync();
 
         Assert.Equal(0, await c.ExitCodeWithin(120));
@@ -82,8 +82,9 @@ public sealed class OfflineTableTests(GameServerFixture server)
         Assert.Equal(Enumerable.Range(0, players - 1).Select(BotSeats.Id), result.opponents.Order());
         var (first, second) = Prizes.For(players, stake);
         Assert.Equal(Prizes.ForPlace(result.place, first, second), result.prize);
-        Assert.Equal(5000 - stake + result.prize, result.coinsAfter);
-        Assert.Equal(result.coinsAfter.ToString(), server.UserData(id)["Coins"]);
+        var held = server.UserData(id)["Coins"];
+        Assert.True(5000 - stake + result.prize == result.coinsAfter, $"{result} but the server holds {held}\n{c.LogTail(40)}");
+        Assert.Equal(result.coinsAfter.ToString(), held);
         // Refereed: the server keeps the record, and every roll checked against its seeds.
         Assert.NotNull(result.matchId);
         Assert.True(result.diceVerified);
