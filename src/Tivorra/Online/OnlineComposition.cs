@@ -51,6 +51,7 @@ public sealed class OnlineComposition : IDisposable
         var room = new SignalRRoomService(factory, world.MainThread);
         var chat = new SignalRChatService(factory, world.MainThread);
         OnlineServices.Register(world, room, chat);
+        world.Set<IMatchWatching>(room);
         var running = new RunningMatch(world);
         world.Set<IRunningMatch>(running);
         world.Set<IMatchSeat>(running);
