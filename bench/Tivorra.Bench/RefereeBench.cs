@@ -21,17 +21,17 @@ namespace Tivorra.Bench;
 /// </summary>
 public static class RefereeBench
 {
-    private sealed record Options(int Matches, int Players, int Repetitions);
+    private sealed record Options(int Matches, int Players, int Repetitions, int Clients, double Seconds, double Rate);
 
-    public static Task<int> Run(string[] args)
+    public static async Task<int> Run(string[] args)
     {
         Options o;
         try { o = Parse(args); }
         catch (Exception e) when (e is ArgumentException or FormatException)
         {
             Console.Error.WriteLine("referee: " + e.Message);
-            Console.Error.WriteLine("usage: referee [--matches M] [--players 2|4] [--repetitions K]");
-            return Task.FromResult(2);
+            Console.Error.WriteLine("usage: referee [--matches M] [--players 2|4] [--repetitions K] [--clients N] [--seconds S] [--rate MOVES_PER_ROOM_SECOND]");
+            return 2;
         }
         Console.WriteLine($"referee bench: {o.Matches} matches of {o.Players} players per round, {o.Repetitions} rounds per side, interleaved, one thread");
         var sides = new (string Name, Func<int, Random, int> Play, List<Round> Rounds)[]
@@ -54,8 +54,31 @@ public static class RefereeBench
             Console.WriteLine($"  median {name,-11}: {m.MatchesPerSecond,8:0} matches/s, {m.EventsPerSecond,9:0} events/s, {m.MicrosPerEvent:0.00} µs per event, {m.BytesPerMatch:0} B per match");
         Console.WriteLine($"  refereed against the rules alone: {refereed.MatchesPerSecond / baseline.MatchesPerSecond:0.000}x the matches per second; " +
                           $"the referee adds {refereed.MicrosPerEvent - baseline.MicrosPerEvent:0.00} µs per event");
+
+        Console.WriteLine($"refereed rooms: {o.Clients} clients in {o.Clients / RefereedRooms.RoomSize} rooms of four playing refereed matches, " +
+                          $"{o.Rate:0.##} moves a second per room (a roll, then the move or the hand-over), beside a bare SignalR group relay " +
+                          $"with the same players and pace; {o.Repetitions} rounds of {o.Seconds:0.#} s per side, interleaved, {Environment.ProcessorCount} cores");
+        var (rooms, echo) = await RefereedRooms.MeasureAsync(o.Clients, o.Seconds, o.Rate, o.Repetitions);
+        double ratio = echo.DeliveriesPerSecond > 0 ? rooms.DeliveriesPerSecond / echo.DeliveriesPerSecond : 0;
+        Console.WriteLine($"  median group relay: {echo.DeliveriesPerSecond:0} deliveries/s, p50 {echo.P50:0.00} ms, p99 {echo.P99:0.00} ms");
+        Console.WriteLine($"  median refereed   : {rooms.DeliveriesPerSecond:0} deliveries/s, p50 {rooms.P50:0.00} ms, p99 {rooms.P99:0.00} ms, errors {rooms.Errors}, matches ended {rooms.MatchesEnded}");
+        Console.WriteLine($"  refereed against the relay: deliveries {ratio:0.000}x (target >= 0.5) {(ratio >= 0.5 ? "ok" : "MISSED")}, " +
+                          $"p99 {rooms.P99:0.00} ms (target < 20) {(rooms.P99 < 20 ? "ok" : "MISSED")}");
         Console.WriteLine(JsonSerializer.Serialize(new
         {
+            clients = o.Clients,
+            rooms = o.Clients / RefereedRooms.RoomSize,
+            movesPerRoomSecond = o.Rate,
+            seconds = o.Seconds,
+            deliveriesPerSecond = Math.Round(rooms.DeliveriesPerSecond),
+            baselineDeliveriesPerSecond = Math.Round(echo.DeliveriesPerSecond),
+            deliveriesRatio = Math.Round(ratio, 4),
+            p50Ms = Math.Round(rooms.P50, 3),
+            p99Ms = Math.Round(rooms.P99, 3),
+            baselineP50Ms = Math.Round(echo.P50, 3),
+            baselineP99Ms = Math.Round(echo.P99, 3),
+            errors = rooms.Errors,
+            baselineErrors = echo.Errors,
             matches = o.Matches,
             players = o.Players,
             repetitions = o.Repetitions,
@@ -69,12 +92,13 @@ public static class RefereeBench
             baselineAllocatedBytesPerMatch = Math.Round(baseline.BytesPerMatch),
             matchesRatio = Math.Round(refereed.MatchesPerSecond / baseline.MatchesPerSecond, 4),
         }));
-        return Task.FromResult(0);
+        return 0;
     }
 
     private static Options Parse(string[] args)
     {
-        int matches = 2000, players = 4, repetitions = 5;
+        int matches = 2000, players = 4, repetitions = 3, clients = 1000;
+        double seconds = 10, rate = 0.5;
         for (int i = 0; i < args.Length; i++)
         {
             string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
@@ -83,13 +107,19 @@ public static class RefereeBench
                 case "--matches": matches = int.Parse(Value(), CultureInfo.InvariantCulture); break;
                 case "--players": players = int.Parse(Value(), CultureInfo.InvariantCulture); break;
                 case "--repetitions": repetitions = int.Parse(Value(), CultureInfo.InvariantCulture); break;
+                case "--clients": clients = int.Parse(Value(), CultureInfo.InvariantCulture); break;
+                case "--seconds": seconds = double.Parse(Value(), CultureInfo.InvariantCulture); break;
+                case "--rate": rate = double.Parse(Value(), CultureInfo.InvariantCulture); break;
                 default: throw new ArgumentException("unknown option " + args[i]);
             }
         }
         if (matches is < 10 or > 1_000_000) throw new ArgumentException("--matches must be 10 to 1000000");
         if (players is not (2 or 4)) throw new ArgumentException("--players must be 2 or 4");
         if (repetitions is < 1 or > 9) throw new ArgumentException("--repetitions must be 1 to 9");
-        return new Options(matches, players, repetitions);
+        if (clients is < 4 or > 8000 || clients % 4 != 0) throw new ArgumentException("--clients must be a multiple of 4 from 4 to 8000");
+        if (seconds is < 2 or > 120) throw new ArgumentException("--seconds must be 2 to 120");
+        if (rate is <= 0 or > 100) throw new ArgumentException("--rate must be above 0 and at most 100");
+        return new Options(matches, players, repetitions, clients, seconds, rate);
     }
 
     private readonly record struct Round(double MatchesPerSecond, double EventsPerSecond, double MicrosPerEvent, double BytesPerMatch);

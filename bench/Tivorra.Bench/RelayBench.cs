@@ -32,9 +32,9 @@ public static class RelayBench
 {
     public const int RoomSize = 4;
     public const double CpuTarget = 1.1, P99Target = 1.5, AllocationTarget = 1.5;
-    private const string GroupRelayPath = "/bench/group-relay";
+    internal const string GroupRelayPath = "/bench/group-relay";
     private const string KeyVariable = "TIVORRA_BENCH_SIGNING_KEY";
-    private const string ApplicationId = "tivorra-bench";
+    internal const string ApplicationId = "tivorra-bench";
     private static readonly TimeSpan ProgressEvery = TimeSpan.FromSeconds(3);
     /// <summary>Run for each side before the rounds and not counted: compiling and first allocations.</summary>
     private static readonly TimeSpan Warmup = TimeSpan.FromSeconds(3);
@@ -341,7 +341,7 @@ public static class RelayBench
     }
 
     /// <summary>The server child process, with the server garbage collector as a dedicated server has it.</summary>
-    private sealed class ServerProcess : IDisposable
+    internal sealed class ServerProcess : IDisposable
     {
         private readonly Process _process;
 
