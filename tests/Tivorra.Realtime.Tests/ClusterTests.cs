@@ -119,8 +119,8 @@ public sealed class ClusterTests
         Assert.True(await b.Read(s => s.IsMasterClient));
     }
 
-    [SkippableFact]
-    public async Task AKilledServersPlayersLeaveTheRoomsOnTheOtherServer()
+    /// <summary>A server of this process and one in a child process that a test may kill, in one new cluster.</summary>
+    private static async Task WithDoomedServer(Func<TestServer, ChildServer, Task> test)
     {
         await RequireRedis();
         var cluster = Unique.Name("tivorra-nodeloss");
@@ -139,52 +139,7 @@ public sealed class ClusterTests
                 ["Realtime:NodeProbeTimeout"] = "00:00:01",
             });
             await WaitForActiveSilos(survivor, 2);
-            RoomPlayerClient OnDoomed(string name) => new(doomed.BaseAddress, survivor.TokenFor(name), name);
-
-            // A room held by the surviving server whose master plays on the other one...
-            await using var a = new RoomPlayerClient(survivor, Unique.Name("A"));
-            await using var b = OnDoomed(Unique.Name("B"));
-            await using var c = new RoomPlayerClient(survivor, Unique.Name("C"));
-            // ...and a room held by the server that will die, with a player of the survivor in it.
-            await using var d = OnDoomed(Unique.Name("D"));
-            await using var e = new RoomPlayerClient(survivor, Unique.Name("E"));
-            foreach (var p in new[] { a, b, c, d, e }) await p.ConnectAsync(joinLobby: false);
-            var kept = await a.CreateAsync(null, new RoomOptions { MaxPlayers = 4 });
-            await b.JoinAsync(kept.Name);
-            await c.JoinAsync(kept.Name);
-            await a.Do(s => s.LeaveRoom());
-            Assert.Equal(a.PlayerId, (await c.Calls.Next<RoomPlayer>("PlayerLeftRoom")).NickName);
-            Assert.Equal(b.PlayerId, (await c.Calls.Next<RoomPlayer>("MasterClientSwitched")).NickName);
-            await b.Do(s => s.RaiseEvent(50, "7;1"));
-            Assert.Equal("7;1", (await c.Calls.Next<RoomEventData>("EventReceived")).Content);
-            var lost = await d.CreateAsync(null, new RoomOptions { MaxPlayers = 2 });
-            await e.JoinAsync(lost.Name);
-            // The join's answer is back once an event raised after it arrives (a connection's calls run in turn).
-            await e.Do(s => s.RaiseEvent(50, "1;1"));
-            Assert.Equal("1;1", (await d.Calls.Next<RoomEventData>("EventReceived")).Content);
-
-            doomed.Kill();
-
-            // The surviving player sees the master leave and takes its place, as when a connection drops...
-            var patience = TimeSpan.FromSeconds(60);
-            Assert.Equal(b.PlayerId, (await c.Calls.Next<RoomPlayer>("PlayerLeftRoom", patience)).NickName);
-            Assert.Equal(c.PlayerId, (await c.Calls.Next<RoomPlayer>("MasterClientSwitched", patience)).NickName);
-            Assert.True(await c.Read(s => s.IsMasterClient));
-            // ...and the match goes on: a player who joins now meets it there.
-            await using var f = new RoomPlayerClient(survivor, Unique.Name("F"));
-            // (Calls wait while the directory takes over the lost server's share of the grains.)
-            await f.Do(s => s.Connect(f.Token));
-            await f.Calls.Next("ConnectedToMaster", patience);
-            await f.JoinAsync(kept.Name);
-            await c.Do(s => s.RaiseEvent(50, "8;2"));
-            Assert.Equal("8;2", (await f.Calls.Next<RoomEventData>("EventReceived")).Content);
-
-            // The room that lived on the dead server is gone: its surviving player is told so and may start anew.
-            await e.Calls.Next("LeftRoom", patience);
-            Assert.Null(await e.Read(s => s.CurrentRoom));
-            await e.Do(s => s.CreateRoom(null, new RoomOptions { MaxPlayers = 2 }));
-            await RoomScenarioTests.WaitUntil(() => Task.FromResult(e.Calls.Named("CreatedRoom").Count + e.Calls.Named("CreateRoomFailed").Count > 0));
-            Assert.Empty(e.Calls.Named("CreateRoomFailed").Select(x => x.Value?.ToString()));
+            await test(survivor, doomed);
         }
         finally
         {
@@ -192,6 +147,93 @@ public sealed class ClusterTests
             try { Directory.Delete(database, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
+
+    [SkippableFact]
+    public Task AKilledServersPlayerKeepsItsSeatInAMatchAndComesBackThroughTheOtherServer() => WithDoomedServer(async (survivor, doomed) =>
+    {
+        // A match room held by the surviving server, its guest playing through the server that will die.
+        await using var host = new RoomPlayerClient(survivor, Unique.Name("Host"));
+        var guestId = Unique.Name("Guest");
+        await using var guest = new RoomPlayerClient(doomed.BaseAddress, survivor.TokenFor(guestId), guestId);
+        await host.ConnectAsync(joinLobby: false);
+        await guest.ConnectAsync(joinLobby: false);
+        var room = await host.CreateAsync(Unique.Name("match"), new RoomOptions
+        {
+            MaxPlayers = 4,
+            CustomRoomProperties = new Dictionary<string, object> { ["pc"] = 500, ["rt"] = 0 },
+            CustomRoomPropertiesForLobby = ["pc", "rt"],
+        });
+        await guest.JoinAsync(room.Name);
+        await host.Do(s => s.RaiseEvent(171, null));
+        Assert.Equal(171, (await guest.Calls.Next<RoomEventData>("EventReceived")).Code);
+
+        doomed.Kill();
+
+        // The guest's connection went with its server: the room holds its seat rather than letting it leave.
+        var patience = TimeSpan.FromSeconds(60);
+        Assert.Equal(guestId, (await host.Calls.Next<HeldPlayer>("PlayerHeld", patience)).Player.UserId);
+        Assert.Empty(host.Calls.Named("PlayerLeftRoom"));
+        // Through the surviving server the guest finds its seat and takes it back, with the match.
+        await using var back = new RoomPlayerClient(survivor, guestId);
+        await back.Do(s => s.Connect(back.Token));
+        await back.Calls.Next("ConnectedToMaster", patience);
+        Assert.Equal(room.Name, await back.Read(s => s.HeldSeatRoom));
+        await back.Do(s => s.RejoinRoom());
+        await back.Calls.Next("JoinedRoom", patience);
+        Assert.NotNull(await back.Read(s => s.RejoinedMatch));
+        Assert.Equal(guestId, (await host.Calls.Next<RoomPlayer>("PlayerReturned", patience)).UserId);
+    });
+
+    [SkippableFact]
+    public Task AKilledServersPlayersLeaveTheRoomsOnTheOtherServer() => WithDoomedServer(async (survivor, doomed) =>
+    {
+        RoomPlayerClient OnDoomed(string name) => new(doomed.BaseAddress, survivor.TokenFor(name), name);
+
+        // A room held by the surviving server whose master plays on the other one...
+        await using var a = new RoomPlayerClient(survivor, Unique.Name("A"));
+        await using var b = OnDoomed(Unique.Name("B"));
+        await using var c = new RoomPlayerClient(survivor, Unique.Name("C"));
+        // ...and a room held by the server that will die, with a player of the survivor in it.
+        await using var d = OnDoomed(Unique.Name("D"));
+        await using var e = new RoomPlayerClient(survivor, Unique.Name("E"));
+        foreach (var p in new[] { a, b, c, d, e }) await p.ConnectAsync(joinLobby: false);
+        var kept = await a.CreateAsync(null, new RoomOptions { MaxPlayers = 4 });
+        await b.JoinAsync(kept.Name);
+        await c.JoinAsync(kept.Name);
+        await a.Do(s => s.LeaveRoom());
+        Assert.Equal(a.PlayerId, (await c.Calls.Next<RoomPlayer>("PlayerLeftRoom")).NickName);
+        Assert.Equal(b.PlayerId, (await c.Calls.Next<RoomPlayer>("MasterClientSwitched")).NickName);
+        await b.Do(s => s.RaiseEvent(50, "7;1"));
+        Assert.Equal("7;1", (await c.Calls.Next<RoomEventData>("EventReceived")).Content);
+        var lost = await d.CreateAsync(null, new RoomOptions { MaxPlayers = 2 });
+        await e.JoinAsync(lost.Name);
+        // The join's answer is back once an event raised after it arrives (a connection's calls run in turn).
+        await e.Do(s => s.RaiseEvent(50, "1;1"));
+        Assert.Equal("1;1", (await d.Calls.Next<RoomEventData>("EventReceived")).Content);
+
+        doomed.Kill();
+
+        // The surviving player sees the master leave and takes its place, as when a connection drops...
+        var patience = TimeSpan.FromSeconds(60);
+        Assert.Equal(b.PlayerId, (await c.Calls.Next<RoomPlayer>("PlayerLeftRoom", patience)).NickName);
+        Assert.Equal(c.PlayerId, (await c.Calls.Next<RoomPlayer>("MasterClientSwitched", patience)).NickName);
+        Assert.True(await c.Read(s => s.IsMasterClient));
+        // ...and the match goes on: a player who joins now meets it there.
+        await using var f = new RoomPlayerClient(survivor, Unique.Name("F"));
+        // (Calls wait while the directory takes over the lost server's share of the grains.)
+        await f.Do(s => s.Connect(f.Token));
+        await f.Calls.Next("ConnectedToMaster", patience);
+        await f.JoinAsync(kept.Name);
+        await c.Do(s => s.RaiseEvent(50, "8;2"));
+        Assert.Equal("8;2", (await f.Calls.Next<RoomEventData>("EventReceived")).Content);
+
+        // The room that lived on the dead server is gone: its surviving player is told so and may start anew.
+        await e.Calls.Next("LeftRoom", patience);
+        Assert.Null(await e.Read(s => s.CurrentRoom));
+        await e.Do(s => s.CreateRoom(null, new RoomOptions { MaxPlayers = 2 }));
+        await RoomScenarioTests.WaitUntil(() => Task.FromResult(e.Calls.Named("CreatedRoom").Count + e.Calls.Named("CreateRoomFailed").Count > 0));
+        Assert.Empty(e.Calls.Named("CreateRoomFailed").Select(x => x.Value?.ToString()));
+    });
 
     /// <summary>Removes the cluster's membership table from Redis, which several test runs share.</summary>
     private static async Task ForgetCluster(string cluster)

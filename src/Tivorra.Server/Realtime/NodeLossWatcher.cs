@@ -8,7 +8,8 @@ namespace Tivorra.Server.Realtime;
 /// <summary>
 /// Watches the cluster's membership. When a server is declared dead its connections are gone with it, though
 /// nobody told the rooms: every room active here drops that server's members as it drops a closed connection
-/// (the others see the player leave; a lost master is replaced). A connection here whose room lived on the lost
+/// (the others see the player leave, or a player still playing a match keeps its seat for the grace period and may
+/// come back through another server; a lost master is replaced). A connection here whose room lived on the lost
 /// server is told it left that room (the room's state went with the server) and may find a new match.
 /// </summary>
 internal sealed class NodeLossWatcher(IClusterMembershipService membership, ActiveRooms rooms, RealtimeConnections connections,
