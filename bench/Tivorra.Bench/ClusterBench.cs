@@ -17,23 +17,30 @@ namespace Tivorra.Bench;
 /// <summary>
 /// Two servers (the `tivorra serve` composition, each in a process of its own) on one PostgreSQL database with
 /// their cluster membership in Redis and one signing key. Rooms of four have two members on each server; every
-/// player raises events and moves coins (a stake, then its prize) on its own server. Half way the second server
-/// is killed (SIGKILL). Printed: the share of events delivered between the survivors in the rooms the surviving
-/// server holds, how long the lost server's players take to be back in a room with another player (through the
-/// lobby, on the surviving server), wallet movements answered and then missing from the ledger, and matches paid
-/// twice (exit code 1 when either is not 0). Everything runs on loopback; every loop ends by count or time. With
+/// player raises events and moves coins (a stake, then its prize) on its own server. Each room is a private room
+/// of the game whose match has started, so the server referees it (the events are chat lines) and holds the seat of
+/// a player whose connection drops. Half way the second server is killed (SIGKILL). Printed: the share of events
+/// delivered between the survivors in the rooms the surviving server holds, how long the lost server's players
+/// take to be back in a room with another player (on the surviving server: back on their held seats where their
+/// room survived, through the lobby where it did not), wallet movements answered and then missing from the ledger,
+/// and matches paid twice (exit code 1 when either is not 0). Everything runs on loopback; every loop ends by count or time. With
 /// TIVORRA_BENCH_KEEP_LOGS set, the servers' logs are kept.
 /// </summary>
 public static class ClusterBench
 {
     private const int RoomSize = 4;
-    private const byte EventCode = 60;
+    /// <summary>The game's chat line: the referee lets it through when it carries its sender's id.</summary>
+    private const byte EventCode = 175;
+    private const byte BeginPrivateGame = 171;
     private const string ApplicationId = "tivorra-cluster-bench";
     private static readonly TimeSpan EventEvery = TimeSpan.FromMilliseconds(250);
     private static readonly TimeSpan WalletEvery = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan RejoinPatience = TimeSpan.FromSeconds(90);
     private static readonly TimeSpan CallPatience = TimeSpan.FromSeconds(10);
     private static readonly TimeSpan AloneFor = TimeSpan.FromSeconds(3);
+    /// <summary>How long a lost server's player asks for its held seat (the cluster declares a server dead after a few
+    /// missed probes) before it looks for a new room.</summary>
+    private static readonly TimeSpan HeldSeatPatience = TimeSpan.FromSeconds(12);
 
     private sealed record Options(int Clients, double Seconds, string Postgres, string Redis);
 
@@ -114,8 +121,9 @@ public static class ClusterBench
         {
             var members = g.OrderBy(c => c.Index).ToList();
             var name = $"cluster-{runId}-{g.Key}";
-            await members[0].CreateAsync(name);
+            await members[0].CreateAsync(name, match: true);
             foreach (var m in members.Skip(1)) await m.JoinAsync(name);
+            await members[0].StartMatchAsync();
         }));
         Console.WriteLine($"  {clients.Count} clients in {clients.Count / RoomSize} rooms; server one holds the rooms with an even number");
 
@@ -156,6 +164,10 @@ public static class ClusterBench
                           "a send whose answer was lost in the loss counts as not sent, though it may arrive)");
         Console.WriteLine($"  the lost server's {lost.Count} players back in a room with another player: {backIn.Count} of {lost.Count}, " +
                           $"median {Median(backIn):0.0} s, slowest {(backIn.Count > 0 ? backIn[^1] : double.NaN):0.0} s after the kill");
+        var heldTimes = lostTimes.Zip(lost).Where(t => t.Second.BackOnHeldSeat && t.First is not null).Select(t => t.First!.Value).Order().ToList();
+        Console.WriteLine($"  of them back on the seat their room held for them: {heldTimes.Count} (their rooms on the surviving server: " +
+                          $"{lost.Count(c => c.Room % 2 == 0)}), median {Median(heldTimes):0.0} s; the others looked for a new room after " +
+                          $"{HeldSeatPatience.TotalSeconds:0} s of asking for a held seat");
         Console.WriteLine($"  players of the surviving server whose room was held by the lost one: {orphanTimes.Count} of {orphans.Count} in a new room, " +
                           $"median {Median(orphanTimes):0.0} s");
         Console.WriteLine($"  calls that failed on the surviving server during the loss (not counted as sent): {clients.Where(c => c.Node == one).Sum(c => c.FailedCalls)}");
@@ -170,6 +182,8 @@ public static class ClusterBench
             seconds = o.Seconds,
             survivorDelivered = Math.Round(survivorDelivered, 4),
             rejoinSeconds = double.IsNaN(rejoinSeconds) ? (double?)null : Math.Round(rejoinSeconds, 2),
+            heldSeatsTakenBack = heldTimes.Count,
+            heldSeatSeconds = heldTimes.Count > 0 ? Math.Round(heldTimes[^1], 2) : (double?)null,
             lostWalletMovements = lostMovements,
             doubleSettlements,
         }));
@@ -230,7 +244,20 @@ public static class ClusterBench
             _connection = await ConnectAsync(Node.Address);
         }
 
-        public Task CreateAsync(string name) => Check(_connection!.InvokeAsync<RoomOperationResult>(nameof(IRoomHub.CreateRoom), new CreateRoomRequest(name, RoomSize)));
+        /// <summary>Creates the room; a <paramref name="match"/> room is a private room of the game, refereed by the server.</summary>
+        public Task CreateAsync(string name, bool match = false) => Check(_connection!.InvokeAsync<RoomOperationResult>(nameof(IRoomHub.CreateRoom),
+            match ? new CreateRoomRequest(name, RoomSize, Properties: new() { ["pc"] = RoomValue.Of(100), ["rt"] = RoomValue.Of(0) }, LobbyProperties: ["pc", "rt"])
+                  : new CreateRoomRequest(name, RoomSize)));
+
+        /// <summary>The room's creator starts its match.</summary>
+        public async Task StartMatchAsync()
+        {
+            var refused = await _connection!.InvokeAsync<RealtimeError?>(nameof(IRoomHub.RaiseEvent), BeginPrivateGame, RoomValue.None);
+            if (refused is not null) throw new InvalidOperationException("The match did not start: " + refused);
+        }
+
+        /// <summary>Took its held seat back (rather than a new room) after its server was lost.</summary>
+        public bool BackOnHeldSeat;
         public Task JoinAsync(string name) => Check(_connection!.InvokeAsync<RoomOperationResult>(nameof(IRoomHub.JoinRoom), name));
 
         /// <summary>Raises events and moves coins until <paramref name="stop"/>, or until its server is gone.</summary>
@@ -242,7 +269,7 @@ public static class ClusterBench
                 try
                 {
                     var error = await _connection!.InvokeAsync<RealtimeError?>(nameof(IRoomHub.RaiseEvent), EventCode,
-                        RoomValue.Of(Interlocked.Increment(ref _sequence).ToString(System.Globalization.CultureInfo.InvariantCulture)), stop);
+                        RoomValue.Of(Interlocked.Increment(ref _sequence).ToString(System.Globalization.CultureInfo.InvariantCulture) + ";" + PlayerId), stop);
                     if (error is null) Interlocked.Increment(ref EventsSent);
                     if (Stopwatch.GetElapsedTime(nextWallet) >= TimeSpan.Zero)
                     {
@@ -306,6 +333,18 @@ public static class ClusterBench
                         _metSomeone = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
                         using var call = CancellationTokenSource.CreateLinkedTokenSource(patience.Token);
                         call.CancelAfter(CallPatience);
+                        // A room the surviving server holds kept this player's seat once the cluster declared the lost server
+                        // dead: the player takes it back, among its old room's players, or looks for a new room after a while.
+                        if (Node != survivor && Stopwatch.GetElapsedTime(killedAt) < HeldSeatPatience)
+                        {
+                            if ((await _connection.InvokeAsync<RoomOperationResult>(nameof(IRoomHub.RejoinRoom), call.Token)).Succeeded)
+                            {
+                                BackOnHeldSeat = true;
+                                return Stopwatch.GetElapsedTime(killedAt).TotalSeconds;
+                            }
+                            await Task.Delay(TimeSpan.FromMilliseconds(500), patience.Token);
+                            continue;
+                        }
                         var joined = await _connection.InvokeAsync<RoomOperationResult>(nameof(IRoomHub.JoinRandomRoom),
                             new JoinRandomRoomRequest(expected, RoomSize), call.Token);
                         if (!joined.Succeeded)
@@ -350,8 +389,11 @@ public static class ClusterBench
                     o.AccessTokenProvider = () => Task.FromResult<string?>(_roomToken);
                 })
                 .Build();
+            // Only the players' own lines count (the referee's clock also hands turns over for them).
             connection.On<RoomEvent>(nameof(IRoomHubClient.EventReceived), e =>
-                _receivedFrom.AddOrUpdate(SenderIndex(e.SenderActorNumber), 1, (_, n) => n + 1));
+            {
+                if (e.Code == EventCode) _receivedFrom.AddOrUpdate(SenderIndex(e.SenderActorNumber), 1, (_, n) => n + 1);
+            });
             connection.On<RoomLeft>(nameof(IRoomHubClient.LeftRoom), _ => _roomLost.TrySetResult());
             connection.On<RoomPlayerInfo>(nameof(IRoomHubClient.PlayerEntered), _ => _metSomeone?.TrySetResult());
             await connection.StartAsync();

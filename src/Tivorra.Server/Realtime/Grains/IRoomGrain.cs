@@ -22,6 +22,10 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>Lets the held seats whose time is over go, as leaves. Called by the room's own timers.</summary>
     [Orleans.Concurrency.OneWay]
     Task ReleaseExpiredSeats();
+    /// <summary>Tells the players' grains again where their held seats are (a first try failed while the cluster
+    /// moved them). Called by the room's own timer.</summary>
+    [Orleans.Concurrency.OneWay]
+    Task RecordHeldSeats();
     /// <summary>Null on success, else the error code.</summary>
     Task<string?> SetFlags(string connectionId, bool? isOpen, bool? isVisible);
     Task<RoomSnapshot?> GetState(string connectionId);

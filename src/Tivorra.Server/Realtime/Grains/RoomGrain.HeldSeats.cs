@@ -98,7 +98,8 @@ internal sealed partial class RoomGrain
             s.Step == TurnStep.HandOver ? s.HandOverBy : -1, s.BotCounter, (s.ClockLeft ?? MatchReferee.TurnTime).TotalSeconds)
         : null;
 
-    /// <summary>Tells the player's grain where its held seat is, so that any of its connections can find it.</summary>
+    /// <summary>Tells the player's grain where its held seat is, so that any of its connections can find it. While the
+    /// cluster moves the grains of a lost server that may fail; the held seats are told again a second later.</summary>
     private async Task RecordHold(string playerId, bool held)
     {
         var player = GrainFactory.GetGrain<IPlayerGrain>(playerId);
@@ -107,9 +108,27 @@ internal sealed partial class RoomGrain
             if (held) await player.HoldSeat(Name);
             else await player.ReleaseHeldSeat(Name);
         }
-        catch (Exception e) when (FanOut.IsServerGone(e))
+        catch (Exception e) when (FanOut.IsServerGone(e) || e is OrleansException)
         {
-            logger.LogWarning("Room {Room}: the held seat of {Player} could not be recorded ({Error})", Name, playerId, e.GetType().Name);
+            logger.LogWarning("Room {Room}: the held seat of {Player} could not be recorded yet ({Error})", Name, playerId, e.GetType().Name);
+            if (held) RecordAgainLater();
         }
+    }
+
+    private ITimer? _recordAgain;
+
+    private void RecordAgainLater()
+    {
+        if (_recordAgain is not null) return;
+        var self = this.AsReference<IRoomGrain>();
+        _recordAgain = time.CreateTimer(_ => _ = self.RecordHeldSeats(), null, TimeSpan.FromSeconds(1), Timeout.InfiniteTimeSpan);
+    }
+
+    public async Task RecordHeldSeats()
+    {
+        _recordAgain?.Dispose();
+        _recordAgain = null;
+        if (_heldSeats is null) return;
+        foreach (var seat in _heldSeats.Seats()) await RecordHold(seat.Player.PlayerId, held: true);
     }
 }
