@@ -171,6 +171,7 @@ public sealed class MatchRejoin
         }
         gm.privateRoomID = room.Name;
         gm.rejoinedMatch = match;
+        gm.rejoining = true;
         var me = _m.PlayFabId;
         var others = match.Participants.Where(id => id != me).ToList();
         gm.requiredPlayers = match.Participants.Count;
