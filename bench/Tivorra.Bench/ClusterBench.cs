@@ -16,31 +16,25 @@ namespace Tivorra.Bench;
 
 /// <summary>
 /// Two servers (the `tivorra serve` composition, each in a process of its own) on one PostgreSQL database with
-/// their cluster membership in Redis and one signing key. Rooms of four have two members on each server; every
-/// player raises events and moves coins (a stake, then its prize) on its own server. Each room is a private room
-/// of the game whose match has started, so the server referees it (the events are chat lines) and holds the seat of
-/// a player whose connection drops. Half way the second server is killed (SIGKILL). Printed: the share of events
-/// delivered between the survivors in the rooms the surviving server holds, how long the lost server's players
-/// take to be back in a room with another player (on the surviving server: back on their held seats where their
-/// room survived, through the lobby where it did not), wallet movements answered and then missing from the ledger,
-/// and matches paid twice (exit code 1 when either is not 0). Everything runs on loopback; every loop ends by count or time. With
-/// TIVORRA_BENCH_KEEP_LOGS set, the servers' logs are kept.
+/// their cluster membership and the rooms' storage in Redis and one signing key. Refereed matches of four (private
+/// rooms, started, every player ready) have two players on each server; every player raises chat events and moves
+/// coins (a stake, then its prize) on its own server. Half way the second server is killed (SIGKILL). Printed: the
+/// share of events delivered between the survivors in the rooms the surviving server holds, how long the lost
+/// server's players take to be back on their seats in their matches (reconnected to the surviving server, through
+/// their held seats), how long the surviving players of the rooms the lost server held wait until their room answers
+/// again (activated from storage on the survivor), wallet movements answered and then missing from the ledger, and
+/// matches paid twice (exit code 1 when either is not 0). Everything runs on loopback; every loop ends by count or
+/// time. With TIVORRA_BENCH_KEEP_LOGS set, the servers' logs are kept.
 /// </summary>
 public static class ClusterBench
 {
     private const int RoomSize = 4;
-    /// <summary>The game's chat line: the referee lets it through when it carries its sender's id.</summary>
-    private const byte EventCode = 175;
-    private const byte BeginPrivateGame = 171;
+    private const byte ChatCode = 175, BeginPrivateGameCode = 171, ReadyCode = 179;
     private const string ApplicationId = "tivorra-cluster-bench";
     private static readonly TimeSpan EventEvery = TimeSpan.FromMilliseconds(250);
     private static readonly TimeSpan WalletEvery = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan RejoinPatience = TimeSpan.FromSeconds(90);
     private static readonly TimeSpan CallPatience = TimeSpan.FromSeconds(10);
-    private static readonly TimeSpan AloneFor = TimeSpan.FromSeconds(3);
-    /// <summary>How long a lost server's player asks for its held seat (the cluster declares a server dead after a few
-    /// missed probes) before it looks for a new room.</summary>
-    private static readonly TimeSpan HeldSeatPatience = TimeSpan.FromSeconds(12);
 
     private sealed record Options(int Clients, double Seconds, string Postgres, string Redis);
 
@@ -121,11 +115,12 @@ public static class ClusterBench
         {
             var members = g.OrderBy(c => c.Index).ToList();
             var name = $"cluster-{runId}-{g.Key}";
-            await members[0].CreateAsync(name, match: true);
+            await members[0].CreateAsync(name);
             foreach (var m in members.Skip(1)) await m.JoinAsync(name);
-            await members[0].StartMatchAsync();
+            await members[0].RaiseAsync(BeginPrivateGameCode, RoomValue.None);
+            foreach (var m in members) await m.RaiseAsync(ReadyCode, RoomValue.Of(0));
         }));
-        Console.WriteLine($"  {clients.Count} clients in {clients.Count / RoomSize} rooms; server one holds the rooms with an even number");
+        Console.WriteLine($"  {clients.Count} clients in {clients.Count / RoomSize} refereed matches; server one holds the rooms with an even number");
 
         using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(o.Seconds));
         var loops = clients.Select(c => c.PlayAsync(stop.Token)).ToList();
@@ -135,10 +130,11 @@ public static class ClusterBench
         two.Kill();
         Console.WriteLine($"  server two killed after {o.Seconds / 2:0.#} s ({walletBeforeKill} wallet movements answered so far)");
 
-        // The lost server's players come back through the lobby of the surviving one.
+        // The lost server's players reconnect to the surviving one and take their held seats back; the survivors in
+        // the rooms the lost server held wait until their room answers again.
         var lost = clients.Where(c => c.Node == two).ToList();
         var orphans = clients.Where(c => c.Node == one && c.Room % 2 == 1).ToList();
-        var rejoins = lost.Concat(orphans).Select(c => c.RejoinAsync(one, runId, killedAt)).ToList();
+        var rejoins = lost.Select(c => c.RejoinAsync(one, killedAt)).Concat(orphans.Select(c => c.RoomBackAsync(killedAt))).ToList();
         var rejoinTimes = await Task.WhenAll(rejoins);
         await Task.WhenAll(loops);
 
@@ -162,19 +158,15 @@ public static class ClusterBench
 
         Console.WriteLine($"  events between survivors in the surviving server's rooms: {delivered} of {expected} delivered ({survivorDelivered:P2}; " +
                           "a send whose answer was lost in the loss counts as not sent, though it may arrive)");
-        Console.WriteLine($"  the lost server's {lost.Count} players back in a room with another player: {backIn.Count} of {lost.Count}, " +
+        Console.WriteLine($"  the lost server's {lost.Count} players back on their seats in their matches: {backIn.Count} of {lost.Count}, " +
                           $"median {Median(backIn):0.0} s, slowest {(backIn.Count > 0 ? backIn[^1] : double.NaN):0.0} s after the kill");
-        var heldTimes = lostTimes.Zip(lost).Where(t => t.Second.BackOnHeldSeat && t.First is not null).Select(t => t.First!.Value).Order().ToList();
-        Console.WriteLine($"  of them back on the seat their room held for them: {heldTimes.Count} (their rooms on the surviving server: " +
-                          $"{lost.Count(c => c.Room % 2 == 0)}), median {Median(heldTimes):0.0} s; the others looked for a new room after " +
-                          $"{HeldSeatPatience.TotalSeconds:0} s of asking for a held seat");
-        Console.WriteLine($"  players of the surviving server whose room was held by the lost one: {orphanTimes.Count} of {orphans.Count} in a new room, " +
-                          $"median {Median(orphanTimes):0.0} s");
+        Console.WriteLine($"  players of the surviving server whose room was held by the lost one: {orphanTimes.Count} of {orphans.Count} with their room " +
+                          $"answering again, median {Median(orphanTimes):0.0} s, slowest {(orphanTimes.Count > 0 ? orphanTimes[^1] : double.NaN):0.0} s after the kill");
         Console.WriteLine($"  calls that failed on the surviving server during the loss (not counted as sent): {clients.Where(c => c.Node == one).Sum(c => c.FailedCalls)}");
         Console.WriteLine($"  wallet movements answered: {answered.Count} ({walletBeforeKill} before the kill); missing from the ledger: {lostMovements}; " +
                           $"matches paid twice: {doubleSettlements}");
         foreach (var error in rejoinTimes.Zip(lost.Concat(orphans)).Where(t => t.First is null).Select(t => t.Second.LastRejoinError).Distinct())
-            Console.WriteLine("  not back in a room: " + (error ?? "alone in a room until the patience ran out"));
+            Console.WriteLine("  not back in the match: " + (error ?? "no answer until the patience ran out"));
         Console.WriteLine(JsonSerializer.Serialize(new
         {
             bench = "cluster",
@@ -182,8 +174,6 @@ public static class ClusterBench
             seconds = o.Seconds,
             survivorDelivered = Math.Round(survivorDelivered, 4),
             rejoinSeconds = double.IsNaN(rejoinSeconds) ? (double?)null : Math.Round(rejoinSeconds, 2),
-            heldSeatsTakenBack = heldTimes.Count,
-            heldSeatSeconds = heldTimes.Count > 0 ? Math.Round(heldTimes[^1], 2) : (double?)null,
             lostWalletMovements = lostMovements,
             doubleSettlements,
         }));
@@ -222,7 +212,6 @@ public static class ClusterBench
         private int _sequence;
         private string? _match;
         private volatile bool _lost;
-        private TaskCompletionSource? _metSomeone;
 
         public int Index { get; } = index;
         public int Room { get; } = room;
@@ -244,20 +233,18 @@ public static class ClusterBench
             _connection = await ConnectAsync(Node.Address);
         }
 
-        /// <summary>Creates the room; a <paramref name="match"/> room is a private room of the game, refereed by the server.</summary>
-        public Task CreateAsync(string name, bool match = false) => Check(_connection!.InvokeAsync<RoomOperationResult>(nameof(IRoomHub.CreateRoom),
-            match ? new CreateRoomRequest(name, RoomSize, Properties: new() { ["pc"] = RoomValue.Of(100), ["rt"] = RoomValue.Of(0) }, LobbyProperties: ["pc", "rt"])
-                  : new CreateRoomRequest(name, RoomSize)));
+        /// <summary>A private room of four (stake property "pc"), which the server referees.</summary>
+        public Task CreateAsync(string name) => Check(_connection!.InvokeAsync<RoomOperationResult>(nameof(IRoomHub.CreateRoom),
+            new CreateRoomRequest(name, RoomSize, Properties: new() { ["pc"] = RoomValue.Of(100), ["rt"] = RoomValue.Of(0) }, LobbyProperties: ["pc", "rt"])));
 
-        /// <summary>The room's creator starts its match.</summary>
-        public async Task StartMatchAsync()
+        public async Task RaiseAsync(byte code, RoomValue content)
         {
-            var refused = await _connection!.InvokeAsync<RealtimeError?>(nameof(IRoomHub.RaiseEvent), BeginPrivateGame, RoomValue.None);
-            if (refused is not null) throw new InvalidOperationException("The match did not start: " + refused);
+            if (await _connection!.InvokeAsync<RealtimeError?>(nameof(IRoomHub.RaiseEvent), code, content) is { } refused)
+                throw new InvalidOperationException($"Event {code} refused: {refused.Message}");
         }
 
-        /// <summary>Took its held seat back (rather than a new room) after its server was lost.</summary>
-        public bool BackOnHeldSeat;
+        /// <summary>A chat line of this player's, as the referee takes it: text;player id.</summary>
+        private RoomValue Chat() => RoomValue.Of(Interlocked.Increment(ref _sequence).ToString(System.Globalization.CultureInfo.InvariantCulture) + ";" + PlayerId);
         public Task JoinAsync(string name) => Check(_connection!.InvokeAsync<RoomOperationResult>(nameof(IRoomHub.JoinRoom), name));
 
         /// <summary>Raises events and moves coins until <paramref name="stop"/>, or until its server is gone.</summary>
@@ -268,8 +255,7 @@ public static class ClusterBench
             {
                 try
                 {
-                    var error = await _connection!.InvokeAsync<RealtimeError?>(nameof(IRoomHub.RaiseEvent), EventCode,
-                        RoomValue.Of(Interlocked.Increment(ref _sequence).ToString(System.Globalization.CultureInfo.InvariantCulture) + ";" + PlayerId), stop);
+                    var error = await _connection!.InvokeAsync<RealtimeError?>(nameof(IRoomHub.RaiseEvent), ChatCode, Chat(), stop);
                     if (error is null) Interlocked.Increment(ref EventsSent);
                     if (Stopwatch.GetElapsedTime(nextWallet) >= TimeSpan.Zero)
                     {
@@ -308,65 +294,64 @@ public static class ClusterBench
             AnsweredMovements.Enqueue(key);
         }
 
-        /// <summary>Back in a room with someone else on <paramref name="survivor"/>: seconds after the kill, or null
+        /// <summary>Back on its seat in its match through <paramref name="survivor"/>: seconds after the kill, or null
         /// when that took longer than the patience.</summary>
-        public async Task<double?> RejoinAsync(Node survivor, string runId, long killedAt)
+        public async Task<double?> RejoinAsync(Node survivor, long killedAt)
         {
             using var patience = new CancellationTokenSource(RejoinPatience);
-            var expected = new Dictionary<string, RoomValue> { ["rejoin"] = RoomValue.Of(runId) };
             try
             {
-                // A player of the surviving server hears that its room is gone; one of the lost server sees its connection drop.
-                if (Node != survivor) await WaitUntilClosedAsync(patience.Token);
-                else await WaitForRoomLossAsync(patience.Token);
+                await WaitUntilClosedAsync(patience.Token);
                 _lost = true;
                 while (true)
                 {
                     patience.Token.ThrowIfCancellationRequested();
                     try
                     {
-                        if (Node != survivor || _connection!.State != HubConnectionState.Connected)
+                        if (_connection!.State != HubConnectionState.Connected)
                         {
-                            if (_connection is not null) await _connection.DisposeAsync();
+                            await _connection.DisposeAsync();
                             _connection = await ConnectAsync(survivor.Address);
                         }
-                        _metSomeone = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
                         using var call = CancellationTokenSource.CreateLinkedTokenSource(patience.Token);
                         call.CancelAfter(CallPatience);
-                        // A room the surviving server holds kept this player's seat once the cluster declared the lost server
-                        // dead: the player takes it back, among its old room's players, or looks for a new room after a while.
-                        if (Node != survivor && Stopwatch.GetElapsedTime(killedAt) < HeldSeatPatience)
-                        {
-                            if ((await _connection.InvokeAsync<RoomOperationResult>(nameof(IRoomHub.RejoinRoom), call.Token)).Succeeded)
-                            {
-                                BackOnHeldSeat = true;
-                                return Stopwatch.GetElapsedTime(killedAt).TotalSeconds;
-                            }
-                            await Task.Delay(TimeSpan.FromMilliseconds(500), patience.Token);
-                            continue;
-                        }
-                        var joined = await _connection.InvokeAsync<RoomOperationResult>(nameof(IRoomHub.JoinRandomRoom),
-                            new JoinRandomRoomRequest(expected, RoomSize), call.Token);
-                        if (!joined.Succeeded)
-                        {
-                            await Check(_connection.InvokeAsync<RoomOperationResult>(nameof(IRoomHub.CreateRoom), new CreateRoomRequest(null, RoomSize,
-                                Properties: expected, LobbyProperties: ["rejoin"]), call.Token));
-                            // Alone in a new room: wait a little for another player, else look again (two may have made rooms at once).
-                            var alone = AloneFor + TimeSpan.FromMilliseconds(Random.Shared.Next(3000)); // so two alone never leave in step
-                            try { await _metSomeone.Task.WaitAsync(alone, patience.Token); }
-                            catch (TimeoutException)
-                            {
-                                await _connection.InvokeAsync<RealtimeError?>(nameof(IRoomHub.LeaveRoom), patience.Token);
-                                continue;
-                            }
-                        }
-                        return Stopwatch.GetElapsedTime(killedAt).TotalSeconds;
+                        var back = await _connection.InvokeAsync<RoomOperationResult>(nameof(IRoomHub.RejoinRoom), call.Token);
+                        if (back.Succeeded) return Stopwatch.GetElapsedTime(killedAt).TotalSeconds;
+                        // No seat held yet: the room has not been taken over from the lost server yet.
+                        LastRejoinError = back.Error?.Code + ": " + back.Error?.Message;
                     }
                     catch (Exception e) when (!patience.IsCancellationRequested)
                     {
                         LastRejoinError = e.GetType().Name + ": " + e.Message;
-                        await Task.Delay(TimeSpan.FromMilliseconds(250), patience.Token);
                     }
+                    await Task.Delay(TimeSpan.FromMilliseconds(250), patience.Token);
+                }
+            }
+            catch (OperationCanceledException) { return null; }
+        }
+
+        /// <summary>A player whose room the lost server held: seconds after the kill until its room takes an event
+        /// again, or null when that took longer than the patience.</summary>
+        public async Task<double?> RoomBackAsync(long killedAt)
+        {
+            using var patience = new CancellationTokenSource(RejoinPatience);
+            try
+            {
+                while (true)
+                {
+                    try
+                    {
+                        using var call = CancellationTokenSource.CreateLinkedTokenSource(patience.Token);
+                        call.CancelAfter(CallPatience);
+                        var refused = await _connection!.InvokeAsync<RealtimeError?>(nameof(IRoomHub.RaiseEvent), ChatCode, Chat(), call.Token);
+                        if (refused is null) return Stopwatch.GetElapsedTime(killedAt).TotalSeconds;
+                        LastRejoinError = refused.Code + ": " + refused.Message;
+                    }
+                    catch (Exception e) when (!patience.IsCancellationRequested)
+                    {
+                        LastRejoinError = e.GetType().Name + ": " + e.Message;
+                    }
+                    await Task.Delay(TimeSpan.FromMilliseconds(100), patience.Token);
                 }
             }
             catch (OperationCanceledException) { return null; }
@@ -377,9 +362,6 @@ public static class ClusterBench
             while (_connection!.State == HubConnectionState.Connected) await Task.Delay(TimeSpan.FromMilliseconds(50), ct);
         }
 
-        private readonly TaskCompletionSource _roomLost = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        private Task WaitForRoomLossAsync(CancellationToken ct) => _roomLost.Task.WaitAsync(ct);
-
         private async Task<HubConnection> ConnectAsync(Uri address)
         {
             var connection = new HubConnectionBuilder()
@@ -389,13 +371,10 @@ public static class ClusterBench
                     o.AccessTokenProvider = () => Task.FromResult<string?>(_roomToken);
                 })
                 .Build();
-            // Only the players' own lines count (the referee's clock also hands turns over for them).
             connection.On<RoomEvent>(nameof(IRoomHubClient.EventReceived), e =>
             {
-                if (e.Code == EventCode) _receivedFrom.AddOrUpdate(SenderIndex(e.SenderActorNumber), 1, (_, n) => n + 1);
+                if (e.Code == ChatCode) _receivedFrom.AddOrUpdate(SenderIndex(e.SenderActorNumber), 1, (_, n) => n + 1);
             });
-            connection.On<RoomLeft>(nameof(IRoomHubClient.LeftRoom), _ => _roomLost.TrySetResult());
-            connection.On<RoomPlayerInfo>(nameof(IRoomHubClient.PlayerEntered), _ => _metSomeone?.TrySetResult());
             await connection.StartAsync();
             return connection;
         }
@@ -551,6 +530,7 @@ public static class ClusterBench
         {
             await using var r = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(redis);
             await r.GetDatabase().KeyDeleteAsync($"{cluster}/members/{cluster}");
+            await foreach (var stored in r.GetServers()[0].KeysAsync(pattern: $"{cluster}/state/*")) await r.GetDatabase().KeyDeleteAsync(stored);
         }
         catch (StackExchange.Redis.RedisException) { }
     }

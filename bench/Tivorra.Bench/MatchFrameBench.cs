@@ -17,7 +17,9 @@ namespace Tivorra.Bench;
 /// (the window's 60 frames a second cap, the figure the target is for) and uncapped (the raw cost of a frame,
 /// for comparing changes), each in three rounds that alternate empty and match frames, the medians compared.
 /// The resident memory is the process's (with the software renderer's own under Xvfb), beside the managed
-/// heap's committed bytes. Needs a display (xvfb-run works).
+/// heap's committed bytes, the pages the process does not share, and where it grew: the runtime, the game server
+/// the game starts in its own process, the empty window with its GL driver, and the match (with the texels of
+/// its pictures and font atlases). Needs a display (xvfb-run works).
 /// Arguments: [frames] [width] [height]; prints the figures and a last line of JSON, and returns 0, or 1 without a display.
 /// </summary>
 public static class MatchFrameBench
@@ -31,6 +33,7 @@ public static class MatchFrameBench
         int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 600;
         int width = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1280;
         int height = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 720;
+        double runtimeMb = ResidentMb(), runtimeManagedMb = ManagedMb();
         var dataDir = Path.Combine(Path.GetTempPath(), "tivorra-bench-" + Guid.NewGuid().ToString("N"));
         var log = new MemoryLogSink();
         var platform = new RaylibPlatform(log);
@@ -43,6 +46,7 @@ public static class MatchFrameBench
         world.Scenes.Register(GameScenes.GameScene, GameSceneBuilder.Build);
         // The match's stake and prize go to the game server, as in the game: one in this process.
         using var server = new EmbeddedBenchServer(Path.Combine(dataDir, "server"));
+        double serverMb = ResidentMb(), serverManagedMb = ManagedMb();
         using var backend = new Tivorra.Client.HttpBackend(server.Address, world.MainThread);
         world.Set<IBackend>(backend);
 
@@ -55,7 +59,7 @@ public static class MatchFrameBench
         }
 
         // What the open, empty window costs already (the runtime, the window and its GL driver).
-        double windowMb = Process.GetCurrentProcess().WorkingSet64 / (1024.0 * 1024.0);
+        double windowMb = ResidentMb(), windowManagedMb = ManagedMb();
 
         // Play into the middle of a match on virtual time, then draw it frame by frame.
         var run = OfflineMatch.Start(world, new OfflineMatchRequest(MyGameMode.Classic, 4, 500, Autoplay: true));
@@ -73,14 +77,23 @@ public static class MatchFrameBench
         var raw = Compare(host, frames);
         Raylib_cs.Raylib.SetTargetFPS(RaylibHost.TargetFps);
         var played = Compare(host, Math.Min(frames, 240));
-        double residentMb = Process.GetCurrentProcess().WorkingSet64 / (1024.0 * 1024.0);
-        double managedMb = GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024.0);
+        double residentMb = ResidentMb();
+        double? privateMb = PrivateMb();
+        double managedMb = ManagedMb();
+        var textures = host.Renderer.Memory;
 
         Console.WriteLine(Line("As played (60 fps cap)", played, verdict: true));
         Console.WriteLine(Line("Raw cost (no cap)", raw, verdict: false));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"Resident memory: {residentMb:0.0} MB (target < {MemoryTargetMb}) {(residentMb < MemoryTargetMb ? "ok" : "MISSED")}, of which the managed heap {managedMb:0.0} MB; the empty window alone {windowMb:0.0} MB; " +
             $"{host.Renderer.DrawnObjects} objects drawn, turn {gui.Turns}, {width}x{height}, {frames} frames, medians of {Rounds} rounds"));
+        if (privateMb is { } own)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  of the resident memory {own:0.0} MB is the process's own; the rest are pages of shared libraries (the software renderer's LLVM, the runtime's assemblies) that other processes map too"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  where it is (resident, of which managed): the runtime {runtimeMb:0.0} ({runtimeManagedMb:0.0}) MB, the game server in the process +{serverMb - runtimeMb:0.0} (+{serverManagedMb - runtimeManagedMb:0.0}) MB, " +
+            $"the empty window and its GL driver +{windowMb - serverMb:0.0} (+{windowManagedMb - serverManagedMb:0.0}) MB, the match +{residentMb - windowMb:0.0} (+{managedMb - windowManagedMb:0.0}) MB; " +
+            $"textures: {textures.Pictures} pictures {Mb(textures.PictureBytes):0.0} MB and {textures.FontFaces} font atlases {Mb(textures.FontAtlasBytes):0.0} MB of texels"));
         Console.WriteLine(JsonSerializer.Serialize(new
         {
             width, height, frames, rounds = Rounds,
@@ -93,12 +106,42 @@ public static class MatchFrameBench
             residentMb = Math.Round(residentMb, 1),
             managedHeapMb = Math.Round(managedMb, 1),
             emptyWindowResidentMb = Math.Round(windowMb, 1),
+            privateMb = privateMb is { } p ? Math.Round(p, 1) : (double?)null,
+            runtimeResidentMb = Math.Round(runtimeMb, 1),
+            serverResidentMb = Math.Round(serverMb - runtimeMb, 1),
+            pictureTextures = textures.Pictures,
+            pictureTextureMb = Math.Round(Mb(textures.PictureBytes), 1),
+            fontAtlases = textures.FontFaces,
+            fontAtlasMb = Math.Round(Mb(textures.FontAtlasBytes), 1),
             ratioTarget = RatioTarget,
             memoryTargetMb = MemoryTargetMb,
         }));
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
         return 0;
     }
+
+    private static double ResidentMb()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.WorkingSet64 / (1024.0 * 1024.0);
+    }
+
+    private static double Mb(long bytes) => bytes / (1024.0 * 1024.0);
+
+    /// <summary>The resident pages no other process shares (Linux only; null elsewhere).</summary>
+    private static double? PrivateMb()
+    {
+        const string rollup = "/proc/self/smaps_rollup";
+        if (!File.Exists(rollup)) return null;
+        long kb = 0;
+        foreach (var line in File.ReadLines(rollup))
+            if (line.StartsWith("Private_Clean:", StringComparison.Ordinal) || line.StartsWith("Private_Dirty:", StringComparison.Ordinal))
+                kb += long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+        return kb / 1024.0;
+    }
+
+    /// <summary>The managed heap's committed memory.</summary>
+    private static double ManagedMb() => Mb(GC.GetGCMemoryInfo().TotalCommittedBytes);
 
     private readonly record struct Comparison(double Empty, double Match)
     {
@@ -153,3 +196,4 @@ internal sealed class EmbeddedBenchServer : IDisposable
     public Uri Address => _server.BaseAddress;
     public void Dispose() => _server.StopAsync().GetAwaiter().GetResult();
 }
+

@@ -13,6 +13,7 @@ public static class Program
         ["wallet"] = ("wallet operations per second over HTTP beside the user-data batch write", WalletBench.Run),
         ["match-frame"] = ("frame time of GameScene mid four-player match against an empty frame, and memory (needs a display)", a => Task.FromResult(MatchFrameBench.Run(a))),
         ["relay"] = ("room-hub deliveries, latency, CPU, allocations and idle memory beside a bare SignalR group relay", RelayBench.Run),
+        ["referee"] = ("matches refereed per second on one core beside the same matches on the rules alone", RefereeBench.Run),
         ["cluster"] = ("two servers on PostgreSQL and Redis, one killed half way: delivery, rejoin time, wallet ledger", ClusterBench.Run),
         ["simulate"] = ("bot matches per second and allocation per match, per mode and table", a => Task.FromResult(SimulateBench.Run(a))),
     };

@@ -32,9 +32,9 @@ public static class RelayBench
 {
     public const int RoomSize = 4;
     public const double CpuTarget = 1.1, P99Target = 1.5, AllocationTarget = 1.5;
-    private const string GroupRelayPath = "/bench/group-relay";
+    internal const string GroupRelayPath = "/bench/group-relay";
     private const string KeyVariable = "TIVORRA_BENCH_SIGNING_KEY";
-    private const string ApplicationId = "tivorra-bench";
+    internal const string ApplicationId = "tivorra-bench";
     private static readonly TimeSpan ProgressEvery = TimeSpan.FromSeconds(3);
     /// <summary>Run for each side before the rounds and not counted: compiling and first allocations.</summary>
     private static readonly TimeSpan Warmup = TimeSpan.FromSeconds(3);
@@ -141,7 +141,13 @@ public static class RelayBench
         while (await Console.In.ReadLineAsync() is { } line)
         {
             if (!line.StartsWith("STATS", StringComparison.Ordinal)) continue;
-            if (line == "STATS GC") GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            if (line == "STATS GC")
+            {
+                // What dead objects still hold outside the managed heap goes with their finalizers, before the last collection.
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+                GC.WaitForPendingFinalizers();
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            }
             using var self = Process.GetCurrentProcess();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"STATS {self.TotalProcessorTime.TotalSeconds} {GC.GetTotalAllocatedBytes(precise: true)} {self.WorkingSet64} {GC.GetTotalMemory(forceFullCollection: false)} {GC.GetGCMemoryInfo().TotalCommittedBytes}"));
@@ -335,7 +341,7 @@ public static class RelayBench
     }
 
     /// <summary>The server child process, with the server garbage collector as a dedicated server has it.</summary>
-    private sealed class ServerProcess : IDisposable
+    internal sealed class ServerProcess : IDisposable
     {
         private readonly Process _process;
 

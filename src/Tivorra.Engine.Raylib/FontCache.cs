@@ -27,6 +27,9 @@ internal sealed class FontCache : IDisposable
 
     public int LoadedFaces => _faces.Count;
 
+    /// <summary>What the loaded faces' atlases hold, in bytes of texels.</summary>
+    public long AtlasBytes => _faces.Values.Sum(f => f.AtlasBytes);
+
     /// <summary>Releases faces unused for a few seconds once there are many; called before a frame is drawn.</summary>
     public void BeginFrame()
     {

@@ -41,6 +41,8 @@ internal sealed unsafe class FontFace : IDisposable
     public int PixelSize { get; }
     public bool Bold { get; }
     public uint Texture => _font.Texture.Id;
+    /// <summary>The atlas's texels in bytes (gray and alpha, two bytes a texel).</summary>
+    public long AtlasBytes => TextureCache.TexelBytes(_font.Texture.Width, _font.Texture.Height, 2, _font.Texture.Mipmaps);
     /// <summary>The frame this face was last drawn or measured in (the cache evicts the longest unused).</summary>
     public long LastUsed { get; set; }
 

@@ -15,6 +15,9 @@ public sealed record RenderStyle
     public Color FocusRing { get; init; } = new(255, 243, 166);
 }
 
+/// <summary>The textures a <see cref="SceneRenderer"/> holds: pictures and font atlases, counts and bytes of texels.</summary>
+public readonly record struct RendererMemory(int Pictures, long PictureBytes, int FontFaces, long FontAtlasBytes);
+
 /// <summary>
 /// Draws a world's object tree into the window: parents before children, later siblings on top, with
 /// each object's placement from <see cref="ScreenObject.WorldMatrix"/>, its opacity, clipping, and the
@@ -53,6 +56,8 @@ public sealed class SceneRenderer : IDisposable
     public int DrawnObjects { get; private set; }
     /// <summary>The lines of text of the last frame, with their size and box in window pixels.</summary>
     public IReadOnlyList<DrawnText> DrawnTexts => _text.Drawn;
+    /// <summary>What the renderer holds in textures: pictures and font atlases, counts and bytes of texels.</summary>
+    public RendererMemory Memory => new(_textures.Count, _textures.Bytes, _fonts.LoadedFaces, _fonts.AtlasBytes);
     /// <summary>Milliseconds the last frame spent walking the tree and emitting shapes (without the GPU's share of flushes).</summary>
     public double LastWalkMs { get; private set; }
 

@@ -24,6 +24,17 @@ internal sealed unsafe class TextureCache : IDisposable
 
     public int Count => _entries.Count;
 
+    /// <summary>What the uploaded textures hold, in bytes of RGBA texels (with their mipmaps).</summary>
+    public long Bytes => _entries.Values.Sum(e => TexelBytes(e.Texture.Width, e.Texture.Height, 4, e.Texture.Mipmaps));
+
+    internal static long TexelBytes(int width, int height, int bytesPerTexel, int mipmaps)
+    {
+        long bytes = 0;
+        for (int level = 0; level < Math.Max(1, mipmaps); level++)
+            bytes += (long)Math.Max(1, width >> level) * Math.Max(1, height >> level) * bytesPerTexel;
+        return bytes;
+    }
+
     public void BeginFrame()
     {
         _frame++;

@@ -59,6 +59,7 @@ public static class ServerSetup
         services.AddSingleton<MatchRecordStore>();
         services.AddSingleton<Realtime.Referee.IMatchRecordSink>(sp => sp.GetRequiredService<MatchRecordStore>());
         services.AddSingleton<Realtime.Referee.IRewardedSixes, RewardedSixes>();
+        services.AddSingleton<Realtime.Referee.IMatchSettlement, MatchSettlement>();
 
         // Request bodies are read as a stream. Read through the connection's pipe (the framework's default since
         // .NET 10), a body whose client half-closes its connection right after sending it now and then leaves a read

@@ -45,20 +45,9 @@ public static class ClientRunner
             Console.Error.WriteLine(e.Message);
             return Failure;
         }
-        OfflineMatchRun? offline = null;
-        if (options.Offline is { } request)
-        {
-            offline = OfflineMatch.Start(client.World, request);
-            offline.Completed += r => { if (r.Refusal is not null) platform.Quit(); };
-        }
-        else client.Start();
+        client.Start();
         using var quit = QuitOnInterrupt(platform.Quit);
         host.Run();
-        if (offline?.Refusal is { } refusal)
-        {
-            Console.Error.WriteLine(refusal);
-            return offline.Failed ? Failure : OfflineMatch.CannotPayExitCode;
-        }
         if (options.CaptureFile is { } capture && !File.Exists(capture))
         {
             Console.Error.WriteLine($"No capture was written to {capture}.");
@@ -73,13 +62,6 @@ public static class ClientRunner
         var clock = new ManualClock(DateTime.Now.Ticks);
         using var client = ClientComposition.Create(options, log, platform, new SilentAudioOut(), clock, services);
         using var quit = QuitOnInterrupt(platform.Quit);
-        if (options.Offline is { } offline)
-        {
-            // Nothing to keep pace with: the match jumps from one timed step to the next.
-            var jumping = new HeadlessHost(client.World, 1f / RaylibHost.TargetFps, options.Speed);
-            Func<bool>? waiting = client.World.TryGet<IBackend>() is HttpBackend http ? () => http.InFlight > 0 : null;
-            return OfflineMatch.RunHeadless(client.World, offline, Console.Out, Console.Error, jumping, waitingOnServer: waiting);
-        }
         client.Start();
         // Online the virtual clock follows the wall clock (times the speed), so that it keeps pace with the room.
         var host = new HeadlessHost(client.World, 1f / RaylibHost.TargetFps);

@@ -39,7 +39,7 @@ public sealed class CommandLine
     public Option<OnlineTable?> PrivateCreate { get; } = new("--private-create") { Description = "Create a private room, print its code and start when PLAYERS (default 2) are in", HelpName = "MODE:STAKE[:PLAYERS]" };
     public Option<string?> PrivateJoin { get; } = new("--private-join") { Description = "Join the private room with this 8-digit code", HelpName = "CODE" };
     public Option<bool> Autoplay { get; } = new("--autoplay") { Description = "Play the local seat automatically to the end of the match, then print the result as JSON" };
-    public Option<MyGameMode?> Offline { get; } = new("--offline") { Description = "Play a match against bots without a server, in this mode (Classic, Quick or Master)", HelpName = "MODE" };
+    public Option<MyGameMode?> Offline { get; } = new("--offline") { Description = "Play against the computer at a table of the server, in this mode (Classic, Quick or Master)", HelpName = "MODE" };
     public Option<int> Players { get; } = new("--players") { Description = "Seats of the --offline table, 2 to 4", HelpName = "N", DefaultValueFactory = _ => 2 };
     public Option<AdsBehaviour> Ads { get; } = new("--ads") { Description = "How the local adverts behave: fill (the default), no-videos, no-fill or show-fails", HelpName = "MODE" };
     public Option<int> Stake { get; } = new("--stake") { Description = "Stake of the --offline table, one of the table stakes", HelpName = "S", DefaultValueFactory = _ => 500 };

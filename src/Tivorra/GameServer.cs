@@ -15,7 +15,6 @@ public sealed class GameServer : IDisposable
 {
     private RunningServer? _embedded;
     private OnlineComposition? _online;
-    private HttpBackend? _offlineBackend;
 
     /// <summary>The server's address once connected.</summary>
     public Uri? Address { get; private set; }
@@ -35,20 +34,12 @@ public sealed class GameServer : IDisposable
             Address = _embedded.BaseAddress;
             world.Log.Write("Embedded server listening on " + Address);
         }
-        // An offline match needs no room or chat, but its stake, prize and statistics are kept by the server.
-        if (options.Offline is not null)
-        {
-            _offlineBackend = new HttpBackend(Address, world.MainThread);
-            world.Set<IBackend>(_offlineBackend);
-            return;
-        }
         _online = OnlineComposition.Register(world, Address, options);
     }
 
     public void Dispose()
     {
         _online?.Dispose();
-        _offlineBackend?.Dispose();
         if (_embedded is not null) _embedded.StopAsync().GetAwaiter().GetResult();
     }
 }

@@ -66,4 +66,26 @@ public sealed class OfflineTableTests(GameServerFixture server)
         Assert.True(FairDice.Verify(record.ServerSeed, record.Commitment, record.ClientSeeds, record.Rolls.Select(r => (r.N, r.Value))).Verified);
         Assert.Contains(record.Settlement, e => e.PlayerId == id && e.Amount == -2000);
     }
+
+    [Theory]
+    [InlineData(MyGameMode.Master, 2, 500)]
+    [InlineData(MyGameMode.Classic, 4, 2000)]
+    public async Task The_command_lines_table_against_the_computer_is_the_same_table_of_the_server(MyGameMode mode, int players, int stake)
+    {
+        using var c = TestClient.Make("OfflineLine", server.Address, 200, o => o with { Offline = new OfflineMatchRequest(mode, players, stake, Autoplay: true) });
+        await c.StartAsync();
+
+        Assert.Equal(0, await c.ExitCodeWithin(120));
+        var result = ResultLine.From(c);
+        var id = (await c.Read(Probe.PlayerId))!;
+        Assert.Equal(players, result.players);
+        Assert.Equal(Enumerable.Range(0, players - 1).Select(BotSeats.Id), result.opponents.Order());
+        var (first, second) = Prizes.For(players, stake);
+        Assert.Equal(Prizes.ForPlace(result.place, first, second), result.prize);
+        Assert.Equal(5000 - stake + result.prize, result.coinsAfter);
+        Assert.Equal(result.coinsAfter.ToString(), server.UserData(id)["Coins"]);
+        // Refereed: the server keeps the record, and every roll checked against its seeds.
+        Assert.NotNull(result.matchId);
+        Assert.True(result.diceVerified);
+    }
 }

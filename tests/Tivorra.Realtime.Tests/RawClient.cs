@@ -15,10 +15,12 @@ public sealed class RawRoomClient : IAsyncDisposable
     /// <summary>What the client was sent as a spectator, in order.</summary>
     public ConcurrentQueue<Tivorra.Protocol.MatchRecordResponse> Watched { get; } = new();
 
-    public static async Task<RawRoomClient> ConnectAsync(TestServer server, string? token)
+    public static Task<RawRoomClient> ConnectAsync(TestServer server, string? token) => ConnectAsync(server.BaseAddress, token);
+
+    public static async Task<RawRoomClient> ConnectAsync(Uri server, string? token)
     {
         var connection = new HubConnectionBuilder()
-            .WithUrl(new Uri(server.BaseAddress, RealtimeRoutes.RoomHub), o =>
+            .WithUrl(new Uri(server, RealtimeRoutes.RoomHub), o =>
             {
                 if (token is not null) o.AccessTokenProvider = () => Task.FromResult<string?>(token);
             })

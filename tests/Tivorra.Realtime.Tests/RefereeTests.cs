@@ -229,3 +229,121 @@ public sealed class RefereeClockTests
 
     private static (byte, RoomValue) Pair(RoomEvent e) => (e.Code, e.Content);
 }
+
+/// <summary>The server's settlement of a refereed match: stakes when it starts, prizes on the server's own places, once.</summary>
+public sealed class RefereeSettlementTests
+{
+    private const int Coins = 5000, Stake = 500;
+
+    [Fact]
+    public async Task The_stakes_are_taken_at_the_start_and_the_prizes_paid_on_the_servers_places_once_whatever_the_members_ask()
+    {
+        await using var server = await TestServer.StartAsync(RefereedTable.Unhurried());
+        var wallet = server.Services.GetRequiredService<Tivorra.Server.Wallet.IWallet>();
+        await using var t = await RefereedTable.OpenAsync(server, fund: id =>
+            wallet.MoveAsync(new Tivorra.Server.Wallet.WalletMove(id, Coins, WalletReasons.DevelopmentGrant, null, "grant"), CancellationToken.None));
+        using var http = new HttpClient { BaseAddress = server.BaseAddress };
+        int[] balances = [await BalanceOf(server, http, t.Ids[0]), await BalanceOf(server, http, t.Ids[1])];
+        Assert.Equal([Coins - Stake, Coins - Stake], balances);
+
+        // A member asks for its stake itself as well: it is answered with the stake the server took.
+        var stakeAgain = await Post<MatchStakeRequest>(server, http, t.Ids[1], ApiRoutes.WalletOperations.MatchStake,
+            new MatchStakeRequest("mine-1", t.Room.Name, Stake, MatchGameTypes.Private, [.. t.Ids]));
+        Assert.Equal((Coins - Stake, t.MatchId), (stakeAgain.Balance, stakeAgain.Entry.Reference));
+
+        await t.PlayToTheEndAsync();
+        string winner = t.Ids[t.State.FinishingOrder(0)], loser = t.Ids[t.State.FinishingOrder(1)];
+        // The loser claims the first place for itself: its own order counts for nothing.
+        var claimed = await Post<MatchFinishRequest>(server, http, loser, ApiRoutes.WalletOperations.MatchFinish,
+            new MatchFinishRequest("mine-2", t.MatchId, [loser, winner]));
+        Assert.Equal(0, claimed.Entry.Amount);
+        var won = await Post<MatchFinishRequest>(server, http, winner, ApiRoutes.WalletOperations.MatchFinish,
+            new MatchFinishRequest("mine-3", t.MatchId, [winner, loser]));
+        Assert.Equal((2 * Stake, Coins + Stake), (won.Entry.Amount, won.Balance));
+        Assert.Equal(Coins - Stake, await BalanceOf(server, http, loser));
+
+        var record = await RecordOf(http, t.MatchId);
+        Assert.Equal([(winner, -Stake), (loser, -Stake), (winner, 2 * Stake), (loser, 0)],
+            record.Settlement.OrderBy(e => e.Amount > 0 || e.Reason == WalletReasons.MatchPrize).ThenBy(e => e.PlayerId == winner ? 0 : 1)
+                .Select(e => (e.PlayerId, (int)e.Amount)));
+    }
+
+    private static async Task<int> BalanceOf(TestServer server, HttpClient http, string player)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, ApiRoutes.WalletHistory(player, 1));
+        request.Headers.Authorization = new("Bearer", await SessionOf(server, player));
+        var answer = await http.SendAsync(request);
+        answer.EnsureSuccessStatusCode();
+        return (await answer.Content.ReadFromJsonAsync<WalletHistoryResponse>(ProtocolJson.Client))!.Balance;
+    }
+
+    private static async Task<WalletResponse> Post<T>(TestServer server, HttpClient http, string player, string operation, T body)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, ApiRoutes.Wallet(player, operation)) { Content = JsonContent.Create(body, options: ProtocolJson.Client) };
+        request.Headers.Authorization = new("Bearer", await SessionOf(server, player));
+        var answer = await http.SendAsync(request);
+        Assert.True(answer.IsSuccessStatusCode, await answer.Content.ReadAsStringAsync());
+        return (await answer.Content.ReadFromJsonAsync<WalletResponse>(ProtocolJson.Client))!;
+    }
+
+    private static async Task<string> SessionOf(TestServer server, string player)
+    {
+        var stamp = await server.Services.GetRequiredService<Tivorra.Server.Storage.IAccountStore>().GetSessionStampAsync(player, CancellationToken.None);
+        return server.Services.GetRequiredService<Tivorra.Server.Security.TokenService>().IssueSession(player, stamp!).Token;
+    }
+
+    private static async Task<MatchRecordResponse> RecordOf(HttpClient http, string matchId)
+    {
+        using var cts = new CancellationTokenSource(RefereedTable.Deadline);
+        while (true)
+        {
+            var answer = await http.GetAsync(ApiRoutes.Match(matchId), cts.Token);
+            if (answer.StatusCode == HttpStatusCode.OK) return (await answer.Content.ReadFromJsonAsync<MatchRecordResponse>(ProtocolJson.Client, cts.Token))!;
+            await Task.Delay(20, cts.Token); // the record is stored right after the end; poll until it is
+        }
+    }
+}
+
+/// <summary>A match whose every player has gone is played out by the server and settled once.</summary>
+public sealed class RefereeDepartureTests
+{
+    [Fact]
+    public async Task When_every_client_drops_mid_match_the_server_plays_it_out_and_settles_it_once()
+    {
+        var time = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        await using var server = await TestServer.StartAsync(RefereedTable.Unhurried(), time: time);
+        var wallet = server.Services.GetRequiredService<Tivorra.Server.Wallet.IWallet>();
+        string a = Unique.Name("A"), b = Unique.Name("B");
+        const string key = "ClassicFourPlayer500"; // a server of its own: no other room shares the table
+        var ca = await RawRoomClient.ConnectAsync(server, server.TokenFor(a));
+        var cb = await RawRoomClient.ConnectAsync(server, server.TokenFor(b));
+        foreach (var id in new[] { a, b })
+            await wallet.MoveAsync(new Tivorra.Server.Wallet.WalletMove(id, 5000, WalletReasons.DevelopmentGrant, null, "grant"), CancellationToken.None);
+        Assert.True((await ca.Connection.InvokeAsync<RoomOperationResult>(nameof(IRoomHub.CreateRoom), new CreateRoomRequest(null, 4,
+            Properties: new() { ["m"] = RoomValue.Of(key), ["bt"] = RoomValue.Of("x"), ["fp"] = RoomValue.Of(0) }, LobbyProperties: ["m"]))).Succeeded);
+        var room = (await ca.Connection.InvokeAsync<RoomState?>(nameof(IRoomHub.GetRoom)))!;
+        Assert.True((await cb.Connection.InvokeAsync<RoomOperationResult>(nameof(IRoomHub.JoinRoom), room.Name)).Succeeded);
+        // The master calls two bots and starts; both devices say they are ready; then every connection drops.
+        Assert.Null(await ca.RaiseAsync(173, RoomValue.None));
+        Assert.Null(await ca.RaiseAsync(174, RoomValue.None));
+        foreach (var c in new[] { ca, cb }) Assert.Null(await c.RaiseAsync(179, RoomValue.Of(0)));
+        await ca.DisposeAsync();
+        await cb.DisposeAsync();
+
+        // The bots play on, on the server's clock, until the match is over and its record is kept.
+        var matchId = room.Properties["mi"].Text!;
+        var records = server.Services.GetRequiredService<Tivorra.Server.Matches.MatchRecordStore>();
+        MatchRecordResponse? record = null;
+        using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        while ((record = await records.GetAsync(matchId, deadline.Token)) is null)
+        {
+            time.Advance(TimeSpan.FromSeconds(1));
+            await Task.Delay(1, deadline.Token); // the drops reach the room in their own time; the deadline bounds the wait
+        }
+        Assert.Equal(MatchStates.Abandoned, record.State); // no human took a place: both left
+        Assert.Equal(["_BOT1", "_BOT2"], record.FinishingOrder.Order());
+        Assert.Equal([(a, -500L), (b, -500L)], record.Settlement.Select(e => (e.PlayerId, e.Amount)).OrderBy(e => e.PlayerId, StringComparer.Ordinal));
+        var ledger = server.Services.GetRequiredService<Tivorra.Server.Wallet.WalletLedger>();
+        foreach (var id in new[] { a, b }) Assert.Equal(4500, (await ledger.HistoryAsync(id, 1, CancellationToken.None)).Balance);
+    }
+}

@@ -20,9 +20,11 @@ internal sealed class RefereedTable : IAsyncDisposable
 
     private readonly MatchEvents _events = new();
 
-    private RefereedTable(IReadOnlyList<RawRoomClient> players, IReadOnlyList<string> ids, RoomState room, GameMode mode)
+    private readonly List<RawRoomClient> _players;
+
+    private RefereedTable(List<RawRoomClient> players, IReadOnlyList<string> ids, RoomState room, GameMode mode)
     {
-        Players = players;
+        _players = players;
         Ids = ids;
         Room = room;
         Span<int> corners = stackalloc int[players.Count];
@@ -31,7 +33,7 @@ internal sealed class RefereedTable : IAsyncDisposable
     }
 
     /// <summary>The players' connections in match order (sorted by id).</summary>
-    public IReadOnlyList<RawRoomClient> Players { get; }
+    public IReadOnlyList<RawRoomClient> Players => _players;
     public IReadOnlyList<string> Ids { get; }
     public RoomState Room { get; }
     public MatchState State;
@@ -39,13 +41,34 @@ internal sealed class RefereedTable : IAsyncDisposable
     public string Commitment => Room.Properties["dc"].Text!;
     public int Current => State.CurrentPlayer;
     public List<int> Rolled { get; } = [];
+    /// <summary>Players whose connection is gone: they are sent nothing and checked for nothing.</summary>
+    public HashSet<int> Gone { get; } = [];
+
+    /// <summary>Player <paramref name="p"/> plays on from a new connection.</summary>
+    public void Replace(int p, RawRoomClient client)
+    {
+        _players[p] = client;
+        Gone.Remove(p);
+    }
 
     /// <summary>Opens a private room of <paramref name="count"/> players, gives every seed and starts the match.</summary>
-    public static async Task<RefereedTable> OpenAsync(TestServer server, int count = 2, GameMode mode = GameMode.Classic)
+    /// <param name="fund">Gives a player its coins before the match starts (the server takes the stakes at the start).</param>
+    /// <param name="serverOf">The server player k connects to (of one cluster); <paramref name="server"/> for all when null.</param>
+    /// <param name="outside">A server of the cluster in another process that player k connects to instead (null: none), with
+    /// a token from <paramref name="server"/>.</param>
+    public static async Task<RefereedTable> OpenAsync(TestServer server, int count = 2, GameMode mode = GameMode.Classic,
+        Func<string, Task>? fund = null, Func<int, TestServer>? serverOf = null, Func<int, Uri?>? outside = null)
     {
         var ids = Enumerable.Range(0, count).Select(i => Unique.Name("P" + i)).Order(StringComparer.Ordinal).ToList();
         var clients = new List<RawRoomClient>();
-        foreach (var id in ids) clients.Add(await RawRoomClient.ConnectAsync(server, server.TokenFor(id)));
+        for (int k = 0; k < count; k++)
+        {
+            var at = serverOf?.Invoke(k) ?? server;
+            clients.Add(outside?.Invoke(k) is { } elsewhere
+                ? await RawRoomClient.ConnectAsync(elsewhere, server.TokenFor(ids[k]))
+                : await RawRoomClient.ConnectAsync(at, at.TokenFor(ids[k])));
+            if (fund is not null) await fund(ids[k]);
+        }
         var name = Unique.Name("private");
         var created = await clients[0].Connection.InvokeAsync<RoomOperationResult>(nameof(IRoomHub.CreateRoom), new CreateRoomRequest(name, 4,
             Properties: new() { ["pc"] = RoomValue.Of(500), ["rt"] = RoomValue.Of((int)mode) }, LobbyProperties: ["pc", "rt"]));
@@ -64,7 +87,7 @@ internal sealed class RefereedTable : IAsyncDisposable
         var refused = await Players[p].RaiseAsync(code, content);
         Assert.True(refused is null, $"{code} {content} of player {p} refused: {refused?.Message}");
         for (int o = 0; o < Players.Count; o++)
-            if (o != p) Assert.Equal((code, content), Pair(await NextAsync(Players[o])));
+            if (o != p && !Gone.Contains(o)) Assert.Equal((code, content), Pair(await NextAsync(Players[o])));
     }
 
     /// <summary>Player <paramref name="p"/> sends an event the server must refuse; it reaches nobody (checked by the next send).</summary>
@@ -80,7 +103,7 @@ internal sealed class RefereedTable : IAsyncDisposable
         int p = Current;
         Assert.Null(await Players[p].RaiseAsync(50, RoomValue.Of($"0;{p}")));
         string? seen = null;
-        foreach (var c in Players)
+        foreach (var c in Players.Where((_, k) => !Gone.Contains(k)))
         {
             var e = await NextAsync(c);
             Assert.Equal(50, e.Code);
@@ -95,7 +118,8 @@ internal sealed class RefereedTable : IAsyncDisposable
 
     /// <summary>
     /// The current player plays <paramref name="value"/> as an honest device does: the pawn <paramref name="choose"/>
-    /// picks among the legal ones (the first by default), then its finish and its hand-over when the rules pass the turn.
+    /// picks among the legal ones (the first by default), then the hand-over when the rules pass the turn. The finishes
+    /// the move brings are the server's to announce.
     /// </summary>
     public async Task PlayAsync(int value, Func<MoveSet, int>? choose = null)
     {
@@ -110,9 +134,10 @@ internal sealed class RefereedTable : IAsyncDisposable
             MatchRules.TryPlay(ref State, new Move(value, pawn), _events);
         }
         var events = _events.AsSpan().ToArray();
+        // The server announces every place the rules give, to everyone, the finisher included.
         foreach (var e in events)
             if (e.Kind == MatchEventKind.Finished)
-                await SendAsync(e.Player, 178, RoomValue.Of(Ids[e.Player]));
+                foreach (var c in Players) Assert.Equal((178, RoomValue.Of(Ids[e.Player])), Pair(await NextAsync(c)));
         if (events.Any(e => e.Kind == MatchEventKind.TurnPassed && e.Player == p)) await SendAsync(p, 172, RoomValue.Of(p));
     }
 

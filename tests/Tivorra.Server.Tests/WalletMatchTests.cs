@@ -8,8 +8,8 @@ using static Tivorra.Server.Tests.Support.Calls;
 
 namespace Tivorra.Server.Tests;
 
-/// <summary>Stakes and prizes of a match in a real room: the room names its members, the first report of the
-/// finishing order holds, every seat is paid once and the prizes never pass the pot.</summary>
+/// <summary>Stakes and prizes of a match in a real room: the room names its members, every seat pays and is paid
+/// once, the places are the server's and the prizes never pass the pot.</summary>
 public sealed class WalletMatchTests : IAsyncLifetime
 {
     private TestServer _server = null!;
@@ -48,7 +48,7 @@ public sealed class WalletMatchTests : IAsyncLifetime
         Assert.Null((await room.InvokeAsync<RoomOperationResult>(nameof(IRoomHub.JoinRoom), name)).Error);
 
     [Fact]
-    public async Task Two_members_pay_the_rooms_stake_and_the_first_reported_order_decides_the_prizes()
+    public async Task Two_members_pay_the_rooms_stake_once_and_their_own_finishing_order_pays_nothing()
     {
         var (ann, annId, annRoom) = await Player();
         var (bob, bobId, bobRoom) = await Player();
@@ -65,14 +65,13 @@ public sealed class WalletMatchTests : IAsyncLifetime
         var bobStake = (await bob.Op(new MatchStake("ClassicTwoPlayer2000-meet", 2000, MatchGameTypes.TwoPlayer, [bobId, annId]))).Ok();
         var match = annStake.Entry.Reference!;
         Assert.Equal(match, bobStake.Entry.Reference);
+        // Asked again (another key): the same stake answers, nothing more moves.
+        var again = (await ann.Op(new MatchStake("ClassicTwoPlayer2000-meet", 2000, MatchGameTypes.TwoPlayer, seats))).Ok();
+        Assert.Equal((annStake.Entry.Number, 3000), (again.Entry.Number, again.Balance));
 
-        // Ann reports herself first; Bob then claims first place too, but the recorded order holds: he is second.
-        var annPrize = (await ann.Op(new MatchFinish(match, [annId, bobId]))).Ok();
-        var bobPrize = (await bob.Op(new MatchFinish(match, [bobId, annId]))).Ok();
-        Assert.Equal((4000, 0), (annPrize.Entry.Amount, bobPrize.Entry.Amount));
-        Assert.Equal("1", annPrize.Data["TwoPlayerWins"]);
-        Assert.DoesNotContain("TwoPlayerWins", bobPrize.Data.Keys);
-        Assert.Equal((7000, 3000), (annPrize.Balance, bobPrize.Balance));
+        // The room's referee places the players; a member's own order names nobody's place.
+        Assert.Equal(ErrorCodes.NotReady, (await ann.Op(new MatchFinish(match, [annId, bobId]))).Failed().Code);
+        Assert.Equal(3000, (await ann.Op(new MatchStake("ClassicTwoPlayer2000-meet", 2000, MatchGameTypes.TwoPlayer, seats))).Ok().Balance);
     }
 
     [Fact]
@@ -87,9 +86,14 @@ public sealed class WalletMatchTests : IAsyncLifetime
         string[] seats = [annId, bobId, "ghost-1", "ghost-2"];
         var match = (await ann.Op(new MatchStake("12345678", 1000, MatchGameTypes.Private, seats))).Ok().Entry.Reference!;
         (await bob.Op(new MatchStake("12345678", 1000, MatchGameTypes.Private, seats))).Ok();
-        var first = (await ann.Op(new MatchFinish(match, [annId, bobId]))).Ok();
-        var second = (await bob.Op(new MatchFinish(match, [annId, bobId]))).Ok();
+        var settlement = _server.Service<Tivorra.Server.Realtime.Referee.IMatchSettlement>();
+        await settlement.PayPrizeAsync(match, annId, [annId], CancellationToken.None);
+        await settlement.PayPrizeAsync(match, bobId, [annId, bobId], CancellationToken.None);
+        // The players' own requests are answered with what the referee paid.
+        var first = (await ann.Op(new MatchFinish(match, [bobId, annId]))).Ok();
+        var second = (await bob.Op(new MatchFinish(match, [bobId, annId]))).Ok();
         Assert.Equal(2000, first.Entry.Amount + second.Entry.Amount);
+        Assert.Equal(2000, first.Entry.Amount);
         Assert.DoesNotContain("TwoPlayerWins", first.Data.Keys);
         Assert.DoesNotContain("FourPlayerWins", first.Data.Keys);
     }

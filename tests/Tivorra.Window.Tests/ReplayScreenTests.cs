@@ -23,7 +23,8 @@ public class ReplayScreenTests
     /// <summary>A four-player Quick match played on the rules, its rolls drawn from real seeds as the server draws them.</summary>
     private static MatchReplayRecord Record(bool tampered = false)
     {
-        var seed = FairDice.NewServerSeed();
+        // A fixed seed: the same match, and so the same timing on the board, at every run.
+        var seed = Enumerable.Range(1, FairDice.ServerSeedBytes).Select(i => (byte)(i * 37)).ToArray();
         var clientSeeds = new[] { "aa11", "bb22", "cc33", "dd44" };
         var s = MatchState.Create(GameMode.Quick, new[] { 0, 1, 2, 3 }, 2);
         var steps = new List<RecordedStep>();
@@ -147,5 +148,72 @@ public class ReplayScreenTests
 
         Console.WriteLine("Replay captures: " + folder);
         Assert.True(failures.Count == 0, $"At {width}x{height}:\n" + string.Join("\n", failures.Distinct().Take(40)));
+    }
+
+    /// <summary>A spectator feed that hands the test's updates to the scene.</summary>
+    private sealed class Feed : IMatchWatching
+    {
+        public string? Watching { get; private set; }
+        public void WatchRoom(string name) => Watching = name;
+        public void StopWatching() => Watching = null;
+        public void Send(MatchReplayRecord record) => MatchWatched?.Invoke(record);
+        public event Action<MatchReplayRecord>? MatchWatched;
+        public event Action<RoomError>? WatchRefused { add { } remove { } }
+        public event Action? WatchEnded { add { } remove { } }
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Sizes))]
+    public void A_watched_match_opens_where_it_stands_plays_on_as_it_grows_and_says_it_is_watched(int width, int height)
+    {
+        Display.Require();
+        var log = new MemoryLogSink();
+        var platform = new RaylibPlatform(log);
+        var world = new World(new WorldOptions { Log = log, Platform = platform, Preferences = new MemoryPreferences(), Clock = new ManualClock(new DateTime(2025, 1, 1).Ticks), Random = new SeededRandom(4) });
+        SceneBuilders.Register(world.Scenes);
+        var feed = new Feed();
+        world.Set<IMatchWatching>(feed);
+        using var host = new RaylibHost(world, platform, new WindowOptions { Width = width, Height = height, FixedStep = true });
+        host.Open();
+        var whole = Record();
+        MatchReplayRecord Upto(int steps) => whole with { State = "running", Steps = whole.Steps.Take(steps).ToList(), FinishingOrder = [] };
+
+        using (world.Enter()) Tivorra.Game.Scenes.GameScreen.ReplaySceneBuilder.Watch(world, "ClassicFourPlayer2000-room");
+        for (int i = 0; i < 5; i++) host.Frame();
+        Assert.Equal("ClassicFourPlayer2000-room", feed.Watching);
+        ReplayViewer viewer;
+        using (world.Enter())
+        {
+            viewer = world.Find(ReplayViewer.ObjectName)!.GetComponent<ReplayViewer>()!;
+            feed.Send(Upto(60));
+        }
+        for (int i = 0; i < 5; i++) host.Frame();
+        // Opened where the match stands, not from its start; then the next steps play as they arrive.
+        Assert.True(viewer.AtEnd);
+        int turns = viewer.TurnCount;
+        using (world.Enter()) feed.Send(Upto(66));
+        for (int i = 0; i < 2_000 && !viewer.AtEnd; i++) host.Frame();
+        Assert.True(viewer.AtEnd && viewer.TurnCount > turns);
+        var file = Path.Combine(Directory.CreateTempSubdirectory("tivorra-watch-").FullName, $"watching-{width}x{height}.png");
+        platform.CaptureScreen(file);
+        host.Frame();
+        using (world.Enter())
+        {
+            Assert.True(world.Find(Tivorra.Game.Scenes.GameScreen.ReplaySceneBuilder.WatchingBannerName)!.ActiveInHierarchy);
+            Assert.Null(world.Find("PlayPause")); // a spectator does not steer the match
+            Assert.False(world.Find("ReplayWarning")!.ActiveSelf); // the dice are checked once the match is over
+        }
+        foreach (var t in host.Renderer.DrawnTexts)
+        {
+            Assert.True(t.FontPixels >= 12f - 0.01f, $"\"{t.Text}\" at {t.FontPixels:0.0} px");
+            var r = t.Pixels;
+            Assert.True(r.X >= -0.5f && r.Y >= -0.5f && r.X + r.W <= width + 0.5f && r.Y + r.H <= height + 0.5f, $"\"{t.Text}\" outside at {r}");
+        }
+        Console.WriteLine("Watching capture: " + file);
+
+        // Leaving stops watching.
+        using (world.Enter()) world.Scenes.LoadSceneNow(GameScenes.LoginSplash);
+        host.Frame();
+        Assert.Null(feed.Watching);
     }
 }

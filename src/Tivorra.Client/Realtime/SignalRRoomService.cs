@@ -13,7 +13,7 @@ namespace Tivorra.Client.Realtime;
 /// the order the server sent it. Operations may be called on the main thread at any time; they answer
 /// through the callbacks.
 /// </summary>
-public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
+public sealed class SignalRRoomService : IRoomService, IMatchWatching, IAsyncDisposable
 {
     private readonly RealtimeConnectionFactory _factory;
     private readonly IMainThreadDispatcher _mainThread;
@@ -137,6 +137,27 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
         Call(c => c.InvokeAsync<RealtimeError?>(nameof(IRoomHub.LeaveRoom)), error => OperationRefused?.Invoke(error));
     }
 
+    public string? Watching { get; private set; }
+
+    public void WatchRoom(string name)
+    {
+        void Fail(RoomError e) { Watching = null; WatchRefused?.Invoke(e); }
+        if (!Ready(Fail)) return;
+        Watching = name;
+        CallRoomOperation(c => c.InvokeAsync<RoomOperationResult>(nameof(IRoomHub.WatchRoom), name), Fail);
+    }
+
+    public void StopWatching()
+    {
+        if (Watching is null) return;
+        Watching = null;
+        if (Ready()) Call(c => c.InvokeAsync<RealtimeError?>(nameof(IRoomHub.LeaveRoom)), error => OperationRefused?.Invoke(error));
+    }
+
+    public event Action<MatchReplayRecord>? MatchWatched;
+    public event Action<RoomError>? WatchRefused;
+    public event Action? WatchEnded;
+
     public void SetRoomOpen(bool isOpen) => SetFlags(isOpen, null);
     public void SetRoomVisible(bool isVisible) => SetFlags(null, isVisible);
 
@@ -175,6 +196,7 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
         On<PlayerHeldInfo>(nameof(IRoomHubClient.PlayerHeld), OnPlayerHeld);
         On<PlayerReturnedInfo>(nameof(IRoomHubClient.PlayerReturned), OnPlayerReturned);
         On<RoomFlags>(nameof(IRoomHubClient.RoomFlagsChanged), OnFlagsChanged);
+        On<Tivorra.Protocol.MatchRecordResponse>(nameof(IRoomHubClient.MatchWatched), m => { if (Watching is not null) MatchWatched?.Invoke(MatchReplays.FromRecord(m)); });
         On<RoomEvent>(nameof(IRoomHubClient.EventReceived), e => EventReceived?.Invoke(new RoomEventData(e.Code, e.Content.ToObject(), e.SenderActorNumber)));
         connection.Closed += e =>
         {
@@ -261,7 +283,13 @@ public sealed class SignalRRoomService : IRoomService, IAsyncDisposable
 
     private void OnLeftRoom(RoomLeft left)
     {
-        if (CurrentRoom is null) return;
+        if (CurrentRoom is null)
+        {
+            if (Watching is null) return;
+            Watching = null;
+            WatchEnded?.Invoke();
+            return;
+        }
         CurrentRoom = null;
         ForgetMatch();
         _localActor = 0;

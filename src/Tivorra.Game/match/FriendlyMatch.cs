@@ -65,41 +65,23 @@ internal sealed class FriendlyMatch(GameGUIController screen)
     private void Save(int sixes)
     {
         if (Gm.friendlyTable is not { } table || Board is not { } board || screen.FinishWindowActive) return;
-        try { Snapshot(table, board, sixes).Save(World.DataDir); }
+        try { Snapshot(table, board, sixes)?.Save(World.DataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debug.Log("The friendly match could not be saved: " + e.Message); }
     }
 
     /// <summary>The match as it stands, with <paramref name="sixes"/> rolled in a row in the turn under way.</summary>
-    public SavedFriendlyMatch Snapshot(FriendlyTable table, LudoGameController board, int sixes)
+    public SavedFriendlyMatch? Snapshot(FriendlyTable table, LudoGameController board, int sixes)
     {
+        if (board.ReadState(screen.currentPlayerIndex) is not { } state) return null;
         var players = screen.playerObjects;
-        var pawns = new List<SavedPawn>();
-        var squares = new List<LudoPathObjectController>();
-        foreach (var p in players)
-            foreach (var pawn in PawnsOf(p))
-                if (pawn.currentPosition >= 0 && pawn.currentPosition < pawn.path.Length && !squares.Contains(pawn.path[pawn.currentPosition]))
-                    squares.Add(pawn.path[pawn.currentPosition]);
-        foreach (var square in squares)
-            foreach (var pawn in square.pawns)
-                if (pawn.currentPosition >= 0) pawns.Add(new SavedPawn(pawn.playerIndex, pawn.index, pawn.currentPosition));
-        // A pawn still on its way counts as arrived.
-        foreach (var p in players)
-            foreach (var pawn in PawnsOf(p))
-                if (pawn.currentPosition >= 0 && !pawns.Any(s => s.Player == pawn.playerIndex && s.Pawn == pawn.index))
-                    pawns.Add(new SavedPawn(pawn.playerIndex, pawn.index, pawn.currentPosition));
-
         return new SavedFriendlyMatch
         {
             Mode = table.Mode,
             Seats = table.Seats.ToList(),
             ColourTurns = screen.ColourTurns,
             Current = screen.currentPlayerIndex,
-            SixesInARow = sixes,
-            Pawns = pawns,
-            Joints = players.Select(JointOf).ToList(),
-            HomeOpen = players.Select(p => p.canEnterHome).ToList(),
+            Board = MatchStateText.Write(state.WithSixesInARow(sixes)),
             HomeReleased = players.Select(board.ReleasedHere).ToList(),
-            PawnsHome = players.Select(p => p.finishedPawns).ToList(),
             Finished = screen.playersFinished.Select(p => p.id).ToList(),
             BotCounter = board.BotCounter,
             BotDiceValues = Gm.botDiceValues.ToList(),
@@ -108,43 +90,19 @@ internal sealed class FriendlyMatch(GameGUIController screen)
         };
     }
 
-    /// <summary>Lays the saved match out on the seated board: pawns, joints, home locks, places and the bots' lists.</summary>
+    /// <summary>Lays the saved match out on the seated board: the rules' board, the places and the bots' lists.</summary>
     public void Restore(SavedFriendlyMatch saved)
     {
         var players = screen.playerObjects;
         if (Board is not { } board || players.Count != saved.Seats.Count) return;
-        var placed = new List<LudoPawnController>();
-        foreach (var s in saved.Pawns)
-        {
-            if (PawnsOf(players[s.Player]).ElementAtOrDefault(s.Pawn) is not { } pawn || s.Position >= pawn.path.Length) continue;
-            pawn.PlaceAt(s.Position);
-            placed.Add(pawn);
-        }
-        foreach (var pawn in placed) pawn.RepositionPawns(pawn.path[pawn.currentPosition].pawns.Count, pawn.currentPosition);
+        var state = saved.BoardState();
+        board.ShowPosition(state);
         for (int k = 0; k < players.Count; k++)
-        {
-            var p = players[k];
-            if (saved.Joints[k] is [var main, var other] && PawnsOf(p).ElementAtOrDefault(main) is { } a && PawnsOf(p).ElementAtOrDefault(other) is { } b)
-                a.JoinWith(b);
-            p.canEnterHome = saved.HomeOpen[k];
-            if (p.canEnterHome) p.homeLockObjects?.SetActive(false);
-            if (saved.HomeReleased[k]) board.MarkReleased(p);
-            p.finishedPawns = saved.PawnsHome[k];
-        }
+            if (saved.HomeReleased[k]) board.MarkReleased(players[k]);
         foreach (var id in saved.Finished)
             if (players.Find(p => p.id == id) is { } finisher) screen.FinishingPart.RestoreFinish(finisher);
         board.ResumeBotLists(saved.BotCounter);
         screen.TurnsPart.Resume(Math.Max(0, saved.Turns - 1));
-        _resumedSixes = saved.SixesInARow;
+        _resumedSixes = state.SixesInARow;
     }
-
-    private static int[]? JointOf(PlayerObject p)
-    {
-        foreach (var pawn in PawnsOf(p))
-            if (pawn is { mainInJoint: true, pawnInJoint: { } partner } && partner.playerIndex == pawn.playerIndex) return new[] { pawn.index, partner.index };
-        return null;
-    }
-
-    private static List<LudoPawnController> PawnsOf(PlayerObject p)
-        => p.pawns.Select(o => o?.GetComponent<LudoPawnController>()).OfType<LudoPawnController>().ToList();
 }

@@ -88,9 +88,38 @@ public sealed partial class GameGUIController
         else return;
         // A friendly match moves no coins.
         if (Friendly) return;
+        _prizeDue = true;
+        // Where the server referees, it pays the prize on its own finishing order and then announces the finish; the
+        // request goes once that announcement is here, and answers with what the server paid.
+        if (!Refereed || _placedByServer) RequestPrize();
+    }
+
+    private bool _prizeDue, _placedByServer;
+
+    /// <summary>The local player's prize is due and its request waits for the server's announcement of the finish.</summary>
+    public bool AwaitingPrize => _prizeDue;
+
+    /// <summary>
+    /// The server announced the local player's finish (its prize is paid). The finish is taken at once, in the order the
+    /// server gives the places, even while the last pawn still walks home here: a place the server announces next
+    /// belongs after it.
+    /// </summary>
+    private void PlacedByServer()
+    {
+        _placedByServer = true;
+        if (!iFinished) SetFinishGame(myId, true);
+        else if (_prizeDue) RequestPrize();
+    }
+
+    private void RequestPrize()
+    {
+        _prizeDue = false;
         var order = playersFinished.Select(p => p.id).ToList();
         Online.CoinsWallet.Request(World, () => _matchReference is { } match ? new MatchFinish(match, order) : null);
     }
+
+    /// <summary>The server referees this match: it draws the dice, keeps the clocks, announces the finishes and pays the prizes.</summary>
+    internal bool Refereed => !Gm.offlineMode && _room is { Refereed: true };
 
     /// <summary>
     /// Leaves the match for the menu. A local player who has finished and leaves from the match screen sees the

@@ -31,7 +31,10 @@ public sealed partial class GameGUIController
                 if (content is int k) OnNextPlayerTurn(k);
                 break;
             case EnumPhoton.FinishedGame:
-                if (content is string id) SetFinishGame(id, false);
+                // The server announces the local player's finish too; this device has shown it already, or shows it
+                // when the pawn arrives.
+                if (content is string id && id == myId) PlacedByServer();
+                else if (content is string other) SetFinishGame(other, false);
                 break;
             case EnumPhoton.SendChatMessage:
                 if (content is string line) OnChatMessage(line);

@@ -48,7 +48,8 @@ internal sealed class MatchFinishing(GameGUIController screen)
             screen.MyPlace = place;
             if (screen.ActivePlayersInRoom >= 0)
             {
-                screen.RaiseRoomEvent(EnumPhoton.FinishedGame, screen.myId);
+                // Where the server referees, it announces the finish itself.
+                if (!screen.Refereed) screen.RaiseRoomEvent(EnumPhoton.FinishedGame, screen.myId);
                 screen.SendFinishTurn();
             }
             screen.CreditPlace(place);

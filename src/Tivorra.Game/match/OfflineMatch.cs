@@ -27,9 +27,10 @@ public record OfflineMatchResult(
 }
 
 /// <summary>
-/// Starting a match against bots straight away, as the menu's offline path would with the given table: the
-/// player is signed in first (a guest on the local backend), the stake is checked, the table is set and the
-/// match scene loaded. The run reports when the match is over and the profile writes are stored.
+/// A match against bots seated on this device, straight away: the player is signed in first (a guest on the
+/// backend alone, without the server's rooms), the stake is checked, the table is set and the match scene loaded,
+/// as Play offline does when the server's rooms cannot be reached. The run reports when the match is over and the
+/// profile writes are stored. The command line's table against the computer is the server's (a scripted run).
 /// </summary>
 public static class OfflineMatch
 {

@@ -17,7 +17,7 @@ public sealed class RecordedMatch
     public const string DiceVerifiedText = DiceCheck.VerifiedText;
     public const string DiceFailedText = DiceNote.FailedText;
 
-    private RecordedMatch(MatchReplayRecord record, MyGameMode mode, int stake, int[] seats, MatchReplay replay, DiceVerification dice)
+    private RecordedMatch(MatchReplayRecord record, MyGameMode mode, int stake, int[] seats, MatchReplay replay, DiceVerification? dice)
     {
         Record = record;
         Mode = mode;
@@ -33,16 +33,19 @@ public sealed class RecordedMatch
     /// <summary>Participant k's seat on the board (0 bottom left, then clockwise); it plays the corner of that number.</summary>
     public IReadOnlyList<int> Seats { get; }
     public MatchReplay Replay { get; }
-    public DiceVerification Dice { get; }
+    /// <summary>The check of the dice; null while the match runs (its seed is revealed at the end).</summary>
+    public DiceVerification? Dice { get; }
+    /// <summary>A match being watched: the record so far, its seed still secret.</summary>
+    public bool Running => Record.State == "running";
     public int Players => Record.Participants.Count;
     /// <summary>Every player left before anyone finished.</summary>
     public bool Abandoned => Record.State == "abandoned";
 
     /// <summary>What is wrong with the record, for the viewer's warning; null when it agrees with the rules and its dice check.</summary>
     public string? Warning =>
-        !Dice.Verified ? $"Warning: the dice do not check out ({Dice.Problem})."
+        Dice is { Verified: false } ? $"Warning: the dice do not check out ({Dice.Problem})."
         : Replay.Disagreement is { } why ? $"Warning: the record does not agree with the rules: {why}."
-        : Replay.Incomplete ? $"This record lacks the bots' moves: the replay stops at turn {Replay.TurnCount + 1}."
+        : Replay.Incomplete ? $"This record lacks the bots' moves: the {(Running ? "match is shown" : "replay stops")} up to turn {Replay.TurnCount + 1}."
         : null;
 
     /// <summary>Replays the record; a record of a table the game does not know, or of fewer than two or more than four
@@ -56,7 +59,8 @@ public sealed class RecordedMatch
         if (first < 0 || first >= n) first = 0;
         var finishers = record.FinishingOrder.Select(id => record.Participants.ToList().IndexOf(id)).ToList();
         var replay = MatchReplay.Build((GameMode)mode, seats, record.Bots.ToArray(), first, record.Steps, finishers);
-        var dice = FairDice.Verify(record.Dice.ServerSeed, record.Dice.Commitment, record.Dice.ClientSeeds, record.Dice.Rolls.Select(r => (r.N, r.Value)));
+        var dice = record.State == "running" ? null
+            : FairDice.Verify(record.Dice.ServerSeed, record.Dice.Commitment, record.Dice.ClientSeeds, record.Dice.Rolls.Select(r => (r.N, r.Value)));
         return new RecordedMatch(record, mode, stake, seats, replay, dice);
     }
 

@@ -11,10 +11,12 @@ namespace Tivorra.Game.Match;
 /// <summary>A table of a scripted run: the rule variant, the game type, the stake and, for a private room, the players to wait for.</summary>
 public sealed record OnlineTable(MyGameMode Mode, MyGameType Type, int Stake, int Players = 2);
 
-/// <summary>What a scripted online run does once signed in: a public table, a new private room, or joining one by code.</summary>
+/// <summary>What a scripted online run does once signed in: a public table, a new private room, joining one by code,
+/// or the player alone against the computer at a table of the server's.</summary>
 public sealed record ScriptedMatchRequest
 {
     public OnlineTable? Quick { get; init; }
+    public OnlineTable? AgainstComputer { get; init; }
     public OnlineTable? CreatePrivate { get; init; }
     public string? JoinPrivate { get; init; }
     public bool Autoplay { get; init; }
@@ -112,6 +114,11 @@ public sealed class ScriptedMatchRun : Behaviour
             if (!SetTable(quick)) yield break;
             manager.StartRandomGame();
         }
+        else if (Request.AgainstComputer is { } alone)
+        {
+            if (!SetTable(alone)) yield break;
+            manager.StartTableAgainstComputer();
+        }
         else if (Request.CreatePrivate is { } table)
         {
             if (!SetTable(table with { Type = MyGameType.Private })) yield break;
@@ -180,7 +187,11 @@ public sealed class ScriptedMatchRun : Behaviour
             yield return Poll;
         }
         var queue = ProfileWriteQueue.For(World);
-        while (queue.Pending > 0) yield return Poll;
+        while (queue.Pending > 0 || gui.AwaitingPrize)
+        {
+            if (Disconnected()) yield break;
+            yield return Poll;
+        }
         var me = gui.myId;
         Result = new OnlineMatchResult(
             OfflineMatch.ResultFrom(gui, gm.mode, gui.playerObjects.Count, gm.payoutCoins, gm.myPlayerData.GetCoins()),

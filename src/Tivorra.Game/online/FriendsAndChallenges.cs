@@ -24,9 +24,16 @@ public sealed class FriendsAndChallenges
 
     // ---- presence ----
 
+    /// <summary>The presence message of a player in a match others may watch: this, then the room's name.</summary>
+    public const string PlayingPrefix = "playing:";
+
     internal void OnChatStatusUpdated(ChatStatusUpdate update)
     {
         FriendStatuses.Record(Gm.friendsStatuses, update.UserId, update.Status);
+        // A friend playing at a public table names its room in its presence: the friends list offers to watch it.
+        if (update.Status == ChatUserStatus.Online && update.Message is { } message && message.StartsWith(PlayingPrefix, StringComparison.Ordinal)
+            && message.Length > PlayingPrefix.Length) Gm.friendsPlaying[update.UserId] = message[PlayingPrefix.Length..];
+        else Gm.friendsPlaying.Remove(update.UserId);
         FriendsMenu?.updateFriendStatus(update.Status, update.UserId);
     }
 

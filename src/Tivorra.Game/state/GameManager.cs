@@ -45,6 +45,10 @@ public sealed class GameManager
     public bool rejoining;
     /// <summary>The recorded match the replay scene shows.</summary>
     public string? replayMatchId;
+    /// <summary>The room whose running match the replay scene shows, watched as a spectator (instead of a record).</summary>
+    public string? watchRoom;
+    /// <summary>Friends playing a match others may watch: friend id → the match's room.</summary>
+    public Dictionary<string, string> friendsPlaying = new();
     public bool sixInFirstRollEnabled;
     /// <summary>The seats of a friendly table played on this device alone, or null for a table of the server.</summary>
     public FriendlyTable? friendlyTable;

@@ -4,13 +4,11 @@ using Tivorra.Engine;
 
 namespace Tivorra.Game.State;
 
-/// <summary>A pawn of a saved match: its owner (participant index), its number and where it stands on its path.</summary>
-public sealed record SavedPawn(int Player, int Pawn, int Position);
-
 /// <summary>
 /// A friendly match as it stood when a turn began, or when a player earned another roll: enough to lay the board
-/// out again and go on with the same turn after the game was closed or stopped. Pawns are listed square by square
-/// in the order each square lists them, so the board reads back as it was.
+/// out again and go on with the same turn after the game was closed or stopped. The board is the rules' state in
+/// its text form (pawns in their squares' order, joints, home locks, pawns home, the player to move and the sixes
+/// rolled in the turn); beside it what only the match screen knows.
 /// </summary>
 public sealed record SavedFriendlyMatch
 {
@@ -22,20 +20,19 @@ public sealed record SavedFriendlyMatch
     public List<FriendlySeat> Seats { get; init; } = new();
     public int ColourTurns { get; init; }
     public int Current { get; init; }
-    public int SixesInARow { get; init; }
-    public List<SavedPawn> Pawns { get; init; } = new();
-    /// <summary>Per participant: the pair of pawns of its joint, or null.</summary>
-    public List<int[]?> Joints { get; init; } = new();
-    public List<bool> HomeOpen { get; init; } = new();
-    /// <summary>Per participant: the home lock was lifted because its race was stuck.</summary>
+    /// <summary>The board as the rules see it (<see cref="Tivorra.Rules.MatchStateText"/>).</summary>
+    public string Board { get; init; } = "";
+    /// <summary>Per participant: the home lock was lifted on this device because its race was stuck.</summary>
     public List<bool> HomeReleased { get; init; } = new();
-    public List<int> PawnsHome { get; init; } = new();
     /// <summary>The participant ids in finishing order so far.</summary>
     public List<string> Finished { get; init; } = new();
     public int BotCounter { get; init; }
     public List<int> BotDiceValues { get; init; } = new();
     public List<float> BotDelays { get; init; } = new();
     public int Turns { get; init; }
+
+    /// <summary>The board as the rules see it.</summary>
+    public Tivorra.Rules.MatchState BoardState() => Tivorra.Rules.MatchStateText.Parse(Board);
 
     /// <summary>The table this match is played at.</summary>
     public FriendlyTable Table() => new(Mode, Seats);
@@ -58,7 +55,7 @@ public sealed record SavedFriendlyMatch
             var match = JsonSerializer.Deserialize<SavedFriendlyMatch>(File.ReadAllText(path), Json);
             if (match is { Version: CurrentVersion } && match.IsConsistent()) return match;
         }
-        catch (Exception e) when (e is JsonException or ArgumentException or IOException)
+        catch (Exception e) when (e is JsonException or ArgumentException or IOException or FormatException)
         {
             log?.Write("The saved friendly match cannot be read: " + e.Message);
         }
@@ -77,7 +74,8 @@ public sealed record SavedFriendlyMatch
     {
         int n = Seats.Count;
         if (n is < FriendlyTable.MinSeats or > FriendlyTable.MaxSeats || !Seats[0].Person) return false;
-        if (Current < 0 || Current >= n || Joints.Count != n || HomeOpen.Count != n || HomeReleased.Count != n || PawnsHome.Count != n) return false;
-        return Pawns.All(p => p.Player >= 0 && p.Player < n && p.Pawn is >= 0 and < 4 && p.Position >= 0);
+        if (Current < 0 || Current >= n || HomeReleased.Count != n) return false;
+        var board = Tivorra.Rules.MatchStateText.Parse(Board);
+        return board.PlayerCount == n && board.CurrentPlayer == Current;
     }
 }

@@ -13,6 +13,7 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 using Orleans.Configuration;
+using Orleans.Storage;
 using StackExchange.Redis;
 using Tivorra.Protocol.Realtime;
 using Tivorra.Server.Accounts;
@@ -54,7 +55,9 @@ public static class RealtimeServiceExtensions
         services.AddSingleton<Wallet.IRoomRecords, GrainRoomRecords>();
         services.TryAddSingleton<Referee.IMatchRecordSink, Referee.NoMatchRecords>();
         services.TryAddSingleton<Referee.IRewardedSixes, Referee.NoRewardedSixes>();
+        services.TryAddSingleton<Referee.IMatchSettlement, Referee.NoMatchSettlement>();
         services.TryAddSingleton(TimeProvider.System);
+        services.AddSingleton(sp => new Referee.SeedSeal(sp.GetService<Security.SigningKey>()));
 
         services.AddAuthentication()
             .AddScheme<AuthenticationSchemeOptions, RoomTokenAuthenticationHandler>(RoomTokenAuthenticationHandler.SchemeName, null);
@@ -91,8 +94,13 @@ public static class RealtimeServiceExtensions
     private static void Transports(HttpConnectionDispatcherOptions o) =>
         o.Transports = HttpTransportType.WebSockets | HttpTransportType.LongPolling;
 
+    /// <summary>How long Redis keeps a room that nobody changed.</summary>
+    private static readonly TimeSpan StoredRoomLifetime = TimeSpan.FromDays(1);
+
     private static void ConfigureSilo(ISiloBuilder silo, RealtimeOptions options)
     {
+        // Grain storage keeps the rooms in the Orleans serializer's form, which carries the members' dispatcher references.
+        silo.Services.AddSingleton<IGrainStorageSerializer, OrleansGrainStorageSerializer>();
         silo.Services.AddPlacementDirector<Grains.CallerServerPlacement, Grains.CallerServerPlacement.Director>();
         int siloPort = options.SiloPort != 0 ? options.SiloPort : FreeLoopbackPort();
         if (options.UsesRedis)
@@ -114,10 +122,20 @@ public static class RealtimeServiceExtensions
 #pragma warning disable ORLEANSEXP003
             silo.AddDistributedGrainDirectory();
 #pragma warning restore ORLEANSEXP003
+            // Rooms and their matches are kept in Redis, so that a room whose server was lost goes on from its last
+            // turn where it is activated again.
+            silo.AddRedisGrainStorage(Grains.RoomGrain.StorageName, o =>
+            {
+                o.ConfigurationOptions = redis;
+                o.DeleteStateOnClear = true;
+                // A room left behind (its server stopped and nobody called it again) is not kept for ever.
+                o.EntryExpiry = StoredRoomLifetime;
+            });
         }
         else
         {
             silo.UseLocalhostClustering(siloPort, gatewayPort: 0, primarySiloEndpoint: null, options.ServiceId, options.ClusterId);
+            silo.AddMemoryGrainStorage(Grains.RoomGrain.StorageName);
         }
     }
 

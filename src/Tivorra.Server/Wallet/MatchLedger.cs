@@ -99,7 +99,10 @@ internal static class MatchLedger
             await c.ExecuteAsync(tx.Command("UPDATE match_seats SET place = @Place WHERE match_id = @Match AND seat_id = @id",
                 new { seat.Place, request.Match, id }));
         }
-        if (mine.Place is not { } place) return ApiProblem.BadInput("The finishing order does not place the caller.");
+        if (mine.Place is not { } place)
+            return request.FinishingOrder.Count == 0
+                ? new ApiProblem(StatusCodes.Status409Conflict, ErrorCodes.NotReady, "The server has given this seat no place yet. Nothing moved.")
+                : ApiProblem.BadInput("The finishing order does not place the caller.");
 
         var pot = match.Stake * seats.Values.Count(s => s.IsBot == 1 || s.StakePaid == 1);
         var paidOut = seats.Values.Sum(s => s.Prize ?? 0);

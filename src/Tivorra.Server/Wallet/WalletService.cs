@@ -190,19 +190,39 @@ internal sealed class WalletService(WalletLedger ledger, ServerSettings settings
             if (seat is null) return MatchLedger.Mismatch("The caller is not a member of that room.");
             if (!MatchLedger.StakeMatchesRoom(seat.Properties, request.Stake)) return MatchLedger.Mismatch("The stake is not the room's stake.");
             matchId = request.Room + "#" + seat.Incarnation.ToString(CultureInfo.InvariantCulture);
+            if (seat.Properties.ContainsKey(RefereedRoomProperty))
+            {
+                // The room's referee takes the stake when the match starts: this request shares its key, so the stake
+                // moves once, whichever comes first, and the later one answers what the first did.
+                var shared = request with { IdempotencyKey = MatchSettlement.StakeKey(matchId) };
+                return await ledger.ApplyAsync(playerId, shared.IdempotencyKey, ApiRoutes.WalletOperations.MatchStake,
+                    tx => MatchSettlement.PayStakeAsync(tx, matchId, shared), ct);
+            }
         }
         return await ledger.ApplyAsync(playerId, request.IdempotencyKey, ApiRoutes.WalletOperations.MatchStake,
             tx => MatchLedger.PayStakeAsync(tx, matchId, request), ct);
     }
 
-    public Task<Outcome<WalletResponse>> FinishAsync(string playerId, MatchFinishRequest request, CancellationToken ct)
+    public async Task<Outcome<WalletResponse>> FinishAsync(string playerId, MatchFinishRequest request, CancellationToken ct)
     {
-        if (InputRules.CheckText(request.Match, "The match", InputRules.MaxIdLength * 2) is { } bad)
-            return Task.FromResult<Outcome<WalletResponse>>(ApiProblem.BadInput(bad));
+        if (InputRules.CheckText(request.Match, "The match", InputRules.MaxIdLength * 2) is { } bad) return ApiProblem.BadInput(bad);
         if (request.FinishingOrder.Count is 0 or > 4 || request.FinishingOrder.Distinct().Count() != request.FinishingOrder.Count)
-            return Task.FromResult<Outcome<WalletResponse>>(ApiProblem.BadInput("The finishing order names one to four different seats."));
-        return ledger.ApplyAsync(playerId, request.IdempotencyKey, ApiRoutes.WalletOperations.MatchFinish,
+            return ApiProblem.BadInput("The finishing order names one to four different seats.");
+        // A refereed match is paid by its referee on the server's own finishing order: the request shares the
+        // referee's key (answered with what the referee paid) and the order it names counts for nothing.
+        if (await IsClaimedAsync(MatchSettlement.RefereedClaim(request.Match), ct))
+            request = request with { IdempotencyKey = MatchSettlement.PrizeKey(request.Match), FinishingOrder = [] };
+        return await ledger.ApplyAsync(playerId, request.IdempotencyKey, ApiRoutes.WalletOperations.MatchFinish,
             tx => MatchLedger.PayPrizeAsync(tx, request), ct);
+    }
+
+    /// <summary>The room property that marks a room whose match the server referees (its dice commitment).</summary>
+    private const string RefereedRoomProperty = "dc";
+
+    private async Task<bool> IsClaimedAsync(string claim, CancellationToken ct)
+    {
+        await using var c = await ledger.Database.OpenAsync(ct);
+        return await c.ExecuteScalarAsync<long>(new CommandDefinition("SELECT COUNT(*) FROM wallet_claims WHERE claim = @claim", new { claim }, cancellationToken: ct)) > 0;
     }
 
     private async Task<RoomSeat?> FindSeatAsync(string room, string playerId)

@@ -51,13 +51,15 @@ public sealed class OnlineComposition : IDisposable
         var room = new SignalRRoomService(factory, world.MainThread);
         var chat = new SignalRChatService(factory, world.MainThread);
         OnlineServices.Register(world, room, chat);
+        world.Set<IMatchWatching>(room);
         var running = new RunningMatch(world);
         world.Set<IRunningMatch>(running);
         world.Set<IMatchSeat>(running);
         var pictures = new HttpPictureDownloader(world.MainThread, world.Log);
         world.Set<IPictureDownloader>(pictures);
         world.Set(new ProtectedCredentials(options.DataDir, keyDir ?? DefaultKeyFolder, world.Log));
-        world.Set(new SignInLaunch { Guest = options.Guest });
+        // A table against the computer from the command line signs a guest in, as it always has.
+        world.Set(new SignInLaunch { Guest = options.Guest || options.Offline is not null });
         var social = SocialStandInSetup.Register(world, server);
 
         using (world.Enter())
@@ -90,14 +92,17 @@ public sealed class OnlineComposition : IDisposable
     /// <summary>The scripted run the options ask for, if any.</summary>
     public static ScriptedMatchRequest? ScriptedRequest(ClientOptions options)
     {
-        if (options.Quick is null && options.PrivateCreate is null && options.PrivateJoin is null) return null;
+        if (options.Quick is null && options.PrivateCreate is null && options.PrivateJoin is null && options.Offline is null) return null;
         return new ScriptedMatchRequest
         {
             Quick = options.Quick,
             CreatePrivate = options.PrivateCreate,
             JoinPrivate = options.PrivateJoin,
-            Autoplay = options.Autoplay,
-            Guest = options.Guest,
+            AgainstComputer = options.Offline is { } alone
+                ? new OnlineTable(alone.Mode, alone.Players == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer, alone.Stake, alone.Players)
+                : null,
+            Autoplay = options.Autoplay || options.Offline?.Autoplay == true,
+            Guest = options.Guest || options.Offline is not null,
         };
     }
 

@@ -203,10 +203,18 @@ public class PassAndPlayTests
         finally { Directory.Delete(dataDir, recursive: true); }
     }
 
-    /// <summary>Where every pawn stands, by participant, pawn, square, joint partner and whether it shows home-locked.</summary>
+    /// <summary>
+    /// The board as the rules read it, and as it shows: every pawn's square, joint partner and place on the screen,
+    /// and each seat's pawns home and home lock.
+    /// </summary>
     private static string[] Layout(GameGUIController gui)
-        => gui.playerObjects.SelectMany((p, k) => p.pawns.Select(o => o.GetComponent<LudoPawnController>()!)
-                .Select(pawn => $"{k}.{pawn.index}:{(pawn.pawnInJoint is { } j ? "j" + j.index : "")}:{pawn.isOnBoard}:{pawn.currentPosition}"))
-            .Concat(gui.playerObjects.Select((p, k) => $"{k}:home {p.finishedPawns} open {p.canEnterHome} lock {p.homeLockObjects?.ActiveSelf}"))
+    {
+        var board = gui.World.Find(LudoGameController.ObjectName)!.GetComponent<LudoGameController>()!;
+        return new[] { MatchStateText.Write(board.ReadState(gui.currentPlayerIndex)!.Value) }
+            .Concat(gui.playerObjects.SelectMany((p, k) => p.pawns.Select(o => o.GetComponent<LudoPawnController>()!)
+                .Select(pawn => $"{k}.{pawn.index}:{(pawn.pawnInJoint is { } j ? "j" + j.index : "")}:{pawn.isOnBoard}:{pawn.currentPosition}"
+                    + $" at {pawn.GameObject.Position.X:0.0},{pawn.GameObject.Position.Y:0.0}")))
+            .Concat(gui.playerObjects.Select((p, k) => $"{k}:home {p.finishedPawns} lock {p.homeLockObjects?.ActiveSelf}"))
             .ToArray();
+    }
 }

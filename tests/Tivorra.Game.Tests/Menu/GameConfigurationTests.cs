@@ -328,11 +328,9 @@ public class GameConfigurationTests
             Mode = MyGameMode.Quick,
             Seats = new() { new(true, "Ada"), new(false, "Computer"), new(true, "Bea") },
             Current = 2,
-            Joints = new() { null, null, null },
-            HomeOpen = new() { false, false, false },
+            Board = Tivorra.Rules.MatchStateText.Write(Tivorra.Rules.MatchState
+                .Create(Tivorra.Rules.GameMode.Quick, new[] { 0, 1, 2 }, 2, new[] { false, true, false }).WithPawn(2, 1, 7)),
             HomeReleased = new() { false, false, false },
-            PawnsHome = new() { 0, 0, 0 },
-            Pawns = new() { new(2, 1, 7) },
         };
         saved.Save(w.World.DataDir);
 
@@ -344,7 +342,7 @@ public class GameConfigurationTests
         Assert.Equal(GameScenes.GameScene, w.World.Scenes.Current);
         Assert.Equal(saved.Seats, w.GM.friendlyTable!.Seats);
         Assert.Equal(MyGameMode.Quick, w.GM.mode);
-        Assert.Equal(new[] { new SavedPawn(2, 1, 7) }, w.GM.resumedMatch!.Pawns);
+        Assert.Equal(7, w.GM.resumedMatch!.BoardState().Position(2, 1));
         Assert.Equal(2, w.GM.firstPlayerInGame);
     }
 

@@ -87,6 +87,7 @@ public static class GameSceneBuilder
         bool facebook = world.Prefs.GetString(StartScriptController.LoggedTypeKey, "") == "Facebook";
         Economy.ChatWindowMatchHook.Attach(scene, gui, gui.Players[0]!.Child("MainObject")!);
         GameOverWindowBuilder.Build(scene, gui, subtitle, facebook);
+        guiObject.AddComponent<MatchPresence>();
         var diceCheck = DiceCheck.For(world);
         diceCheck.Begin(world.TryGet<IRoomService>()?.CurrentRoom, joinedLate: gm.rejoinedMatch is not null);
         gui.MatchOver += _ => diceCheck.MatchOver();

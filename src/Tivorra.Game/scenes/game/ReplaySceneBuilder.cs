@@ -20,6 +20,11 @@ public static class ReplaySceneBuilder
     public const string NotFoundText = "This match could not be loaded";
     public const string AgreesText = "Every move checks with the rules";
     public const string LeaveText = "Leave";
+    public const string WatchingText = "Watching";
+    public const string WatchingBannerName = "WatchingBanner";
+    public const string WatchingNote = "You see the match a few turns late, so that watching cannot help a player.";
+    public const string CannotWatchText = "This match cannot be watched";
+    public const string DiceLaterText = "Dice checked at the end";
     public static readonly Vec2 ControlsCentre = new(1136, 360);
     public static readonly Vec2 InfoCentre = new(144, 331);
     private static readonly Vec2 CardSize = new(248, 286), InfoSize = new(248, 218);
@@ -28,6 +33,7 @@ public static class ReplaySceneBuilder
     {
         var world = scene.World;
         var gm = GameManager.For(world);
+        string? watched = gm.watchRoom;
         StandInServices.RegisterMissing(world);
         Backdrop.Create(scene);
 
@@ -72,17 +78,55 @@ public static class ReplaySceneBuilder
         var rules = UiKit.Text(info, "Rules", "", new Vec2(CardSize.X / 2, 180), new Vec2(CardSize.X - 28, 60), Theme.CaptionSize, Theme.TextDim);
         rules.Wrap = true;
 
-        var warning = UiKit.Panel(viewerObject, "ReplayWarning", new Vec2(GameSceneBuilder.BoardCentre.X, 60), new Vec2(620, 56), Palette.Danger.WithAlpha((byte)235), 16);
+        if (watched is not null)
+        {
+            var banner = UiKit.Panel(viewerObject, WatchingBannerName, new Vec2(GameSceneBuilder.BoardCentre.X, 24), new Vec2(300, 40), Palette.Gold.WithAlpha((byte)240), 20);
+            banner.BorderColor = Color.White.WithAlpha(0.7f); banner.BorderWidth = 2;
+            banner.ShadowSize = 10; banner.ShadowOffset = new Vec2(0, 4); banner.ShadowColor = Palette.Shadow;
+            UiKit.Text(banner.GameObject, "Text", WatchingText, new Vec2(150, 20), new Vec2(280, 32), Theme.BodySize + 2, Palette.Ink, bold: true);
+        }
+        var warning = UiKit.Panel(viewerObject, "ReplayWarning", new Vec2(GameSceneBuilder.BoardCentre.X, watched is null ? 60 : 84), new Vec2(620, 56), Palette.Danger.WithAlpha((byte)235), 16);
         warning.BorderColor = Color.White.WithAlpha(0.6f); warning.BorderWidth = 2;
         var warningText = UiKit.Text(warning.GameObject, "Text", "", new Vec2(310, 28), new Vec2(596, 50), Theme.CaptionSize, Color.White, bold: true);
         warningText.Wrap = true;
         warning.GameObject.SetActive(false);
 
         var controls = Card(viewerObject, "ReplayControls", ControlsCentre, CardSize);
-        float inner = CardSize.X - 28, w2 = (inner - 8) / 2, w3 = (inner - 16) / 3;
+        float inner = CardSize.X - 28;
         var turn = UiKit.Text(controls, "Turn", "", new Vec2(CardSize.X / 2, 24), new Vec2(inner, 30), Theme.BodySize, Theme.Text, bold: true);
         var bar = UiKit.Panel(controls, "Progress", new Vec2(14, 42), new Vec2(inner, 10), new Color(255, 255, 255, 30), 5, pivot: Vec2.Zero);
         var fill = UiKit.Panel(bar.GameObject, "Fill", Vec2.Zero, new Vec2(0, 10), Palette.Gold, 5, pivot: Vec2.Zero);
+        var (play, speeds) = watched is null ? ReplayButtons(world, controls, viewer, inner) : WatchButtons(world, controls, inner);
+
+        var look = viewerObject.AddComponent<ReplayControlsLook>();
+        look.Viewer = viewer;
+        look.Turn = turn;
+        look.Fill = fill.GameObject;
+        look.BarWidth = bar.GameObject.Size.X;
+        look.Play = play?.Label;
+        look.Speeds = speeds;
+
+        void Shown(RecordedMatch m)
+        {
+            title.Text = m.Running ? WatchingText : m.Abandoned ? "Replay · abandoned" : "Replay";
+            table.Text = MatchHudBuilder.ModeName(m.Mode)[..1] + MatchHudBuilder.ModeName(m.Mode)[1..].ToLowerInvariant()
+                + " · " + m.Players.ToString(CultureInfo.InvariantCulture) + " players · Stake " + StaticStrings.CoinsLabel(m.Stake);
+            date.Text = m.Record.EndedAt.ToLocalTime().ToString("d MMM yyyy, HH:mm", CultureInfo.InvariantCulture);
+            (diceLine.Text, diceLine.Color) = m.Dice is null ? (DiceLaterText, Theme.TextDim)
+                : m.Dice.Verified ? (RecordedMatch.DiceVerifiedText, Palette.Success) : (RecordedMatch.DiceFailedText, Palette.Danger);
+            rules.Text = m.Replay.Agrees ? AgreesText : m.Replay.Incomplete ? "The bots' moves are not in this record" : "The record does not agree with the rules";
+            rules.Color = m.Replay.Agrees ? Theme.TextDim : Palette.Danger;
+            warningText.Text = m.Warning ?? "";
+            warning.GameObject.SetActive(m.Warning is not null);
+        }
+        if (watched is not null) Watch(world, watched, viewer, Shown, why => table.Text = why);
+        else Load(world, gm.replayMatchId, viewer, Shown, why => table.Text = why);
+    }
+
+
+    private static (UiButton? Play, UiButton[] Speeds) ReplayButtons(World world, ScreenObject controls, ReplayViewer viewer, float inner)
+    {
+        float w2 = (inner - 8) / 2, w3 = (inner - 16) / 3;
         var play = UiKit.Button(controls, "PlayPause", "Play", new Vec2(CardSize.X / 2, 84), new Vec2(inner, 44), ButtonStyle.Primary, fontSize: 20).OnClick(viewer.PlayPause);
         UiKit.Button(controls, "StepBack", "Back", new Vec2(14 + w2 / 2, 134), new Vec2(w2, 42), ButtonStyle.Secondary, fontSize: 18).OnClick(viewer.StepBack);
         UiKit.Button(controls, "StepForward", "Next", new Vec2(CardSize.X - 14 - w2 / 2, 134), new Vec2(w2, 42), ButtonStyle.Secondary, fontSize: 18).OnClick(viewer.StepForward);
@@ -99,29 +143,17 @@ public static class ReplaySceneBuilder
             if (int.TryParse(jump.Text, NumberStyles.None, CultureInfo.InvariantCulture, out int n)) viewer.JumpTo(n - 1);
         });
         UiKit.Button(controls, "Leave", LeaveText, new Vec2(CardSize.X / 2, 268), new Vec2(inner, 28), ButtonStyle.Link, fontSize: 18).OnClick(() => Leave(world));
+        return (play, speeds);
 
-        var look = viewerObject.AddComponent<ReplayControlsLook>();
-        look.Viewer = viewer;
-        look.Turn = turn;
-        look.Fill = fill.GameObject;
-        look.BarWidth = bar.GameObject.Size.X;
-        look.Play = play.Label;
-        look.Speeds = speeds;
-
-        Load(world, gm.replayMatchId, viewer, m =>
-        {
-            title.Text = m.Abandoned ? "Replay · abandoned" : "Replay";
-            table.Text = MatchHudBuilder.ModeName(m.Mode)[..1] + MatchHudBuilder.ModeName(m.Mode)[1..].ToLowerInvariant()
-                + " · " + m.Players.ToString(CultureInfo.InvariantCulture) + " players · Stake " + StaticStrings.CoinsLabel(m.Stake);
-            date.Text = m.Record.EndedAt.ToLocalTime().ToString("d MMM yyyy, HH:mm", CultureInfo.InvariantCulture);
-            (diceLine.Text, diceLine.Color) = m.Dice.Verified ? (RecordedMatch.DiceVerifiedText, Palette.Success) : (RecordedMatch.DiceFailedText, Palette.Danger);
-            rules.Text = m.Replay.Agrees ? AgreesText : m.Replay.Incomplete ? "The bots' moves are not in this record" : "The record does not agree with the rules";
-            rules.Color = m.Replay.Agrees ? Theme.TextDim : Palette.Danger;
-            warningText.Text = m.Warning ?? "";
-            warning.GameObject.SetActive(m.Warning is not null);
-        }, why => table.Text = why);
     }
 
+    /// <summary>A spectator cannot steer the match: its card shows how far the match is and the way out.</summary>
+    private static (UiButton? Play, UiButton[] Speeds) WatchButtons(World world, ScreenObject controls, float inner)
+    {
+        UiKit.Text(controls, "Delay", WatchingNote, new Vec2(CardSize.X / 2, 110), new Vec2(inner, 70), Theme.CaptionSize, Theme.TextDim).Wrap = true;
+        UiKit.Button(controls, "Leave", LeaveText, new Vec2(CardSize.X / 2, 230), new Vec2(inner, 52), ButtonStyle.Primary, "close").OnClick(() => Leave(world));
+        return (null, []);
+    }
 
     private static ScreenObject Card(ScreenObject parent, string name, Vec2 centre, Vec2 size)
     {
@@ -155,9 +187,50 @@ public static class ReplaySceneBuilder
         });
     }
 
+    /// <summary>Watches the room's match: the first update sets the board to where the match stands (as late as the
+    /// spectator may see it), every later one plays on from there.</summary>
+    private static void Watch(World world, string room, ReplayViewer viewer, Action<RecordedMatch> shown, Action<string> failed)
+    {
+        if (world.TryGet<IMatchWatching>() is not { } watching)
+        {
+            failed(CannotWatchText);
+            return;
+        }
+        viewer.GameObject.AddComponent<SpectatorFeedLink>().Link(watching, record =>
+        {
+            if (RecordedMatch.From(record) is not { } match) return;
+            bool first = viewer.Match is null;
+            viewer.Show(match, play: true);
+            if (first) viewer.JumpTo(match.Replay.TurnCount);
+            shown(match);
+        }, error =>
+        {
+            Debug.Log("Watching " + room + " refused: " + error.Message);
+            failed(CannotWatchText);
+        });
+        watching.WatchRoom(room);
+    }
+
+    /// <summary>Opens the replay of a recorded match.</summary>
+    public static void Replay(World world, string matchId)
+    {
+        var gm = GameManager.For(world);
+        gm.watchRoom = null;
+        gm.replayMatchId = matchId;
+        world.Scenes.LoadScene(GameScenes.ReplayScene);
+    }
+
+    /// <summary>Opens a running match, watched as a spectator.</summary>
+    public static void Watch(World world, string room)
+    {
+        GameManager.For(world).watchRoom = room;
+        world.Scenes.LoadScene(GameScenes.ReplayScene);
+    }
+
     /// <summary>Back to the menu for a signed-in player, to the start screen otherwise.</summary>
     private static void Leave(World world)
     {
+        GameManager.For(world).watchRoom = null;
         bool signedIn = world.TryGet<IBackend>()?.PlayerId is not null;
         world.Scenes.LoadScene(signedIn && world.Scenes.IsRegistered(GameScenes.MenuScene) ? GameScenes.MenuScene : GameScenes.LoginSplash);
     }
@@ -179,6 +252,7 @@ public sealed class ReplayControlsLook : Behaviour
         int count = v.TurnCount;
         if (Turn is not null)
             Turn.Text = v.Match is null ? "Turn –"
+                : v.Match.Running ? $"Turn {(Math.Min(v.Turn, Math.Max(0, count - 1)) + 1).ToString(CultureInfo.InvariantCulture)}"
                 : v.AtEnd ? $"End · {count} turns" : $"Turn {(v.Turn + 1).ToString(CultureInfo.InvariantCulture)} / {count.ToString(CultureInfo.InvariantCulture)}";
         if (Fill is not null) Fill.Size = new Vec2(count == 0 ? 0 : BarWidth * Math.Min(1f, (v.AtEnd ? count : v.Turn) / (float)count), Fill.Size.Y);
         if (Play is not null) Play.Text = v.Playing && !v.AtEnd ? "Pause" : "Play";
@@ -189,5 +263,38 @@ public sealed class ReplayControlsLook : Behaviour
                 face.BorderColor = chosen ? Palette.Gold : Color.Clear;
                 face.BorderWidth = chosen ? 3 : 0;
             }
+    }
+}
+
+/// <summary>The replay scene's link to the spectator feed while it watches a match: it passes the updates on and stops
+/// watching when the scene goes.</summary>
+public sealed class SpectatorFeedLink : Behaviour
+{
+    private IMatchWatching? _watching;
+    private Action<MatchReplayRecord>? _updated;
+    private Action<RoomError>? _refused;
+
+    public void Link(IMatchWatching watching, Action<MatchReplayRecord> updated, Action<RoomError> refused)
+    {
+        _watching = watching;
+        _updated = updated;
+        _refused = refused;
+        watching.MatchWatched += OnUpdate;
+        watching.WatchRefused += OnRefused;
+    }
+
+    private void OnUpdate(MatchReplayRecord record) { if (!GameObject.Destroyed) _updated?.Invoke(record); }
+    private void OnRefused(RoomError error) { if (!GameObject.Destroyed) _refused?.Invoke(error); }
+
+    protected override void OnDestroy()
+    {
+        if (_watching is { } w)
+        {
+            w.MatchWatched -= OnUpdate;
+            w.WatchRefused -= OnRefused;
+            w.StopWatching();
+        }
+        _watching = null;
+        base.OnDestroy();
     }
 }

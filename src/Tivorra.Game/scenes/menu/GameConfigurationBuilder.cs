@@ -109,13 +109,16 @@ public static class GameConfigurationBuilder
         var hint = UiKit.Text(panel, "confirmationText", CodeHint, new Vec2(40, 70), new Vec2(380, 26), 19, Theme.Gold, align: TextAlign.Left, pivot: new Vec2(0, 0.5f));
         code.confirmationText = hint.GameObject;
 
-        var input = UiKit.Input(panel, "inputField", "8-digit code", new Vec2(640, 50), new Vec2(320, 62), maxLength: EnterPrivateCodeDialogController.CodeLength);
+        var input = UiKit.Input(panel, "inputField", "8-digit code", new Vec2(590, 50), new Vec2(280, 62), maxLength: EnterPrivateCodeDialogController.CodeLength);
         input.Changed += _ => code.onValueChanged();
         code.inputField = input;
-        var join = UiKit.Button(panel, "joinButton", "Join", new Vec2(900, 50), new Vec2(180, 62), ButtonStyle.Secondary, "lock");
+        var join = UiKit.Button(panel, "joinButton", "Join", new Vec2(818, 50), new Vec2(150, 62), ButtonStyle.Secondary, "lock");
         join.OnClick(code.JoinByRoomID);
         input.Submitted += _ => { if (join.Button.Interactable) code.JoinByRoomID(); };
         code.joinButton = join.Button;
+        // The same code lets a friend watch the room's match instead of joining it.
+        var watch = UiKit.Button(panel, "watchButton", "Watch", new Vec2(966, 50), new Vec2(130, 62), ButtonStyle.Outline);
+        watch.OnClick(() => { if (join.Button.Interactable) GameScreen.ReplaySceneBuilder.Watch(panel.World, input.Text); });
         panel.SetActive(false);
         return panel;
     }

@@ -74,7 +74,7 @@ public static class RecentMatchesWindow
         {
             if (dice.GameObject.Destroyed) return;
             var recorded = RecordedMatch.From(record);
-            bool verified = recorded?.Dice.Verified == true;
+            bool verified = recorded?.Dice?.Verified == true;
             (dice.Text, dice.Color) = verified ? (RecordedMatch.DiceVerifiedText, Palette.Success) : (RecordedMatch.DiceFailedText, Palette.Danger);
         }, _ =>
         {
@@ -98,9 +98,5 @@ public static class RecentMatchesWindow
         return match.Prize > 0 ? place + " · " + CoinHistoryWindow.AmountText((int)Math.Min(int.MaxValue, match.Prize)) : place;
     }
 
-    private static void OpenReplay(World world, string matchId)
-    {
-        GameManager.For(world).replayMatchId = matchId;
-        world.Scenes.LoadScene(GameScenes.ReplayScene);
-    }
+    private static void OpenReplay(World world, string matchId) => GameScreen.ReplaySceneBuilder.Replay(world, matchId);
 }

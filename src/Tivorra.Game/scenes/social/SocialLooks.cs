@@ -77,6 +77,9 @@ public static class SocialLooks
         var record = row.AddComponent<PlayFabFriendScript>();
         record.statusIndicator = dotImage; record.statusIndicatorText = status;
         UiKit.Button(row, "InviteFriendButton", "Challenge", new Vec2(w - 176, h / 2), new Vec2(180, 52), ButtonStyle.Primary, "play", 21);
+        var watch = UiKit.Button(row, "WatchButton", FriendWatchButton.Text, new Vec2(w - 352, h / 2), new Vec2(148, 52), ButtonStyle.Secondary, fontSize: 21);
+        watch.Root.SetActive(false);
+        row.AddComponent<FriendWatchButton>().Button = watch;
         var delete = UiKit.Button(row, "DeleteFriend", "", new Vec2(w - 44, h / 2), new Vec2(52, 52), ButtonStyle.Outline);
         delete.Face!.CornerRadius = 26;
         delete.Button.Hint = "Remove friend";

@@ -25,6 +25,18 @@ internal sealed class HeldSeats(TimeProvider time)
         return new HeldSeatData(member.Data, grace.TotalSeconds);
     }
 
+    /// <summary>Keeps the member's seat until <paramref name="until"/>, as it was held before the room was stored.</summary>
+    public void KeepUntil(RoomGrain.Member member, DateTimeOffset until, Action expired)
+    {
+        Drop(member.PlayerId);
+        var left = until - time.GetUtcNow();
+        var timer = time.CreateTimer(_ => expired(), null, left > TimeSpan.Zero ? left : TimeSpan.Zero, Timeout.InfiniteTimeSpan);
+        _holds[member.PlayerId] = new Hold(member, until, timer);
+    }
+
+    /// <summary>Every held seat and when its time is over.</summary>
+    public IEnumerable<(RoomGrain.Member Member, DateTimeOffset Until)> All => _holds.Values.Select(h => (h.Member, h.Until));
+
     /// <summary>Takes the player's held seat back (its time not yet over); null when none is held.</summary>
     public RoomGrain.Member? Take(string playerId)
     {

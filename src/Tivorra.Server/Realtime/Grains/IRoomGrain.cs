@@ -37,8 +37,10 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>The room's incarnation and properties when <paramref name="playerId"/> is a member; null otherwise.</summary>
     Task<RoomSeatData?> SeatOf(string playerId);
     /// <summary>Drops the members held by <paramref name="server"/>, which the cluster declared dead, as their
-    /// connections would have dropped (a player still playing keeps its seat for the grace period).</summary>
-    Task DropServer(SiloAddress server);
+    /// connections would have dropped (a player still playing keeps its seat for the grace period). Answers the server
+    /// that holds the room now (a room that lived on the dead server is activated again from storage), or null when
+    /// there is no such room.</summary>
+    Task<SiloAddress?> DropServer(SiloAddress server);
     /// <summary>The turn clock of the room's match may have run out (called by the room's own timer).</summary>
     Task ClockRanOut();
 }

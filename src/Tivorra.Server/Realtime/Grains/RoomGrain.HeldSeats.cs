@@ -36,13 +36,23 @@ internal sealed partial class RoomGrain
         var grace = options.Value.RejoinGracePeriod;
         if (grace <= TimeSpan.Zero || _referee is not { } referee || !referee.IsPlaying(member.PlayerId) || !_members.Remove(member)) return null;
         _refusals.Remove(member.ConnectionId);
-        var self = this.AsReference<IRoomGrain>();
-        var seat = Held.Keep(member, grace, () => _ = self.ReleaseExpiredSeats());
+        var seat = Held.Keep(member, grace, ReleaseExpiredLater);
         Rebuild();
         PublishListing();
+        await Store();
         logger.LogInformation("Room {Room}: the connection of {Player} dropped; its seat is held for {Seconds} s", Name, member.PlayerId, grace.TotalSeconds);
         await RecordHold(member.PlayerId, held: true);
         return await _everyone.SendAsync(new PlayerHeldMessage(seat, Master));
+    }
+
+    /// <summary>When a held seat's time is over (on a timer thread): the room is told in its own turn.</summary>
+    private Action ReleaseExpiredLater
+    {
+        get
+        {
+            var self = this.AsReference<IRoomGrain>();
+            return () => _ = self.ReleaseExpiredSeats();
+        }
     }
 
     /// <summary>The actor number of the player's held seat, or null.</summary>
@@ -56,8 +66,8 @@ internal sealed partial class RoomGrain
             logger.LogInformation("Room {Room}: {Player} did not come back in time and leaves the match", Name, member.PlayerId);
             await RecordHold(member.PlayerId, held: false);
             _referee?.Left(member.PlayerId);
-            ArmClock();
-            await SaveRecordIfOver();
+            await Store();
+            await AfterMatchChanged();
             if (_members.Count == 0) continue;
             await Send(_everyone, new PlayerLeftMessage(member.Data, Master));
         }
@@ -81,6 +91,7 @@ internal sealed partial class RoomGrain
         var othersBefore = _everyone;
         Rebuild();
         PublishListing();
+        await Store();
         logger.LogInformation("Room {Room}: {Player} is back on its seat", Name, member.PlayerId);
         await RecordHold(member.PlayerId, held: false);
         var joined = new JoinedRoomMessage(Snapshot(member.Actor), Created: false, MatchSnapshot(), _heldSeats.Seats());

@@ -15,23 +15,31 @@ internal sealed class ActiveRooms
 
 internal sealed partial class RoomGrain
 {
-    public override Task OnActivateAsync(CancellationToken cancellationToken)
+    public override async Task OnActivateAsync(CancellationToken cancellationToken)
     {
         active.Add(Name);
-        return Task.CompletedTask;
+        await Restore();
     }
 
-    public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
+    public override async Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
     {
         active.Remove(Name);
-        return Task.CompletedTask;
+        await ClearStored();
     }
 
-    public async Task DropServer(SiloAddress server)
+    public async Task<SiloAddress?> DropServer(SiloAddress server)
     {
+        if (!_created)
+        {
+            DeactivateOnIdle();
+            return null;
+        }
         var lost = _members.Where(m => m.Server.Equals(server)).ToList();
-        if (lost.Count == 0) return;
-        logger.LogWarning("Room {Room}: {Count} member(s) on the lost server {Server} dropped", Name, lost.Count, server);
-        await Remove(lost, hold: true);
+        if (lost.Count > 0)
+        {
+            logger.LogWarning("Room {Room}: {Count} member(s) on the lost server {Server} dropped", Name, lost.Count, server);
+            await Remove(lost, hold: true);
+        }
+        return _created ? here.Server : null;
     }
 }

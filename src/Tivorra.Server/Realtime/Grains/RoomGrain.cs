@@ -17,7 +17,7 @@ namespace Tivorra.Server.Realtime.Grains;
 [KeepAlive]
 [CallerServerPlacement]
 internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms active, ILogger<RoomGrain> logger, TimeProvider time,
-    IMatchRecordSink records, IRewardedSixes sixes, IOptions<RealtimeOptions> options) : Grain, IRoomGrain
+    IMatchRecordSink records, IRewardedSixes sixes, IMatchSettlement settlement, IOptions<RealtimeOptions> options) : Grain, IRoomGrain
 {
     internal sealed record Member(int Actor, string PlayerId, string ConnectionId, IConnectionDispatcher Dispatcher, SiloAddress Server)
     {
@@ -100,6 +100,7 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
         _isOpen = isOpen ?? _isOpen;
         _isVisible = isVisible ?? _isVisible;
         PublishListing();
+        await Store();
         await Send(_everyone, new RoomFlagsMessage(_isOpen, _isVisible));
         return null;
     }
@@ -118,17 +119,64 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
             await Send(others, new RoomEventMessage(code, content, sender.Actor));
             return null;
         }
+        bool started = _referee.Started;
         var judgement = _referee.Judge(sender.PlayerId, sender.Actor, sender.Actor == Master, _members.Select(m => m.PlayerId).ToList(), code, content);
         if (judgement.Refusal is { } reason) return await Refuse(sender, code, reason);
         if (judgement.Dropped) return null;
         var sent = judgement.Content;
         if (judgement.Roller >= 0)
             sent = _referee.Roll(judgement.Roller, judgement.WantsSix && await TryUseSix(sender.PlayerId));
-        ArmClock();
+        // The stakes are taken before anyone hears that the match started.
+        if (!started && _referee.Started) await TakeStakes();
+        await Store();
         await Send(judgement.ToEveryone ? _everyone : others, new RoomEventMessage(code, sent, sender.Actor));
-        await SaveRecordIfOver();
+        await AfterMatchChanged();
         await FeedSpectators(code);
         return null;
+    }
+
+    /// <summary>After the match moved on: its clock set to the new deadline, the places given paid and announced, and
+    /// its record stored once it is over.</summary>
+    private async Task AfterMatchChanged()
+    {
+        ArmClock();
+        await SettlePlaces();
+        await SaveRecordIfOver();
+    }
+
+    private async Task TakeStakes()
+    {
+        var stakes = _referee!.Stakes();
+        try
+        {
+            var unpaid = await settlement.TakeStakesAsync(stakes, CancellationToken.None);
+            if (unpaid.Count > 0) logger.LogWarning("Room {Room}: {Count} stake(s) of match {Match} not taken", Name, unpaid.Count, stakes.MatchId);
+        }
+        catch (Exception e) { logger.LogError(e, "Room {Room}: the stakes of match {Match} could not be taken", Name, stakes.MatchId); }
+    }
+
+    /// <summary>
+    /// Each place the rules gave since the last look: a human's prize (the first two places) is paid, and then its
+    /// finish is announced to every member as the finisher's own FinishedGame, so that a device that hears of its own
+    /// finish knows its prize is in the wallet. The bots' finishes are played by every device itself.
+    /// </summary>
+    private async Task SettlePlaces()
+    {
+        if (_referee is null) return;
+        var places = _referee.TakeNewPlaces();
+        foreach (var (playerId, place, isBot, order) in places)
+        {
+            if (isBot) continue;
+            if (place <= 2)
+            {
+                try { await settlement.PayPrizeAsync(_referee.MatchId, playerId, order, CancellationToken.None); }
+                catch (Exception e) { logger.LogError(e, "Room {Room}: the prize of {Player} in match {Match} could not be paid", Name, playerId, _referee.MatchId); }
+            }
+            if (_members.FirstOrDefault(m => m.PlayerId == playerId) is { } finisher)
+                await Send(_everyone, new RoomEventMessage(MatchReferee.FinishedGameCode, new ValueData((byte)RoomValueKind.Text, 0, playerId), finisher.Actor));
+        }
+        // Stored once paid: a room taken over after a loss pays again at most what the wallet then takes as paid already.
+        if (places.Count > 0) await Store();
     }
 
     /// <summary>The running match's clock: a timer on the server's clock for the current player's deadline.</summary>
@@ -159,21 +207,23 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
             return;
         }
         _clockDue = null;
-        ArmClock();
+        await Store();
         // The hand-over the player's device would have made, sent for it to every member, that device included.
         var player = _members.FirstOrDefault(m => m.PlayerId == _referee.ParticipantId(handOver.Player));
         logger.LogInformation("Room {Room}: the clock of participant {Player} ran out; the server hands the turn over", Name, handOver.Player);
         await Send(_everyone, new RoomEventMessage(MatchReferee.NextPlayerTurnCode, handOver.Content,
             player?.Actor ?? HeldActor(_referee.ParticipantId(handOver.Player)) ?? 0));
-        await SaveRecordIfOver();
+        await AfterMatchChanged();
         await FeedSpectators(MatchReferee.NextPlayerTurnCode);
     }
 
-    public Task<RefusalData?> SetDiceSeed(string connectionId, string seed)
+    public async Task<RefusalData?> SetDiceSeed(string connectionId, string seed)
     {
-        if (Find(connectionId) is not { } member) return Task.FromResult<RefusalData?>(new(RealtimeErrors.NotInRoom, "The connection is not in a room."));
-        if (_referee is null) return Task.FromResult<RefusalData?>(new(RealtimeErrors.EventRefused, "This room plays no refereed match."));
-        return Task.FromResult(_referee.SetClientSeed(member.PlayerId, seed) is { } refused ? new RefusalData(RealtimeErrors.EventRefused, refused) : null);
+        if (Find(connectionId) is not { } member) return new(RealtimeErrors.NotInRoom, "The connection is not in a room.");
+        if (_referee is null) return new(RealtimeErrors.EventRefused, "This room plays no refereed match.");
+        if (_referee.SetClientSeed(member.PlayerId, seed) is { } refused) return new RefusalData(RealtimeErrors.EventRefused, refused);
+        await Store();
+        return null;
     }
 
     private async Task<bool> TryUseSix(string playerId)
@@ -207,6 +257,7 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
         _recordSaved = true;
         try { await records.SaveAsync(record, _referee.Humans, CancellationToken.None); }
         catch (Exception e) { logger.LogError(e, "Room {Room}: the record of match {Match} could not be stored", Name, record.MatchId); }
+        await Store();
     }
 
     public Task<RoomSeatData?> SeatOf(string playerId)
@@ -236,6 +287,7 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
         _members.Add(member);
         Rebuild();
         PublishListing();
+        await Store();
         var gone = (await FanOut.Of([(member.ConnectionId, member.Dispatcher)], here).SendAsync(new JoinedRoomMessage(Snapshot(member.Actor), created))).ToList();
         gone.AddRange(await othersBefore.SendAsync(new PlayerEnteredMessage(member.Data)));
         await DropGone(gone);
@@ -263,11 +315,11 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
             }
             _refusals.Remove(member.ConnectionId);
             _referee?.Left(member.PlayerId);
-            ArmClock();
             Rebuild();
             PublishListing();
-            await SaveRecordIfOver();
+            await AfterMatchChanged();
             await FeedSpectators(null);
+            await Store();
             if (_members.Count == 0)
             {
                 if (_heldSeats is not { Count: > 0 }) Forget();

@@ -37,7 +37,7 @@ internal sealed record RefereeSnapshot(MatchState State, ImmutableArray<string> 
 /// clock runs out has its turn handed over by the server. When the rules say the match is over, its record, the seed
 /// revealed, is ready to store.
 /// </summary>
-internal sealed class MatchReferee
+internal sealed partial class MatchReferee
 {
     /// <summary>Room property with the commitment to the server seed.</summary>
     public const string CommitmentProperty = "dc";
@@ -60,7 +60,6 @@ internal sealed class MatchReferee
     private readonly byte[] _seed = FairDice.NewServerSeed();
     private readonly Dictionary<string, string> _clientSeeds = new(StringComparer.Ordinal);
     private readonly HashSet<string> _ready = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _finished = new(StringComparer.Ordinal);
     private readonly HashSet<string> _left = new(StringComparer.Ordinal);
     private readonly List<MatchRollRecord> _rolls = [];
     private readonly List<MatchActionRecord> _actions = [];
@@ -82,6 +81,7 @@ internal sealed class MatchReferee
         MatchId = room + "#" + incarnation.ToString(CultureInfo.InvariantCulture);
         Table = TableOf(properties);
         RequiredPlayers = Table.Contains("FourPlayer", StringComparison.Ordinal) ? 4 : 2;
+        Stake = StakeOf(properties);
     }
 
     public string Room { get; }
@@ -194,15 +194,8 @@ internal sealed class MatchReferee
                 return text[..first] == playerId ? Judgement.Pass(content) : Judgement.Refuse("A friend request carries its sender's own id.");
             }
             case Codes.FinishedGame:
-            {
-                if (text != playerId) return Judgement.Refuse("A player reports only its own finish.");
-                int index = _participants.IndexOf(playerId);
-                if (_match is null || index < 0) return Judgement.Refuse("No match of this player is running.");
-                // A place the rules gave: by bringing the pawns home, or as the last one still playing.
-                if (!_match.State.HasFinished(index)) return Judgement.Refuse("This player has no place yet.");
-                if (!_finished.Add(playerId)) return Judgement.Refuse("This player has finished already.");
-                return Judgement.Pass(content);
-            }
+                // The server announces every place the rules give; no player reports one.
+                return Judgement.Refuse("The server announces every finish.");
             case Codes.DiceRoll:
             {
                 if (!TryFields(text, stackalloc int[2], out var f)) return Judgement.Refuse("A roll request is value;player.");
@@ -249,7 +242,7 @@ internal sealed class MatchReferee
     {
         int index = _participants.IndexOf(playerId);
         if (!Started || Over || index < 0 || !_left.Add(playerId)) return;
-        if (!_finished.Contains(playerId)) Act(index, MatchActionKinds.Left);
+        if (!_match!.State.HasFinished(index)) Act(index, MatchActionKinds.Left);
         int current = _match!.Current;
         _match.Leave(index);
         if (_match.Current != current || _match.Step != TurnStep.HandOver) TurnGoesOn();
@@ -258,7 +251,7 @@ internal sealed class MatchReferee
 
     /// <summary>The player is a human participant of the running match that has neither finished nor left.</summary>
     public bool IsPlaying(string playerId) =>
-        Started && !Over && _humans.Contains(playerId) && !_finished.Contains(playerId) && !_left.Contains(playerId);
+        Started && !Over && _match is { } m && _humans.Contains(playerId) && m.State.IsPlaying(_participants.IndexOf(playerId));
 
     /// <summary>
     /// The clock of the current player ran out at <see cref="Deadline"/>: the server hands its turn over. Answers the
@@ -316,11 +309,40 @@ internal sealed class MatchReferee
 
     private int PlaceOf(string id) => _match is { } m && _participants.IndexOf(id) is >= 0 and var k ? m.State.PlaceOf(k) : 0;
 
+    /// <summary>
+    /// The places the rules gave since the last call, first given first: the participant's id, its place (1 first),
+    /// whether it is a bot, and the finishing order so far.
+    /// </summary>
+    public IReadOnlyList<(string PlayerId, int Place, bool IsBot, IReadOnlyList<string> OrderSoFar)> TakeNewPlaces()
+    {
+        if (_newPlaces.Count == 0) return [];
+        var order = FinishingOrder();
+        var places = new List<(string, int, bool, IReadOnlyList<string>)>();
+        while (_newPlaces.TryDequeue(out int k))
+        {
+            int place = _match!.State.PlaceOf(k);
+            places.Add((_participants[k], place, IsBotId(_participants[k]), order.Take(place).ToList()));
+        }
+        return places;
+    }
+
+    /// <summary>The stakes of the match as it started: every seat in match order, the humans paying the table's stake.</summary>
+    public MatchStakes Stakes() => new(MatchId, Room, Stake, GameType, _participants, _humans);
+
+    /// <summary>The table's stake: a private room's "pc", or the number a public table's matchmaking key ends with.</summary>
+    public int Stake { get; }
+
+    /// <summary>The wallet's game type of the table: "Private" for a private room, else the table's number of seats.</summary>
+    public string GameType => Table.Contains("Private", StringComparison.Ordinal) ? "Private"
+        : Table.Contains("FourPlayer", StringComparison.Ordinal) ? "FourPlayer" : "TwoPlayer";
+
     /// <summary>The id of participant <paramref name="index"/>.</summary>
     public string ParticipantId(int index) => _participants[index];
 
     /// <summary>The hand-over's event code, for the one the server makes when a clock runs out.</summary>
     public const byte NextPlayerTurnCode = Codes.NextPlayerTurn;
+    /// <summary>The finish's event code, for the finishes the server announces.</summary>
+    public const byte FinishedGameCode = Codes.FinishedGame;
 
     /// <summary>The human participants in match order.</summary>
     public ImmutableArray<string> Humans => _humans;
@@ -386,20 +408,25 @@ internal sealed class MatchReferee
         if (!Started || Over) return "No match is running in this room.";
         if (index < 0 || index >= _participants.Length || _participants[index] != playerId)
             return "A player rolls, moves and hands over only for its own seat.";
-        if (!finishedMayAct && _finished.Contains(playerId)) return "This player has finished.";
+        if (!finishedMayAct && _match!.State.HasFinished(index)) return "This player has finished.";
         return null;
     }
 
     private void Act(int player, string kind) => _actions.Add(new MatchActionRecord(_time.GetUtcNow(), player, kind, -1, -1));
 
     private int _placesRecorded;
+    private readonly Queue<int> _newPlaces = new();
 
     /// <summary>Records the places the rules gave since the last look, and ends the match when the rules say it is over.</summary>
     private void CheckOver()
     {
         if (_match is null) return;
         var state = _match.State;
-        for (; _placesRecorded < state.PlacesGiven; _placesRecorded++) Act(state.FinishingOrder(_placesRecorded), MatchActionKinds.Finish);
+        for (; _placesRecorded < state.PlacesGiven; _placesRecorded++)
+        {
+            Act(state.FinishingOrder(_placesRecorded), MatchActionKinds.Finish);
+            _newPlaces.Enqueue(state.FinishingOrder(_placesRecorded));
+        }
         if (!_match.IsOver) return;
         Over = true;
         Deadline = null;
@@ -419,6 +446,15 @@ internal sealed class MatchReferee
             start = i + 1;
         }
         return field == into.Length;
+    }
+
+    private static int StakeOf(ImmutableDictionary<string, ValueData> properties)
+    {
+        if (properties.TryGetValue("pc", out var pc)) return pc.Kind == (byte)RoomValueKind.Int ? pc.Int : 0;
+        var key = properties.TryGetValue("m", out var m) ? m.Text ?? "" : "";
+        int digits = key.Length;
+        while (digits > 0 && char.IsAsciiDigit(key[digits - 1])) digits--;
+        return int.TryParse(key.AsSpan(digits), NumberStyles.None, CultureInfo.InvariantCulture, out var stake) ? stake : 0;
     }
 
     /// <summary>The variant: a private room's "rt", or the name a public table's matchmaking key starts with.</summary>

@@ -20,7 +20,7 @@ internal enum TurnStep : byte
 /// are played here from the room's lists, exactly as every device plays them: the same counter, the same rolls and
 /// choices. Nothing here sends or waits.
 /// </summary>
-internal sealed class RefereedMatch
+internal sealed partial class RefereedMatch
 {
     // A board where bots alone would roll for ever is not expected (the rules lift a stuck home lock); this bounds it.
     private const int MaxBotRollsInARow = 100_000;
