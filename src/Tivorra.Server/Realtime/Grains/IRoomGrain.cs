@@ -22,10 +22,6 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>Lets the held seats whose time is over go, as leaves. Called by the room's own timers.</summary>
     [Orleans.Concurrency.OneWay]
     Task ReleaseExpiredSeats();
-    /// <summary>Tells the players' grains again where their held seats are (a first try failed while the cluster
-    /// moved them). Called by the room's own timer.</summary>
-    [Orleans.Concurrency.OneWay]
-    Task RecordHeldSeats();
     /// <summary>Null on success, else the error code.</summary>
     Task<string?> SetFlags(string connectionId, bool? isOpen, bool? isVisible);
     Task<RoomSnapshot?> GetState(string connectionId);
@@ -41,6 +37,9 @@ public interface IRoomGrain : IGrainWithStringKey
     /// that holds the room now (a room that lived on the dead server is activated again from storage), or null when
     /// there is no such room.</summary>
     Task<SiloAddress?> DropServer(SiloAddress server);
+    /// <summary>Tells the players' grains of the seats held for them again (called by the room's own timer after telling
+    /// one failed).</summary>
+    Task RecordHeldSeats();
     /// <summary>The turn clock of the room's match may have run out (called by the room's own timer).</summary>
     Task ClockRanOut();
 }

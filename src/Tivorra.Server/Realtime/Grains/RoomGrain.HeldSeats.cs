@@ -122,24 +122,7 @@ internal sealed partial class RoomGrain
         catch (Exception e) when (FanOut.IsServerGone(e) || e is OrleansException)
         {
             logger.LogWarning("Room {Room}: the held seat of {Player} could not be recorded yet ({Error})", Name, playerId, e.GetType().Name);
-            if (held) RecordAgainLater();
+            if (held) RecordHeldSeatsLater();
         }
-    }
-
-    private ITimer? _recordAgain;
-
-    private void RecordAgainLater()
-    {
-        if (_recordAgain is not null) return;
-        var self = this.AsReference<IRoomGrain>();
-        _recordAgain = time.CreateTimer(_ => _ = self.RecordHeldSeats(), null, TimeSpan.FromSeconds(1), Timeout.InfiniteTimeSpan);
-    }
-
-    public async Task RecordHeldSeats()
-    {
-        _recordAgain?.Dispose();
-        _recordAgain = null;
-        if (_heldSeats is null) return;
-        foreach (var seat in _heldSeats.Seats()) await RecordHold(seat.Player.PlayerId, held: true);
     }
 }
