@@ -1,4 +1,3 @@
-using System.Globalization;
 using Tivorra.Engine;
 using Tivorra.Game.Art;
 using Tivorra.Game.Board;
@@ -99,7 +98,8 @@ public static class OfflinePlay
 
     /// <summary>
     /// Seats a friendly table: the seats after the first as the opponents, people with the names given and portraits
-    /// of their own, the computer's seats as bots; the bots' dice values and pauses and the first player are drawn.
+    /// of their own, the computer's seats as bots with the pictures the table's seats choose for them; the bots' dice
+    /// values and pauses and the first player are drawn.
     /// </summary>
     public static void SeatFriendlyTable(GameManager gm, FriendlyTable table, IRandomSource random)
     {
@@ -117,7 +117,8 @@ public static class OfflinePlay
             gm.opponentsNames[slot] = table.Seats[seat].Name;
             if (table.Seats[seat].Person) gm.opponentsAvatars[slot] = avatars[(seat * 5 + 1) % avatars.Length];
         }
-        var tableKey = random.Range(0, int.MaxValue).ToString(CultureInfo.InvariantCulture);
+        // The table's seats name it: the computer shows the same pictures when the match is taken up again.
+        var tableKey = string.Join("|", table.Seats.Select(s => s.Name));
         for (int seat = 1; seat < seats; seat++)
             if (!table.Seats[seat].Person) BotSeating.ChooseAvatar(gm, seat - 1, table.IdOf(seat), tableKey);
         gm.currentPlayersCount = seats;

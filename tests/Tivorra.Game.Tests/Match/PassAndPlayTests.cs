@@ -138,6 +138,7 @@ public class PassAndPlayTests
         string dataDir = Path.Combine(Path.GetTempPath(), "tivorra-resume-" + Guid.NewGuid().ToString("N"));
         SavedFriendlyMatch saved;
         string[] board;
+        Picture?[] pictures;
         var table = Table(seats, mode);
         try
         {
@@ -154,6 +155,7 @@ public class PassAndPlayTests
                 Assert.NotNull(saved);
                 Assert.Equal(gui.currentPlayerIndex, saved.Current);
                 board = Layout(gui);
+                pictures = gui.playerObjects.Select(p => p.avatar).ToArray();
                 Assert.Contains(board, p => !p.EndsWith(":-1"));
                 // The process ends without leaving: nothing but the save survives.
             }
@@ -166,6 +168,7 @@ public class PassAndPlayTests
             second.Host.Step();
 
             Assert.Equal(board, Layout(again));
+            Assert.Equal(pictures, again.playerObjects.Select(p => p.avatar));
             Assert.Equal(saved.Current, again.currentPlayerIndex);
             Assert.Equal(saved.ColourTurns, again.ColourTurns);
             Assert.Equal(saved.Finished, again.playersFinished.Select(p => p.id));

@@ -121,6 +121,7 @@ internal sealed partial class RoomGrain
         catch (Exception e) when (FanOut.IsServerGone(e))
         {
             logger.LogWarning("Room {Room}: the held seat of {Player} could not be recorded ({Error})", Name, playerId, e.GetType().Name);
+            if (held) RecordHeldSeatsLater();
         }
     }
 }
