@@ -354,6 +354,12 @@ public sealed class ClusterTests
             Assert.Equal(Enumerable.Range(0, t.State.PlacesGiven).Select(i => t.Ids[t.State.FinishingOrder(i)]), record.FinishingOrder);
             var check = FairDice.Verify(record.ServerSeed, record.Commitment, record.ClientSeeds, record.Rolls.Select(r => r.Value).ToList());
             Assert.True(check.Verified, check.Problem);
+            // What Redis holds of the room never shows the server seed: not its bytes, its hex or its base64.
+            var seed = Convert.FromHexString(record.ServerSeed);
+            var stored = await StoredRoomBytes(cluster);
+            Assert.NotEmpty(stored);
+            foreach (var secret in new[] { seed, System.Text.Encoding.UTF8.GetBytes(record.ServerSeed), System.Text.Encoding.UTF8.GetBytes(Convert.ToBase64String(seed)) })
+                Assert.All(stored, value => Assert.True(value.AsSpan().IndexOf(secret) < 0, "the server seed is in the stored room"));
             // Settled once: every player's stake taken once, the first two places paid once each, all under the match's id.
             var ledger = survivor.Services.GetRequiredService<Tivorra.Server.Wallet.WalletLedger>();
             for (int p = 0; p < 3; p++)
@@ -376,6 +382,21 @@ public sealed class ClusterTests
     {
         try { return (await client.RaiseAsync(code, content))?.Code; }
         catch (Exception e) when (e is not Xunit.Sdk.XunitException) { return e.GetType().Name; }
+    }
+
+    /// <summary>Every value Redis holds for the cluster's stored rooms.</summary>
+    private static async Task<List<byte[]>> StoredRoomBytes(string cluster)
+    {
+        await using var redis = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(Redis);
+        var db = redis.GetDatabase();
+        var values = new List<byte[]>();
+        await foreach (var key in redis.GetServers()[0].KeysAsync(pattern: $"{cluster}/state/*"))
+        {
+            if (await db.KeyTypeAsync(key) == StackExchange.Redis.RedisType.Hash)
+                values.AddRange((await db.HashGetAllAsync(key)).Select(e => (byte[])e.Value!));
+            else values.Add((byte[])(await db.StringGetAsync(key))!);
+        }
+        return values;
     }
 
     /// <summary>Removes the cluster's membership table and its stored rooms from Redis, which several test runs share.</summary>
