@@ -19,9 +19,8 @@ internal sealed class HeldSeats(TimeProvider time)
     /// thread) when that time is over. Answers the seat as the others are told about it.</summary>
     public HeldSeatData Keep(RoomGrain.Member member, TimeSpan grace, Action expired)
     {
-        Drop(member.PlayerId);
-        var timer = time.CreateTimer(_ => expired(), null, grace, Timeout.InfiniteTimeSpan);
-        _holds[member.PlayerId] = new Hold(member, time.GetUtcNow() + grace, timer);
+        // The end is fixed before the timer starts, so that the timer never finds the seat's time not over yet.
+        KeepUntil(member, time.GetUtcNow() + grace, expired);
         return new HeldSeatData(member.Data, grace.TotalSeconds);
     }
 

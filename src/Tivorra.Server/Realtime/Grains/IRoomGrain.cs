@@ -37,6 +37,9 @@ public interface IRoomGrain : IGrainWithStringKey
     /// that holds the room now (a room that lived on the dead server is activated again from storage), or null when
     /// there is no such room.</summary>
     Task<SiloAddress?> DropServer(SiloAddress server);
+    /// <summary>Tells the players' grains of the seats held for them again (called by the room's own timer after telling
+    /// one failed).</summary>
+    Task RecordHeldSeats();
     /// <summary>The turn clock of the room's match may have run out (called by the room's own timer).</summary>
     Task ClockRanOut();
 }

@@ -27,6 +27,25 @@ internal sealed partial class RoomGrain
         await ClearStored();
     }
 
+    /// <summary>Tells the players' grains of their held seats again a moment from now: a player's grain that lived on a
+    /// lost server cannot be told until the cluster has moved it, and without it the player does not find its seat.</summary>
+    private void RecordHeldSeatsLater()
+    {
+        if (_recordHeldSeatsAgain is not null) return;
+        var self = this.AsReference<IRoomGrain>();
+        _recordHeldSeatsAgain = time.CreateTimer(_ => _ = self.RecordHeldSeats(), null, RecordHeldSeatsRetry, Timeout.InfiniteTimeSpan);
+    }
+
+    private static readonly TimeSpan RecordHeldSeatsRetry = TimeSpan.FromSeconds(1);
+    private ITimer? _recordHeldSeatsAgain;
+
+    public async Task RecordHeldSeats()
+    {
+        _recordHeldSeatsAgain?.Dispose();
+        _recordHeldSeatsAgain = null;
+        foreach (var (member, _) in _heldSeats?.All.ToList() ?? []) await RecordHold(member.PlayerId, held: true);
+    }
+
     public async Task<SiloAddress?> DropServer(SiloAddress server)
     {
         if (!_created)
