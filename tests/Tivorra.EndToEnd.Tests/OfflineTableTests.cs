@@ -83,7 +83,12 @@ public sealed class OfflineTableTests(GameServerFixture server)
         var (first, second) = Prizes.For(players, stake);
         Assert.Equal(Prizes.ForPlace(result.place, first, second), result.prize);
         var held = server.UserData(id)["Coins"];
-        Assert.True(5000 - stake + result.prize == result.coinsAfter, $"{result} but the server holds {held}\n{c.LogTail(40)}");
+        if (5000 - stake + result.prize != result.coinsAfter)
+        {
+            using var http = new HttpClient { BaseAddress = server.Address };
+            var kept = await http.GetStringAsync(ApiRoutes.Match(result.matchId!));
+            Assert.Fail($"place {result.place}, prize {result.prize}, coins after {result.coinsAfter}, but the server holds {held}; its record: {kept}");
+        }
         Assert.Equal(result.coinsAfter.ToString(), held);
         // Refereed: the server keeps the record, and every roll checked against its seeds.
         Assert.NotNull(result.matchId);
