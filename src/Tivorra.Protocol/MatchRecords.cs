@@ -7,7 +7,8 @@ namespace Tivorra.Protocol;
 /// <summary>One match as the server refereed it. <see cref="State"/> is <see cref="MatchStates.Ended"/> (someone
 /// finished) or <see cref="MatchStates.Abandoned"/> (every player left first); <see cref="ServerSeed"/> is the
 /// revealed seed in hex. <see cref="FirstPlayer"/> is the participant who had the first turn (null in records kept
-/// before it was recorded).</summary>
+/// before it was recorded). <see cref="BotRolls"/> are the bots' rolls and moves, which the server plays (null in
+/// records kept before it recorded them).</summary>
 public sealed record MatchRecordResponse(
     string MatchId,
     string Room,
@@ -23,7 +24,8 @@ public sealed record MatchRecordResponse(
     IReadOnlyList<MatchSettlementEntry> Settlement,
     DateTimeOffset StartedAt,
     DateTimeOffset EndedAt,
-    int? FirstPlayer = null);
+    int? FirstPlayer = null,
+    IReadOnlyList<MatchBotRollRecord>? BotRolls = null);
 
 /// <summary>A participant: its index in the match (participants sorted by id), its id, and whether it is a bot.</summary>
 public sealed record MatchSeatRecord(int Index, string PlayerId, bool IsBot);
@@ -33,6 +35,13 @@ public sealed record MatchRollRecord(int N, int Player, int Value, DateTimeOffse
 
 /// <summary>Something a participant did besides rolling (<see cref="MatchActionKinds"/>); pawn and steps for a move, else −1.</summary>
 public sealed record MatchActionRecord(DateTimeOffset At, int Player, string Kind, int Pawn, int Steps);
+
+/// <summary>
+/// A bot's roll, from the room's "bt" lists (not from the seeds), and the pawn it moved with it (−1: none could move).
+/// It came after <see cref="AfterRolls"/> entries of <c>rolls</c> and <see cref="AfterActions"/> entries of
+/// <c>actions</c>, which places it among them exactly, whatever their times.
+/// </summary>
+public sealed record MatchBotRollRecord(DateTimeOffset At, int Player, int Value, int Pawn, int AfterRolls, int AfterActions);
 
 /// <summary>A wallet movement of the match: a stake paid or a prize won.</summary>
 public sealed record MatchSettlementEntry(string PlayerId, long Amount, string Reason, DateTimeOffset At);

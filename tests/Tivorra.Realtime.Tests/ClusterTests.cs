@@ -227,6 +227,71 @@ public sealed class ClusterTests
         }
     }
 
+    /// <summary>A server of this process and one in a child process that a test may kill, in one new cluster.</summary>
+    private static async Task WithDoomedServer(Func<TestServer, ChildServer, Task> test)
+    {
+        await RequireRedis();
+        var cluster = Unique.Name("tivorra-nodeloss");
+        var key = TestServer.NewSigningKey();
+        var database = TestServer.NewDataDir();
+        var node = new RealtimeOptions { RedisClustering = Redis, ClusterId = cluster, ServiceId = cluster, NodeProbeTimeout = TimeSpan.FromSeconds(1) };
+        try
+        {
+            await using var survivor = await TestServer.StartAsync(node, key, database);
+            using var doomed = await ChildServer.StartAsync(database, settings: new Dictionary<string, string>
+            {
+                ["TokenSigningKey"] = key,
+                ["Realtime:RedisClustering"] = Redis,
+                ["Realtime:ClusterId"] = cluster,
+                ["Realtime:ServiceId"] = cluster,
+                ["Realtime:NodeProbeTimeout"] = "00:00:01",
+            });
+            await WaitForActiveSilos(survivor, 2);
+            await test(survivor, doomed);
+        }
+        finally
+        {
+            await ForgetCluster(cluster);
+            try { Directory.Delete(database, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    [SkippableFact]
+    public Task AKilledServersPlayerKeepsItsSeatInAMatchAndComesBackThroughTheOtherServer() => WithDoomedServer(async (survivor, doomed) =>
+    {
+        // A match room held by the surviving server, its guest playing through the server that will die.
+        await using var host = new RoomPlayerClient(survivor, Unique.Name("Host"));
+        var guestId = Unique.Name("Guest");
+        await using var guest = new RoomPlayerClient(doomed.BaseAddress, survivor.TokenFor(guestId), guestId);
+        await host.ConnectAsync(joinLobby: false);
+        await guest.ConnectAsync(joinLobby: false);
+        var room = await host.CreateAsync(Unique.Name("match"), new RoomOptions
+        {
+            MaxPlayers = 4,
+            CustomRoomProperties = new Dictionary<string, object> { ["pc"] = 500, ["rt"] = 0 },
+            CustomRoomPropertiesForLobby = ["pc", "rt"],
+        });
+        await guest.JoinAsync(room.Name);
+        await host.Do(s => s.RaiseEvent(171, null));
+        Assert.Equal(171, (await guest.Calls.Next<RoomEventData>("EventReceived")).Code);
+
+        doomed.Kill();
+
+        // The guest's connection went with its server: the room holds its seat rather than letting it leave.
+        var patience = TimeSpan.FromSeconds(60);
+        Assert.Equal(guestId, (await host.Calls.Next<HeldPlayer>("PlayerHeld", patience)).Player.UserId);
+        Assert.Empty(host.Calls.Named("PlayerLeftRoom"));
+        // Through the surviving server the guest finds its seat and takes it back, with the match.
+        await using var back = new RoomPlayerClient(survivor, guestId);
+        await back.Do(s => s.Connect(back.Token));
+        await back.Calls.Next("ConnectedToMaster", patience);
+        Assert.Equal(room.Name, await back.Read(s => s.HeldSeatRoom));
+        await back.Do(s => s.RejoinRoom());
+        await back.Calls.Next("JoinedRoom", patience);
+        Assert.NotNull(await back.Read(s => s.RejoinedMatch));
+        Assert.Equal(guestId, (await host.Calls.Next<RoomPlayer>("PlayerReturned", patience)).UserId);
+    });
+
     [SkippableFact]
     public async Task AMatchWhoseRoomLivedOnAKilledServerGoesOnFromItsLastTurnOnTheSurvivor()
     {

@@ -345,5 +345,30 @@ public sealed class RefereeDepartureTests
         Assert.Equal([(a, -500L), (b, -500L)], record.Settlement.Select(e => (e.PlayerId, e.Amount)).OrderBy(e => e.PlayerId, StringComparer.Ordinal));
         var ledger = server.Services.GetRequiredService<Tivorra.Server.Wallet.WalletLedger>();
         foreach (var id in new[] { a, b }) Assert.Equal(4500, (await ledger.HistoryAsync(id, 1, CancellationToken.None)).Balance);
+
+        // The record holds the bots' turns: played again on the rules among the recorded actions, they end the match
+        // in the recorded finishing order.
+        Assert.NotEmpty(record.BotRolls!);
+        Span<int> corners = stackalloc int[4];
+        for (int k = 0; k < 4; k++) corners[k] = BoardGeometry.MatchCorner(k, 4);
+        var state = MatchState.Create(GameMode.Classic, corners, record.FirstPlayer!.Value, record.Seats.Select(x => x.IsBot).ToArray());
+        int nextBot = 0;
+        for (int i = 0; i <= record.Actions.Count; i++)
+        {
+            for (; nextBot < record.BotRolls!.Count && record.BotRolls[nextBot].AfterActions == i; nextBot++)
+            {
+                var roll = record.BotRolls[nextBot];
+                Assert.Equal(state.CurrentPlayer, roll.Player);
+                Assert.True(MatchRules.TryPlay(ref state, roll.Pawn < 0 ? Move.Nothing(roll.Value) : new Move(roll.Value, roll.Pawn)));
+            }
+            if (i == record.Actions.Count) break;
+            var action = record.Actions[i];
+            if (action.Kind == MatchActionKinds.Left) state = MatchRules.Leave(state, action.Player);
+            else if (action.Kind == MatchActionKinds.Pass) state = MatchRules.PassTurn(state); // a clock that ran out before the drop arrived
+            else Assert.Equal((MatchActionKinds.Finish, true), (action.Kind, state.HasFinished(action.Player)));
+        }
+        Assert.Equal(record.BotRolls!.Count, nextBot);
+        Assert.True(state.IsOver);
+        Assert.Equal(record.FinishingOrder, Enumerable.Range(0, state.PlacesGiven).Select(i => record.Seats[state.FinishingOrder(i)].PlayerId));
     }
 }

@@ -373,8 +373,9 @@ public sealed partial class GameGUIController : Behaviour, IMatchScreen
     private IEnumerator Resume(Services.RejoinedMatch match)
     {
         yield return WaitForEndOfFrame.Instance;
-        if (_resume.Apply(match, _roomService?.HeldPlayers ?? Array.Empty<Services.HeldPlayer>())) yield break;
-        LeaveGame(true);
+        bool rebuilt = _resume.Apply(match, _roomService?.HeldPlayers ?? Array.Empty<Services.HeldPlayer>());
+        Gm.rejoining = false;
+        if (!rebuilt) LeaveGame(true);
     }
 
     /// <summary>Looks at the ready count every 0.1 s; the first turn starts when enough participants are ready.</summary>

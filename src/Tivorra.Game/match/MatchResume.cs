@@ -61,6 +61,13 @@ internal sealed class MatchResume(GameGUIController screen)
             p.dice?.SetActive(false);
         }
         foreach (var h in held) screen.OnPlayerHeld(h);
+        if (state.PlayingCount < 2)
+        {
+            // Decided while this player was away: the end of the match follows at once.
+            screen.AllPlayersReady = true;
+            screen.CheckPlayersIfShouldFinishGame();
+            return true;
+        }
 
         int current = match.HandOverBy >= 0 ? match.HandOverBy : state.CurrentPlayer;
         screen.currentPlayerIndex = current;

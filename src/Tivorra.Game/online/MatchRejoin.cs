@@ -98,7 +98,9 @@ public sealed class MatchRejoin
             _phase = Phase.None;
             Room?.JoinLobby();
         }
-        else if (_phase == Phase.Reconnecting) GiveUp();
+        // The server may not have noticed the drop yet (its old connection still sits on the seat, or the server that
+        // held it is not yet declared gone): asked again after the next pause, until the seat's time is over.
+        else if (_phase == Phase.Reconnecting) _backoff?.Failed(TryNow);
     }
 
     /// <summary>Joined a room: true when it was the held seat, which then loads the match.</summary>
@@ -169,6 +171,7 @@ public sealed class MatchRejoin
         }
         gm.privateRoomID = room.Name;
         gm.rejoinedMatch = match;
+        gm.rejoining = true;
         var me = _m.PlayFabId;
         var others = match.Participants.Where(id => id != me).ToList();
         gm.requiredPlayers = match.Participants.Count;

@@ -11,7 +11,9 @@ namespace Tivorra.Game.Online;
 /// removal or hand-over of another device's player waits, in its sender's order, until this device's turn order
 /// has reached that player: bots are played on every device by its own clock, so one device may still be
 /// finishing a bot's turn when the next human's first roll arrives. An event that waits longer than
-/// <see cref="HoldLimitSeconds"/> is dropped. A handler that fails is logged; the others still get the event.
+/// <see cref="HoldLimitSeconds"/> is dropped. A handler that fails is logged; the others still get the event. The
+/// events that reach a player back on its held seat before its match screen has rebuilt the server's match wait for
+/// that rebuild (they happened after the state it rebuilds).
 /// </summary>
 public sealed class RoomEventRelay : Behaviour, IRoomEvents
 {
@@ -22,6 +24,7 @@ public sealed class RoomEventRelay : Behaviour, IRoomEvents
     public const int MaxWaitingPerSender = 64;
 
     private readonly Dictionary<int, Queue<Waiting>> _waiting = new();
+    private readonly Queue<RoomEventData> _beforeRebuild = new();
     private IRoomService? _room;
     private RoomEventGate? _gate;
 
@@ -75,6 +78,8 @@ public sealed class RoomEventRelay : Behaviour, IRoomEvents
 
     public override void Update()
     {
+        if (!GameManager.For(World).rejoining)
+            while (_beforeRebuild.TryDequeue(out var early)) OnReceived(early);
         foreach (var sender in _waiting.Keys.ToArray()) Release(sender);
     }
 
@@ -82,12 +87,19 @@ public sealed class RoomEventRelay : Behaviour, IRoomEvents
     {
         _gate?.RoomChanged();
         _waiting.Clear();
+        _beforeRebuild.Clear();
     }
 
     private void OnDisconnected(DisconnectCause _) => OnRoomChanged();
 
     private void OnReceived(RoomEventData e)
     {
+        if (GameManager.For(World).rejoining)
+        {
+            if (_beforeRebuild.Count < MaxWaitingPerSender * 4) _beforeRebuild.Enqueue(e);
+            else Drop(e, "too many events before the match was rebuilt");
+            return;
+        }
         var check = _gate!.Check(e);
         switch (check.Verdict)
         {

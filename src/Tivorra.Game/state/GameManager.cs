@@ -41,6 +41,8 @@ public sealed class GameManager
     public string? lastMatchReference;
     /// <summary>The match the player is back in on its held seat, for the match screen to rebuild; null otherwise.</summary>
     public Services.RejoinedMatch? rejoinedMatch;
+    /// <summary>From the held seat taken back until the match screen has rebuilt its match: the room's events wait.</summary>
+    public bool rejoining;
     /// <summary>The recorded match the replay scene shows.</summary>
     public string? replayMatchId;
     /// <summary>The room whose running match the replay scene shows, watched as a spectator (instead of a record).</summary>
@@ -98,6 +100,8 @@ public sealed class GameManager
         opponentsNames = new() { null, null, null };
         currentPlayersCount = 0;
         offlineMode = false;
+        rejoinedMatch = null;
+        rejoining = false;
         friendlyTable = null;
         resumedMatch = null;
     }

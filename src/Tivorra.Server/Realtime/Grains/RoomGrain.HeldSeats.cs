@@ -109,7 +109,8 @@ internal sealed partial class RoomGrain
             s.Step == TurnStep.HandOver ? s.HandOverBy : -1, s.BotCounter, (s.ClockLeft ?? MatchReferee.TurnTime).TotalSeconds)
         : null;
 
-    /// <summary>Tells the player's grain where its held seat is, so that any of its connections can find it.</summary>
+    /// <summary>Tells the player's grain where its held seat is, so that any of its connections can find it. While the
+    /// cluster moves the grains of a lost server that may fail; the held seats are told again a second later.</summary>
     private async Task RecordHold(string playerId, bool held)
     {
         var player = GrainFactory.GetGrain<IPlayerGrain>(playerId);
@@ -118,9 +119,9 @@ internal sealed partial class RoomGrain
             if (held) await player.HoldSeat(Name);
             else await player.ReleaseHeldSeat(Name);
         }
-        catch (Exception e) when (FanOut.IsServerGone(e))
+        catch (Exception e) when (FanOut.IsServerGone(e) || e is OrleansException)
         {
-            logger.LogWarning("Room {Room}: the held seat of {Player} could not be recorded ({Error})", Name, playerId, e.GetType().Name);
+            logger.LogWarning("Room {Room}: the held seat of {Player} could not be recorded yet ({Error})", Name, playerId, e.GetType().Name);
             if (held) RecordHeldSeatsLater();
         }
     }

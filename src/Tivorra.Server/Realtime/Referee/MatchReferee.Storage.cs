@@ -13,7 +13,7 @@ internal sealed record StoredMatch(string Room, string MatchId, string Table, in
     Dictionary<string, string> ClientSeeds, string[] ClientSeedList, string[] Ready, string[] Left,
     List<MatchRollRecord> Rolls, List<MatchActionRecord> Actions, string[] Humans, string[] Participants, int HumansWhenBotsCalled,
     int Derived, DateTimeOffset StartedAt, int[] BotValues, float[] BotPauses, int FirstPlayer, StoredRules? Rules, int TimedOut,
-    bool Started, bool Over, DateTimeOffset? Deadline, int TurnsBegun, int PlacesRecorded, int[] NewPlaces);
+    bool Started, bool Over, DateTimeOffset? Deadline, int TurnsBegun, int PlacesRecorded, int[] NewPlaces, List<MatchBotRollRecord>? BotRolls = null);
 
 // The referee in and out of storage.
 internal sealed partial class MatchReferee
@@ -24,7 +24,7 @@ internal sealed partial class MatchReferee
     public byte[] Store(SeedSeal seal) => JsonSerializer.SerializeToUtf8Bytes(new StoredMatch(Room, MatchId, Table, RequiredPlayers, Stake, Mode,
         seal.Seal(_seed, MatchId), new(_clientSeeds), _clientSeedList, [.. _ready], [.. _left], [.. _rolls], [.. _actions],
         [.. _humans], [.. _participants], _humansWhenBotsCalled, _derived, _startedAt, _botLists.Values.ToArray(), _botLists.Pauses.ToArray(),
-        _firstPlayer, _match?.Store(), _timedOut, Started, Over, Deadline, _turnsBegun, _placesRecorded, [.. _newPlaces]), StoredJson);
+        _firstPlayer, _match?.Store(), _timedOut, Started, Over, Deadline, _turnsBegun, _placesRecorded, [.. _newPlaces], [.. _botRolls]), StoredJson);
 
     /// <summary>The referee of a stored match, going on where it stood.</summary>
     public static MatchReferee Restore(byte[] stored, SeedSeal seal, TimeProvider time) =>
@@ -61,5 +61,6 @@ internal sealed partial class MatchReferee
         _turnsBegun = s.TurnsBegun;
         _placesRecorded = s.PlacesRecorded;
         foreach (var k in s.NewPlaces) _newPlaces.Enqueue(k);
+        if (s.BotRolls is { } botRolls) _botRolls.AddRange(botRolls);
     }
 }

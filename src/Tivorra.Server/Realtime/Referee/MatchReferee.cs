@@ -63,6 +63,7 @@ internal sealed partial class MatchReferee
     private readonly HashSet<string> _left = new(StringComparer.Ordinal);
     private readonly List<MatchRollRecord> _rolls = [];
     private readonly List<MatchActionRecord> _actions = [];
+    private readonly List<MatchBotRollRecord> _botRolls = [];
     private readonly TimeProvider _time;
     private ImmutableArray<string> _humans = [];
     private ImmutableArray<string> _participants = [];
@@ -281,7 +282,7 @@ internal sealed partial class MatchReferee
         MatchId, Room, Table, _humans.Any(id => PlaceOf(id) > 0) ? MatchStates.Ended : MatchStates.Abandoned,
         _participants.Select((id, i) => new MatchSeatRecord(i, id, IsBotId(id))).ToList(),
         Commitment, Convert.ToHexStringLower(_seed), ClientSeeds(), _rolls.ToList(), _actions.ToList(), FinishingOrder(), [],
-        _startedAt, _time.GetUtcNow(), FirstPlayer);
+        _startedAt, _time.GetUtcNow(), FirstPlayer, _botRolls.ToList());
 
     /// <summary>
     /// The match as recorded up to <paramref name="until"/>, for its spectators while it runs: the rolls and actions
@@ -388,7 +389,8 @@ internal sealed partial class MatchReferee
     /// <summary>The turn moved on (or may have): the bots play theirs, and the next human's clock starts full.</summary>
     private void TurnGoesOn()
     {
-        _match!.PlayBots();
+        _match!.PlayBots((bot, value, pawn) =>
+            _botRolls.Add(new MatchBotRollRecord(_time.GetUtcNow(), bot, value, pawn, _rolls.Count, _actions.Count)));
         RestartClock();
     }
 
