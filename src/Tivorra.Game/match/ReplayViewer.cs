@@ -117,8 +117,9 @@ public sealed class ReplayViewer : Behaviour, IMatchScreen
     public override void Update()
     {
         if (Match is not { } m) return;
+        // A player's name arrives with its profile; a bot's invented profile has none.
         foreach (var p in _players)
-            if (p.data?.GetPlayerName() is { Length: > 0 } name && name != p.name)
+            if (p.data?.data?.ContainsKey(MyPlayerData.PlayerName) == true && p.data.GetPlayerName() is { Length: > 0 } name && name != p.name)
             {
                 p.name = name;
                 p.AvatarObject?.GetComponent<PlayerAvatarController>()?.SetName(name);
