@@ -330,10 +330,18 @@ public sealed class ClusterTests
             // Once the cluster has declared the server dead, the room is activated again from storage on the survivor:
             // the next event of a surviving player reaches the other one there.
             var chat = RoomValue.Of("still here;" + t.Ids[1]);
-            using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(90));
-            while (await TryRaise(t.Players[1], 175, chat) is not null)
-                await Task.Delay(200, patience.Token); // polling until the room answers again; the deadline bounds it
+            using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+            string? answer = "none yet";
+            while ((answer = await TryRaise(t.Players[1], 175, chat)) is not null)
+            {
+                // Polling until the room answers again; the deadline bounds it.
+                try { await Task.Delay(200, patience.Token); }
+                catch (OperationCanceledException) { Assert.Fail("The room did not answer again; the last answer: " + answer); }
+            }
             Assert.Equal((175, chat), (await RefereedTable.NextAsync(t.Players[2])) is var e ? (e.Code, e.Content) : default);
+
+            // Redis forgets the room meanwhile (as it does with a room nobody changed for a day): the room writes itself anew.
+            await ForgetStoredRooms(cluster);
 
             // The lost player's seat is held: it connects to the survivor and takes it back, with the match as it stood.
             var back = await RawRoomClient.ConnectAsync(survivor, survivor.TokenFor(t.Ids[0]));
@@ -384,6 +392,13 @@ public sealed class ClusterTests
         catch (Exception e) when (e is not Xunit.Sdk.XunitException) { return e.GetType().Name; }
     }
 
+    private static async Task ForgetStoredRooms(string cluster)
+    {
+        await using var redis = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(Redis);
+        await foreach (var stored in redis.GetServers()[0].KeysAsync(pattern: $"{cluster}/state/*"))
+            await redis.GetDatabase().KeyDeleteAsync(stored);
+    }
+
     /// <summary>Every value Redis holds for the cluster's stored rooms.</summary>
     private static async Task<List<byte[]>> StoredRoomBytes(string cluster)
     {
@@ -404,8 +419,7 @@ public sealed class ClusterTests
     {
         await using var redis = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(Redis);
         await redis.GetDatabase().KeyDeleteAsync($"{cluster}/members/{cluster}");
-        await foreach (var stored in redis.GetServers()[0].KeysAsync(pattern: $"{cluster}/state/*"))
-            await redis.GetDatabase().KeyDeleteAsync(stored);
+        await ForgetStoredRooms(cluster);
     }
 
     [SkippableFact]

@@ -370,5 +370,14 @@ public sealed class RefereeDepartureTests
         Assert.Equal(record.BotRolls!.Count, nextBot);
         Assert.True(state.IsOver);
         Assert.Equal(record.FinishingOrder, Enumerable.Range(0, state.PlacesGiven).Select(i => record.Seats[state.FinishingOrder(i)].PlayerId));
+
+        // The same record as a replay reads it: the bots' turns fall among the players' and play to the same end.
+        var read = Tivorra.Client.MatchReplays.FromRecord(record);
+        var replay = Tivorra.Rules.Replay.MatchReplay.Build(GameMode.Classic, corners, read.Bots.ToArray(), read.FirstPlayer!.Value, read.Steps,
+            read.FinishingOrder.Select(id => read.Participants.ToList().IndexOf(id)).ToList());
+        Assert.True(replay.Agrees, replay.Disagreement ?? "the replay stopped where a bot was to move");
+        for (int k = 0; k < 4; k++)
+            for (int p = 0; p < BoardGeometry.PawnsPerPlayer; p++) Assert.Equal(state.Position(k, p), replay.Final.Position(k, p));
+        Assert.True(replay.Final.IsOver);
     }
 }

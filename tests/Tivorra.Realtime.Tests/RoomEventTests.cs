@@ -120,7 +120,9 @@ public sealed class RoomEventTests(SharedServer shared)
 
         // Back to back, none waiting for the room's answer to the one before (each waits only until its frame is
         // sent): the events, then the leave and a join elsewhere, or the closed connection.
-        const int Count = 100;
+        // A closed connection's frames that the server had not read yet go with its socket, so a client that closes
+        // sends no more than the calls the server reads ahead (MaxQueuedCallsPerConnection, 16 by default).
+        int Count = ending == Ending.Leave ? 100 : 15;
         for (int i = 0; i < Count; i++) await sender.Connection.SendAsync(nameof(IRoomHub.RaiseEvent), (byte)50, RoomValue.Of(i));
         Task<RoomOperationResult>? joined = null;
         if (ending == Ending.Leave)

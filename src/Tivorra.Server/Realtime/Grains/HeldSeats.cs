@@ -4,12 +4,14 @@ namespace Tivorra.Server.Realtime.Grains;
 
 /// <summary>
 /// The seats a room keeps for players whose connection dropped during its match. Each is kept for the grace period,
-/// on the server's clock; when it runs out the room is told (<see cref="IRoomGrain.ReleaseExpiredSeats"/>) and lets
-/// the seat go as a leave. A seat is taken back once, by whichever connection of its player asks first.
+/// on the server's clock; when it runs out the room is told (<see cref="IRoomGrain.ReleaseExpiredSeats"/>, again
+/// every second until it has let the seat go) and lets the seat go as a leave. A seat is taken back once, by whichever connection of its player asks first.
 /// </summary>
 internal sealed class HeldSeats(TimeProvider time)
 {
     private sealed record Hold(RoomGrain.Member Member, DateTimeOffset Until, ITimer Timer);
+
+    private static readonly TimeSpan RetellEvery = TimeSpan.FromSeconds(1);
 
     private readonly Dictionary<string, Hold> _holds = new(StringComparer.Ordinal); // player id → its held seat
 
@@ -29,7 +31,8 @@ internal sealed class HeldSeats(TimeProvider time)
     {
         Drop(member.PlayerId);
         var left = until - time.GetUtcNow();
-        var timer = time.CreateTimer(_ => expired(), null, left > TimeSpan.Zero ? left : TimeSpan.Zero, Timeout.InfiniteTimeSpan);
+        // Told again every second until the seat is let go, should a call to the room be lost on a busy server.
+        var timer = time.CreateTimer(_ => expired(), null, left > TimeSpan.Zero ? left : TimeSpan.Zero, RetellEvery);
         _holds[member.PlayerId] = new Hold(member, until, timer);
     }
 

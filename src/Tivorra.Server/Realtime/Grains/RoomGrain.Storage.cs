@@ -44,15 +44,35 @@ internal sealed partial class RoomGrain
         try { await Storage.WriteStateAsync(StateName, this.GetGrainId(), _stored); }
         catch (InconsistentStateException e)
         {
-            // Another activation of this room wrote since this one read: this one is out of date and steps aside.
-            logger.LogWarning(e, "Room {Room}: its stored state was written elsewhere; this copy deactivates", Name);
-            DeactivateOnIdle();
+            if (await StoredElsewhere())
+            {
+                // Another activation of this room wrote since this one read: this one is out of date and steps aside.
+                logger.LogWarning(e, "Room {Room}: its stored state was written elsewhere; this copy deactivates", Name);
+                DeactivateOnIdle();
+                return;
+            }
+            // Storage forgot the room (it was not changed for longer than storage keeps rooms): write it anew.
+            try { await Storage.WriteStateAsync(StateName, this.GetGrainId(), _stored); }
+            catch (Exception again) { logger.LogError(again, "Room {Room}: its state could not be stored", Name); }
         }
         catch (Exception e) { logger.LogError(e, "Room {Room}: its state could not be stored", Name); }
     }
 
     private static StoredMember Stored(Member m) => new(m.Actor, m.PlayerId, m.ConnectionId, m.Dispatcher, m.Server);
     private static Member Restored(StoredMember m) => new(m.Actor, m.PlayerId, m.ConnectionId, m.Dispatcher, m.Server);
+
+    /// <summary>True when storage holds the room written by another activation; false (and ready to write anew) when
+    /// storage holds nothing of it.</summary>
+    private async Task<bool> StoredElsewhere()
+    {
+        var current = new GrainState<StoredRoom?>();
+        try { await Storage.ReadStateAsync(StateName, this.GetGrainId(), current); }
+        catch (Exception) { return true; }
+        if (current.RecordExists) return true;
+        _stored.ETag = current.ETag;
+        _stored.RecordExists = false;
+        return false;
+    }
 
     /// <summary>Reads the stored room, if any, and goes on from it: members, match, clock and listing.</summary>
     private async Task Restore()
