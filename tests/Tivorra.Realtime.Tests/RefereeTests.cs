@@ -248,17 +248,17 @@ public sealed class RefereeSettlementTests
 
         // A member asks for its stake itself as well: it is answered with the stake the server took.
         var stakeAgain = await Post<MatchStakeRequest>(server, http, t.Ids[1], ApiRoutes.WalletOperations.MatchStake,
-            new MatchStakeRequest("mine-1", t.Room.Name, Stake, MatchGameTypes.Private, [.. t.Ids]));
+            new MatchStakeRequest("mine-1", t.Room.Name));
         Assert.Equal((Coins - Stake, t.MatchId), (stakeAgain.Balance, stakeAgain.Entry.Reference));
 
         await t.PlayToTheEndAsync();
         string winner = t.Ids[t.State.FinishingOrder(0)], loser = t.Ids[t.State.FinishingOrder(1)];
-        // The loser claims the first place for itself: its own order counts for nothing.
+        // Each asks for its prize: the answer is what the server paid its place, and nothing more moves.
         var claimed = await Post<MatchFinishRequest>(server, http, loser, ApiRoutes.WalletOperations.MatchFinish,
-            new MatchFinishRequest("mine-2", t.MatchId, [loser, winner]));
+            new MatchFinishRequest("mine-2", t.MatchId));
         Assert.Equal(0, claimed.Entry.Amount);
         var won = await Post<MatchFinishRequest>(server, http, winner, ApiRoutes.WalletOperations.MatchFinish,
-            new MatchFinishRequest("mine-3", t.MatchId, [winner, loser]));
+            new MatchFinishRequest("mine-3", t.MatchId));
         Assert.Equal((2 * Stake, Coins + Stake), (won.Entry.Amount, won.Balance));
         Assert.Equal(Coins - Stake, await BalanceOf(server, http, loser));
 
