@@ -5,14 +5,17 @@ namespace Tivorra.Game.Tests.Match;
 
 /// <summary>
 /// A room of the room service as the match sees it: the players in it (by nick name), the events this device
-/// raised, events delivered as if from other devices, and players leaving.
+/// raised, events delivered as if from other devices, and players leaving. A refereed room's server draws the dice
+/// and announces the finishes; the test delivers what it would send.
 /// </summary>
 public sealed class FakeRoom : RoomServiceDouble, IRoomEvents
 {
     private readonly List<RoomPlayer> _players = new();
+    private readonly bool _refereed;
 
-    public FakeRoom(IEnumerable<string> nickNames)
+    public FakeRoom(IEnumerable<string> nickNames, bool refereed = false)
     {
+        _refereed = refereed;
         int actor = 1;
         foreach (var n in nickNames) _players.Add(new RoomPlayer(actor++, n, n, false));
         IsConnectedAndReady = true;
@@ -36,6 +39,7 @@ public sealed class FakeRoom : RoomServiceDouble, IRoomEvents
     // ---- IRoomEvents ----
     private Action<byte, object?, int>? _received;
     void IRoomEvents.RaiseEvent(byte code, object? content) => Raised.Add((code, content));
+    bool IRoomEvents.Refereed => _refereed;
     event Action<byte, object?, int>? IRoomEvents.EventReceived { add => _received += value; remove => _received -= value; }
 
     // ---- IRoomService ----

@@ -65,15 +65,16 @@ public sealed class MatchWorld : IDisposable
     /// <summary>
     /// Starts a room's match on this device as the local player <paramref name="localId"/> with the other
     /// participants <paramref name="opponents"/> (ids with "_BOT" are bots). Everyone but the bots is in the
-    /// room unless <paramref name="absent"/> names them, and every human's readiness has arrived.
+    /// room unless <paramref name="absent"/> names them, and every human's readiness has arrived. In a
+    /// <paramref name="refereed"/> room the server's events are the test's to deliver.
     /// </summary>
     public (GameGUIController Gui, FakeRoom Room) StartOnline(string localId, string[] opponents, string firstId,
-        MyGameMode mode = MyGameMode.Classic, int stake = 500, string[]? absent = null)
+        MyGameMode mode = MyGameMode.Classic, int stake = 500, string[]? absent = null, bool refereed = false)
     {
         if (Backend.PlayerId is null) SignIn();
         World.Set<IBackend>(new NamedBackend(Backend, localId));
         var humans = new[] { localId }.Concat(opponents.Where(o => !o.Contains("_BOT"))).ToArray();
-        var room = new FakeRoom(humans.Where(h => absent is null || !absent.Contains(h)));
+        var room = new FakeRoom(humans.Where(h => absent is null || !absent.Contains(h)), refereed);
         World.Set<IRoomService>(room);
         World.Set<Tivorra.Game.Board.IRoomEvents>(room);
         var gm = GM;
