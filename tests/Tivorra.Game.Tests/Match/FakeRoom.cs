@@ -5,24 +5,23 @@ namespace Tivorra.Game.Tests.Match;
 
 /// <summary>
 /// A room of the room service as the match sees it: the players in it (by nick name), the events this device
-/// raised, events delivered as if from other devices, and players leaving.
+/// raised, events delivered as if from other devices, and players leaving. A refereed room's server draws the dice
+/// and announces the finishes; the test delivers what it would send.
 /// </summary>
 public sealed class FakeRoom : RoomServiceDouble, IRoomEvents
 {
     private readonly List<RoomPlayer> _players = new();
+    private readonly bool _refereed;
 
     public FakeRoom(IEnumerable<string> nickNames, bool refereed = false)
     {
-        Refereed = refereed;
+        _refereed = refereed;
         int actor = 1;
         foreach (var n in nickNames) _players.Add(new RoomPlayer(actor++, n, n, false));
         IsConnectedAndReady = true;
         BackgroundTimeout = 0.2f;
         ShowRoom();
     }
-
-    /// <summary>The server referees the room's match: it draws the dice, announces the finishes and settles the coins.</summary>
-    public bool Refereed { get; }
 
     public List<(byte Code, object? Content)> Raised { get; } = new();
     public bool Left { get; private set; }
@@ -40,6 +39,7 @@ public sealed class FakeRoom : RoomServiceDouble, IRoomEvents
     // ---- IRoomEvents ----
     private Action<byte, object?, int>? _received;
     void IRoomEvents.RaiseEvent(byte code, object? content) => Raised.Add((code, content));
+    bool IRoomEvents.Refereed => _refereed;
     event Action<byte, object?, int>? IRoomEvents.EventReceived { add => _received += value; remove => _received -= value; }
 
     // ---- IRoomService ----

@@ -100,6 +100,35 @@ public class FinishAndPrizeTests
         Assert.Equal(humanFirst ? 1000 : 0, gui.MyPrize);
     }
 
+    /// <summary>
+    /// The server plays a bot ahead of this device: it gives the bot the first place and the player the second while
+    /// this device still waits out the bot's pause before its winning roll. The device shows the server's order.
+    /// </summary>
+    [Fact]
+    public void A_bot_the_server_placed_first_keeps_its_place_while_its_winning_turn_still_shows_here()
+    {
+        using var w = new MatchWorld();
+        var (gui, room) = w.StartOnline("C", new[] { "_BOT0" }, firstId: "_BOT0", refereed: true);
+        int bot = gui.GetPlayerPosition("_BOT0");
+        // Three of the bot's pawns are home, the last stands three squares short, and its list rolls threes.
+        var board = (LudoGameController)w.GM.miniGame!;
+        var s = board.ReadState(bot)!.Value;
+        for (int i = 0; i < 3; i++) s = s.WithPawn(bot, i, Tivorra.Rules.BoardGeometry.Home);
+        board.ShowPosition(s.WithPawn(bot, 3, Tivorra.Rules.BoardGeometry.Home - 3).WithPawnsHome(bot, 3));
+        w.GM.botDiceValues = Enumerable.Repeat(3, 100).ToList();
+        Assert.True(w.RunUntil(() => gui.AllPlayersReady && w.GM.currentPlayer?.id == "_BOT0", 5));
+
+        room.Deliver((byte)EnumPhoton.FinishedGame, "_BOT0", Tivorra.Game.Online.RoomProperties.ServerActor);
+        room.Deliver((byte)EnumPhoton.FinishedGame, "C", 1);
+        Assert.True(w.RunUntil(() => gui.FinishWindowActive, 30));
+        w.Host.RunFor(10);
+
+        Assert.Equal(new[] { "_BOT0", "C" }, gui.playersFinished.Select(p => p.id));
+        Assert.Equal((2, 0), (gui.MyPlace, gui.MyPrize));
+        Assert.True(GameGUIController.Panel(gui.playerObjects[bot])!.Crown!.ActiveSelf);
+        Assert.False(GameGUIController.Panel(gui.Me!)!.Crown!.ActiveSelf);
+    }
+
     [Fact]
     public void A_leaver_during_its_own_turn_takes_its_pawns_home_and_the_next_one_plays()
     {

@@ -66,7 +66,8 @@ public sealed class MatchWorld : IDisposable
     /// Starts a room's match on this device as the local player <paramref name="localId"/> with the other
     /// participants <paramref name="opponents"/> (ids with "_BOT" are bots). Everyone but the bots is in the
     /// room unless <paramref name="absent"/> names them, and every human's readiness has arrived. In a
-    /// <paramref name="refereed"/> room the server settles the coins: <see cref="ServerStartsMatch"/> and <see cref="ServerPlaces"/>.
+    /// <paramref name="refereed"/> room the server's events are the test's to deliver, and the server settles the
+    /// coins: <see cref="ServerStartsMatch"/> and <see cref="ServerPlaces"/>.
     /// </summary>
     public (GameGUIController Gui, FakeRoom Room) StartOnline(string localId, string[] opponents, string firstId,
         MyGameMode mode = MyGameMode.Classic, int stake = 500, string[]? absent = null, bool refereed = false)
