@@ -10,7 +10,9 @@ namespace Tivorra.Server.Realtime;
 /// to the lane and goes on reading the connection's next frame while a grain still works on the last one; a call
 /// starts when the one before it has ended, so the room sees a connection's events, joins and leaves in the order
 /// sent. An event passes without allocating: its completion is one of the lane's own, used again once the hub has
-/// read its answer.
+/// read its answer. An event to a room on this server ends as soon as it is handed to the room (a one-way call,
+/// which the room takes after the calls handed to it before), so it neither waits for the room's turn nor holds
+/// up the calls after it; an event to a room on another server ends once that room took it.
 /// </summary>
 internal sealed class CallLane
 {
@@ -18,8 +20,9 @@ internal sealed class CallLane
     private bool _busy;
     private EventCall? _free;
 
-    /// <summary>Raises the event in <paramref name="connection"/>'s room once the calls before it have ended.</summary>
-    public ValueTask<RealtimeError?> Raise(RealtimeConnection connection, IGrainFactory grains, byte code, ValueData content)
+    /// <summary>Raises the event in <paramref name="connection"/>'s room once the calls before it have ended;
+    /// <paramref name="here"/> is this server.</summary>
+    public ValueTask<RealtimeError?> Raise(RealtimeConnection connection, IGrainFactory grains, SiloAddress here, byte code, ValueData content)
     {
         EventCall call;
         lock (_waiting)
@@ -28,7 +31,7 @@ internal sealed class CallLane
             _free = call.NextFree;
             call.NextFree = null;
         }
-        var answer = call.Prepare(connection, grains, code, content);
+        var answer = call.Prepare(connection, grains, here, code, content);
         Enqueue(call);
         return answer;
     }
@@ -140,9 +143,10 @@ internal sealed class CallLane
         private ManualResetValueTaskSourceCore<RealtimeError?> _answer;
         private RealtimeConnection? _connection;
         private IGrainFactory? _grains;
+        private SiloAddress? _here;
         private byte _code;
         private ValueData _content;
-        private ConfiguredValueTaskAwaitable<RefusalData?>.ConfiguredValueTaskAwaiter _pending;
+        private ConfiguredTaskAwaitable.ConfiguredTaskAwaiter _pending;
 
         public EventCall(CallLane lane)
         {
@@ -152,10 +156,11 @@ internal sealed class CallLane
 
         public EventCall? NextFree { get; set; }
 
-        public ValueTask<RealtimeError?> Prepare(RealtimeConnection connection, IGrainFactory grains, byte code, ValueData content)
+        public ValueTask<RealtimeError?> Prepare(RealtimeConnection connection, IGrainFactory grains, SiloAddress here, byte code, ValueData content)
         {
             _connection = connection;
             _grains = grains;
+            _here = here;
             _code = code;
             _content = content;
             return new ValueTask<RealtimeError?>(this, _answer.Version);
@@ -165,20 +170,35 @@ internal sealed class CallLane
         {
             var c = _connection!;
             // Where the connection is when the event's turn comes: a join or leave before it has ended by now.
-            if (c.Room is not { } room)
+            var place = c.Place;
+            if (place.Room is not { } room)
             {
                 Answer(RoomHub.NotInRoomForEvents);
                 return true;
             }
+            if (place.Watching)
+            {
+                Answer(RoomHub.SpectatorEvents);
+                return true;
+            }
             try
             {
-                var raised = c.RoomGrain(room, _grains!).Raise(new RaisedEvent(c.ConnectionId, _code, _content));
-                if (raised.IsCompleted)
+                var grain = c.RoomGrain(room, _grains!);
+                var raised = new RaisedEvent(c.ConnectionId, _code, _content);
+                if (_here!.Equals(place.RoomServer))
                 {
-                    Answer(ErrorOf(raised.Result));
+                    _ = grain.Raise(raised);
+                    Answer(null);
                     return true;
                 }
-                _pending = raised.ConfigureAwait(false).GetAwaiter();
+                var taken = grain.RaiseAcross(raised);
+                if (taken.IsCompleted)
+                {
+                    taken.GetAwaiter().GetResult();
+                    Answer(null);
+                    return true;
+                }
+                _pending = taken.ConfigureAwait(false).GetAwaiter();
                 _pending.UnsafeOnCompleted(_grainAnswered);
                 return false;
             }
@@ -192,12 +212,14 @@ internal sealed class CallLane
         private void GrainAnswered()
         {
             var lane = _lane;
-            try { Answer(ErrorOf(_pending.GetResult())); }
+            try
+            {
+                _pending.GetResult();
+                Answer(null);
+            }
             catch (Exception e) { Fail(e); }
             lane.Continue();
         }
-
-        private static RealtimeError? ErrorOf(RefusalData? refused) => refused is null ? null : new RealtimeError(refused.Code, refused.Text);
 
         private void Answer(RealtimeError? error)
         {
@@ -215,6 +237,7 @@ internal sealed class CallLane
         {
             _connection = null;
             _grains = null;
+            _here = null;
             _content = default;
             _pending = default;
         }

@@ -4,9 +4,9 @@ using Tivorra.Server.Realtime.Grains;
 
 namespace Tivorra.Server.Realtime;
 
-/// <summary>Where a room-hub connection is: in at most one room (held by <see cref="RoomServer"/>), or in the lobby,
-/// or neither; closed for good once its disconnect began.</summary>
-internal readonly record struct ConnectionPlace(string? Room, bool InLobby, bool Closed, SiloAddress? RoomServer = null);
+/// <summary>Where a room-hub connection is: in at most one room (held by <see cref="RoomServer"/>; as a spectator when
+/// <see cref="Watching"/>), or in the lobby, or neither; closed for good once its disconnect began.</summary>
+internal readonly record struct ConnectionPlace(string? Room, bool InLobby, bool Closed, SiloAddress? RoomServer = null, bool Watching = false);
 
 /// <summary>What this server knows of one of its hub connections. The grains hold the truth about rooms;
 /// this is where a connection's calls are routed and limited.</summary>
