@@ -165,9 +165,11 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
     }
 
     /// <summary>
-    /// Each place the rules gave since the last look: a human's prize (the first two places) is paid, and then its
-    /// finish is announced to every member as the finisher's own FinishedGame, so that a device that hears of its own
-    /// finish knows its prize is in the wallet. The bots' finishes are played by every device itself.
+    /// Each place the rules gave since the last look, in the order given: a human's prize (the first two places) is
+    /// paid, and then every finish, the bots' too, is announced to every member, so that each device shows the
+    /// server's finishing order whatever its own animations are showing. A member's finish comes as its own
+    /// FinishedGame, so that a device that hears of its own finish knows its prize is in the wallet; a bot's, or one
+    /// of a seat whose player is away, comes from the server itself.
     /// </summary>
     private async Task SettlePlaces()
     {
@@ -175,14 +177,13 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
         var places = _referee.TakeNewPlaces();
         foreach (var (playerId, place, isBot, order) in places)
         {
-            if (isBot) continue;
-            if (place <= 2)
+            if (!isBot && place <= 2)
             {
                 try { await settlement.PayPrizeAsync(_referee.MatchId, playerId, order, CancellationToken.None); }
                 catch (Exception e) { logger.LogError(e, "Room {Room}: the prize of {Player} in match {Match} could not be paid", Name, playerId, _referee.MatchId); }
             }
-            if (_members.FirstOrDefault(m => m.PlayerId == playerId) is { } finisher)
-                await Send(_everyone, new RoomEventMessage(MatchReferee.FinishedGameCode, new ValueData((byte)RoomValueKind.Text, 0, playerId), finisher.Actor));
+            int sender = _members.FirstOrDefault(m => m.PlayerId == playerId)?.Actor ?? RoomEvent.ServerActor;
+            await Send(_everyone, new RoomEventMessage(MatchReferee.FinishedGameCode, new ValueData((byte)RoomValueKind.Text, 0, playerId), sender));
         }
         // Stored once paid: a room taken over after a loss pays again at most what the wallet then takes as paid already.
         if (places.Count > 0) await Store();
