@@ -16,7 +16,9 @@ namespace Tivorra.Server.Realtime;
 /// </summary>
 internal sealed class CallLane
 {
-    private readonly Queue<Call> _waiting = new(); // also the lane's lock
+    // The calls waiting, first to last, linked through Call.Next (as are the free event calls): an idle connection's
+    // lane is this object alone. The lane locks itself; nothing else sees it.
+    private Call? _first, _last;
     private bool _busy;
     private EventCall? _free;
 
@@ -25,11 +27,11 @@ internal sealed class CallLane
     public ValueTask<RealtimeError?> Raise(RealtimeConnection connection, IGrainFactory grains, SiloAddress here, byte code, ValueData content)
     {
         EventCall call;
-        lock (_waiting)
+        lock (this)
         {
             call = _free ?? new EventCall(this);
-            _free = call.NextFree;
-            call.NextFree = null;
+            _free = (EventCall?)call.Next;
+            call.Next = null;
         }
         var answer = call.Prepare(connection, grains, here, code, content);
         Enqueue(call);
@@ -53,11 +55,13 @@ internal sealed class CallLane
 
     private void Enqueue(Call call)
     {
-        lock (_waiting)
+        lock (this)
         {
             if (_busy)
             {
-                _waiting.Enqueue(call);
+                if (_last is null) _first = call;
+                else _last.Next = call;
+                _last = call;
                 return;
             }
             _busy = true;
@@ -79,9 +83,15 @@ internal sealed class CallLane
 
     private Call? Next()
     {
-        lock (_waiting)
+        lock (this)
         {
-            if (_waiting.TryDequeue(out var next)) return next;
+            if (_first is { } next)
+            {
+                _first = next.Next;
+                if (_first is null) _last = null;
+                next.Next = null;
+                return next;
+            }
             _busy = false;
             return null;
         }
@@ -89,15 +99,18 @@ internal sealed class CallLane
 
     private void Return(EventCall call)
     {
-        lock (_waiting)
+        lock (this)
         {
-            call.NextFree = _free;
+            call.Next = _free;
             _free = call;
         }
     }
 
     private abstract class Call
     {
+        /// <summary>The call after this one on the lane, or the free event call after this one.</summary>
+        public Call? Next { get; set; }
+
         /// <summary>Starts the call; true when it ended already, false when it calls <see cref="Continue"/> at its end.</summary>
         public abstract bool Start();
     }
@@ -153,8 +166,6 @@ internal sealed class CallLane
             _lane = lane;
             _grainAnswered = GrainAnswered;
         }
-
-        public EventCall? NextFree { get; set; }
 
         public ValueTask<RealtimeError?> Prepare(RealtimeConnection connection, IGrainFactory grains, SiloAddress here, byte code, ValueData content)
         {

@@ -12,8 +12,7 @@ internal readonly record struct ConnectionPlace(string? Room, bool InLobby, bool
 /// this is where a connection's calls are routed and limited.</summary>
 internal sealed class RealtimeConnection(string connectionId, string playerId, string address, PlayerAllowance allowance)
 {
-    private readonly object _gate = new();
-    private ConnectionPlace _place;
+    private ConnectionPlace _place; // under the record's own lock (one per connection; nothing else locks it)
 
     public string ConnectionId { get; } = connectionId;
     /// <summary>From the token: the user id and nick name of the connection.</summary>
@@ -31,7 +30,7 @@ internal sealed class RealtimeConnection(string connectionId, string playerId, s
 
     public ConnectionPlace Place
     {
-        get { lock (_gate) return _place; }
+        get { lock (this) return _place; }
     }
 
     public string? Room => Place.Room;
@@ -53,7 +52,7 @@ internal sealed class RealtimeConnection(string connectionId, string playerId, s
     /// not applied to a closed connection. Answers the place before and after.</summary>
     public (ConnectionPlace Before, ConnectionPlace After) Move(Func<ConnectionPlace, ConnectionPlace> change)
     {
-        lock (_gate)
+        lock (this)
         {
             var before = _place;
             if (!before.Closed) _place = change(before);

@@ -1,4 +1,3 @@
-using Microsoft.AspNetCore.Authorization;
 using Tivorra.Protocol.Realtime;
 using Tivorra.Server.Realtime.Grains;
 
@@ -10,7 +9,6 @@ namespace Tivorra.Server.Realtime;
 /// <see cref="ConnectionDispatcher"/>. The connection's user id and nick name are the token's player id.
 /// A connection's calls run in the order they came in on its <see cref="CallLane"/>, while the next frames are read.
 /// </summary>
-[Authorize(AuthenticationSchemes = RoomTokenAuthenticationHandler.SchemeName)]
 internal sealed class RoomHub(HubServices services) : RealtimeHub<IRoomHubClient>(services), IRoomHub
 {
     public override async Task OnConnectedAsync() => await OpenConnectionAsync(chat: false);
