@@ -370,7 +370,8 @@ public static class ClusterBench
                     o.Transports = HttpTransportType.WebSockets;
                     o.AccessTokenProvider = () => Task.FromResult<string?>(_roomToken);
                 })
-                .Build();
+                .Build()
+                .WithGamePings();
             connection.On<RoomEvent>(nameof(IRoomHubClient.EventReceived), e =>
             {
                 if (e.Code == ChatCode) _receivedFrom.AddOrUpdate(SenderIndex(e.SenderActorNumber), 1, (_, n) => n + 1);
