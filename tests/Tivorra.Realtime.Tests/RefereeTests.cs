@@ -243,6 +243,8 @@ public sealed class RefereeClockTests
             Properties: new() { ["m"] = RoomValue.Of("ClassicTwoPlayer500"), ["bt"] = RoomValue.Of("x"), ["fp"] = RoomValue.Of(0) }, LobbyProperties: ["m"]))).Succeeded);
         foreach (var (code, content) in new[] { (173, RoomValue.None), (174, RoomValue.None), (179, RoomValue.Of(0)) })
             Assert.Null(await c.RaiseAsync((byte)code, content));
+        // The room answers a call after the events it took before it: the match has started and its clock runs.
+        Assert.NotNull(await c.Connection.InvokeAsync<RoomState?>(nameof(IRoomHub.GetRoom)));
         int me = string.CompareOrdinal(human, "_BOT0") < 0 ? 0 : 1;
 
         // Every turn of the player runs out; the bot plays its own between them until the match is over.
