@@ -164,12 +164,18 @@ public sealed class FacebookSignInFlowTests : IAsyncLifetime
         c.Until(() => c.GM.myPlayerData.GetCoins() == before, "the own profile loaded");
 
         c.Bridge.FBLinkAccount();
-        c.Until(() => c.Data().TryGetValue("FacebookID", out _), "link batch");
+        // The link's answer queues the link batch and then the bonus on the device's write queue, which sends them in
+        // turn: once the link is answered and the queue is empty, the server has answered both and the device has the
+        // balance the server gave.
+        var writes = ProfileWriteQueue.For(c.World);
+        c.Until(() => c.World.Prefs.GetString(PlayFabManager.LoggedTypeNewKey, "") == PlayFabManager.Facebook && writes.Pending == 0,
+            "the link batch and the link bonus answered");
         Assert.Equal(guestId, c.Backend.PlayerId);
-        // The server pays the link bonus, right after the link batch.
-        c.Until(() => c.Data()[MyPlayerData.CoinsKey].Value == (before + 15000).ToString(), "the link bonus");
+        var data = c.Data();
+        Assert.True(data.ContainsKey("FacebookID"), "the link batch is stored");
+        Assert.Equal((before + 15000).ToString(), data[MyPlayerData.CoinsKey].Value);
         Assert.Equal(before + 15000, c.GM.myPlayerData.GetCoins());
-        Assert.Equal("Linked Later", c.Data()[MyPlayerData.PlayerName].Value);
+        Assert.Equal("Linked Later", data[MyPlayerData.PlayerName].Value);
     }
 
     public static TheoryData<string, int> UnusableSessions => new()
