@@ -83,12 +83,27 @@ public static class RealtimeServiceExtensions
         return services;
     }
 
-    /// <summary>Maps the room hub at <see cref="RealtimeRoutes.RoomHub"/> and the chat hub at <see cref="RealtimeRoutes.ChatHub"/>.</summary>
+    /// <summary>Maps the room hub at <see cref="RealtimeRoutes.RoomHub"/> and the chat hub at <see cref="RealtimeRoutes.ChatHub"/>,
+    /// both taken only with a room token (<see cref="RoomTokenRequired"/>).</summary>
     public static IEndpointRouteBuilder MapTivorraRealtime(this IEndpointRouteBuilder app)
     {
-        app.MapHub<RoomHub>(RealtimeRoutes.RoomHub, Transports);
-        app.MapHub<ChatHub>(RealtimeRoutes.ChatHub, Transports);
+        app.MapHub<RoomHub>(RealtimeRoutes.RoomHub, Transports).Add(RoomTokenRequired);
+        app.MapHub<ChatHub>(RealtimeRoutes.ChatHub, Transports).Add(RoomTokenRequired);
         return app;
+    }
+
+    /// <summary>
+    /// A hub's requests (the negotiation and the connection) go on only for a user the room scheme signed in, which
+    /// the authentication middleware did for these paths (see the forwarding above); any other gets the scheme's
+    /// challenge, a 401. Checked here rather than by an authorization policy, whose evaluation the request would keep
+    /// for as long as the connection lasts.
+    /// </summary>
+    private static void RoomTokenRequired(EndpointBuilder endpoint)
+    {
+        var next = endpoint.RequestDelegate ?? throw new InvalidOperationException("A hub endpoint has no request delegate.");
+        endpoint.RequestDelegate = http => http.User.Identity is { IsAuthenticated: true, AuthenticationType: RoomTokenAuthenticationHandler.SchemeName }
+            ? next(http)
+            : http.ChallengeAsync(RoomTokenAuthenticationHandler.SchemeName);
     }
 
     private static void Transports(HttpConnectionDispatcherOptions o) =>

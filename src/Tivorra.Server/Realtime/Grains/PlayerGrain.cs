@@ -44,8 +44,7 @@ internal sealed class PlayerGrain(ConnectionDispatcher here, ILogger<PlayerGrain
     }
 
     private readonly Dictionary<string, OpenConnection> _open = [];
-    private readonly Queue<DateTime> _roomsCreated = new();
-    private readonly Queue<DateTime> _failedJoins = new();
+    private Queue<DateTime>? _roomsCreated, _failedJoins; // made on first use: most players never need them
     private IGrainTimer? _forget;
     private string? _heldSeat; // the room that holds a seat for the player
 
@@ -83,17 +82,18 @@ internal sealed class PlayerGrain(ConnectionDispatcher here, ILogger<PlayerGrain
         logger.LogInformation("Closed the {Count} hub connection(s) of player {Player}", _open.Count, PlayerId);
     }
 
-    public Task<bool> TryCountRoomCreation(int perMinute) => Task.FromResult(TryCount(_roomsCreated, perMinute));
+    public Task<bool> TryCountRoomCreation(int perMinute) => Task.FromResult(TryCount(_roomsCreated ??= new(), perMinute));
 
     public Task<bool> MayJoinByName(int perMinute)
     {
+        if (_failedJoins is null) return Task.FromResult(perMinute > 0);
         Expire(_failedJoins);
         return Task.FromResult(_failedJoins.Count < perMinute);
     }
 
     public Task CountFailedJoinByName()
     {
-        _failedJoins.Enqueue(DateTime.UtcNow);
+        (_failedJoins ??= new()).Enqueue(DateTime.UtcNow);
         return Task.CompletedTask;
     }
 
