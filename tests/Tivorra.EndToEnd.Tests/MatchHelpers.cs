@@ -91,7 +91,8 @@ public static class Meeting
     public const float WaitingSpeed = 0.1f;
 
     /// <summary>Starts both clients and waits until the second is in the room of the first. The first goes to its room
-    /// on the wall clock, so that its bot timer leaves the test the time to slow it down.</summary>
+    /// on the wall clock, so that its bot timer leaves the test the time to slow it down, and is back on the wall clock
+    /// once the second is there.</summary>
     public static async Task AtOneTable(TestClient first, TestClient second)
     {
         first.Speed = 1;
@@ -100,5 +101,6 @@ public static class Meeting
         first.Speed = WaitingSpeed;
         await second.StartAsync();
         await first.Until(w => Probe.PlayersInRoom(w) == 2, Patience, second.Name + " in " + first.Name + "'s room");
+        first.Speed = 1;
     }
 }

@@ -155,13 +155,16 @@ public sealed class FacebookSignInFlowTests : IAsyncLifetime
     public void Linking_from_the_menu_adds_15000_to_the_guest_balance()
     {
         using var c = new Client(_server, "Linked Later", failPictures: false);
+        var startRecord = c.GM.myPlayerData;
         c.Manager.Login();
         c.Until(() => c.Backend.PlayerId is not null && c.Data().ContainsKey(MyPlayerData.CoinsKey), "guest sign-in");
         var guestId = c.Backend.PlayerId;
-        // Link only once the client's own profile load has answered, as from the menu: a later answer would
-        // replace the record the bonus is applied to.
+        // Link only once the client's own profile load has answered, as from the menu: a later answer would replace
+        // the record the bonus is applied to and the name the link writes. The starting coins' answer alone already
+        // shows the balance in the record of program start; the load is the record that replaces it.
         var before = int.Parse(c.Data()[MyPlayerData.CoinsKey].Value);
-        c.Until(() => c.GM.myPlayerData.GetCoins() == before, "the own profile loaded");
+        c.Until(() => !ReferenceEquals(c.GM.myPlayerData, startRecord), "the own profile loaded");
+        Assert.Equal(before, c.GM.myPlayerData.GetCoins());
 
         c.Bridge.FBLinkAccount();
         // The link's answer queues the link batch and then the bonus on the device's write queue, which sends them in
