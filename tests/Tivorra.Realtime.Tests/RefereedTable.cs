@@ -153,9 +153,9 @@ internal sealed class RefereedTable : IAsyncDisposable
         }
     }
 
-    public static async Task<RoomEvent> NextAsync(RawRoomClient client)
+    public static async Task<RoomEvent> NextAsync(RawRoomClient client, TimeSpan? patience = null)
     {
-        using var cts = new CancellationTokenSource(Deadline);
+        using var cts = new CancellationTokenSource(patience ?? Deadline);
         while (true)
         {
             if (client.Events.TryDequeue(out var e)) return e;

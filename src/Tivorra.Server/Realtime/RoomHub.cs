@@ -126,9 +126,13 @@ internal sealed class RoomHub(HubServices services) : RealtimeHub<IRoomHubClient
     {
         var c = Caller;
         if (Refusal(c) is { } refused) return refused;
-        if (await Player(c.PlayerId).HeldSeat() is not { } room)
+        var player = Player(c.PlayerId);
+        if (await player.HeldSeat() is not { } room)
             return new(new RealtimeError(RealtimeErrors.NoHeldSeat, "No seat is held for this player."));
-        return await Held(c, () => Room(room).Rejoin(Ticket(c)), _ => room);
+        var result = await Held(c, () => Room(room).Rejoin(Ticket(c)), _ => room);
+        // The room holds no seat for the player: whatever its grain kept of a match there is over.
+        if (result.Error?.Code == RealtimeErrors.NoHeldSeat) await player.LeaveMatch(room, matchId: null);
+        return result;
     }
 
     private async Task<RealtimeError?> LeaveRoomNow()
@@ -209,7 +213,14 @@ internal sealed class RoomHub(HubServices services) : RealtimeHub<IRoomHubClient
         var player = Player(c.PlayerId);
         if (!await player.TryHoldRoom(c.ConnectionId, Options.MaxRoomsPerPlayer))
             return new(new RealtimeError(RealtimeErrors.TooManyRooms, $"A player may be in at most {Options.MaxRoomsPerPlayer} rooms at once."));
-        var outcome = await enter();
+        JoinOutcome outcome;
+        try { outcome = await enter(); }
+        catch
+        {
+            // The room did not answer (its server lost a moment ago, say): the caller may try again.
+            await player.ReleaseRoom(c.ConnectionId);
+            throw;
+        }
         if (!outcome.Succeeded)
         {
             await player.ReleaseRoom(c.ConnectionId);

@@ -144,13 +144,14 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
         await FeedSpectators(code);
     }
 
-    /// <summary>After the match moved on: its clock set to the new deadline, the places given paid and announced, and
-    /// its record stored once it is over.</summary>
+    /// <summary>After the match moved on: its clock set to the new deadline, the places given paid and announced, its
+    /// record stored once it is over, and the players' grains told whether they still play it.</summary>
     private async Task AfterMatchChanged()
     {
         ArmClock();
         await SettlePlaces();
         await SaveRecordIfOver();
+        await KeepMatchFindable();
     }
 
     private async Task TakeStakes()
