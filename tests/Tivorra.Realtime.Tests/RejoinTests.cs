@@ -96,6 +96,12 @@ public sealed class RejoinTests(SharedServer shared)
         var outcomes = await Task.WhenAll(Outcome(phone), Outcome(tablet));
         Assert.Single(outcomes, o => o == "JoinedRoom");
         Assert.Single(outcomes, o => o is RealtimeErrors.NoHeldSeat or RealtimeErrors.AlreadyInRoom);
+        // The others hear of the return on their own connections: once an event the device back on the seat raises
+        // after it reaches the creator, any second return would have reached it too.
+        await creator.Calls.Next("PlayerReturned");
+        var back = outcomes[0] == "JoinedRoom" ? phone : tablet;
+        await back.Do(s => s.RaiseEvent(SendChatMessage, "back;" + guest.PlayerId));
+        Assert.Equal("back;" + guest.PlayerId, (await creator.Calls.Next<RoomEventData>("EventReceived")).Content);
         Assert.Single(creator.Calls.Named("PlayerReturned"));
         var room = await creator.Read(s => s.CurrentRoom!);
         Assert.Equal(2, room.PlayerCount);
