@@ -76,6 +76,8 @@ public static class RealtimeServiceExtensions
             {
                 o.EnableDetailedErrors = false;
                 o.MaximumReceiveMessageSize = options.MaxMessageBytes;
+                o.KeepAliveInterval = RealtimeKeepAlive.Interval;
+                o.ClientTimeoutInterval = options.ClientTimeout;
             })
             .AddJsonProtocol(o => o.PayloadSerializerOptions.AllowDuplicateProperties = false)
             // A room-hub call waits for its turn on the connection's lane, not in the transport (CallLane).
