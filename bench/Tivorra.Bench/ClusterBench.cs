@@ -18,7 +18,7 @@ namespace Tivorra.Bench;
 /// Two servers (the `tivorra serve` composition, each in a process of its own) on one PostgreSQL database with
 /// their cluster membership and the rooms' storage in Redis and one signing key. Refereed matches of four (private
 /// rooms, started, every player ready) have two players on each server; every player raises chat events and moves
-/// coins (a stake, then its prize) on its own server. Half way the second server is killed (SIGKILL). Printed: the
+/// coins (paid spins of the fortune wheel) on its own server. Half way the second server is killed (SIGKILL). Printed: the
 /// share of events delivered between the survivors in the rooms the surviving server holds, how long the lost
 /// server's players take to be back on their seats in their matches (reconnected to the surviving server, through
 /// their held seats), how long the surviving players of the rooms the lost server held wait until their room answers
@@ -210,7 +210,6 @@ public static class ClusterBench
         private HubConnection? _connection;
         private string _session = "", _roomToken = "";
         private int _sequence;
-        private string? _match;
         private volatile bool _lost;
 
         public int Index { get; } = index;
@@ -229,6 +228,8 @@ public static class ClusterBench
             var login = await PostAsync<LoginResponse>(Node.Address, ApiRoutes.LoginWithCustomId, new CustomIdLoginRequest(Guid.NewGuid().ToString(), true), null);
             (PlayerId, _session) = (login.PlayerId, login.SessionToken);
             await PostAsync<WalletResponse>(Node.Address, ApiRoutes.Wallet(PlayerId, ApiRoutes.WalletOperations.StartingCoins), new WalletRequest(Guid.NewGuid().ToString("N")), _session);
+            // Coins enough that the wheel's paid spins never run the balance dry during the run.
+            await PostAsync<WalletResponse>(Node.Address, ApiRoutes.Wallet(PlayerId, ApiRoutes.WalletOperations.DevelopmentGrant), new WalletRequest(Guid.NewGuid().ToString("N")), _session);
             _roomToken = (await PostAsync<RoomTokenResponse>(Node.Address, ApiRoutes.RoomToken(PlayerId), new RoomTokenRequest(ApplicationId), _session)).Token;
             _connection = await ConnectAsync(Node.Address);
         }
@@ -275,22 +276,12 @@ public static class ClusterBench
             }
         }
 
-        /// <summary>A stake, then its prize: each answered movement is remembered by its idempotency key.</summary>
+        /// <summary>A paid spin of the fortune wheel: each answered movement is remembered by its idempotency key.</summary>
         private async Task MoveCoinsAsync()
         {
             var key = Guid.NewGuid().ToString("N");
-            if (_match is { } match)
-            {
-                await PostAsync<WalletResponse>(Node.Address, ApiRoutes.Wallet(PlayerId, ApiRoutes.WalletOperations.MatchFinish),
-                    new MatchFinishRequest(key, match, [PlayerId, "_BOT1"]), _session);
-                _match = null;
-            }
-            else
-            {
-                var stake = await PostAsync<WalletResponse>(Node.Address, ApiRoutes.Wallet(PlayerId, ApiRoutes.WalletOperations.MatchStake),
-                    new MatchStakeRequest(key, null, 100, MatchGameTypes.TwoPlayer, [PlayerId, "_BOT1"]), _session);
-                _match = stake.Entry.Reference;
-            }
+            await PostAsync<WalletResponse>(Node.Address, ApiRoutes.Wallet(PlayerId, ApiRoutes.WalletOperations.WheelSpin),
+                new WheelSpinRequest(key, false), _session);
             AnsweredMovements.Enqueue(key);
         }
 
@@ -438,6 +429,7 @@ public static class ClusterBench
                 ["SignInPermits"] = "1000000",
                 ["RegisterPermits"] = "1000000",
                 ["ApiPermits"] = "10000000",
+                ["DevelopmentGrants"] = "true",
                 ["Realtime__RedisClustering"] = o.Redis,
                 ["Realtime__ClusterId"] = cluster,
                 ["Realtime__ServiceId"] = cluster,

@@ -72,7 +72,7 @@ public sealed class OfflineTableTests(GameServerFixture server)
     [InlineData(MyGameMode.Classic, 4, 2000)]
     public async Task The_command_lines_table_against_the_computer_is_the_same_table_of_the_server(MyGameMode mode, int players, int stake)
     {
-        using var c = TestClient.Make("OfflineLine", server.Address, 60, o => o with { Offline = new OfflineMatchRequest(mode, players, stake, Autoplay: true) });
+        using var c = TestClient.Make("OfflineLine", server.Address, 60, o => o with { Offline = new OnlineTable(mode, players == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer, stake, players), Autoplay = true });
         await c.StartAsync();
 
         Assert.Equal(0, await c.ExitCodeWithin(120));

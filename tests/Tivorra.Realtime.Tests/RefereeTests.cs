@@ -243,6 +243,8 @@ public sealed class RefereeClockTests
             Properties: new() { ["m"] = RoomValue.Of("ClassicTwoPlayer500"), ["bt"] = RoomValue.Of("x"), ["fp"] = RoomValue.Of(0) }, LobbyProperties: ["m"]))).Succeeded);
         foreach (var (code, content) in new[] { (173, RoomValue.None), (174, RoomValue.None), (179, RoomValue.Of(0)) })
             Assert.Null(await c.RaiseAsync((byte)code, content));
+        // The room answers a call after the events it took before it: the match has started and its clock runs.
+        Assert.NotNull(await c.Connection.InvokeAsync<RoomState?>(nameof(IRoomHub.GetRoom)));
         int me = string.CompareOrdinal(human, "_BOT0") < 0 ? 0 : 1;
 
         // Every turn of the player runs out; the bot plays its own between them, step by step, until the match is over.
@@ -282,17 +284,17 @@ public sealed class RefereeSettlementTests
 
         // A member asks for its stake itself as well: it is answered with the stake the server took.
         var stakeAgain = await Post<MatchStakeRequest>(server, http, t.Ids[1], ApiRoutes.WalletOperations.MatchStake,
-            new MatchStakeRequest("mine-1", t.Room.Name, Stake, MatchGameTypes.Private, [.. t.Ids]));
+            new MatchStakeRequest("mine-1", t.Room.Name));
         Assert.Equal((Coins - Stake, t.MatchId), (stakeAgain.Balance, stakeAgain.Entry.Reference));
 
         await t.PlayToTheEndAsync();
         string winner = t.Ids[t.State.FinishingOrder(0)], loser = t.Ids[t.State.FinishingOrder(1)];
-        // The loser claims the first place for itself: its own order counts for nothing.
+        // Each asks for its prize: the answer is what the server paid its place, and nothing more moves.
         var claimed = await Post<MatchFinishRequest>(server, http, loser, ApiRoutes.WalletOperations.MatchFinish,
-            new MatchFinishRequest("mine-2", t.MatchId, [loser, winner]));
+            new MatchFinishRequest("mine-2", t.MatchId));
         Assert.Equal(0, claimed.Entry.Amount);
         var won = await Post<MatchFinishRequest>(server, http, winner, ApiRoutes.WalletOperations.MatchFinish,
-            new MatchFinishRequest("mine-3", t.MatchId, [winner, loser]));
+            new MatchFinishRequest("mine-3", t.MatchId));
         Assert.Equal((2 * Stake, Coins + Stake), (won.Entry.Amount, won.Balance));
         Assert.Equal(Coins - Stake, await BalanceOf(server, http, loser));
 

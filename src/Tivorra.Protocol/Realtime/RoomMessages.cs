@@ -98,6 +98,10 @@ public sealed record RoomEvent(byte Code, RoomValue Content, int SenderActorNumb
     public const int ServerActor = 0;
 }
 
+/// <summary>The referee of the sender's match room refused its event <see cref="Code"/>: it reached nobody.
+/// <see cref="Error"/> is <see cref="RealtimeErrors.EventRefused"/> with the reason.</summary>
+public sealed record RoomEventRefusal(byte Code, RealtimeError Error);
+
 /// <summary>The connection is no longer in its room; <see cref="BackInLobby"/> tells whether the lobby
 /// list follows with <see cref="IRoomHubClient.JoinedLobby"/>.</summary>
 public sealed record RoomLeft(bool BackInLobby, RealtimeError? Reason = null);

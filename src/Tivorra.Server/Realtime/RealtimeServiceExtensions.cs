@@ -83,18 +83,33 @@ public static class RealtimeServiceExtensions
         return services;
     }
 
-    /// <summary>Maps the room hub at <see cref="RealtimeRoutes.RoomHub"/> and the chat hub at <see cref="RealtimeRoutes.ChatHub"/>.</summary>
+    /// <summary>Maps the room hub at <see cref="RealtimeRoutes.RoomHub"/> and the chat hub at <see cref="RealtimeRoutes.ChatHub"/>,
+    /// both taken only with a room token (<see cref="RoomTokenRequired"/>).</summary>
     public static IEndpointRouteBuilder MapTivorraRealtime(this IEndpointRouteBuilder app)
     {
-        app.MapHub<RoomHub>(RealtimeRoutes.RoomHub, Transports);
-        app.MapHub<ChatHub>(RealtimeRoutes.ChatHub, Transports);
+        app.MapHub<RoomHub>(RealtimeRoutes.RoomHub, Transports).Add(RoomTokenRequired);
+        app.MapHub<ChatHub>(RealtimeRoutes.ChatHub, Transports).Add(RoomTokenRequired);
         return app;
+    }
+
+    /// <summary>
+    /// A hub's requests (the negotiation and the connection) go on only for a user the room scheme signed in, which
+    /// the authentication middleware did for these paths (see the forwarding above); any other gets the scheme's
+    /// challenge, a 401. Checked here rather than by an authorization policy, whose evaluation the request would keep
+    /// for as long as the connection lasts.
+    /// </summary>
+    private static void RoomTokenRequired(EndpointBuilder endpoint)
+    {
+        var next = endpoint.RequestDelegate ?? throw new InvalidOperationException("A hub endpoint has no request delegate.");
+        endpoint.RequestDelegate = http => http.User.Identity is { IsAuthenticated: true, AuthenticationType: RoomTokenAuthenticationHandler.SchemeName }
+            ? next(http)
+            : http.ChallengeAsync(RoomTokenAuthenticationHandler.SchemeName);
     }
 
     private static void Transports(HttpConnectionDispatcherOptions o) =>
         o.Transports = HttpTransportType.WebSockets | HttpTransportType.LongPolling;
 
-    /// <summary>How long Redis keeps a room that nobody changed.</summary>
+    /// <summary>How long Redis keeps a room (or a player's running match, or a room's reminder) that nobody changed.</summary>
     private static readonly TimeSpan StoredRoomLifetime = TimeSpan.FromDays(1);
 
     private static void ConfigureSilo(ISiloBuilder silo, RealtimeOptions options)
@@ -102,6 +117,12 @@ public static class RealtimeServiceExtensions
         // Grain storage keeps the rooms in the Orleans serializer's form, which carries the members' dispatcher references.
         silo.Services.AddSingleton<IGrainStorageSerializer, OrleansGrainStorageSerializer>();
         silo.Services.AddPlacementDirector<Grains.CallerServerPlacement, Grains.CallerServerPlacement.Director>();
+        // A running match's room has a reminder (RoomRecoveryInterval), which activates it again on a surviving server
+        // when its own was lost and nothing else calls it.
+        silo.Configure<ReminderOptions>(o =>
+        {
+            if (options.RoomRecoveryInterval < o.MinimumReminderPeriod) o.MinimumReminderPeriod = options.RoomRecoveryInterval;
+        });
         int siloPort = options.SiloPort != 0 ? options.SiloPort : FreeLoopbackPort();
         if (options.UsesRedis)
         {
@@ -116,6 +137,13 @@ public static class RealtimeServiceExtensions
             silo.ConfigureEndpoints(IPAddress.Parse(options.AdvertisedAddress), siloPort, gatewayPort: 0, listenOnAnyHostAddress: false);
             // A server is declared dead after NumMissedProbesLimit unanswered probes; its players wait that long.
             silo.Configure<ClusterMembershipOptions>(o => o.ProbeTimeout = options.NodeProbeTimeout);
+            // The directory keeps a lost server's grains from being activated elsewhere until RangeLeaseDuration after the
+            // failure it estimates (the declaration less the failure-detection window), against a second copy of a grain on
+            // a server declared dead that still runs. With Orleans' own probe settings that hold is over before the
+            // declaration; with the shorter probes here it would hold a lost server's rooms for seconds more. It ends at the
+            // declaration here too: a copy of a room that should not exist is refused by its stored state and steps aside.
+            silo.Services.AddOptions<GrainDirectoryOptions>().Configure<IOptions<ClusterMembershipOptions>>((directory, membership) =>
+                directory.RangeLeaseDuration = membership.Value.MaxProbeTimeout.Multiply(membership.Value.NumMissedProbesLimit));
             // The directory that survives a server's loss: the survivors re-register the grains they hold, so a room
             // that lives on is still found (the default directory forgets the entries the lost server kept, and the
             // next call would start a second, empty copy of the room).
@@ -131,11 +159,17 @@ public static class RealtimeServiceExtensions
                 // A room left behind (its server stopped and nobody called it again) is not kept for ever.
                 o.EntryExpiry = StoredRoomLifetime;
             });
+            silo.UseRedisReminderService(o =>
+            {
+                o.ConfigurationOptions = redis;
+                o.EntryExpiry = StoredRoomLifetime;
+            });
         }
         else
         {
             silo.UseLocalhostClustering(siloPort, gatewayPort: 0, primarySiloEndpoint: null, options.ServiceId, options.ClusterId);
             silo.AddMemoryGrainStorage(Grains.RoomGrain.StorageName);
+            silo.UseInMemoryReminderService();
         }
     }
 

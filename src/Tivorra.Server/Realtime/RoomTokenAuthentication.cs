@@ -56,7 +56,8 @@ internal sealed class RoomTokenAuthenticationHandler(
         if (token.Length > MaxTokenLength) return AuthenticateResult.Fail("The room token is too long.");
         var player = await verifier.VerifyAsync(token);
         if (player is null) return AuthenticateResult.Fail("The room token is not valid or has expired.");
-        var identity = new ClaimsIdentity([new Claim(ClaimTypes.NameIdentifier, player), new Claim(ClaimTypes.Name, player)], SchemeName);
+        // The player id is the connection's user id (the one claim SignalR reads); nothing else is kept.
+        var identity = new ClaimsIdentity([new Claim(ClaimTypes.NameIdentifier, player)], SchemeName);
         return AuthenticateResult.Success(new AuthenticationTicket(new ClaimsPrincipal(identity), SchemeName));
     }
 

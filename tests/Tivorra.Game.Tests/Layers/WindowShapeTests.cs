@@ -117,7 +117,7 @@ public sealed class WindowShapeTests
         using var w = new MatchWorld(7);
         w.World.Scenes.SetCanvas(new Vec2(width, height));
         w.SignIn();
-        var gui = w.StartOffline(MyGameMode.Classic, 4, 500);
+        var gui = w.StartOffline(MyGameMode.Classic, 4);
         w.Host.RunFor(0.5);
         var canvas = new Rect(0, 0, width, height);
         var board = gui.ludoBoard!.WorldRect;

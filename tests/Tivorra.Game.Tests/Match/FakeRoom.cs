@@ -77,18 +77,7 @@ public sealed class NamedBackend(IBackend inner, string id) : IBackend
     public void AddFriend(string friendPlayFabId, Action onSuccess, Action<BackendError> onError) => inner.AddFriend(friendPlayFabId, onSuccess, onError);
     public void RemoveFriend(string friendPlayFabId, Action onSuccess, Action<BackendError> onError) => inner.RemoveFriend(friendPlayFabId, onSuccess, onError);
     public void GetPhotonAuthenticationToken(string applicationId, Action<string> onSuccess, Action<BackendError> onError) => inner.GetPhotonAuthenticationToken(applicationId, onSuccess, onError);
-    /// <summary>Wallet operations name the seats by this backend's id; the server knows the player by the inner one.</summary>
-    public void Wallet(WalletOperation operation, Action<WalletResult> onSuccess, Action<BackendError> onError)
-    {
-        string Real(string seat) => seat == id ? inner.PlayerId ?? seat : seat;
-        var renamed = operation switch
-        {
-            MatchStake s => s with { Seats = s.Seats.Select(Real).ToList() },
-            MatchFinish f => f with { FinishingOrder = f.FinishingOrder.Select(Real).ToList() },
-            _ => operation,
-        };
-        inner.Wallet(renamed, onSuccess, onError);
-    }
+    public void Wallet(WalletOperation operation, Action<WalletResult> onSuccess, Action<BackendError> onError) => inner.Wallet(operation, onSuccess, onError);
     public void StartRewardedView(string placement, string? match, Action<RewardedView> onSuccess, Action<BackendError> onError) => inner.StartRewardedView(placement, match, onSuccess, onError);
     public void GetWalletHistory(int max, Action<WalletHistory> onSuccess, Action<BackendError> onError) => inner.GetWalletHistory(max, onSuccess, onError);
 }

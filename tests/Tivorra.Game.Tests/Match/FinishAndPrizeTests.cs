@@ -22,13 +22,13 @@ public class FinishAndPrizeTests
     public void Three_participants_pay_first_and_second_place_and_nothing_to_the_third()
     {
         using var w = new MatchWorld();
-        var (gui, _) = w.StartOnline("C", new[] { "_BOT0", "A" }, firstId: "A", stake: 500);
+        var (gui, room) = w.StartOnline("C", new[] { "_BOT0", "A" }, firstId: "A", stake: 500, refereed: true);
         Assert.Equal((1000, 500), (gui.firstPlacePrize, gui.secondPlacePrize));
-        Assert.True(w.RunUntil(() => ProfileWriteQueue.Current.Pending == 0, 5));
+        w.ServerStartsMatch();
         int coins = w.GM.myPlayerData.GetCoins();
 
         gui.SetFinishGame("A", false);
-        gui.SetFinishGame("C", true);
+        w.ServerPlaces(room, "C", "A", "C");
 
         Assert.Equal(2, gui.MyPlace);
         Assert.True(w.RunUntil(() => ProfileWriteQueue.Current.Pending == 0, 5));
@@ -42,14 +42,16 @@ public class FinishAndPrizeTests
     {
         using var w = new MatchWorld();
         // One other human and two bots: the pot holds the local player's stake and the table's stake for each bot
-        // (the other human's stake is paid from that player's own device, which this test does not run).
-        var (gui, room) = w.StartOnline("C", new[] { "D", "_BOT1", "_BOT2" }, firstId: "C", stake: 1000);
-        w.RunUntil(() => ProfileWriteQueue.Current.Pending == 0, 5);
+        // (the other human has no account on this server and pays nothing).
+        var (gui, room) = w.StartOnline("C", new[] { "D", "_BOT1", "_BOT2" }, firstId: "C", stake: 1000, refereed: true);
+        w.ServerStartsMatch();
         int coins = w.GM.myPlayerData.GetCoins();
 
         gui.FinishedGame();
+        Assert.True(gui.AwaitingPrize, "the prize waits for the server's word");
+        w.ServerPlaces(room, "C", "C");
 
-        Assert.Contains(room.Raised, e => e.Code == (byte)EnumPhoton.FinishedGame && (string?)e.Content == "C");
+        Assert.DoesNotContain(room.Raised, e => e.Code == (byte)EnumPhoton.FinishedGame);
         Assert.True(gui.TIPButtonObject!.ActiveSelf);
         Assert.False(gui.FinishWindowActive);
         Assert.Equal("D", w.GM.currentPlayer!.id);

@@ -83,7 +83,7 @@ public static class GameSceneBuilder
 
         string subtitle = MatchHudBuilder.ModeName(gm.mode)[..1] + MatchHudBuilder.ModeName(gm.mode)[1..].ToLowerInvariant()
             + " · " + MatchSeating.SeatedPlayers(gm) + " players · "
-            + (gm.friendlyTable is null ? "Stake " + StaticStrings.CoinsLabel(gm.payoutCoins) : MatchHudBuilder.FriendlyText);
+            + MatchHudBuilder.StakeText(gm);
         bool facebook = world.Prefs.GetString(StartScriptController.LoggedTypeKey, "") == "Facebook";
         Economy.ChatWindowMatchHook.Attach(scene, gui, gui.Players[0]!.Child("MainObject")!);
         GameOverWindowBuilder.Build(scene, gui, subtitle, facebook);
