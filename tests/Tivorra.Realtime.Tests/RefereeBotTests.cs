@@ -40,7 +40,13 @@ public sealed class RefereeBotTests
             RoomEvent? seen = null;
             foreach (var c in Humans)
             {
-                var e = await RefereedTable.NextAsync(c);
+                RoomEvent e;
+                try { e = await RefereedTable.NextAsync(c); }
+                catch (TaskCanceledException)
+                {
+                    throw new Xunit.Sdk.XunitException($"Player {Array.IndexOf(Humans, c)} got no {code} {wait} after the bot's last step " +
+                        $"(participant {Current} on turn, {BotMoves.Count} bot moves so far)");
+                }
                 Assert.Equal((code, RoomEvent.ServerActor), (e.Code, e.SenderActorNumber));
                 if (seen is not null) Assert.Equal(seen.Content, e.Content);
                 seen = e;
