@@ -214,7 +214,8 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
         _clockDue = null;
         if (_referee?.TimeIsUp() is not { } act)
         {
-            // Early (the time moved meanwhile) or nothing due: wait for the referee's time as it is now.
+            // Early (the time moved meanwhile), nothing due, or a first turn begun: wait for the referee's time as it is now.
+            await Store();
             ArmClock();
             return;
         }

@@ -276,6 +276,12 @@ internal sealed partial class MatchReferee
         var now = _time.GetUtcNow();
         if (BotDue is { } botDue && now >= botDue) return PlayBotStep(now);
         if (Deadline is not { } due || now < due) return null;
+        if (_turnsBegun == 0 && _match.State.IsBot(_match.Current))
+        {
+            // Not every device said it was ready in time: the bot who moves first begins its turn all the same.
+            BeginFirstTurn();
+            return null;
+        }
         int player = _match.TimeOut();
         _timedOut = player;
         Act(player, MatchActionKinds.Pass);
