@@ -101,7 +101,7 @@ public static class RealtimeServiceExtensions
     private static void Transports(HttpConnectionDispatcherOptions o) =>
         o.Transports = HttpTransportType.WebSockets | HttpTransportType.LongPolling;
 
-    /// <summary>How long Redis keeps a room (or a player's running match, or a room's reminder) that nobody changed.</summary>
+    /// <summary>How long Redis keeps a room (or a player's running match) that nobody changed.</summary>
     private static readonly TimeSpan StoredRoomLifetime = TimeSpan.FromDays(1);
 
     private static void ConfigureSilo(ISiloBuilder silo, RealtimeOptions options)
@@ -151,11 +151,9 @@ public static class RealtimeServiceExtensions
                 // A room left behind (its server stopped and nobody called it again) is not kept for ever.
                 o.EntryExpiry = StoredRoomLifetime;
             });
-            silo.UseRedisReminderService(o =>
-            {
-                o.ConfigurationOptions = redis;
-                o.EntryExpiry = StoredRoomLifetime;
-            });
+            // No expiry for the reminders: Redis would set it on the one key that holds them all. A reminder goes when its
+            // match is over, or at its next tick when its room has no running match (left behind, or forgotten).
+            silo.UseRedisReminderService(o => o.ConfigurationOptions = redis);
         }
         else
         {
