@@ -1,3 +1,5 @@
+using Tivorra.Protocol.Realtime;
+
 namespace Tivorra.Server.Realtime;
 
 /// <summary>
@@ -26,6 +28,9 @@ public sealed class RealtimeOptions
     /// lost together with all its players' connections is taken back by a surviving server within about this time
     /// (after the server is declared dead) and its match played out by its clocks even when nobody comes back.</summary>
     public TimeSpan RoomRecoveryInterval { get; set; } = TimeSpan.FromMinutes(1);
+    /// <summary>Silence from a client after which its connection is taken as lost (a playing seat is then held). The
+    /// game pings every <see cref="RealtimeKeepAlive.Interval"/>; a client that pings less often needs it longer.</summary>
+    public TimeSpan ClientTimeout { get; set; } = RealtimeKeepAlive.ClientTimeout;
     /// <summary>Only room tokens for this application id are accepted; empty accepts any.</summary>
     public string? ApplicationId { get; set; }
 
@@ -70,6 +75,10 @@ public sealed class RealtimeOptions
     public TimeSpan RejoinGracePeriod { get; set; } = TimeSpan.FromSeconds(60);
     /// <summary>Turns a spectator of a match stays behind it, so that watching cannot help a player.</summary>
     public int SpectatorDelayTurns { get; set; } = 2;
+    /// <summary>How fast the server plays the bots of its matches: their pauses and the time left for the devices to show
+    /// each roll and move are multiplied by this. 1 plays them as a device shows them; a test rig whose clients run on
+    /// sped-up time plays them faster (the devices show each bot's step once they have shown the one before).</summary>
+    public double BotTimeScale { get; set; } = 1;
     /// <summary>Spectators one match room takes.</summary>
     public int MaxSpectatorsPerRoom { get; set; } = 8;
     /// <summary>Messages waiting for one slow connection before it is dropped.</summary>
@@ -96,6 +105,7 @@ public sealed class RealtimeOptions
         Require(!string.IsNullOrWhiteSpace(ClusterId) && !string.IsNullOrWhiteSpace(ServiceId), "ClusterId and ServiceId must be set.");
         Require(NodeProbeTimeout > TimeSpan.Zero, "NodeProbeTimeout must be positive.");
         Require(RoomRecoveryInterval >= TimeSpan.FromSeconds(1), "RoomRecoveryInterval must be at least a second.");
+        Require(ClientTimeout >= 2 * RealtimeKeepAlive.Interval, "ClientTimeout must be at least two of the game's pings.");
         Require(SiloPort is >= 0 and <= 65535, "SiloPort must be a port number.");
         Require(MaxMessageBytes >= 1024, "MaxMessageBytes must be at least 1024.");
         Require(MaxEventTextLength > 0 && MaxRoomNameLength > 0 && MaxPropertyKeyLength > 0 && MaxPropertyTextLength > 0,
@@ -109,6 +119,7 @@ public sealed class RealtimeOptions
         Require(RejoinGracePeriod >= TimeSpan.Zero, "RejoinGracePeriod must not be negative.");
         Require(MaxQueuedCallsPerConnection > 0, "MaxQueuedCallsPerConnection must be positive.");
         Require(SpectatorDelayTurns >= 0 && MaxSpectatorsPerRoom >= 0, "SpectatorDelayTurns and MaxSpectatorsPerRoom must not be negative.");
+        Require(BotTimeScale is >= 0 and <= 100, "BotTimeScale must be 0 to 100.");
         Require(MaxPendingMessagesPerConnection > 0 && LobbyUpdateInterval > TimeSpan.Zero, "queue and interval must be positive.");
         Require(MaxChannels > 0 && MaxChannelNameLength > 0 && MaxWatchedFriends > 0 && MaxUserIdLength > 0
                 && MaxPresenceMessageLength >= 0 && MaxPrivateMessageLength > 0, "chat limits must be positive.");

@@ -33,7 +33,7 @@ public static class GameSceneBuilder
         StandInServices.RegisterMissing(world);
         Backdrop.Create(scene);
 
-        var skin = new WindowBoardSkin { BoardSize = BoardSize, RollSeconds = 0.6f };
+        var skin = new WindowBoardSkin { BoardSize = BoardSize };
         var board = BoardBuilder.Build(scene, new BoardOptions
         {
             BoardSize = BoardSize,
@@ -80,6 +80,13 @@ public static class GameSceneBuilder
 
         MatchHudBuilder.BuildPrizes(guiObject, PrizeCentre, gui);
         MatchHudBuilder.BuildTable(scene, guiObject, new Vec2(1136, 360), gui, gm);
+        var layout = guiObject.AddComponent<MatchLayout>();
+        layout.Board = board.Controller;
+        layout.BoardPicture = board.Picture;
+        layout.TurnHint = guiObject.Child("TurnHint");
+        for (int s = 0; s < 4; s++) layout.Seats[s] = gui.Players[s];
+        layout.PrizeCard = guiObject.Child("PrizeCard");
+        layout.TableCard = guiObject.Child("TableCard");
 
         string subtitle = MatchHudBuilder.ModeName(gm.mode)[..1] + MatchHudBuilder.ModeName(gm.mode)[1..].ToLowerInvariant()
             + " · " + MatchSeating.SeatedPlayers(gm) + " players · "

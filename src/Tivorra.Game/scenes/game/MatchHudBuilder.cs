@@ -27,6 +27,20 @@ public static class MatchHudBuilder
         layout.CenterContent = true;
         (gui.firstPrizeObject, gui.firstPrizeText) = PrizeRow(rows, "FirstPrize", 1);
         (gui.SecondPrizeObject, gui.secondPrizeText) = PrizeRow(rows, "SecondPrize", 2);
+        // The tall arrangement's narrow column: the same rows, narrower.
+        float w = MatchLayout.ColumnWidth;
+        var tall = card.AddComponent<TwoArrangements>()
+            .Add(card, card.Position, new Vec2(w, PrizeCardSize.Y))
+            .Add(card.Child("Title"), new Vec2(w / 2, 32), new Vec2(w - 40, 30))
+            .Add(rows, new Vec2(w / 2, 120), new Vec2(w - 24, 150));
+        foreach (var row in new[] { gui.firstPrizeObject, gui.SecondPrizeObject })
+        {
+            var rowSize = new Vec2(w - 28, 64);
+            tall.Add(row, row.Position, rowSize)
+                .Add(row.Child("Badge"), new Vec2(28, rowSize.Y / 2), new Vec2(44, 44))
+                .Add(row.Child("Coin"), new Vec2(64, rowSize.Y / 2), new Vec2(26, 26))
+                .Add(row.Child("Amount"), new Vec2(82, rowSize.Y / 2), new Vec2(rowSize.X - 88, 40));
+        }
         // A friendly or practice match plays for nothing.
         if (!OfflinePlay.PlaysForCoins(GameManager.For(parent.World))) card.SetActive(false);
     }
@@ -92,6 +106,16 @@ public static class MatchHudBuilder
         tip.OnClick(gui.TIPButton);
         tip.Root.SetActive(false);
         gui.TIPButtonObject = tip.Root;
+        // The tall arrangement's narrow column: the same pieces, narrower.
+        float w = MatchLayout.ColumnWidth;
+        var tall = card.AddComponent<TwoArrangements>()
+            .Add(card, card.Position, new Vec2(w, CardSize.Y))
+            .Add(card.Child("Mode"), new Vec2(w / 2, 36), new Vec2(w - 36, 38))
+            .Add(card.Child("Players"), new Vec2(w / 2, 72), new Vec2(w - 36, 26))
+            .Add(stake, new Vec2(w / 2, 108), new Vec2(w - 20, 36))
+            .Add(stake.Child("Amount"), new Vec2(38, 18), new Vec2(w - 20 - 46, 28))
+            .AddButton(leave.Root, new Vec2(w / 2, 160), w - 28)
+            .AddButton(tip.Root, new Vec2(w / 2, 160), w - 20);
         // Once the TIP button shows, the leave button moves under it.
         card.AddComponent<TipShift>().Set(tip.Root, leave.Root, card);
         gui.TIPObject = TipPanel(scene, gui);
