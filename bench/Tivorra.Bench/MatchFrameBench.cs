@@ -62,7 +62,7 @@ public static class MatchFrameBench
         double windowMb = ResidentMb(), windowManagedMb = ManagedMb();
 
         // Play into the middle of a match on virtual time, then draw it frame by frame.
-        var run = OfflineMatch.Start(world, new OfflineMatchRequest(MyGameMode.Classic, 4, 500, Autoplay: true));
+        var run = OfflineMatch.Start(world, new OfflineMatchRequest(MyGameMode.Classic, 4, Autoplay: true));
         var headless = new HeadlessHost(world, 1f / 60f);
         GameGUIController? gui = null;
         while ((gui = GameGUIController.Find(world)) is null || gui.Turns < 60)

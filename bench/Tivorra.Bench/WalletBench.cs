@@ -10,8 +10,8 @@ namespace Tivorra.Bench;
 /// <summary>
 /// Wallet operations per second over HTTP against the real server on loopback (SQLite in the data folder), beside
 /// the user-data batch write of the same players in the same run, and a raw SQLite upsert loop. Each operation is a
-/// ledger movement in one transaction with the balance key and the leaderboard statistic: every player plays
-/// matches against a bot one after another, a stake and then the first place's prize. The two HTTP figures are
+/// ledger movement in one transaction with the balance key and the leaderboard statistic: every player turns the
+/// fortune wheel's paid spin one after another (the charge and the sector's coins in one movement). The two HTTP figures are
 /// measured in turn, three times each, and their medians compared. Target: at least half the batch writes' rate.
 /// Options: --seconds N (per measurement, default 5), --concurrency N (default 2 x cores), --keys N (per batch, default 10).
 /// </summary>
@@ -32,6 +32,8 @@ public static class WalletBench
                 DataDir = dataDir,
                 MinimumLogLevel = LogLevel.Warning,
                 SignInPermits = int.MaxValue, RegisterPermits = int.MaxValue, ApiPermits = int.MaxValue,
+                // Coins enough that the paid spins never run a balance dry during the run.
+                DevelopmentGrants = true,
             });
             using var http = NewClient(server.BaseAddress, o);
             var players = new List<(string Id, string Token)>();
@@ -41,8 +43,9 @@ public static class WalletBench
                 players.Add((login.PlayerId, login.SessionToken));
                 await PostAsync(http, ApiRoutes.Wallet(login.PlayerId, ApiRoutes.WalletOperations.StartingCoins),
                     new WalletRequest(Guid.NewGuid().ToString("N")), login.SessionToken);
+                await PostAsync(http, ApiRoutes.Wallet(login.PlayerId, ApiRoutes.WalletOperations.DevelopmentGrant),
+                    new WalletRequest(Guid.NewGuid().ToString("N")), login.SessionToken);
             }
-            var matches = new string?[o.Concurrency];
 
             Task Write(int worker, int n)
             {
@@ -50,21 +53,10 @@ public static class WalletBench
                 return PostAsync(http, ApiRoutes.UserData(id), new UpdateUserDataRequest(Batch(o, n)), token);
             }
 
-            async Task Move(int worker, int n)
+            Task Move(int worker, int n)
             {
                 var (id, token) = players[worker];
-                var key = Guid.NewGuid().ToString("N");
-                if (matches[worker] is { } match)
-                {
-                    await PostAsync(http, ApiRoutes.Wallet(id, ApiRoutes.WalletOperations.MatchFinish), new MatchFinishRequest(key, match, [id, "_BOT1"]), token);
-                    matches[worker] = null;
-                }
-                else
-                {
-                    var stake = await PostAsync<WalletResponse>(http, ApiRoutes.Wallet(id, ApiRoutes.WalletOperations.MatchStake),
-                        new MatchStakeRequest(key, null, 100, MatchGameTypes.TwoPlayer, [id, "_BOT1"]), token);
-                    matches[worker] = stake.Entry.Reference;
-                }
+                return PostAsync(http, ApiRoutes.Wallet(id, ApiRoutes.WalletOperations.WheelSpin), new WheelSpinRequest(Guid.NewGuid().ToString("N"), false), token);
             }
 
             var writes = new List<double>();
@@ -78,7 +70,7 @@ public static class WalletBench
             var raw = RawSqliteBatchesPerSecond(Path.Combine(dataDir, "raw.db"), o);
             double write = Median(writes), move = Median(moves), ratio = move / write;
             Console.WriteLine($"  baseline: user-data batch writes ({o.Keys + 1} keys, HTTP)   {write,9:0.0} /s (median)");
-            Console.WriteLine($"  wallet operations (stake or prize, HTTP)        {move,9:0.0} /s (median)");
+            Console.WriteLine($"  wallet operations (paid wheel spins, HTTP)      {move,9:0.0} /s (median)");
             Console.WriteLine($"  raw SQLite upsert loop, same batches            {raw,9:0.0} /s");
             Console.WriteLine($"  wallet operations reach {ratio:0.00} of the batch writes (target {Target:0.0}): {(ratio >= Target ? "ok" : "MISSED")}");
             Console.WriteLine(JsonSerializer.Serialize(new

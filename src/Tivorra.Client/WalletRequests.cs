@@ -17,8 +17,8 @@ internal static class WalletRequests
         InviteReward o => (Ops.InviteReward, new InviteRewardRequest(o.IdempotencyKey, o.InvitedAccount)),
         ShareReward o => (Ops.ShareReward, new ShareRewardRequest(o.IdempotencyKey, o.Match)),
         DevelopmentGrant o => (Ops.DevelopmentGrant, new WalletRequest(o.IdempotencyKey)),
-        MatchStake o => (Ops.MatchStake, new MatchStakeRequest(o.IdempotencyKey, o.Room, o.Stake, o.GameType, o.Seats.ToList())),
-        MatchFinish o => (Ops.MatchFinish, new MatchFinishRequest(o.IdempotencyKey, o.Match, o.FinishingOrder.ToList())),
+        MatchStake o => (Ops.MatchStake, new MatchStakeRequest(o.IdempotencyKey, o.Room)),
+        MatchFinish o => (Ops.MatchFinish, new MatchFinishRequest(o.IdempotencyKey, o.Match)),
         _ => throw new ArgumentException("An unknown wallet operation: " + operation.GetType().Name),
     };
 

@@ -68,6 +68,8 @@ public sealed class RaylibHost : IDisposable
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new WindowUnavailableException("No display: DISPLAY is not set (run under a desktop session or xvfb-run, or use --headless).");
 
+        // Held until the window has its own connection (see XDisplayConnection).
+        using var display = XDisplayConnection.Applies ? XDisplayConnection.Open() : null;
         SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (!Options.Uncapped) flags |= ConfigFlags.VSyncHint;

@@ -45,6 +45,8 @@ public static class ErrorCodes
     public const string DailyLimitReached = "DailyLimitReached";
     /// <summary>The match, room or seat does not agree with what the server recorded.</summary>
     public const string MatchMismatch = "MatchMismatch";
+    /// <summary>A stake or prize of a match the server did not referee: only the matches of the server's own tables move coins.</summary>
+    public const string NotRefereed = "NotRefereed";
     /// <summary>An idempotency key already used for another operation.</summary>
     public const string IdempotencyKeyReused = "IdempotencyKeyReused";
 

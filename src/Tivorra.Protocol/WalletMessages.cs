@@ -26,13 +26,14 @@ public sealed record AdRewardRequest(string IdempotencyKey, string ViewId);
 /// <summary>The reward for inviting the social-network account <see cref="InvitedAccount"/>.</summary>
 public sealed record InviteRewardRequest(string IdempotencyKey, string InvitedAccount);
 
-/// <summary>A match starts: the caller pays the table's stake. <see cref="Room"/> is the room's name, or null for a
-/// match against bots without a room; <see cref="Seats"/> are the seated participants' ids, bots included.</summary>
-public sealed record MatchStakeRequest(string IdempotencyKey, string? Room, int Stake, string GameType, List<string> Seats);
+/// <summary>Asks for the stake the server took for the caller's seat when the match of room <see cref="Room"/> started.
+/// Only the server takes stakes, at the tables it referees: the answer is that movement, and nothing moves for this
+/// request.</summary>
+public sealed record MatchStakeRequest(string IdempotencyKey, string? Room);
 
-/// <summary>The caller reports the finishing order as its device saw it (first place first) and is paid the
-/// prize of its own place. <see cref="Match"/> is the reference of the stake's entry.</summary>
-public sealed record MatchFinishRequest(string IdempotencyKey, string Match, List<string> FinishingOrder);
+/// <summary>Asks for the prize the server paid the caller's seat in match <see cref="Match"/> (the reference of the
+/// stake's entry) on its own finishing order. Nothing moves for this request.</summary>
+public sealed record MatchFinishRequest(string IdempotencyKey, string Match);
 
 /// <summary>The share reward after posting the game's link from the end of a match.</summary>
 public sealed record ShareRewardRequest(string IdempotencyKey, string Match);

@@ -35,8 +35,8 @@ public sealed record ClientOptions
     public string? PrivateJoin { get; init; }
     /// <summary>Play the local seat automatically, to the end of the match.</summary>
     public bool Autoplay { get; init; }
-    /// <summary>Play an offline match against bots on this table (no server).</summary>
-    public OfflineMatchRequest? Offline { get; init; }
+    /// <summary>Play against the computer at this table of the server's (closed to others).</summary>
+    public OnlineTable? Offline { get; init; }
     /// <summary>Open the replay of this recorded match instead of the start screen.</summary>
     public string? ReplayMatch { get; init; }
     /// <summary>How the local adverts behave.</summary>

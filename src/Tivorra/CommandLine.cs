@@ -154,7 +154,7 @@ public sealed class CommandLine
             PrivateCreate = parse.GetValue(PrivateCreate),
             PrivateJoin = parse.GetValue(PrivateJoin),
             Autoplay = parse.GetValue(Autoplay),
-            Offline = parse.GetValue(Offline) is { } mode ? new OfflineMatchRequest(mode, parse.GetValue(Players), parse.GetValue(Stake), parse.GetValue(Autoplay)) : null,
+            Offline = parse.GetValue(Offline) is { } mode ? new OnlineTable(mode, parse.GetValue(Players) == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer, parse.GetValue(Stake), parse.GetValue(Players)) : null,
             Ads = parse.GetValue(Ads),
         };
     }

@@ -44,7 +44,7 @@ public sealed class EconomyLedgerTests(GameServerFixture server)
         return Settings.Sectors[await c.Read(w => Wheel(w)!.FinalSectorIndex)].Prize;
     }
 
-    [Fact(Skip = "Known fault: when a bot finishes on the server just before the player, the device can still show the player first (its own bot animation lags the server), so the prize it shows differs from the one the server paid")]
+    [Fact]
     public async Task Every_coin_step_of_the_economy_is_what_the_database_holds()
     {
         using var c = PlayerActions.Guest("Ledger", server.Address, 20);

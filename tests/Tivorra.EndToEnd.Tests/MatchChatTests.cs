@@ -113,7 +113,7 @@ public sealed class MatchChatTests(GameServerFixture server)
         a.Speed = 1;
         await a.DeclineTheSix();
         await a.Until(Probe.InRoomAlone, 30, "A alone in its room");
-        a.Speed = 0.5f;
+        a.Speed = Meeting.WaitingSpeed;
         await b.ChooseTable("TwoPlayerMenuButton", "Toggles2", 1);
         await b.DeclineTheSix();
         await a.Until(w => Probe.PlayersInRoom(w) == 2, 30, "B in A's room");

@@ -76,3 +76,31 @@ public sealed record PrivateMatch(TestClient Host, TestClient Guest, string Host
         Host.Dispose();
     }
 }
+
+/// <summary>Two clients of one public table brought into one room, the first waiting there for the second.</summary>
+public static class Meeting
+{
+    /// <summary>How long (wall time) each step of the meeting may take.</summary>
+    private const double Patience = 30;
+
+    /// <summary>
+    /// The first client's clock while the second one comes: so slow that its bot timer (five of its seconds, after
+    /// which bots take the free seat) cannot run out within <see cref="Patience"/>, however long the second takes to
+    /// start and sign in on a loaded machine.
+    /// </summary>
+    public const float WaitingSpeed = 0.1f;
+
+    /// <summary>Starts both clients and waits until the second is in the room of the first. The first goes to its room
+    /// on the wall clock, so that its bot timer leaves the test the time to slow it down, and is back on the wall clock
+    /// once the second is there.</summary>
+    public static async Task AtOneTable(TestClient first, TestClient second)
+    {
+        first.Speed = 1;
+        await first.StartAsync();
+        await first.Until(Probe.InRoomAlone, Patience, first.Name + " alone in its room");
+        first.Speed = WaitingSpeed;
+        await second.StartAsync();
+        await first.Until(w => Probe.PlayersInRoom(w) == 2, Patience, second.Name + " in " + first.Name + "'s room");
+        first.Speed = 1;
+    }
+}

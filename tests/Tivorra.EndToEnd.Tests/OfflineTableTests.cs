@@ -67,12 +67,12 @@ public sealed class OfflineTableTests(GameServerFixture server)
         Assert.Contains(record.Settlement, e => e.PlayerId == id && e.Amount == -2000);
     }
 
-    [Theory(Skip = "Known fault: when a bot finishes on the server just before the player, the device can still show the player first (its own bot animation lags the server), so the prize it shows differs from the one the server paid")]
+    [Theory]
     [InlineData(MyGameMode.Master, 2, 500)]
     [InlineData(MyGameMode.Classic, 4, 2000)]
     public async Task The_command_lines_table_against_the_computer_is_the_same_table_of_the_server(MyGameMode mode, int players, int stake)
     {
-        using var c = TestClient.Make("OfflineLine", server.Address, 60, o => o with { Offline = new OfflineMatchRequest(mode, players, stake, Autoplay: true) });
+        using var c = TestClient.Make("OfflineLine", server.Address, 60, o => o with { Offline = new OnlineTable(mode, players == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer, stake, players), Autoplay = true });
         await c.StartAsync();
 
         Assert.Equal(0, await c.ExitCodeWithin(120));

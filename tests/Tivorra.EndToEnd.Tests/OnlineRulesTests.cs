@@ -160,7 +160,7 @@ public sealed class OnlineRulesTests
         Assert.Equal(0, line.Invoke(new[] { "--headless", "--guest", "--quick", "Classic:TwoPlayer:500", "--autoplay", "--speed", "20", "--data-dir", Path.GetTempPath() }, TextWriter.Null, errors));
         Assert.Equal((true, true, new OnlineTable(MyGameMode.Classic, MyGameType.TwoPlayer, 500, 2)), (seen!.Guest, seen.Autoplay, seen.Quick));
         Assert.Equal(0, line.Invoke(new[] { "--offline", "Quick", "--players", "4", "--stake", "2000", "--data-dir", Path.GetTempPath() }, TextWriter.Null, errors));
-        Assert.Equal(new Tivorra.Game.Match.OfflineMatchRequest(MyGameMode.Quick, 4, 2000), seen.Offline);
+        Assert.Equal(new OnlineTable(MyGameMode.Quick, MyGameType.FourPlayer, 2000, 4), seen.Offline);
 
         Assert.Equal(CommandLine.UsageError, line.Invoke(new[] { "--quick", "Classic:TwoPlayer:500", "--private-join", "12345678" }, TextWriter.Null, errors));
         Assert.Equal(CommandLine.UsageError, line.Invoke(new[] { "--private-join", "1234" }, TextWriter.Null, errors));

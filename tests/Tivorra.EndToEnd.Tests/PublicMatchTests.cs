@@ -24,12 +24,7 @@ public sealed class PublicMatchTests(GameServerFixture server)
         using var a = TestClient.Make("A", server.Address, 40, o => o with { Guest = true, Quick = table, Autoplay = true });
         using var b = TestClient.Make("B", server.Address, 40, o => o with { Guest = true, Quick = table, Autoplay = true });
 
-        // The first waits in its room on a slow clock, so that its bot timer leaves the second time to arrive.
-        await a.StartAsync();
-        await a.Until(Probe.InRoomAlone, 30, "A alone in its room");
-        a.Speed = 1;
-        await b.StartAsync();
-        await a.Until(w => Probe.PlayersInRoom(w) == 2, 30, "B in A's room");
+        await Meeting.AtOneTable(a, b);
         a.Speed = b.Speed = MatchSpeed;
 
         Assert.Equal(0, await a.ExitCodeWithin(120));

@@ -23,12 +23,7 @@ public sealed class RejoinTests(HeldSeatServerFixture server)
     {
         var a = TestClient.Make(name + "A", server.Address, Speed, o => o with { Guest = true, Quick = Table, Autoplay = true }, dataDir);
         var b = TestClient.Make(name + "B", server.Address, Speed, o => o with { Guest = true, Quick = Table, Autoplay = true });
-        // The first waits in its room on a slow clock, so that its bot timer leaves the second time to arrive.
-        await a.StartAsync();
-        await a.Until(Probe.InRoomAlone, 30, "A alone in its room");
-        a.Speed = 1;
-        await b.StartAsync();
-        await a.Until(w => Probe.PlayersInRoom(w) == 2, 30, "B in A's room");
+        await Meeting.AtOneTable(a, b);
         a.Speed = Speed;
         await a.Until(w => Probe.MatchRunning(w) && Probe.Match(w)!.Turns >= 3, 60, "a few turns of the match");
         return (a, b);

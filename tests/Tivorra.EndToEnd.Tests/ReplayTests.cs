@@ -20,11 +20,7 @@ public sealed class ReplayTests(GameServerFixture server)
         var table = new OnlineTable(MyGameMode.Quick, MyGameType.TwoPlayer, 500);
         using var a = TestClient.Make("A", server.Address, 40, o => o with { Guest = true, Quick = table, Autoplay = true });
         using var b = TestClient.Make("B", server.Address, 40, o => o with { Guest = true, Quick = table, Autoplay = true });
-        await a.StartAsync();
-        await a.Until(Probe.InRoomAlone, 30, "A alone in its room");
-        a.Speed = 1;
-        await b.StartAsync();
-        await a.Until(w => Probe.PlayersInRoom(w) == 2, 30, "B in A's room");
+        await Meeting.AtOneTable(a, b);
         a.Speed = b.Speed = MatchSpeed;
         Assert.Equal(0, await a.ExitCodeWithin(120));
         Assert.Equal(0, await b.ExitCodeWithin(30));
@@ -78,11 +74,7 @@ public sealed class SpectatingTests(GameServerFixture server)
         using var watcher = TestClient.Make("W", server.Address, 60, o => o with { Guest = true });
         await watcher.StartAsync();
         await watcher.Until(Probe.SignedInAtMenu, 30, "the spectator at the menu");
-        await a.StartAsync();
-        await a.Until(Probe.InRoomAlone, 30, "A alone in its room");
-        a.Speed = 1;
-        await b.StartAsync();
-        await a.Until(w => Probe.PlayersInRoom(w) == 2, 30, "B in A's room");
+        await Meeting.AtOneTable(a, b);
         await a.Until(Probe.MatchRunning, 30, "A's match");
         var room = (await a.Read(w => Probe.Room(w).CurrentRoom?.Name))!;
         a.Speed = b.Speed = 20;

@@ -15,36 +15,17 @@ namespace Tivorra.Realtime.Tests;
 /// <summary>Two servers joined into one Orleans cluster through Redis, with players on either.</summary>
 public sealed class ClusterTests
 {
-    private const string Redis = "127.0.0.1:6379";
-
-    /// <summary>Redis must answer; under CI a missing Redis fails the run, elsewhere the test says why it was skipped.</summary>
-    private static async Task RequireRedis()
-    {
-        string? problem = null;
-        try
-        {
-            using var tcp = new TcpClient();
-            await tcp.ConnectAsync("127.0.0.1", 6379).WaitAsync(TimeSpan.FromSeconds(3));
-        }
-        catch (Exception e) { problem = e.Message; }
-        if (problem is null) return;
-        var message = $"Redis at {Redis} is unreachable ({problem}); start it with: redis-server --port 6379 --daemonize yes";
-        if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
-            Assert.Fail(message);
-        Skip.If(true, message);
-    }
-
     /// <summary>Two servers of a new cluster, once each sees both as active.</summary>
     private sealed record TwoServers(TestServer One, TestServer Two) : IAsyncDisposable
     {
         public static async Task<TwoServers> StartAsync(Func<RealtimeOptions>? options = null)
         {
-            await RequireRedis();
+            await ClusterRedis.RequireAsync();
             var cluster = Unique.Name("tivorra-test");
             RealtimeOptions Node()
             {
                 var node = options?.Invoke() ?? new RealtimeOptions();
-                node.RedisClustering = Redis;
+                node.RedisClustering = ClusterRedis.Address;
                 node.ClusterId = cluster;
                 node.ServiceId = cluster;
                 return node;
@@ -56,8 +37,8 @@ public sealed class ClusterTests
             try
             {
                 two = await TestServer.StartAsync(Node(), key, database);
-                await WaitForActiveSilos(one, 2);
-                await WaitForActiveSilos(two, 2);
+                await ClusterRedis.WaitForActiveSilos(one, 2);
+                await ClusterRedis.WaitForActiveSilos(two, 2);
                 return new TwoServers(one, two);
             }
             catch
@@ -73,13 +54,6 @@ public sealed class ClusterTests
             await Two.DisposeAsync();
             await One.DisposeAsync();
         }
-    }
-
-    private static async Task WaitForActiveSilos(TestServer server, int count)
-    {
-        var membership = server.Services.GetRequiredService<IClusterMembershipService>();
-        await RoomScenarioTests.WaitUntil(() => Task.FromResult(
-            membership.CurrentSnapshot.Members.Values.Count(m => m.Status == SiloStatus.Active) >= count));
     }
 
     [SkippableFact]
@@ -153,112 +127,64 @@ public sealed class ClusterTests
     [SkippableFact]
     public async Task AKilledServersPlayersLeaveTheRoomsOnTheOtherServerAndItsOwnRoomsGoOnThere()
     {
-        await RequireRedis();
-        var cluster = Unique.Name("tivorra-nodeloss");
-        var key = TestServer.NewSigningKey();
-        var database = TestServer.NewDataDir();
-        var node = new RealtimeOptions { RedisClustering = Redis, ClusterId = cluster, ServiceId = cluster, NodeProbeTimeout = TimeSpan.FromSeconds(1) };
-        try
-        {
-            await using var survivor = await TestServer.StartAsync(node, key, database);
-            using var doomed = await ChildServer.StartAsync(database, settings: new Dictionary<string, string>
-            {
-                ["TokenSigningKey"] = key,
-                ["Realtime:RedisClustering"] = Redis,
-                ["Realtime:ClusterId"] = cluster,
-                ["Realtime:ServiceId"] = cluster,
-                ["Realtime:NodeProbeTimeout"] = "00:00:01",
-            });
-            await WaitForActiveSilos(survivor, 2);
-            RoomPlayerClient OnDoomed(string name) => new(doomed.BaseAddress, survivor.TokenFor(name), name);
+        await using var cluster = await DoomedCluster.StartAsync();
+        var (survivor, doomed) = (cluster.Survivor, cluster.Doomed);
+        RoomPlayerClient OnDoomed(string name) => new(doomed.BaseAddress, survivor.TokenFor(name), name);
 
-            // A room held by the surviving server whose master plays on the other one...
-            await using var a = new RoomPlayerClient(survivor, Unique.Name("A"));
-            await using var b = OnDoomed(Unique.Name("B"));
-            await using var c = new RoomPlayerClient(survivor, Unique.Name("C"));
-            // ...and a room held by the server that will die, with a player of the survivor in it.
-            await using var d = OnDoomed(Unique.Name("D"));
-            await using var e = new RoomPlayerClient(survivor, Unique.Name("E"));
-            foreach (var p in new[] { a, b, c, d, e }) await p.ConnectAsync(joinLobby: false);
-            var kept = await a.CreateAsync(null, new RoomOptions { MaxPlayers = 4 });
-            await b.JoinAsync(kept.Name);
-            await c.JoinAsync(kept.Name);
-            await a.Do(s => s.LeaveRoom());
-            Assert.Equal(a.PlayerId, (await c.Calls.Next<RoomPlayer>("PlayerLeftRoom")).NickName);
-            Assert.Equal(b.PlayerId, (await c.Calls.Next<RoomPlayer>("MasterClientSwitched")).NickName);
-            await b.Do(s => s.RaiseEvent(50, "7;1"));
-            Assert.Equal("7;1", (await c.Calls.Next<RoomEventData>("EventReceived")).Content);
-            var lost = await d.CreateAsync(null, new RoomOptions { MaxPlayers = 2 });
-            await e.JoinAsync(lost.Name);
-            // The join's answer is back once an event raised after it arrives (a connection's calls run in turn).
-            await e.Do(s => s.RaiseEvent(50, "1;1"));
-            Assert.Equal("1;1", (await d.Calls.Next<RoomEventData>("EventReceived")).Content);
+        // A room held by the surviving server whose master plays on the other one...
+        await using var a = new RoomPlayerClient(survivor, Unique.Name("A"));
+        await using var b = OnDoomed(Unique.Name("B"));
+        await using var c = new RoomPlayerClient(survivor, Unique.Name("C"));
+        // ...and a room held by the server that will die, with a player of the survivor in it.
+        await using var d = OnDoomed(Unique.Name("D"));
+        await using var e = new RoomPlayerClient(survivor, Unique.Name("E"));
+        foreach (var p in new[] { a, b, c, d, e }) await p.ConnectAsync(joinLobby: false);
+        var kept = await a.CreateAsync(null, new RoomOptions { MaxPlayers = 4 });
+        await b.JoinAsync(kept.Name);
+        await c.JoinAsync(kept.Name);
+        await a.Do(s => s.LeaveRoom());
+        Assert.Equal(a.PlayerId, (await c.Calls.Next<RoomPlayer>("PlayerLeftRoom")).NickName);
+        Assert.Equal(b.PlayerId, (await c.Calls.Next<RoomPlayer>("MasterClientSwitched")).NickName);
+        await b.Do(s => s.RaiseEvent(50, "7;1"));
+        Assert.Equal("7;1", (await c.Calls.Next<RoomEventData>("EventReceived")).Content);
+        var lost = await d.CreateAsync(null, new RoomOptions { MaxPlayers = 2 });
+        await e.JoinAsync(lost.Name);
+        // The join's answer is back once an event raised after it arrives (a connection's calls run in turn).
+        await e.Do(s => s.RaiseEvent(50, "1;1"));
+        Assert.Equal("1;1", (await d.Calls.Next<RoomEventData>("EventReceived")).Content);
 
-            doomed.Kill();
+        doomed.Kill();
 
-            // The surviving player sees the master leave and takes its place, as when a connection drops...
-            var patience = TimeSpan.FromSeconds(60);
-            Assert.Equal(b.PlayerId, (await c.Calls.Next<RoomPlayer>("PlayerLeftRoom", patience)).NickName);
-            Assert.Equal(c.PlayerId, (await c.Calls.Next<RoomPlayer>("MasterClientSwitched", patience)).NickName);
-            Assert.True(await c.Read(s => s.IsMasterClient));
-            // ...and the match goes on: a player who joins now meets it there.
-            await using var f = new RoomPlayerClient(survivor, Unique.Name("F"));
-            // (Calls wait while the directory takes over the lost server's share of the grains.)
-            await f.Do(s => s.Connect(f.Token));
-            await f.Calls.Next("ConnectedToMaster", patience);
-            await f.JoinAsync(kept.Name);
-            await c.Do(s => s.RaiseEvent(50, "8;2"));
-            Assert.Equal("8;2", (await f.Calls.Next<RoomEventData>("EventReceived")).Content);
+        // The surviving player sees the master leave and takes its place, as when a connection drops...
+        var patience = TimeSpan.FromSeconds(60);
+        Assert.Equal(b.PlayerId, (await c.Calls.Next<RoomPlayer>("PlayerLeftRoom", patience)).NickName);
+        Assert.Equal(c.PlayerId, (await c.Calls.Next<RoomPlayer>("MasterClientSwitched", patience)).NickName);
+        Assert.True(await c.Read(s => s.IsMasterClient));
+        // ...and the match goes on: a player who joins now meets it there.
+        await using var f = new RoomPlayerClient(survivor, Unique.Name("F"));
+        // (Calls wait while the directory takes over the lost server's share of the grains.)
+        await f.Do(s => s.Connect(f.Token));
+        await f.Calls.Next("ConnectedToMaster", patience);
+        await f.JoinAsync(kept.Name);
+        await c.Do(s => s.RaiseEvent(50, "8;2"));
+        Assert.Equal("8;2", (await f.Calls.Next<RoomEventData>("EventReceived")).Content);
 
-            // The room that lived on the dead server goes on here from storage: its surviving player sees the lost one
-            // leave and takes its place, and a player who joins now meets it there.
-            Assert.Equal(d.PlayerId, (await e.Calls.Next<RoomPlayer>("PlayerLeftRoom", patience)).NickName);
-            Assert.Equal(e.PlayerId, (await e.Calls.Next<RoomPlayer>("MasterClientSwitched", patience)).NickName);
-            await using var g = new RoomPlayerClient(survivor, Unique.Name("G"));
-            await g.ConnectAsync(joinLobby: false);
-            await g.JoinAsync(lost.Name);
-            await e.Do(s => s.RaiseEvent(50, "2;2"));
-            Assert.Equal("2;2", (await g.Calls.Next<RoomEventData>("EventReceived")).Content);
-        }
-        finally
-        {
-            await ForgetCluster(cluster);
-            try { Directory.Delete(database, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
-    }
-
-    /// <summary>A server of this process and one in a child process that a test may kill, in one new cluster.</summary>
-    private static async Task WithDoomedServer(Func<TestServer, ChildServer, Task> test)
-    {
-        await RequireRedis();
-        var cluster = Unique.Name("tivorra-nodeloss");
-        var key = TestServer.NewSigningKey();
-        var database = TestServer.NewDataDir();
-        var node = new RealtimeOptions { RedisClustering = Redis, ClusterId = cluster, ServiceId = cluster, NodeProbeTimeout = TimeSpan.FromSeconds(1) };
-        try
-        {
-            await using var survivor = await TestServer.StartAsync(node, key, database);
-            using var doomed = await ChildServer.StartAsync(database, settings: new Dictionary<string, string>
-            {
-                ["TokenSigningKey"] = key,
-                ["Realtime:RedisClustering"] = Redis,
-                ["Realtime:ClusterId"] = cluster,
-                ["Realtime:ServiceId"] = cluster,
-                ["Realtime:NodeProbeTimeout"] = "00:00:01",
-            });
-            await WaitForActiveSilos(survivor, 2);
-            await test(survivor, doomed);
-        }
-        finally
-        {
-            await ForgetCluster(cluster);
-            try { Directory.Delete(database, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+        // The room that lived on the dead server goes on here from storage: its surviving player sees the lost one
+        // leave and takes its place, and a player who joins now meets it there.
+        Assert.Equal(d.PlayerId, (await e.Calls.Next<RoomPlayer>("PlayerLeftRoom", patience)).NickName);
+        Assert.Equal(e.PlayerId, (await e.Calls.Next<RoomPlayer>("MasterClientSwitched", patience)).NickName);
+        await using var g = new RoomPlayerClient(survivor, Unique.Name("G"));
+        await g.ConnectAsync(joinLobby: false);
+        await g.JoinAsync(lost.Name);
+        await e.Do(s => s.RaiseEvent(50, "2;2"));
+        Assert.Equal("2;2", (await g.Calls.Next<RoomEventData>("EventReceived")).Content);
     }
 
     [SkippableFact]
-    public Task AKilledServersPlayerKeepsItsSeatInAMatchAndComesBackThroughTheOtherServer() => WithDoomedServer(async (survivor, doomed) =>
+    public async Task AKilledServersPlayerKeepsItsSeatInAMatchAndComesBackThroughTheOtherServer()
     {
+        await using var cluster = await DoomedCluster.StartAsync();
+        var (survivor, doomed) = (cluster.Survivor, cluster.Doomed);
         // A match room held by the surviving server, its guest playing through the server that will die.
         await using var host = new RoomPlayerClient(survivor, Unique.Name("Host"));
         var guestId = Unique.Name("Guest");
@@ -290,97 +216,71 @@ public sealed class ClusterTests
         await back.Calls.Next("JoinedRoom", patience);
         Assert.NotNull(await back.Read(s => s.RejoinedMatch));
         Assert.Equal(guestId, (await host.Calls.Next<RoomPlayer>("PlayerReturned", patience)).UserId);
-    });
+    }
 
     [SkippableFact]
     public async Task AMatchWhoseRoomLivedOnAKilledServerGoesOnFromItsLastTurnOnTheSurvivor()
     {
-        await RequireRedis();
-        var cluster = Unique.Name("tivorra-resume");
-        var key = TestServer.NewSigningKey();
-        var database = TestServer.NewDataDir();
-        var node = RefereedTable.Unhurried();
-        node.RedisClustering = Redis;
-        node.ClusterId = node.ServiceId = cluster;
-        node.NodeProbeTimeout = TimeSpan.FromSeconds(1);
-        try
+        await using var cluster = await DoomedCluster.StartAsync(RefereedTable.Unhurried());
+        var (survivor, doomed) = (cluster.Survivor, cluster.Doomed);
+        // Three players; the first, who creates the room and so holds its grain, plays on the server that will die.
+        var wallet = survivor.Services.GetRequiredService<Tivorra.Server.Wallet.IWallet>();
+        await using var t = await RefereedTable.OpenAsync(survivor, 3, outside: k => k == 0 ? doomed.BaseAddress : null,
+            fund: id => wallet.MoveAsync(new Tivorra.Server.Wallet.WalletMove(id, 5000, WalletReasons.DevelopmentGrant, null, "grant"), CancellationToken.None));
+        for (int p = 0; p < 3; p++) await t.SendAsync(p, 179, RoomValue.Of(0));
+        for (int turn = 0; turn < 6; turn++) await t.PlayAsync(await t.RollAsync());
+
+        doomed.Kill();
+        t.Gone.Add(0);
+
+        // Once the cluster has declared the server dead, the room is activated again from storage on the survivor:
+        // the next event of a surviving player reaches the other one there.
+        var chat = RoomValue.Of("still here;" + t.Ids[1]);
+        using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        string? answer = "none yet";
+        while ((answer = await TryRaise(t.Players[1], 175, chat)) is not null)
         {
-            await using var survivor = await TestServer.StartAsync(node, key, database);
-            using var doomed = await ChildServer.StartAsync(database, settings: new Dictionary<string, string>
-            {
-                ["TokenSigningKey"] = key,
-                ["Realtime:RedisClustering"] = Redis,
-                ["Realtime:ClusterId"] = cluster,
-                ["Realtime:ServiceId"] = cluster,
-                ["Realtime:NodeProbeTimeout"] = "00:00:01",
-                ["Realtime:EventsPerSecond"] = "100000",
-                ["Realtime:EventBurst"] = "100000",
-            });
-            await WaitForActiveSilos(survivor, 2);
-            // Three players; the first, who creates the room and so holds its grain, plays on the server that will die.
-            var wallet = survivor.Services.GetRequiredService<Tivorra.Server.Wallet.IWallet>();
-            await using var t = await RefereedTable.OpenAsync(survivor, 3, outside: k => k == 0 ? doomed.BaseAddress : null,
-                fund: id => wallet.MoveAsync(new Tivorra.Server.Wallet.WalletMove(id, 5000, WalletReasons.DevelopmentGrant, null, "grant"), CancellationToken.None));
-            for (int p = 0; p < 3; p++) await t.SendAsync(p, 179, RoomValue.Of(0));
-            for (int turn = 0; turn < 6; turn++) await t.PlayAsync(await t.RollAsync());
-
-            doomed.Kill();
-            t.Gone.Add(0);
-
-            // Once the cluster has declared the server dead, the room is activated again from storage on the survivor:
-            // the next event of a surviving player reaches the other one there.
-            var chat = RoomValue.Of("still here;" + t.Ids[1]);
-            using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(120));
-            string? answer = "none yet";
-            while ((answer = await TryRaise(t.Players[1], 175, chat)) is not null)
-            {
-                // Polling until the room answers again; the deadline bounds it.
-                try { await Task.Delay(200, patience.Token); }
-                catch (OperationCanceledException) { Assert.Fail("The room did not answer again; the last answer: " + answer); }
-            }
-            Assert.Equal((175, chat), (await RefereedTable.NextAsync(t.Players[2])) is var e ? (e.Code, e.Content) : default);
-
-            // Redis forgets the room meanwhile (as it does with a room nobody changed for a day): the room writes itself anew.
-            await ForgetStoredRooms(cluster);
-
-            // The lost player's seat is held: it connects to the survivor and takes it back, with the match as it stood.
-            var back = await RawRoomClient.ConnectAsync(survivor, survivor.TokenFor(t.Ids[0]));
-            while (!(await back.Connection.InvokeAsync<RoomOperationResult>(nameof(IRoomHub.RejoinRoom), patience.Token)).Succeeded)
-                await Task.Delay(200, patience.Token); // until the room has told the player's grain of the held seat
-            RoomJoined? joined;
-            while (!back.Joined.TryDequeue(out joined)) await Task.Delay(20, patience.Token); // the room's answer comes on its own
-            Assert.Equal(MatchStateText.Write(t.State), joined.Match!.State);
-            t.Replace(0, back);
-
-            // The match goes on from its last turn to its end, on the same seeds, and is recorded once.
-            await t.PlayToTheEndAsync();
-            using var http = new HttpClient { BaseAddress = survivor.BaseAddress };
-            var record = await RoomStorageTests.RecordOf(http, t.MatchId);
-            Assert.Equal(MatchStates.Ended, record.State);
-            Assert.Equal(t.Rolled, record.Rolls.Select(r => r.Value));
-            Assert.DoesNotContain(record.Actions, a => a.Kind == MatchActionKinds.Left);
-            Assert.Equal(Enumerable.Range(0, t.State.PlacesGiven).Select(i => t.Ids[t.State.FinishingOrder(i)]), record.FinishingOrder);
-            var check = FairDice.Verify(record.ServerSeed, record.Commitment, record.ClientSeeds, record.Rolls.Select(r => r.Value).ToList());
-            Assert.True(check.Verified, check.Problem);
-            // What Redis holds of the room never shows the server seed: not its bytes, its hex or its base64.
-            var seed = Convert.FromHexString(record.ServerSeed);
-            var stored = await StoredRoomBytes(cluster);
-            Assert.NotEmpty(stored);
-            foreach (var secret in new[] { seed, System.Text.Encoding.UTF8.GetBytes(record.ServerSeed), System.Text.Encoding.UTF8.GetBytes(Convert.ToBase64String(seed)) })
-                Assert.All(stored, value => Assert.True(value.AsSpan().IndexOf(secret) < 0, "the server seed is in the stored room"));
-            // Settled once: every player's stake taken once, the first two places paid once each, all under the match's id.
-            var ledger = survivor.Services.GetRequiredService<Tivorra.Server.Wallet.WalletLedger>();
-            for (int p = 0; p < 3; p++)
-            {
-                var entries = (await ledger.HistoryAsync(t.Ids[p], 10, CancellationToken.None)).Entries.Where(x => x.Reference == t.MatchId).ToList();
-                bool paid = record.FinishingOrder.Take(2).Contains(t.Ids[p]);
-                Assert.Equal(paid ? ["MatchPrize", "MatchStake"] : ["MatchStake"], entries.Select(x => x.Reason));
-            }
+            // Polling until the room answers again; the deadline bounds it.
+            try { await Task.Delay(200, patience.Token); }
+            catch (OperationCanceledException) { Assert.Fail("The room did not answer again; the last answer: " + answer); }
         }
-        finally
+        Assert.Equal((175, chat), (await RefereedTable.NextAsync(t.Players[2])) is var e ? (e.Code, e.Content) : default);
+
+        // Redis forgets the room meanwhile (as it does with a room nobody changed for a day): the room writes itself anew.
+        await ClusterRedis.ForgetStoredStateAsync(cluster.Id);
+
+        // The lost player's seat is held: it connects to the survivor and takes it back, with the match as it stood.
+        var back = await RawRoomClient.ConnectAsync(survivor, survivor.TokenFor(t.Ids[0]));
+        while (!(await back.Connection.InvokeAsync<RoomOperationResult>(nameof(IRoomHub.RejoinRoom), patience.Token)).Succeeded)
+            await Task.Delay(200, patience.Token); // until the room has told the player's grain of the held seat
+        RoomJoined? joined;
+        while (!back.Joined.TryDequeue(out joined)) await Task.Delay(20, patience.Token); // the room's answer comes on its own
+        Assert.Equal(MatchStateText.Write(t.State), joined.Match!.State);
+        t.Replace(0, back);
+
+        // The match goes on from its last turn to its end, on the same seeds, and is recorded once.
+        await t.PlayToTheEndAsync();
+        using var http = new HttpClient { BaseAddress = survivor.BaseAddress };
+        var record = await RoomStorageTests.RecordOf(http, t.MatchId);
+        Assert.Equal(MatchStates.Ended, record.State);
+        Assert.Equal(t.Rolled, record.Rolls.Select(r => r.Value));
+        Assert.DoesNotContain(record.Actions, a => a.Kind == MatchActionKinds.Left);
+        Assert.Equal(Enumerable.Range(0, t.State.PlacesGiven).Select(i => t.Ids[t.State.FinishingOrder(i)]), record.FinishingOrder);
+        var check = FairDice.Verify(record.ServerSeed, record.Commitment, record.ClientSeeds, record.Rolls.Select(r => r.Value).ToList());
+        Assert.True(check.Verified, check.Problem);
+        // What Redis holds of the room never shows the server seed: not its bytes, its hex or its base64.
+        var seed = Convert.FromHexString(record.ServerSeed);
+        var stored = await ClusterRedis.StoredStateAsync(cluster.Id);
+        Assert.NotEmpty(stored);
+        foreach (var secret in new[] { seed, System.Text.Encoding.UTF8.GetBytes(record.ServerSeed), System.Text.Encoding.UTF8.GetBytes(Convert.ToBase64String(seed)) })
+            Assert.All(stored, value => Assert.True(value.AsSpan().IndexOf(secret) < 0, "the server seed is in the stored room"));
+        // Settled once: every player's stake taken once, the first two places paid once each, all under the match's id.
+        var ledger = survivor.Services.GetRequiredService<Tivorra.Server.Wallet.WalletLedger>();
+        for (int p = 0; p < 3; p++)
         {
-            await ForgetCluster(cluster);
-            try { Directory.Delete(database, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            var entries = (await ledger.HistoryAsync(t.Ids[p], 10, CancellationToken.None)).Entries.Where(x => x.Reference == t.MatchId).ToList();
+            bool paid = record.FinishingOrder.Take(2).Contains(t.Ids[p]);
+            Assert.Equal(paid ? ["MatchPrize", "MatchStake"] : ["MatchStake"], entries.Select(x => x.Reason));
         }
     }
 
@@ -390,36 +290,6 @@ public sealed class ClusterTests
     {
         try { return (await client.RaiseAsync(code, content))?.Code; }
         catch (Exception e) when (e is not Xunit.Sdk.XunitException) { return e.GetType().Name; }
-    }
-
-    private static async Task ForgetStoredRooms(string cluster)
-    {
-        await using var redis = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(Redis);
-        await foreach (var stored in redis.GetServers()[0].KeysAsync(pattern: $"{cluster}/state/*"))
-            await redis.GetDatabase().KeyDeleteAsync(stored);
-    }
-
-    /// <summary>Every value Redis holds for the cluster's stored rooms.</summary>
-    private static async Task<List<byte[]>> StoredRoomBytes(string cluster)
-    {
-        await using var redis = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(Redis);
-        var db = redis.GetDatabase();
-        var values = new List<byte[]>();
-        await foreach (var key in redis.GetServers()[0].KeysAsync(pattern: $"{cluster}/state/*"))
-        {
-            if (await db.KeyTypeAsync(key) == StackExchange.Redis.RedisType.Hash)
-                values.AddRange((await db.HashGetAllAsync(key)).Select(e => (byte[])e.Value!));
-            else values.Add((byte[])(await db.StringGetAsync(key))!);
-        }
-        return values;
-    }
-
-    /// <summary>Removes the cluster's membership table and its stored rooms from Redis, which several test runs share.</summary>
-    private static async Task ForgetCluster(string cluster)
-    {
-        await using var redis = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(Redis);
-        await redis.GetDatabase().KeyDeleteAsync($"{cluster}/members/{cluster}");
-        await ForgetStoredRooms(cluster);
     }
 
     [SkippableFact]

@@ -11,6 +11,8 @@ public sealed class RawRoomClient : IAsyncDisposable
 
     public HubConnection Connection { get; }
     public ConcurrentQueue<RoomEvent> Events { get; } = new();
+    /// <summary>The events of this client that a match room's referee refused, in order.</summary>
+    public ConcurrentQueue<RoomEventRefusal> Refusals { get; } = new();
     public ConcurrentQueue<RoomJoined> Joined { get; } = new();
     /// <summary>What the client was sent as a spectator, in order.</summary>
     public ConcurrentQueue<Tivorra.Protocol.MatchRecordResponse> Watched { get; } = new();
@@ -25,8 +27,10 @@ public sealed class RawRoomClient : IAsyncDisposable
                 if (token is not null) o.AccessTokenProvider = () => Task.FromResult<string?>(token);
             })
             .Build();
+        connection.KeepAliveInterval = RealtimeKeepAlive.Interval;
         var client = new RawRoomClient(connection);
         connection.On<RoomEvent>(nameof(IRoomHubClient.EventReceived), e => client.Events.Enqueue(e));
+        connection.On<RoomEventRefusal>(nameof(IRoomHubClient.EventRefused), r => client.Refusals.Enqueue(r));
         connection.On<RoomJoined>(nameof(IRoomHubClient.JoinedRoom), j => client.Joined.Enqueue(j));
         connection.On<Tivorra.Protocol.MatchRecordResponse>(nameof(IRoomHubClient.MatchWatched), m => client.Watched.Enqueue(m));
         await connection.StartAsync();

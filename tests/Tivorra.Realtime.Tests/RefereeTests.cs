@@ -227,6 +227,41 @@ public sealed class RefereeClockTests
         await t.PlayAsync(await t.RollAsync());
     }
 
+    /// <summary>
+    /// A player who never rolls against a bot: the bot finishes first on the server, and the server announces that
+    /// place from itself before the player's second place, so that a device still showing the bot's moves knows it
+    /// was beaten.
+    /// </summary>
+    [Fact]
+    public async Task A_bot_that_finishes_first_is_announced_by_the_server_before_the_place_it_leaves_the_player()
+    {
+        var time = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        await using var server = await TestServer.StartAsync(RefereedTable.Unhurried(), time: time);
+        string human = Unique.Name("H");
+        await using var c = await RawRoomClient.ConnectAsync(server, server.TokenFor(human));
+        Assert.True((await c.Connection.InvokeAsync<RoomOperationResult>(nameof(IRoomHub.CreateRoom), new CreateRoomRequest(null, 2,
+            Properties: new() { ["m"] = RoomValue.Of("ClassicTwoPlayer500"), ["bt"] = RoomValue.Of("x"), ["fp"] = RoomValue.Of(0) }, LobbyProperties: ["m"]))).Succeeded);
+        foreach (var (code, content) in new[] { (173, RoomValue.None), (174, RoomValue.None), (179, RoomValue.Of(0)) })
+            Assert.Null(await c.RaiseAsync((byte)code, content));
+        // The room answers a call after the events it took before it: the match has started and its clock runs.
+        Assert.NotNull(await c.Connection.InvokeAsync<RoomState?>(nameof(IRoomHub.GetRoom)));
+        int me = string.CompareOrdinal(human, "_BOT0") < 0 ? 0 : 1;
+
+        // Every turn of the player runs out; the bot plays its own between them until the match is over.
+        var finishes = new List<RoomEvent>();
+        using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        while (finishes.Count < 2)
+        {
+            time.Advance(MatchReferee.TurnTime);
+            var e = await RefereedTable.NextAsync(c);
+            if (e.Code == 178) finishes.Add(e);
+            else Assert.Equal((172, RoomValue.Of(me)), Pair(e));
+            deadline.Token.ThrowIfCancellationRequested();
+        }
+        Assert.Equal([(178, RoomValue.Of("_BOT0"), RoomEvent.ServerActor), (178, RoomValue.Of(human), 1)],
+            finishes.Select(e => (e.Code, e.Content, e.SenderActorNumber)));
+    }
+
     private static (byte, RoomValue) Pair(RoomEvent e) => (e.Code, e.Content);
 }
 
@@ -248,17 +283,17 @@ public sealed class RefereeSettlementTests
 
         // A member asks for its stake itself as well: it is answered with the stake the server took.
         var stakeAgain = await Post<MatchStakeRequest>(server, http, t.Ids[1], ApiRoutes.WalletOperations.MatchStake,
-            new MatchStakeRequest("mine-1", t.Room.Name, Stake, MatchGameTypes.Private, [.. t.Ids]));
+            new MatchStakeRequest("mine-1", t.Room.Name));
         Assert.Equal((Coins - Stake, t.MatchId), (stakeAgain.Balance, stakeAgain.Entry.Reference));
 
         await t.PlayToTheEndAsync();
         string winner = t.Ids[t.State.FinishingOrder(0)], loser = t.Ids[t.State.FinishingOrder(1)];
-        // The loser claims the first place for itself: its own order counts for nothing.
+        // Each asks for its prize: the answer is what the server paid its place, and nothing more moves.
         var claimed = await Post<MatchFinishRequest>(server, http, loser, ApiRoutes.WalletOperations.MatchFinish,
-            new MatchFinishRequest("mine-2", t.MatchId, [loser, winner]));
+            new MatchFinishRequest("mine-2", t.MatchId));
         Assert.Equal(0, claimed.Entry.Amount);
         var won = await Post<MatchFinishRequest>(server, http, winner, ApiRoutes.WalletOperations.MatchFinish,
-            new MatchFinishRequest("mine-3", t.MatchId, [winner, loser]));
+            new MatchFinishRequest("mine-3", t.MatchId));
         Assert.Equal((2 * Stake, Coins + Stake), (won.Entry.Amount, won.Balance));
         Assert.Equal(Coins - Stake, await BalanceOf(server, http, loser));
 

@@ -90,11 +90,13 @@ internal sealed class RefereedTable : IAsyncDisposable
             if (o != p && !Gone.Contains(o)) Assert.Equal((code, content), Pair(await NextAsync(Players[o])));
     }
 
-    /// <summary>Player <paramref name="p"/> sends an event the server must refuse; it reaches nobody (checked by the next send).</summary>
+    /// <summary>Player <paramref name="p"/> sends an event the server must refuse: the room takes it, and its referee
+    /// tells the sender alone why it went nowhere (that it reached nobody is checked by the next send).</summary>
     public async Task RefusedAsync(int p, byte code, RoomValue content)
     {
-        var answer = await Players[p].RaiseAsync(code, content);
-        Assert.True(answer?.Code == RealtimeErrors.EventRefused, $"{code} {content.Text ?? content.Int.ToString()} was not refused");
+        Assert.Null(await Players[p].RaiseAsync(code, content));
+        var refusal = await NextRefusalAsync(Players[p]);
+        Assert.True(refusal.Code == code && refusal.Error.Code == RealtimeErrors.EventRefused, $"{code} {content.Text ?? content.Int.ToString()} was not refused");
     }
 
     /// <summary>The current player asks for a roll: every player, the roller included, gets the server's value.</summary>
@@ -151,13 +153,24 @@ internal sealed class RefereedTable : IAsyncDisposable
         }
     }
 
-    public static async Task<RoomEvent> NextAsync(RawRoomClient client)
+    public static async Task<RoomEvent> NextAsync(RawRoomClient client, TimeSpan? patience = null)
     {
-        using var cts = new CancellationTokenSource(Deadline);
+        using var cts = new CancellationTokenSource(patience ?? Deadline);
         while (true)
         {
             if (client.Events.TryDequeue(out var e)) return e;
             await Task.Delay(5, cts.Token); // polling for an event that has not arrived; the deadline bounds it
+        }
+    }
+
+    /// <summary>The next refusal of one of the client's events, within the deadline.</summary>
+    public static async Task<RoomEventRefusal> NextRefusalAsync(RawRoomClient client)
+    {
+        using var cts = new CancellationTokenSource(Deadline);
+        while (true)
+        {
+            if (client.Refusals.TryDequeue(out var r)) return r;
+            await Task.Delay(5, cts.Token); // polling for a refusal that has not arrived; the deadline bounds it
         }
     }
 

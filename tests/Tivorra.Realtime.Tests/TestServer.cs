@@ -38,14 +38,17 @@ public sealed class TestServer : IAsyncDisposable
 
     /// <summary>Servers of one cluster share their database, as in a deployment: give them one <paramref name="dataDir"/>.</summary>
     /// <param name="time">The server's clock (the rooms' turn clocks run on it); the system's clock when null.</param>
+    /// <param name="postgres">The PostgreSQL database the server keeps its data in; SQLite in <paramref name="dataDir"/> when null.</param>
     public static async Task<TestServer> StartAsync(RealtimeOptions? options = null, string? signingKey = null, string? dataDir = null,
-        TimeProvider? time = null)
+        TimeProvider? time = null, string? postgres = null)
     {
         dataDir ??= NewDataDir();
         var settings = new ServerSettings
         {
             Urls = "http://127.0.0.1:0",
             DataDir = dataDir,
+            DatabaseProvider = postgres is null ? "sqlite" : "postgres",
+            ConnectionString = postgres,
             TokenSigningKey = signingKey ?? NewSigningKey(),
             MinimumLogLevel = LogLevel.Warning,
         };

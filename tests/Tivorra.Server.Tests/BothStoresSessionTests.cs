@@ -20,7 +20,9 @@ public sealed class BothStoresSessionTests
         (await guest.Op(new StartingCoins())).Ok();
         (await guest.Write(("AvatarIndex", "0"), ("TitleFirstLogin", "1"))).Ok();
         (await guest.Write(("PlayerName", "Guest123456"), ("LoggedType", "Guest"))).Ok();
-        (await guest.Op(new MatchStake(null, 500, MatchGameTypes.TwoPlayer, [id, "_BOT1"]))).Ok();
+        // A refereed match against a bot: the server takes the stake.
+        await server.Service<Tivorra.Server.Realtime.Referee.IMatchSettlement>().TakeStakesAsync(
+            new Tivorra.Server.Realtime.Referee.MatchStakes("table#1", "table", 500, MatchGameTypes.TwoPlayer, [id, "_BOT1"], [id]), CancellationToken.None);
 
         var emailPlayer = server.NewClient();
         var email = $"p.{Guid.NewGuid():N}@example.com";

@@ -91,7 +91,9 @@ public sealed class CrashTests
             var answered = Enumerable.Range(0, Players).Select(_ => new List<(WalletOperation Op, WalletResult Answer)>()).ToArray();
             var inFlight = new WalletOperation?[Players];
 
-            using (var first = await ChildServer.StartAsync(folder.Path, postgres))
+            // Coins enough that the paid spins never run a balance dry.
+            var grants = new Dictionary<string, string> { ["DevelopmentGrants"] = "true" };
+            using (var first = await ChildServer.StartAsync(folder.Path, postgres, grants))
             {
                 var clients = new HttpBackend[Players];
                 var ids = new string[Players];
@@ -100,18 +102,17 @@ public sealed class CrashTests
                     clients[p] = new HttpBackend(first.BaseAddress, new TestDispatcher());
                     ids[p] = (await clients[p].Guest(devices[p])).Ok().PlayFabId;
                     answered[p].Add((new StartingCoins(), (await clients[p].Op(new StartingCoins())).Ok()));
+                    answered[p].Add((new DevelopmentGrant(), (await clients[p].Op(new DevelopmentGrant())).Ok()));
                 }
                 var total = 0;
                 var killed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
 
-                // Each player plays matches against a bot one after another: the stake, then the first place.
+                // Each player turns the wheel's paid spin one after another: a charge and a sector's coins in each.
                 async Task Stream(int p)
                 {
                     for (var n = 0; ; n++)
                     {
-                        WalletOperation op = n % 2 == 0
-                            ? new MatchStake(null, 100, MatchGameTypes.TwoPlayer, [ids[p], "_BOT1"])
-                            : new MatchFinish(answered[p][^1].Answer.Entry.Reference!, [ids[p], "_BOT1"]);
+                        WalletOperation op = new WheelSpin(false);
                         inFlight[p] = op;
                         var answer = await clients[p].Op(op);
                         if (answer.Error is not null) return;
@@ -127,7 +128,7 @@ public sealed class CrashTests
                 foreach (var c in clients) c.Dispose();
             }
 
-            using var second = await ChildServer.StartAsync(folder.Path, postgres);
+            using var second = await ChildServer.StartAsync(folder.Path, postgres, grants);
             for (var p = 0; p < Players; p++)
             {
                 using var client = new HttpBackend(second.BaseAddress, new TestDispatcher());
@@ -139,12 +140,11 @@ public sealed class CrashTests
                 // flight is applied now if it was not before, and never twice.
                 foreach (var (op, first) in answered[p].TakeLast(10))
                     Assert.Equal(first.Entry, (await client.Op(op)).Ok().Entry);
-                (await client.Op(inFlight[p]!)).Ok();
+                var last = (await client.Op(inFlight[p]!)).Ok();
                 var after = (await client.History(1)).Ok();
                 Assert.Equal(answered[p].Count + 1, after.Entries[0].Number);
-                // Starting coins, then stakes of 100 and first-place prizes of 200 in turn.
-                var moves = after.Entries[0].Number - 1;
-                Assert.Equal(5000 - 100 * ((moves + 1) / 2) + 200 * (moves / 2), after.Balance);
+                // The balance is every answered movement once, and the one in flight once.
+                Assert.Equal(answered[p].Sum(a => a.Answer.Entry.Amount) + last.Entry.Amount, after.Balance);
                 Assert.Equal(after.Balance.ToString(), await client.ReadValue(id, StatisticNames.CoinsKey));
             }
         }

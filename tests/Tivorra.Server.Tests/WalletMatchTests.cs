@@ -8,8 +8,8 @@ using static Tivorra.Server.Tests.Support.Calls;
 
 namespace Tivorra.Server.Tests;
 
-/// <summary>Stakes and prizes of a match in a real room: the room names its members, every seat pays and is paid
-/// once, the places are the server's and the prizes never pass the pot.</summary>
+/// <summary>Stakes and prizes of a match in a real room: the server takes them, every seat pays and is paid once, the
+/// places are the server's and the prizes never pass the pot; a member's own ask only hears what the server did.</summary>
 public sealed class WalletMatchTests : IAsyncLifetime
 {
     private TestServer _server = null!;
@@ -47,31 +47,42 @@ public sealed class WalletMatchTests : IAsyncLifetime
     private static async Task Join(HubConnection room, string name) =>
         Assert.Null((await room.InvokeAsync<RoomOperationResult>(nameof(IRoomHub.JoinRoom), name)).Error);
 
+    private Tivorra.Server.Realtime.Referee.IMatchSettlement Settlement => _server.Service<Tivorra.Server.Realtime.Referee.IMatchSettlement>();
+
+    /// <summary>The match id of the room's match, as its referee names it (the room and its incarnation).</summary>
+    private async Task<string> MatchOf(string room, string memberId)
+    {
+        var seat = await _server.Service<Tivorra.Server.Wallet.IRoomRecords>().FindSeatAsync(room, memberId);
+        return room + "#" + seat!.Incarnation;
+    }
+
     [Fact]
-    public async Task Two_members_pay_the_rooms_stake_once_and_their_own_finishing_order_pays_nothing()
+    public async Task Members_ask_for_the_stake_the_server_took_and_their_asks_move_nothing()
     {
         var (ann, annId, annRoom) = await Player();
         var (bob, bobId, bobRoom) = await Player();
-        var (eve, eveId, _) = await Player();
+        var (eve, _, _) = await Player();
         await Create(annRoom, "ClassicTwoPlayer2000-meet", "m", RoomValue.Of("ClassicTwoPlayer2000"), 2);
         await Join(bobRoom, "ClassicTwoPlayer2000-meet");
-        string[] seats = [annId, bobId];
 
-        // A stake that is not the room's, and a stake for a room one does not sit in, are refused.
-        Assert.Equal(ErrorCodes.MatchMismatch, (await ann.Op(new MatchStake("ClassicTwoPlayer2000-meet", 500, MatchGameTypes.TwoPlayer, seats))).Failed().Code);
-        Assert.Equal(ErrorCodes.MatchMismatch, (await eve.Op(new MatchStake("ClassicTwoPlayer2000-meet", 2000, MatchGameTypes.TwoPlayer, [eveId, bobId]))).Failed().Code);
+        // Before the match starts the server has taken nothing, and a member's ask moves nothing; a room one does not
+        // sit in is refused.
+        Assert.Equal(ErrorCodes.NotReady, (await ann.Op(new MatchStake("ClassicTwoPlayer2000-meet"))).Failed().Code);
+        Assert.Equal(ErrorCodes.MatchMismatch, (await eve.Op(new MatchStake("ClassicTwoPlayer2000-meet"))).Failed().Code);
+        Assert.Equal(5000, (await ann.History()).Ok().Balance);
 
-        var annStake = (await ann.Op(new MatchStake("ClassicTwoPlayer2000-meet", 2000, MatchGameTypes.TwoPlayer, seats))).Ok();
-        var bobStake = (await bob.Op(new MatchStake("ClassicTwoPlayer2000-meet", 2000, MatchGameTypes.TwoPlayer, [bobId, annId]))).Ok();
-        var match = annStake.Entry.Reference!;
-        Assert.Equal(match, bobStake.Entry.Reference);
+        var match = await MatchOf("ClassicTwoPlayer2000-meet", annId);
+        await Settlement.TakeStakesAsync(new(match, "ClassicTwoPlayer2000-meet", 2000, MatchGameTypes.TwoPlayer, [annId, bobId], [annId, bobId]), CancellationToken.None);
+        var annStake = (await ann.Op(new MatchStake("ClassicTwoPlayer2000-meet"))).Ok();
+        var bobStake = (await bob.Op(new MatchStake("ClassicTwoPlayer2000-meet"))).Ok();
+        Assert.Equal((match, match, -2000), (annStake.Entry.Reference, bobStake.Entry.Reference, annStake.Entry.Amount));
         // Asked again (another key): the same stake answers, nothing more moves.
-        var again = (await ann.Op(new MatchStake("ClassicTwoPlayer2000-meet", 2000, MatchGameTypes.TwoPlayer, seats))).Ok();
+        var again = (await ann.Op(new MatchStake("ClassicTwoPlayer2000-meet"))).Ok();
         Assert.Equal((annStake.Entry.Number, 3000), (again.Entry.Number, again.Balance));
 
-        // The room's referee places the players; a member's own order names nobody's place.
-        Assert.Equal(ErrorCodes.NotReady, (await ann.Op(new MatchFinish(match, [annId, bobId]))).Failed().Code);
-        Assert.Equal(3000, (await ann.Op(new MatchStake("ClassicTwoPlayer2000-meet", 2000, MatchGameTypes.TwoPlayer, seats))).Ok().Balance);
+        // The room's referee places the players; until it has, a member's ask for a prize moves nothing.
+        Assert.Equal(ErrorCodes.NotReady, (await ann.Op(new MatchFinish(match))).Failed().Code);
+        Assert.Equal(3000, (await ann.History()).Ok().Balance);
     }
 
     [Fact]
@@ -81,17 +92,17 @@ public sealed class WalletMatchTests : IAsyncLifetime
         var (bob, bobId, bobRoom) = await Player();
         await Create(annRoom, "12345678", "pc", RoomValue.Of(1000), 4);
         await Join(bobRoom, "12345678");
-        // Four seats were reported but only the two humans sit and pay: the prize rule of four seats (3000 and
-        // 1000) would pay out twice the pot of 2000.
+        // Four seats, but only the two humans with an account pay: the prize rule of four seats (3000 and 1000)
+        // would pay out twice the pot of 2000.
+        var match = await MatchOf("12345678", annId);
         string[] seats = [annId, bobId, "ghost-1", "ghost-2"];
-        var match = (await ann.Op(new MatchStake("12345678", 1000, MatchGameTypes.Private, seats))).Ok().Entry.Reference!;
-        (await bob.Op(new MatchStake("12345678", 1000, MatchGameTypes.Private, seats))).Ok();
-        var settlement = _server.Service<Tivorra.Server.Realtime.Referee.IMatchSettlement>();
-        await settlement.PayPrizeAsync(match, annId, [annId], CancellationToken.None);
-        await settlement.PayPrizeAsync(match, bobId, [annId, bobId], CancellationToken.None);
-        // The players' own requests are answered with what the referee paid.
-        var first = (await ann.Op(new MatchFinish(match, [bobId, annId]))).Ok();
-        var second = (await bob.Op(new MatchFinish(match, [bobId, annId]))).Ok();
+        var unpaid = await Settlement.TakeStakesAsync(new(match, "12345678", 1000, MatchGameTypes.Private, seats, seats), CancellationToken.None);
+        Assert.Equal(["ghost-1", "ghost-2"], unpaid);
+        await Settlement.PayPrizeAsync(match, annId, [annId], CancellationToken.None);
+        await Settlement.PayPrizeAsync(match, bobId, [annId, bobId], CancellationToken.None);
+        // The players' own asks are answered with what the referee paid.
+        var first = (await ann.Op(new MatchFinish(match))).Ok();
+        var second = (await bob.Op(new MatchFinish(match))).Ok();
         Assert.Equal(2000, first.Entry.Amount + second.Entry.Amount);
         Assert.Equal(2000, first.Entry.Amount);
         Assert.DoesNotContain("TwoPlayerWins", first.Data.Keys);

@@ -223,22 +223,31 @@ public sealed class WalletTests : IAsyncLifetime
         await AssertBalance(me, id, WalletPrices.StartingCoinsGuest - WalletPrices.ChatPrices[0]);
     }
 
+    /// <summary>What the server's referee does with the wallet for a match against a bot: the stake when it starts.</summary>
+    private async Task<string> RefereedMatchAgainstABot(TestServer on, string id, int stake, string table = "table")
+    {
+        var match = table + "#1";
+        await on.Service<Tivorra.Server.Realtime.Referee.IMatchSettlement>().TakeStakesAsync(
+            new Tivorra.Server.Realtime.Referee.MatchStakes(match, table, stake, MatchGameTypes.TwoPlayer, [id, "_BOT1"], [id]), CancellationToken.None);
+        return match;
+    }
+
     [Fact]
-    public async Task A_match_against_bots_pays_the_tables_prize_rule_once_and_counts_the_game_and_the_win()
+    public async Task A_refereed_match_against_a_bot_pays_its_prize_once_and_the_players_ask_answers_what_the_server_paid()
     {
         var (me, id) = await NewPlayer();
-        var stake = new MatchStake(null, 500, MatchGameTypes.TwoPlayer, [id, "_BOT1"]);
-        var paid = (await me.Op(stake)).Ok();
-        Assert.Equal((-500, "1"), (paid.Entry.Amount, paid.Data["GamesPlayed"]));
-        AssertSame(paid, (await me.Op(stake)).Ok());
-        var match = paid.Entry.Reference!;
+        var match = await RefereedMatchAgainstABot(_server, id, 500);
+        Assert.Equal("1", await me.ReadValue(id, "GamesPlayed"));
+        // Before the server gives the place the ask moves nothing.
+        AssertRefused(await me.Op(new MatchFinish(match)), ErrorCodes.NotReady);
+        var settlement = _server.Service<Tivorra.Server.Realtime.Referee.IMatchSettlement>();
+        await settlement.PayPrizeAsync(match, id, [id, "_BOT1"], CancellationToken.None);
+        await settlement.PayPrizeAsync(match, id, [id, "_BOT1"], CancellationToken.None);
 
-        var finish = new MatchFinish(match, [id, "_BOT1"]);
-        var prize = (await me.Op(finish)).Ok();
+        var prize = (await me.Op(new MatchFinish(match))).Ok();
         Assert.Equal((1000, WalletReasons.MatchPrize, match), (prize.Entry.Amount, prize.Entry.Reason, prize.Entry.Reference));
         Assert.Equal(("1000", "1"), (prize.Data["TotalEarnings"], prize.Data["TwoPlayerWins"]));
-        AssertSame(prize, (await me.Op(finish)).Ok());
-        AssertRefused(await me.Op(new MatchFinish(match, [id, "_BOT1"])), ErrorCodes.AlreadyClaimed);
+        AssertSame(prize, (await me.Op(new MatchFinish(match))).Ok());
 
         // The end-of-match video pays half this match's stake, once; the share reward once.
         var view = (await me.View(WalletPrices.FinishCoinsPlacement, match)).Ok();
@@ -252,24 +261,46 @@ public sealed class WalletTests : IAsyncLifetime
         await AssertBalance(me, id, WalletPrices.StartingCoinsGuest + 500 + 250 + WalletPrices.ShareReward);
     }
 
-    public static TheoryData<string, string?, int, string, string[]> BadStakes => new()
-    {
-        { "no room but a human opponent", null, 500, MatchGameTypes.TwoPlayer, ["ME", "0123456789ABCDEF"] },
-        { "a room the caller is not in", "ClassicTwoPlayer500-meet", 500, MatchGameTypes.TwoPlayer, ["ME", "_BOT1"] },
-        { "the caller not seated", null, 500, MatchGameTypes.TwoPlayer, ["_BOT1", "_BOT2"] },
-        { "three seats at a two-player table", null, 500, MatchGameTypes.TwoPlayer, ["ME", "_BOT1", "_BOT2"] },
-        { "a negative stake", null, -500, MatchGameTypes.TwoPlayer, ["ME", "_BOT1"] },
-        { "an unknown game type", null, 500, "Solo", ["ME", "_BOT1"] },
-        { "a stake beyond the balance", null, 50_000, MatchGameTypes.TwoPlayer, ["ME", "_BOT1"] },
-    };
+    /// <summary>Forged requests for match money: why, the operation, the body ("ME" the caller), the status and code.</summary>
+    private static readonly (string Why, string Operation, string Body, int Status, string Code)[] ForgedMatchMoney =
+    [
+        // A match the client plays alone against bots, without a room of the server's.
+        ("a stake without a room", ApiRoutes.WalletOperations.MatchStake, """{"idempotencyKey":"k1","room":null}""", 409, ErrorCodes.NotRefereed),
+        // The former shape, naming the stake, the game type and the seats itself.
+        ("a stake with its own seats", ApiRoutes.WalletOperations.MatchStake,
+            """{"idempotencyKey":"k2","room":null,"stake":500,"gameType":"TwoPlayer","seats":["ME","_BOT1"]}""", 400, ErrorCodes.InvalidRequest),
+        ("a stake for a room the caller is not in", ApiRoutes.WalletOperations.MatchStake, """{"idempotencyKey":"k3","room":"ClassicTwoPlayer500-meet"}""", 409, ErrorCodes.MatchMismatch),
+        // A prize for a match the server never refereed, with or without the finishing order the client saw.
+        ("a prize of a made-up match", ApiRoutes.WalletOperations.MatchFinish, """{"idempotencyKey":"k4","match":"solo-ME-k1"}""", 409, ErrorCodes.NotRefereed),
+        ("a prize with its own finishing order", ApiRoutes.WalletOperations.MatchFinish,
+            """{"idempotencyKey":"k5","match":"solo-ME-k1","finishingOrder":["ME","_BOT1"]}""", 400, ErrorCodes.InvalidRequest),
+    ];
 
-    [Theory, MemberData(nameof(BadStakes))]
-    public async Task A_stake_that_does_not_fit_the_table_is_refused_with_nothing_moved(string why, string? room, int stake, string type, string[] seats)
+    [Theory, SqliteData, PostgresData]
+    public async Task A_stake_or_prize_of_a_match_the_server_did_not_referee_is_refused_and_moves_no_coins(string provider)
     {
-        var (me, id) = await NewPlayer();
-        var answer = await me.Op(new MatchStake(room, stake, type, seats.Select(s => s == "ME" ? id : s).ToList()));
-        Assert.True(answer.Error is not null, why);
-        await AssertBalance(me, id, WalletPrices.StartingCoinsGuest);
+        await using var other = provider == "sqlite" ? null : await TestServer.StartAsync(provider: provider);
+        var on = other ?? _server;
+        var me = on.NewClient();
+        var login = (await me.Guest()).Ok();
+        var id = login.PlayFabId;
+        (await me.Op(new StartingCoins())).Ok();
+        using var http = new HttpClient { BaseAddress = on.Server.BaseAddress };
+
+        foreach (var (why, operation, body, status, code) in ForgedMatchMoney)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, ApiRoutes.Wallet(id, operation))
+            {
+                Content = new StringContent(body.Replace("ME", id), System.Text.Encoding.UTF8, "application/json"),
+            };
+            request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", login.SessionTicket);
+            using var answer = await http.SendAsync(request);
+            var problem = await System.Net.Http.Json.HttpContentJsonExtensions.ReadFromJsonAsync<ProblemResponse>(answer.Content);
+            Assert.True((status, code) == ((int)answer.StatusCode, problem?.Code), $"{why}: {(int)answer.StatusCode} {problem?.Code} {problem?.Detail}");
+            if (code == ErrorCodes.NotRefereed) Assert.Contains("Only the matches the server referees move coins", problem!.Detail);
+        }
+        var history = (await me.History()).Ok();
+        Assert.Equal((WalletPrices.StartingCoinsGuest, 1), (history.Balance, history.Entries.Count));
         Assert.Equal("0", await me.ReadValue(id, "GamesPlayed"));
     }
 
@@ -277,11 +308,12 @@ public sealed class WalletTests : IAsyncLifetime
     public async Task A_prize_is_refused_for_a_match_without_a_paid_seat()
     {
         var (me, id) = await NewPlayer();
-        var (other, otherId) = await NewPlayer();
-        var match = (await other.Op(new MatchStake(null, 500, MatchGameTypes.TwoPlayer, [otherId, "_BOT1"]))).Ok().Entry.Reference!;
-        AssertRefused(await me.Op(new MatchFinish(match, [id, otherId])), ErrorCodes.MatchMismatch);
-        AssertRefused(await me.Op(new MatchFinish("solo-nothing", [id])), ErrorCodes.MatchMismatch);
-        AssertRefused(await other.Op(new MatchFinish(match, [otherId, "_BOT9"])), ErrorCodes.MatchMismatch);
+        var (_, otherId) = await NewPlayer();
+        var match = await RefereedMatchAgainstABot(_server, otherId, 500);
+        await _server.Service<Tivorra.Server.Realtime.Referee.IMatchSettlement>().PayPrizeAsync(match, otherId, [otherId, "_BOT1"], CancellationToken.None);
+        Assert.Equal(ErrorCodes.NotReady, (await me.Op(new MatchFinish(match))).Failed().Code);
+        AssertRefused(await me.Op(new MatchFinish("solo-nothing")), ErrorCodes.NotRefereed);
+        AssertRefused(await me.Op(new ShareReward(match)), ErrorCodes.MatchMismatch);
         await AssertBalance(me, id, WalletPrices.StartingCoinsGuest);
     }
 

@@ -155,21 +155,30 @@ public sealed class FacebookSignInFlowTests : IAsyncLifetime
     public void Linking_from_the_menu_adds_15000_to_the_guest_balance()
     {
         using var c = new Client(_server, "Linked Later", failPictures: false);
+        var startRecord = c.GM.myPlayerData;
         c.Manager.Login();
         c.Until(() => c.Backend.PlayerId is not null && c.Data().ContainsKey(MyPlayerData.CoinsKey), "guest sign-in");
         var guestId = c.Backend.PlayerId;
-        // Link only once the client's own profile load has answered, as from the menu: a later answer would
-        // replace the record the bonus is applied to.
+        // Link only once the client's own profile load has answered, as from the menu: a later answer would replace
+        // the record the bonus is applied to and the name the link writes. The starting coins' answer alone already
+        // shows the balance in the record of program start; the load is the record that replaces it.
         var before = int.Parse(c.Data()[MyPlayerData.CoinsKey].Value);
-        c.Until(() => c.GM.myPlayerData.GetCoins() == before, "the own profile loaded");
+        c.Until(() => !ReferenceEquals(c.GM.myPlayerData, startRecord), "the own profile loaded");
+        Assert.Equal(before, c.GM.myPlayerData.GetCoins());
 
         c.Bridge.FBLinkAccount();
-        c.Until(() => c.Data().TryGetValue("FacebookID", out _), "link batch");
+        // The link's answer queues the link batch and then the bonus on the device's write queue, which sends them in
+        // turn: once the link is answered and the queue is empty, the server has answered both and the device has the
+        // balance the server gave.
+        var writes = ProfileWriteQueue.For(c.World);
+        c.Until(() => c.World.Prefs.GetString(PlayFabManager.LoggedTypeNewKey, "") == PlayFabManager.Facebook && writes.Pending == 0,
+            "the link batch and the link bonus answered");
         Assert.Equal(guestId, c.Backend.PlayerId);
-        // The server pays the link bonus, right after the link batch.
-        c.Until(() => c.Data()[MyPlayerData.CoinsKey].Value == (before + 15000).ToString(), "the link bonus");
+        var data = c.Data();
+        Assert.True(data.ContainsKey("FacebookID"), "the link batch is stored");
+        Assert.Equal((before + 15000).ToString(), data[MyPlayerData.CoinsKey].Value);
         Assert.Equal(before + 15000, c.GM.myPlayerData.GetCoins());
-        Assert.Equal("Linked Later", c.Data()[MyPlayerData.PlayerName].Value);
+        Assert.Equal("Linked Later", data[MyPlayerData.PlayerName].Value);
     }
 
     public static TheoryData<string, int> UnusableSessions => new()

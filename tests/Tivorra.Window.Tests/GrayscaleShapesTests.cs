@@ -31,7 +31,7 @@ public class GrayscaleShapesTests
         world.Set<IBackend>(new Tivorra.Client.HttpBackend(server.Address, world.MainThread));
         using var host = new RaylibHost(world, platform, new WindowOptions { Width = 1280, Height = 720, FixedStep = true });
         host.Open();
-        OfflineMatch.Start(world, new OfflineMatchRequest(MyGameMode.Classic, 4, 500));
+        OfflineMatch.Start(world, new OfflineMatchRequest(MyGameMode.Classic, 4));
         for (int i = 0; i < 600 && world.Scenes.Current != GameScenes.GameScene; i++) host.Frame();
         for (int i = 0; i < 30; i++) host.Frame();
         var file = Path.Combine(Directory.CreateTempSubdirectory("tivorra-grey-").FullName, "match.png");

@@ -94,7 +94,7 @@ public class LayoutSizesTests
         Do(() => world.Find("LoginScreenController")!.GetComponent<LoginScreenController>()!.showRegisterDialog());
         Check("register-dialog", 30);
 
-        var run = OfflineMatch.Start(world, new OfflineMatchRequest(MyGameMode.Classic, 4, 500));
+        var run = OfflineMatch.Start(world, new OfflineMatchRequest(MyGameMode.Classic, 4));
         for (int i = 0; i < 600 && world.Scenes.Current != GameScenes.GameScene; i++) host.Frame();
         Assert.Equal(GameScenes.GameScene, world.Scenes.Current);
         Check("match", 120);

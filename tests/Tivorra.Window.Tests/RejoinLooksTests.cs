@@ -37,7 +37,7 @@ public class RejoinLooksTests(ITestOutputHelper output)
         world.Set<IBackend>(new Tivorra.Client.HttpBackend(server.Address, world.MainThread));
         using var host = new RaylibHost(world, platform, new WindowOptions { Width = width, Height = height, FixedStep = true });
         host.Open();
-        var run = OfflineMatch.Start(world, new OfflineMatchRequest(MyGameMode.Classic, 4, 500));
+        var run = OfflineMatch.Start(world, new OfflineMatchRequest(MyGameMode.Classic, 4));
         for (int i = 0; i < 600 && world.Scenes.Current != GameScenes.GameScene; i++) host.Frame();
         Assert.Equal(GameScenes.GameScene, world.Scenes.Current);
         for (int i = 0; i < 60; i++) host.Frame();

@@ -198,6 +198,7 @@ public sealed class SignalRRoomService : IRoomService, IMatchWatching, IAsyncDis
         On<RoomFlags>(nameof(IRoomHubClient.RoomFlagsChanged), OnFlagsChanged);
         On<Tivorra.Protocol.MatchRecordResponse>(nameof(IRoomHubClient.MatchWatched), m => { if (Watching is not null) MatchWatched?.Invoke(MatchReplays.FromRecord(m)); });
         On<RoomEvent>(nameof(IRoomHubClient.EventReceived), e => EventReceived?.Invoke(new RoomEventData(e.Code, e.Content.ToObject(), e.SenderActorNumber)));
+        On<RoomEventRefusal>(nameof(IRoomHubClient.EventRefused), r => OperationRefused?.Invoke(r.Error.ToGame()));
         connection.Closed += e =>
         {
             Post(generation, () => OnClosed(e));

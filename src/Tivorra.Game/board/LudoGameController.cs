@@ -91,17 +91,21 @@ public sealed partial class LudoGameController : Behaviour, IMiniGame
     private IEnumerator scaleBoard()
     {
         yield return WaitForEndOfFrame.Instance;
-        if (gameBoard is not null && gameBoardScaler is not null && gameBoard.Size.X > 0)
-        {
-            float s = gameBoardScaler.Size.X;
-            float factor = s / gameBoard.Size.X;
-            float canvasScale = GameObject.Child("Canvas")?.Scale.X ?? 1f;
-            float onScreen = s * canvasScale;
-            float screen = Screen.DesignWidth;
-            if (onScreen > screen) factor *= screen / onScreen;
-            gameBoard.Scale = new Vec2(factor, factor);
-        }
+        FitBoard();
         gUIController = GameGui?.GetComponent<IMatchScreen>() ?? gUIController;
+    }
+
+    /// <summary>Scales the board to the scaler's width, never wider than the screen (again whenever the layout resizes the scaler).</summary>
+    public void FitBoard()
+    {
+        if (gameBoard is null || gameBoardScaler is null || gameBoard.Size.X <= 0) return;
+        float s = gameBoardScaler.Size.X;
+        float factor = s / gameBoard.Size.X;
+        float canvasScale = GameObject.Child("Canvas")?.Scale.X ?? 1f;
+        float onScreen = s * canvasScale;
+        float screen = Screen.DesignWidth;
+        if (onScreen > screen) factor *= screen / onScreen;
+        gameBoard.Scale = new Vec2(factor, factor);
     }
 
     // ---- IMiniGame ----

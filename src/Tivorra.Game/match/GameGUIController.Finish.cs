@@ -75,8 +75,9 @@ public sealed partial class GameGUIController
         if (_roomService is not null) _roomService.BackgroundTimeout = StaticStrings.photonDisconnectTimeoutLong;
     }
 
-    /// <summary>The local player's prize for its place: the server pays it from the match's record, with the
-    /// earnings and the win counters, on the finishing order this device saw.</summary>
+    /// <summary>The local player's prize for its place. Only a refereed match pays: the server pays it on its own
+    /// finishing order, with the earnings and the win counters, and this device asks for that movement once the
+    /// server has announced the finish.</summary>
     internal void CreditPlace(int place)
     {
         if (place == 1)
@@ -86,12 +87,11 @@ public sealed partial class GameGUIController
         }
         else if (place == 2) MyPrize = secondPlacePrize;
         else return;
-        // A friendly match moves no coins.
-        if (Friendly) return;
+        // A friendly or practice match moves no coins.
+        if (!Refereed) return;
         _prizeDue = true;
-        // Where the server referees, it pays the prize on its own finishing order and then announces the finish; the
-        // request goes once that announcement is here, and answers with what the server paid.
-        if (!Refereed || _placedByServer) RequestPrize();
+        // The server pays the prize and then announces the finish; the request goes once that announcement is here.
+        if (_placedByServer) RequestPrize();
     }
 
     private bool _prizeDue, _placedByServer;
@@ -114,8 +114,7 @@ public sealed partial class GameGUIController
     private void RequestPrize()
     {
         _prizeDue = false;
-        var order = playersFinished.Select(p => p.id).ToList();
-        Online.CoinsWallet.Request(World, () => _matchReference is { } match ? new MatchFinish(match, order) : null);
+        Online.CoinsWallet.Request(World, () => _matchReference is { } match ? new MatchFinish(match) : null);
     }
 
     /// <summary>The server referees this match: it draws the dice, keeps the clocks, announces the finishes and pays the prizes.</summary>

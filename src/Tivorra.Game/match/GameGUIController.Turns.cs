@@ -31,10 +31,11 @@ public sealed partial class GameGUIController
                 if (content is int k) OnNextPlayerTurn(k);
                 break;
             case EnumPhoton.FinishedGame:
-                // The server announces the local player's finish too; this device has shown it already, or shows it
-                // when the pawn arrives.
-                if (content is string id && id == myId) PlacedByServer();
-                else if (content is string other) SetFinishGame(other, false);
+                if (content is not string id) break;
+                // Where the server referees it announces every place in order, the local player's and the bots' too.
+                if (Refereed) _finishing.ServerFinish(id, id == myId);
+                if (id == myId) PlacedByServer();
+                else if (!Refereed) SetFinishGame(id, false);
                 break;
             case EnumPhoton.SendChatMessage:
                 if (content is string line) OnChatMessage(line);

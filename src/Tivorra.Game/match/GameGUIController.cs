@@ -212,7 +212,7 @@ public sealed partial class GameGUIController : Behaviour, IMatchScreen
         {
             if (MatchRoom?.CustomProperties.GetValueOrDefault(Online.RoomProperties.MatchId) is string match) gm.lastMatchReference = _matchReference = match;
         }
-        else if (!Friendly) PayStake();
+        else PayStake();
 
         // 9-11: seating.
         ActivePlayersInRoom = playerObjects.Count;
@@ -274,13 +274,32 @@ public sealed partial class GameGUIController : Behaviour, IMatchScreen
     /// <summary>The server's reference of this match once its stake is paid; the prize names it.</summary>
     private string? _matchReference;
 
-    /// <summary>The stake goes to the server's wallet, naming the room and the seated participants; the server
-    /// also counts the game played.</summary>
-    private void PayStake()
+    /// <summary>How often, and how far apart, the stake is asked for again while the server has not taken it yet.</summary>
+    internal const int StakeAsks = 20;
+    internal const float StakeAskSeconds = 0.5f;
+
+    /// <summary>
+    /// The stake of a refereed match: the server takes it when the match starts (and counts the game played); this
+    /// device asks for that movement, to show its balance and to learn the match's reference. A device that got here
+    /// before the server took it asks again shortly. Nothing else is played for coins.
+    /// </summary>
+    private void PayStake(int asked = 1)
     {
+        if (!Refereed || MatchRoom?.Name is not { } room) return;
         var gm = Gm;
-        var stake = new MatchStake(_roomService?.CurrentRoom?.Name, gm.payoutCoins, gm.type.ToString(), PlayersIDs.ToList());
-        Online.CoinsWallet.Request(World, stake, result => gm.lastMatchReference = _matchReference = result.Entry.Reference);
+        ProfileWriteQueue.For(World).EnqueueWallet(() => new MatchStake(room),
+            result => gm.lastMatchReference = _matchReference = result.Entry.Reference,
+            error =>
+            {
+                if (error.Code == WalletErrors.NotReady && asked < StakeAsks) StartCoroutine(AskStakeAgain(asked + 1));
+                else UiKit.Toast(World, Online.CoinsWallet.RefusalText(error));
+            });
+    }
+
+    private IEnumerator AskStakeAgain(int asked)
+    {
+        yield return new WaitForSeconds(StakeAskSeconds);
+        PayStake(asked);
     }
 
     private void BuildParticipants()

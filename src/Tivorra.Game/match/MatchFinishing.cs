@@ -7,11 +7,29 @@ namespace Tivorra.Game.Match;
 /// <summary>
 /// The match screen's prizes and finishing order: the prizes shown at start, each participant's finish or
 /// departure with its seat's look, the count of participants still playing, and the end of the match when it is
-/// decided. The local player's prize is credited by the screen itself (<see cref="GameGUIController"/>).
+/// decided. The local player's prize is credited by the screen itself (<see cref="GameGUIController"/>). Where the
+/// server referees, the places are the server's: it announces every finish in the order it gave them, and a
+/// participant this device shows finishing takes the place the server gave it, after everyone the server placed
+/// before it, even when this device has not shown their finish yet.
 /// </summary>
 internal sealed class MatchFinishing(GameGUIController screen)
 {
     private GameManager Gm => screen.Gm;
+
+    /// <summary>The finishers as the server announced them, first place first (a refereed match only).</summary>
+    private readonly List<string> _serverOrder = new();
+
+    /// <summary>
+    /// The server announced that participant <paramref name="id"/> took the next place. A bot this device still plays
+    /// itself takes it when its own play here shows the finish (or earlier, when a later place is taken first).
+    /// </summary>
+    public void ServerFinish(string id, bool me)
+    {
+        if (GetPlayerPosition(id) < 0) return;
+        if (!_serverOrder.Contains(id)) _serverOrder.Add(id);
+        if (me || screen.PlayerAt(GetPlayerPosition(id)) is { isBot: true }) return;
+        SetFinishGame(id, false);
+    }
 
     /// <summary>Computes the prizes from the seated participants and the stake, and shows them.</summary>
     public void ShowPrizes()
@@ -36,8 +54,15 @@ internal sealed class MatchFinishing(GameGUIController screen)
         int index = GetPlayerPosition(id);
         if (index < 0) return;
         var p = screen.playerObjects[index];
-        if (screen.playersFinished.Contains(p)) return;
+        if (screen.playersFinished.Contains(p))
+        {
+            // Placed already from the server's order while this device still showed the bot's last turn: its
+            // finishing move ends that turn here.
+            if (!me && p.isBot && ReferenceEquals(Gm.currentPlayer, p)) screen.SendFinishTurn();
+            return;
+        }
 
+        MarkServerPlacesBefore(p);
         int place = MarkFinished(p);
         var panel = GameGUIController.Panel(p);
 
@@ -59,6 +84,22 @@ internal sealed class MatchFinishing(GameGUIController screen)
 
         panel?.setPositionSprite(place);
         CheckPlayersIfShouldFinishGame();
+    }
+
+    /// <summary>
+    /// Everyone the server placed before <paramref name="p"/> takes its place first (a bot whose last turn this
+    /// device is still showing), so that <paramref name="p"/> gets the place the server gave it.
+    /// </summary>
+    private void MarkServerPlacesBefore(PlayerObject p)
+    {
+        int at = _serverOrder.IndexOf(p.id);
+        for (int i = 0; i < at; i++)
+        {
+            int k = GetPlayerPosition(_serverOrder[i]);
+            if (k < 0 || screen.playersFinished.Contains(screen.playerObjects[k])) continue;
+            var earlier = screen.playerObjects[k];
+            GameGUIController.Panel(earlier)?.setPositionSprite(MarkFinished(earlier));
+        }
     }
 
     /// <summary>Gives <paramref name="p"/> the next place and its seat the finished look; returns the place.</summary>
@@ -152,9 +193,10 @@ internal sealed class MatchFinishing(GameGUIController screen)
     /// <summary>Puts every bot still playing at the end of the finishing order (without a badge).</summary>
     public void AddBotToListOfWinners()
     {
-        foreach (var p in screen.playerObjects)
-            if (p.id.Contains("_BOT", StringComparison.Ordinal) && GameGUIController.Panel(p) is { Active: true } && !screen.playersFinished.Contains(p))
-                screen.playersFinished.Add(p);
+        var bots = screen.playerObjects.Where(p => p.id.Contains("_BOT", StringComparison.Ordinal) && GameGUIController.Panel(p) is { Active: true }
+            && !screen.playersFinished.Contains(p));
+        // The server's places, where it gave them, come before the ones this device completes the order with.
+        foreach (var p in bots.OrderBy(p => _serverOrder.IndexOf(p.id) is >= 0 and var i ? i : int.MaxValue)) screen.playersFinished.Add(p);
     }
 
     /// <summary>Ends the match on this device: clocks off, the local player's place, the end-of-match window.</summary>

@@ -7,8 +7,8 @@ using Tivorra.Game.State;
 
 namespace Tivorra.Game.Match;
 
-/// <summary>What an offline match is started with: the rule variant, the seats and the stake.</summary>
-public sealed record OfflineMatchRequest(MyGameMode Mode, int Players, int Stake, bool Autoplay = false);
+/// <summary>What a practice match is started with: the rule variant and the seats.</summary>
+public sealed record OfflineMatchRequest(MyGameMode Mode, int Players, bool Autoplay = false);
 
 /// <summary>How a match ended for the local player, as the command line reports it.</summary>
 public record OfflineMatchResult(
@@ -27,14 +27,14 @@ public record OfflineMatchResult(
 }
 
 /// <summary>
-/// A match against bots seated on this device, straight away: the player is signed in first (a guest on the
-/// backend alone, without the server's rooms), the stake is checked, the table is set and the match scene loaded,
-/// as Play offline does when the server's rooms cannot be reached. The run reports when the match is over and the
-/// profile writes are stored. The command line's table against the computer is the server's (a scripted run).
+/// A practice match against bots seated on this device, straight away: the player is signed in first (a guest on
+/// the backend alone, without the server's rooms), the table is set and the match scene loaded, as Play offline
+/// does when the server's rooms cannot be reached. No coins are played. The run reports when the match is over and
+/// the profile writes are stored. The command line's table against the computer is the server's (a scripted run).
 /// </summary>
 public static class OfflineMatch
 {
-    /// <summary>The exit code of a run refused because the player cannot pay the stake.</summary>
+    /// <summary>The exit code of a scripted run refused because the player cannot pay the stake.</summary>
     public const int CannotPayExitCode = 3;
     /// <summary>Signs in, prepares the table and plays; the returned run tells when it is over.</summary>
     public static OfflineMatchRun Start(World world, OfflineMatchRequest request)
@@ -50,9 +50,9 @@ public static class OfflineMatch
     }
 
     /// <summary>
-    /// Plays a whole offline match without a window on virtual time. Writes the result as the last line of
-    /// <paramref name="output"/> and returns 0; a refused stake writes the refusal to <paramref name="error"/>
-    /// and returns <see cref="CannotPayExitCode"/>; a match that does not end within <paramref name="maxVirtualSeconds"/> returns 1.
+    /// Plays a whole practice match without a window on virtual time. Writes the result as the last line of
+    /// <paramref name="output"/> and returns 0; a refused start writes the refusal to <paramref name="error"/>
+    /// and returns 1, as does a match that does not end within <paramref name="maxVirtualSeconds"/>.
     /// </summary>
     public static int RunHeadless(World world, OfflineMatchRequest request, TextWriter output, TextWriter error,
         HeadlessHost? host = null, double maxVirtualSeconds = 6 * 3600, Func<bool>? waitingOnServer = null)
@@ -71,7 +71,7 @@ public static class OfflineMatch
             if (waitingOnServer?.Invoke() == true) { Thread.Sleep(1); host.Step(0); continue; }
             host.JumpToNextStep(MaxHeadlessFrame);
         }
-        // The stake, the prize and the statistics must be stored before the process ends.
+        // The profile writes must be stored before the process ends.
         var writesDeadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
         while ((GameManager.For(world).gameStartUserDataUpdateCounter > 0 || waitingOnServer?.Invoke() == true) && DateTime.UtcNow < writesDeadline)
         {
@@ -81,7 +81,7 @@ public static class OfflineMatch
         if (run.Refusal is { } refusal)
         {
             error.WriteLine(refusal);
-            return run.Failed ? 1 : CannotPayExitCode;
+            return 1;
         }
         output.WriteLine(run.Result!.ToJson());
         return 0;
@@ -104,17 +104,15 @@ public static class OfflineMatch
         gui.playersFinished.Select(p => p.id).ToArray(), gui.MyPlace, gui.MyPrize, gui.CoinsBeforeStake, coinsAfter, gui.Turns);
 }
 
-/// <summary>Drives one offline match: sign-in, the stake check, the table, the match, the stored result.</summary>
+/// <summary>Drives one practice match: sign-in, the table, the match, the stored result.</summary>
 public sealed class OfflineMatchRun : Behaviour
 {
-    public OfflineMatchRequest Request = new(MyGameMode.Classic, 2, 500);
+    public OfflineMatchRequest Request = new(MyGameMode.Classic, 2);
 
     /// <summary>The match is over (or was refused) and every profile write is stored.</summary>
     public bool Done { get; private set; }
     /// <summary>Why the match did not start, when it did not.</summary>
     public string? Refusal { get; private set; }
-    /// <summary>True when the sign-in failed (rather than the stake being refused).</summary>
-    public bool Failed { get; private set; }
     public OfflineMatchResult? Result { get; private set; }
     /// <summary>Raised once, when <see cref="Done"/> becomes true.</summary>
     public event Action<OfflineMatchRun>? Completed;
@@ -132,12 +130,11 @@ public sealed class OfflineMatchRun : Behaviour
         while (!signedIn && failure is null) yield return Poll;
         if (failure is not null)
         {
-            Failed = true;
             Finish(refusal: "Sign-in failed: " + failure);
             yield break;
         }
 
-        var refusal = OfflinePlay.Prepare(World, Request.Mode, Request.Players, Request.Stake);
+        var refusal = OfflinePlay.PreparePractice(World, Request.Mode, Request.Players);
         if (refusal is not null)
         {
             Finish(refusal);
@@ -151,7 +148,7 @@ public sealed class OfflineMatchRun : Behaviour
         while (!over) yield return Poll;
         var queue = ProfileWriteQueue.For(World);
         while (queue.Pending > 0) yield return Poll;
-        Result = OfflineMatch.ResultFrom(gui, Request.Mode, Request.Players, Request.Stake, GameManager.For(World).myPlayerData.GetCoins());
+        Result = OfflineMatch.ResultFrom(gui, Request.Mode, Request.Players, 0, GameManager.For(World).myPlayerData.GetCoins());
         // With the autoplay the run ends when the player has left the match, as a player would.
         if (Request.Autoplay)
             while (!gui.Left && !gui.Destroyed) yield return Poll;

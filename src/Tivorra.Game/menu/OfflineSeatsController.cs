@@ -12,8 +12,9 @@ public enum SeatKind { Empty, Computer, Person }
 /// The "Play offline" screen: the table's four seats (the first is the player's own; each other one a person
 /// sharing the device, the computer, or empty), the rule variant and, while the player is the only person at a
 /// table of two or four, the stake. It opens as the player against the computer at the lowest stake. With one
-/// person the table is played against the computer for coins on the game's server; a second person (or a table of
-/// three) makes it a friendly match at this device, without coins. A friendly match left unfinished can be resumed.
+/// person the table is played against the computer for coins on the game's server (a practice match without coins
+/// on this device while the server's rooms cannot be reached); a second person (or a table of three) makes it a
+/// friendly match at this device, without coins. A friendly match left unfinished can be resumed.
 /// </summary>
 public sealed class OfflineSeatsController : Behaviour
 {
@@ -22,6 +23,8 @@ public sealed class OfflineSeatsController : Behaviour
     public const string StakedText = "You play the computer for coins: the best places share the pot.";
     public const string ThreeSeatsText = "A table of three is a friendly match: no coins are played.";
     public const string FriendlyText = "A friendly match: no coins are played. Pass the device round, each on their turn.";
+    public const string PracticeStatsText = "No stake and no prize";
+    public const string PracticeText = "The game's server cannot be reached: this is a practice match, no coins are played.";
 
     public readonly SeatKind[] Kinds = new SeatKind[FriendlyTable.MaxSeats];
     public readonly TextInput?[] NameInputs = new TextInput?[FriendlyTable.MaxSeats];
@@ -33,7 +36,7 @@ public sealed class OfflineSeatsController : Behaviour
     public Button? MinusButton, PlusButton;
     public ScreenObject? StakeRow;
     public ScreenObject? FriendlyNote;
-    public Label? FriendlyStats;
+    public Label? FriendlyTitle, FriendlyStats;
     public Label? TableText;
     public Label? PlayLabel;
     public ScreenObject? ResumeRow;
@@ -129,8 +132,14 @@ public sealed class OfflineSeatsController : Behaviour
     public int Seats => Kinds.Count(k => k != SeatKind.Empty);
     public int People => Kinds.Count(k => k == SeatKind.Person);
 
-    /// <summary>The table is played for coins: the player alone against the computer at a table of two or four.</summary>
-    public bool Staked => People == 1 && Seats is 2 or 4;
+    /// <summary>The player alone against the computer at a table of two or four.</summary>
+    public bool AgainstComputer => People == 1 && Seats is 2 or 4;
+
+    /// <summary>The game's server can seat the table in a room of its own, the only kind of table played for coins.</summary>
+    public bool ServerTables => PlayFabManager.Find(World) is { isInLobby: true };
+
+    /// <summary>The table is played for coins: against the computer at one of the server's tables.</summary>
+    public bool Staked => AgainstComputer && ServerTables;
 
     /// <summary>The seats as a friendly table, in order, empty seats left out.</summary>
     public FriendlyTable Table()
@@ -164,12 +173,15 @@ public sealed class OfflineSeatsController : Behaviour
         bool staked = Staked;
         StakeRow?.SetActive(staked);
         FriendlyNote?.SetActive(!staked);
-        if (!staked && FriendlyStats is not null) FriendlyStats.Text = StatisticsLine(FriendlyStatistics.Load(World.DataDir), Table());
+        bool practice = !staked && AgainstComputer;
+        if (FriendlyTitle is not null) FriendlyTitle.Text = practice ? OfflinePlay.PracticeText : "Friendly match";
+        if (!staked && FriendlyStats is not null)
+            FriendlyStats.Text = practice ? PracticeStatsText : StatisticsLine(FriendlyStatistics.Load(World.DataDir), Table());
         if (bidText is not null) bidText.Text = StaticStrings.bidValuesStrings[currentBidIndex];
         if (MinusButton is not null) MinusButton.Interactable = currentBidIndex > 0;
         if (PlusButton is not null) PlusButton.Interactable = currentBidIndex < StaticStrings.bidValues.Length - 1;
-        if (TableText is not null) TableText.Text = staked ? StakedText : People == 1 ? ThreeSeatsText : FriendlyText;
-        if (PlayLabel is not null) PlayLabel.Text = staked ? "Play" : "Play friendly";
+        if (TableText is not null) TableText.Text = staked ? StakedText : AgainstComputer ? PracticeText : People == 1 ? ThreeSeatsText : FriendlyText;
+        if (PlayLabel is not null) PlayLabel.Text = staked ? "Play" : AgainstComputer ? "Play practice" : "Play friendly";
         var saved = SavedFriendlyMatch.Load(World.DataDir, World.Log);
         ResumeRow?.SetActive(saved is not null);
         if (saved is not null && ResumeText is not null) ResumeText.Text = "Unfinished: " + Describe(saved);
@@ -193,18 +205,20 @@ public sealed class OfflineSeatsController : Behaviour
         return names + " · " + saved.Mode;
     }
 
-    /// <summary>The play button: a staked table checks the coins and offers the first-roll six; a friendly one starts.</summary>
+    /// <summary>The play button: a table against the computer (a staked one after its coins check) offers the first-roll
+    /// six; a friendly one starts.</summary>
     public void Play()
     {
         var gm = GM;
-        if (!Staked)
+        if (!AgainstComputer)
         {
             OfflinePlay.PrepareFriendly(World, Table());
             return;
         }
+        bool staked = Staked;
         gm.mode = Mode;
-        gm.payoutCoins = Stake;
-        if (gm.myPlayerData.GetCoins() < Stake)
+        gm.payoutCoins = staked ? Stake : 0;
+        if (staked && gm.myPlayerData.GetCoins() < Stake)
         {
             menu?.ShowNotEnoughCoins();
             return;
@@ -221,7 +235,8 @@ public sealed class OfflineSeatsController : Behaviour
         get6Dialog.SetAsLastSibling();
     }
 
-    /// <summary>Starts the staked table against the computer (both ways of the first-roll six offer end here).</summary>
+    /// <summary>Starts the table against the computer, staked at the server's or a practice match while its rooms cannot be
+    /// reached (both ways of the first-roll six offer end here).</summary>
     public void StartStaked()
     {
         get6Dialog?.SetActive(false);

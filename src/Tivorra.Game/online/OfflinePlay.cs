@@ -5,7 +5,7 @@ using Tivorra.Game.State;
 
 namespace Tivorra.Game.Online;
 
-/// <summary>The start of a match played on this device alone: against bots at a stake, or a friendly table.</summary>
+/// <summary>The start of a match against the computer (at the server's table, or a practice match on this device) or of a friendly table.</summary>
 public static class OfflinePlay
 {
     /// <summary>The menu's answer to a stake above the player's coins.</summary>
@@ -14,14 +14,15 @@ public static class OfflinePlay
     /// <summary>
     /// The player alone against the computer at a stake. Signed in to the game's server, the table is a room of the
     /// server's, closed to others, whose match the server referees like any (its dice, its bots' lists, the stake and
-    /// the prizes); the matching screen shows the bots sitting down. Without a connection to the server's rooms the
-    /// table is seated on this device (<see cref="Prepare"/>). Returns the refusal text, or null.
+    /// the prizes); the matching screen shows the bots sitting down. Without a connection to the server's rooms
+    /// nobody can referee a stake: the table is a practice match on this device (<see cref="PreparePractice"/>).
+    /// Returns the refusal text, or null.
     /// </summary>
     public static string? StartAgainstComputer(World world, MyGameMode mode, int players, int stake)
     {
         using var _ = world.Enter();
         var gm = GameManager.For(world);
-        if (PlayFabManager.Find(world) is not { isInLobby: true } manager) return Prepare(world, mode, players, stake);
+        if (PlayFabManager.Find(world) is not { isInLobby: true } manager) return PreparePractice(world, mode, players);
         if (players is not (2 or 4)) return "A table against the computer has 2 or 4 seats.";
         if (gm.myPlayerData.GetCoins() < stake) return NotEnoughCoinsText;
         bool sixInFirstRoll = gm.sixInFirstRollEnabled;
@@ -36,16 +37,15 @@ public static class OfflinePlay
     }
 
     /// <summary>
-    /// Sets the table for an offline match and asks for the match scene. The player must be signed in with the
-    /// profile loaded. Returns the refusal text when the player cannot pay the stake (nothing changes then), else null.
+    /// Sets a practice match against the computer on this device and asks for the match scene: the bots seated as the
+    /// matchmaking seats them, no stake and no prize (only the server's own tables play for coins). The player must be
+    /// signed in with the profile loaded. Returns the refusal text, or null.
     /// </summary>
-    public static string? Prepare(World world, MyGameMode mode, int players, int stake)
+    public static string? PreparePractice(World world, MyGameMode mode, int players)
     {
         using var _ = world.Enter();
         if (players is < 2 or > 4) return "An offline table has 2 to 4 seats.";
-        if (stake < 0) return "The stake must not be negative.";
         var gm = GameManager.For(world);
-        if (gm.myPlayerData.GetCoins() < stake) return NotEnoughCoinsText;
         // A six won by a video just before this start belongs to this table's first roll.
         bool sixInFirstRoll = gm.sixInFirstRollEnabled;
         gm.resetAllData();
@@ -54,7 +54,7 @@ public static class OfflinePlay
         gm.roomOwner = true;
         gm.mode = mode;
         gm.requiredPlayers = players;
-        gm.payoutCoins = stake;
+        gm.payoutCoins = 0;
         gm.GameScene = GameScenes.GameScene;
         BotSeating.SeatTable(gm, world.Random);
         if (!gm.gameSceneStarted)
@@ -64,6 +64,15 @@ public static class OfflinePlay
         }
         return null;
     }
+
+    /// <summary>A table played on this device plays for no coins: only the server's own tables do.</summary>
+    public static bool PlaysForCoins(GameManager gm) => !gm.offlineMode;
+
+    /// <summary>A match against the computer played on this device, without the server: no stake, no prize.</summary>
+    public static bool IsPractice(GameManager gm) => gm.offlineMode && gm.friendlyTable is null;
+
+    /// <summary>What the match screen says instead of a stake at a practice table.</summary>
+    public const string PracticeText = "Practice match";
 
     /// <summary>
     /// Sets a friendly table played on this device and asks for the match scene: people and the computer in the

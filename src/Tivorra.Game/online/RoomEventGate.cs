@@ -28,7 +28,9 @@ public readonly record struct RoomEventCheck(RoomEventVerdict Verdict, int Parti
 /// id), so an event may speak only for its sender: a chat line, emoji, friend request or finish must carry the
 /// sender's own id; a turn hand-over, roll, move or removal must be about the participant the sender plays; the bot
 /// and start signals must come from the master client, the private start from the room's creator; a device is
-/// ready only once. Contents of the wrong type for their code are refused as well.
+/// ready only once. Contents of the wrong type for their code are refused as well. In a refereed room the server
+/// itself (<see cref="RoomProperties.ServerActor"/>, a sender no player has) announces the finishes of the bots and of
+/// seats whose player is away.
 /// </summary>
 public sealed class RoomEventGate
 {
@@ -51,6 +53,7 @@ public sealed class RoomEventGate
     {
         var room = _room();
         if (room is null) return RoomEventCheck.Refused("not in a room");
+        if (e.Sender == RoomProperties.ServerActor && RoomProperties.ServerRollsDice(room)) return FromServer(e);
         var sender = room.GetPlayer(e.Sender);
         if (sender is null) return RoomEventCheck.Refused("the sender is not in the room");
         string nick = sender.NickName;
@@ -107,6 +110,21 @@ public sealed class RoomEventGate
             }
             default:
                 return RoomEventCheck.Refused("no such event in this game");
+        }
+    }
+
+    /// <summary>An event the referee of the room raised itself: a finish of any participant.</summary>
+    private RoomEventCheck FromServer(RoomEventData e)
+    {
+        switch (e.Code)
+        {
+            case (byte)EnumPhoton.FinishedGame:
+                if (e.Content is not string finisher) return RoomEventCheck.Refused("not a text");
+                return _participants()?.Any(p => p.id == finisher) == true
+                    ? new(RoomEventVerdict.InOrder)
+                    : RoomEventCheck.Refused("a finish of no participant");
+            default:
+                return RoomEventCheck.Refused("not an event the server raises");
         }
     }
 

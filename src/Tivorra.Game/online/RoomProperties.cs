@@ -39,6 +39,9 @@ public static class RoomProperties
     public const int PrivateCodeLength = 8;
     /// <summary>The actor number the room service gives a room's creator.</summary>
     public const int CreatorActor = 1;
+    /// <summary>The sender of the events a refereed room's server raises itself (for a bot, or a seat it holds): no
+    /// player has it.</summary>
+    public const int ServerActor = 0;
 
     /// <summary>The matchmaking key: mode name, type name and stake with nothing between, e.g. ClassicTwoPlayer2000.</summary>
     public static string MatchmakingKey(MyGameMode mode, MyGameType type, int stake)

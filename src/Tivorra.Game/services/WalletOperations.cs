@@ -25,10 +25,11 @@ public sealed record InviteReward(string InvitedAccount) : WalletOperation;
 public sealed record ShareReward(string Match) : WalletOperation;
 /// <summary>The development grant (refused unless the server's operator switched such grants on).</summary>
 public sealed record DevelopmentGrant : WalletOperation;
-/// <summary>The stake of a match that starts, in room <see cref="Room"/> (null for a match against bots without a room).</summary>
-public sealed record MatchStake(string? Room, int Stake, string GameType, IReadOnlyList<string> Seats) : WalletOperation;
-/// <summary>The prize of the caller's place in <see cref="Match"/>, with the finishing order as this device saw it.</summary>
-public sealed record MatchFinish(string Match, IReadOnlyList<string> FinishingOrder) : WalletOperation;
+/// <summary>The stake the server took for this player's seat when the match of room <see cref="Room"/> started
+/// (only the server takes stakes, at the tables it referees; asking moves nothing).</summary>
+public sealed record MatchStake(string Room) : WalletOperation;
+/// <summary>The prize the server paid this player's place in <see cref="Match"/> (asking moves nothing).</summary>
+public sealed record MatchFinish(string Match) : WalletOperation;
 
 /// <summary>One movement of the balance.</summary>
 public sealed record WalletEntryInfo(long Number, int Amount, string Reason, string? Reference, int BalanceAfter, DateTime Time);
@@ -49,4 +50,6 @@ public static class WalletErrors
     public const string AlreadyOwned = "AlreadyOwned";
     public const string InsufficientCoins = "InsufficientCoins";
     public const string NotAllowed = "NotAllowed";
+    /// <summary>The server has not made the movement asked about yet (a match's stake before the match starts).</summary>
+    public const string NotReady = "NotReady";
 }

@@ -29,7 +29,9 @@ public interface IRoomHub
     Task<RealtimeError?> SetRoomFlags(bool? isOpen, bool? isVisible);
     /// <summary>The caller's room as the server has it now, or null outside a room.</summary>
     Task<RoomState?> GetRoom();
-    /// <summary>Sends an event to the other players of the caller's room, reliably and in order; null when sent.</summary>
+    /// <summary>Sends an event to the other players of the caller's room, reliably and in order; null when the room
+    /// takes it in turn. In a match room the referee then judges it: a refused event reaches nobody, and the sender
+    /// gets <see cref="IRoomHubClient.EventRefused"/>.</summary>
     ValueTask<RealtimeError?> RaiseEvent(byte code, RoomValue content);
     /// <summary>The caller's seed for the dice of its room's match (1 to 64 ASCII letters or digits), taken until the match starts.</summary>
     Task<RealtimeError?> SetDiceSeed(string seed);
@@ -51,6 +53,8 @@ public interface IRoomHubClient
     Task PlayerReturned(PlayerReturnedInfo returned);
     Task RoomFlagsChanged(RoomFlags flags);
     Task EventReceived(RoomEvent roomEvent);
+    /// <summary>To the sender alone: the referee of its match room refused one of its events.</summary>
+    Task EventRefused(RoomEventRefusal refusal);
     /// <summary>To a spectator: the watched match as recorded so far, a few turns behind the match (all of it, the
     /// seed revealed, once it is over).</summary>
     Task MatchWatched(Tivorra.Protocol.MatchRecordResponse match);

@@ -93,7 +93,14 @@ public sealed record RoomEvent(byte Code, RoomValue Content, int SenderActorNumb
 {
     /// <summary>The highest code a client may raise; codes 0 to this one are the game's.</summary>
     public const byte HighestCode = 199;
+    /// <summary>The sender of the events a refereed room's server raises itself (a bot's, or one of a seat whose
+    /// player is away): no member has it.</summary>
+    public const int ServerActor = 0;
 }
+
+/// <summary>The referee of the sender's match room refused its event <see cref="Code"/>: it reached nobody.
+/// <see cref="Error"/> is <see cref="RealtimeErrors.EventRefused"/> with the reason.</summary>
+public sealed record RoomEventRefusal(byte Code, RealtimeError Error);
 
 /// <summary>The connection is no longer in its room; <see cref="BackInLobby"/> tells whether the lobby
 /// list follows with <see cref="IRoomHubClient.JoinedLobby"/>.</summary>

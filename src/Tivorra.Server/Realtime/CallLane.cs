@@ -10,25 +10,30 @@ namespace Tivorra.Server.Realtime;
 /// to the lane and goes on reading the connection's next frame while a grain still works on the last one; a call
 /// starts when the one before it has ended, so the room sees a connection's events, joins and leaves in the order
 /// sent. An event passes without allocating: its completion is one of the lane's own, used again once the hub has
-/// read its answer.
+/// read its answer. An event to a room on this server ends as soon as it is handed to the room (a one-way call,
+/// which the room takes after the calls handed to it before), so it neither waits for the room's turn nor holds
+/// up the calls after it; an event to a room on another server ends once that room took it.
 /// </summary>
 internal sealed class CallLane
 {
-    private readonly Queue<Call> _waiting = new(); // also the lane's lock
+    // The calls waiting, first to last, linked through Call.Next (as are the free event calls): an idle connection's
+    // lane is this object alone. The lane locks itself; nothing else sees it.
+    private Call? _first, _last;
     private bool _busy;
     private EventCall? _free;
 
-    /// <summary>Raises the event in <paramref name="connection"/>'s room once the calls before it have ended.</summary>
-    public ValueTask<RealtimeError?> Raise(RealtimeConnection connection, IGrainFactory grains, byte code, ValueData content)
+    /// <summary>Raises the event in <paramref name="connection"/>'s room once the calls before it have ended;
+    /// <paramref name="here"/> is this server.</summary>
+    public ValueTask<RealtimeError?> Raise(RealtimeConnection connection, IGrainFactory grains, SiloAddress here, byte code, ValueData content)
     {
         EventCall call;
-        lock (_waiting)
+        lock (this)
         {
             call = _free ?? new EventCall(this);
-            _free = call.NextFree;
-            call.NextFree = null;
+            _free = (EventCall?)call.Next;
+            call.Next = null;
         }
-        var answer = call.Prepare(connection, grains, code, content);
+        var answer = call.Prepare(connection, grains, here, code, content);
         Enqueue(call);
         return answer;
     }
@@ -50,11 +55,13 @@ internal sealed class CallLane
 
     private void Enqueue(Call call)
     {
-        lock (_waiting)
+        lock (this)
         {
             if (_busy)
             {
-                _waiting.Enqueue(call);
+                if (_last is null) _first = call;
+                else _last.Next = call;
+                _last = call;
                 return;
             }
             _busy = true;
@@ -76,9 +83,15 @@ internal sealed class CallLane
 
     private Call? Next()
     {
-        lock (_waiting)
+        lock (this)
         {
-            if (_waiting.TryDequeue(out var next)) return next;
+            if (_first is { } next)
+            {
+                _first = next.Next;
+                if (_first is null) _last = null;
+                next.Next = null;
+                return next;
+            }
             _busy = false;
             return null;
         }
@@ -86,15 +99,18 @@ internal sealed class CallLane
 
     private void Return(EventCall call)
     {
-        lock (_waiting)
+        lock (this)
         {
-            call.NextFree = _free;
+            call.Next = _free;
             _free = call;
         }
     }
 
     private abstract class Call
     {
+        /// <summary>The call after this one on the lane, or the free event call after this one.</summary>
+        public Call? Next { get; set; }
+
         /// <summary>Starts the call; true when it ended already, false when it calls <see cref="Continue"/> at its end.</summary>
         public abstract bool Start();
     }
@@ -140,9 +156,10 @@ internal sealed class CallLane
         private ManualResetValueTaskSourceCore<RealtimeError?> _answer;
         private RealtimeConnection? _connection;
         private IGrainFactory? _grains;
+        private SiloAddress? _here;
         private byte _code;
         private ValueData _content;
-        private ConfiguredValueTaskAwaitable<RefusalData?>.ConfiguredValueTaskAwaiter _pending;
+        private ConfiguredTaskAwaitable.ConfiguredTaskAwaiter _pending;
 
         public EventCall(CallLane lane)
         {
@@ -150,12 +167,11 @@ internal sealed class CallLane
             _grainAnswered = GrainAnswered;
         }
 
-        public EventCall? NextFree { get; set; }
-
-        public ValueTask<RealtimeError?> Prepare(RealtimeConnection connection, IGrainFactory grains, byte code, ValueData content)
+        public ValueTask<RealtimeError?> Prepare(RealtimeConnection connection, IGrainFactory grains, SiloAddress here, byte code, ValueData content)
         {
             _connection = connection;
             _grains = grains;
+            _here = here;
             _code = code;
             _content = content;
             return new ValueTask<RealtimeError?>(this, _answer.Version);
@@ -165,20 +181,35 @@ internal sealed class CallLane
         {
             var c = _connection!;
             // Where the connection is when the event's turn comes: a join or leave before it has ended by now.
-            if (c.Room is not { } room)
+            var place = c.Place;
+            if (place.Room is not { } room)
             {
                 Answer(RoomHub.NotInRoomForEvents);
                 return true;
             }
+            if (place.Watching)
+            {
+                Answer(RoomHub.SpectatorEvents);
+                return true;
+            }
             try
             {
-                var raised = c.RoomGrain(room, _grains!).Raise(new RaisedEvent(c.ConnectionId, _code, _content));
-                if (raised.IsCompleted)
+                var grain = c.RoomGrain(room, _grains!);
+                var raised = new RaisedEvent(c.ConnectionId, _code, _content);
+                if (_here!.Equals(place.RoomServer))
                 {
-                    Answer(ErrorOf(raised.Result));
+                    _ = grain.Raise(raised);
+                    Answer(null);
                     return true;
                 }
-                _pending = raised.ConfigureAwait(false).GetAwaiter();
+                var taken = grain.RaiseAcross(raised);
+                if (taken.IsCompleted)
+                {
+                    taken.GetAwaiter().GetResult();
+                    Answer(null);
+                    return true;
+                }
+                _pending = taken.ConfigureAwait(false).GetAwaiter();
                 _pending.UnsafeOnCompleted(_grainAnswered);
                 return false;
             }
@@ -192,12 +223,14 @@ internal sealed class CallLane
         private void GrainAnswered()
         {
             var lane = _lane;
-            try { Answer(ErrorOf(_pending.GetResult())); }
+            try
+            {
+                _pending.GetResult();
+                Answer(null);
+            }
             catch (Exception e) { Fail(e); }
             lane.Continue();
         }
-
-        private static RealtimeError? ErrorOf(RefusalData? refused) => refused is null ? null : new RealtimeError(refused.Code, refused.Text);
 
         private void Answer(RealtimeError? error)
         {
@@ -215,6 +248,7 @@ internal sealed class CallLane
         {
             _connection = null;
             _grains = null;
+            _here = null;
             _content = default;
             _pending = default;
         }

@@ -1,5 +1,4 @@
 using System.Collections.Immutable;
-using Microsoft.AspNetCore.Authorization;
 using Tivorra.Protocol.Realtime;
 using Tivorra.Server.Realtime.Grains;
 
@@ -9,7 +8,6 @@ namespace Tivorra.Server.Realtime;
 /// The chat service's hub: channels, the player's presence, watched friends and private messages. The
 /// connection's user id is the token's player id; presence lives in one grain per player.
 /// </summary>
-[Authorize(AuthenticationSchemes = RoomTokenAuthenticationHandler.SchemeName)]
 internal sealed class ChatHub(HubServices services) : RealtimeHub<IChatHubClient>(services), IChatHub
 {
     public override async Task OnConnectedAsync()

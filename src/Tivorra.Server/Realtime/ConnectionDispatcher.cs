@@ -105,6 +105,8 @@ internal sealed class ConnectionDispatcher : IConnectionDispatcher
         var (chat, method, argument) = message switch
         {
             RoomEventMessage e => (false, nameof(IRoomHubClient.EventReceived), (object)new RoomEvent(e.Code, e.Content.ToProtocol(), e.Sender)),
+            EventRefusedMessage r => (false, nameof(IRoomHubClient.EventRefused),
+                new RoomEventRefusal(r.Code, new RealtimeError(RealtimeErrors.EventRefused, r.Reason))),
             JoinedRoomMessage j => (false, nameof(IRoomHubClient.JoinedRoom), j.ToProtocol()),
             LeftRoomMessage l => (false, nameof(IRoomHubClient.LeftRoom), new RoomLeft(l.BackInLobby, ProtocolMapping.ErrorOf(l.ReasonCode, l.ReasonText))),
             PlayerEnteredMessage p => (false, nameof(IRoomHubClient.PlayerEntered), p.Player.ToProtocol()),

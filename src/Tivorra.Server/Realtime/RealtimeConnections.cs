@@ -4,16 +4,15 @@ using Tivorra.Server.Realtime.Grains;
 
 namespace Tivorra.Server.Realtime;
 
-/// <summary>Where a room-hub connection is: in at most one room (held by <see cref="RoomServer"/>), or in the lobby,
-/// or neither; closed for good once its disconnect began.</summary>
-internal readonly record struct ConnectionPlace(string? Room, bool InLobby, bool Closed, SiloAddress? RoomServer = null);
+/// <summary>Where a room-hub connection is: in at most one room (held by <see cref="RoomServer"/>; as a spectator when
+/// <see cref="Watching"/>), or in the lobby, or neither; closed for good once its disconnect began.</summary>
+internal readonly record struct ConnectionPlace(string? Room, bool InLobby, bool Closed, SiloAddress? RoomServer = null, bool Watching = false);
 
 /// <summary>What this server knows of one of its hub connections. The grains hold the truth about rooms;
 /// this is where a connection's calls are routed and limited.</summary>
 internal sealed class RealtimeConnection(string connectionId, string playerId, string address, PlayerAllowance allowance)
 {
-    private readonly object _gate = new();
-    private ConnectionPlace _place;
+    private ConnectionPlace _place; // under the record's own lock (one per connection; nothing else locks it)
 
     public string ConnectionId { get; } = connectionId;
     /// <summary>From the token: the user id and nick name of the connection.</summary>
@@ -31,7 +30,7 @@ internal sealed class RealtimeConnection(string connectionId, string playerId, s
 
     public ConnectionPlace Place
     {
-        get { lock (_gate) return _place; }
+        get { lock (this) return _place; }
     }
 
     public string? Room => Place.Room;
@@ -53,7 +52,7 @@ internal sealed class RealtimeConnection(string connectionId, string playerId, s
     /// not applied to a closed connection. Answers the place before and after.</summary>
     public (ConnectionPlace Before, ConnectionPlace After) Move(Func<ConnectionPlace, ConnectionPlace> change)
     {
-        lock (_gate)
+        lock (this)
         {
             var before = _place;
             if (!before.Closed) _place = change(before);

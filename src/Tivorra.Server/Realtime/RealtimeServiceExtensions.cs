@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Authentication.JwtBearer;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http.Connections;
@@ -59,19 +58,26 @@ public static class RealtimeServiceExtensions
         services.TryAddSingleton(TimeProvider.System);
         services.AddSingleton(sp => new Referee.SeedSeal(sp.GetService<Security.SigningKey>()));
 
-        services.AddAuthentication()
-            .AddScheme<AuthenticationSchemeOptions, RoomTokenAuthenticationHandler>(RoomTokenAuthenticationHandler.SchemeName, null);
-        // The hubs' requests carry room tokens: the backend's default scheme hands them to the room scheme instead of
-        // reading them as session tokens, a failure the request (a connection, for a hub) would keep as long as it lasts.
-        services.PostConfigure<JwtBearerOptions>(JwtBearerDefaults.AuthenticationScheme, o => o.ForwardDefaultSelector = http =>
-            http.Request.Path.StartsWithSegments(RealtimeRoutes.RoomHub) || http.Request.Path.StartsWithSegments(RealtimeRoutes.ChatHub)
-                ? RoomTokenAuthenticationHandler.SchemeName
-                : null);
-        services.AddAuthorization();
+        // The hubs' requests carry room tokens, which their endpoints check (RoomTokenGate): the backend's session
+        // scheme leaves them unread instead of failing them as session tokens, a failure the request (a connection,
+        // for a hub) would keep as long as it lasts.
+        services.PostConfigure<JwtBearerOptions>(JwtBearerDefaults.AuthenticationScheme, o =>
+        {
+            o.Events ??= new JwtBearerEvents();
+            var received = o.Events.OnMessageReceived;
+            o.Events.OnMessageReceived = context =>
+            {
+                if (!RoomTokenGate.Guards(context.Request.Path)) return received(context);
+                context.NoResult();
+                return Task.CompletedTask;
+            };
+        });
         services.AddSignalR(o =>
             {
                 o.EnableDetailedErrors = false;
                 o.MaximumReceiveMessageSize = options.MaxMessageBytes;
+                o.KeepAliveInterval = RealtimeKeepAlive.Interval;
+                o.ClientTimeoutInterval = options.ClientTimeout;
             })
             .AddJsonProtocol(o => o.PayloadSerializerOptions.AllowDuplicateProperties = false)
             // A room-hub call waits for its turn on the connection's lane, not in the transport (CallLane).
@@ -83,18 +89,19 @@ public static class RealtimeServiceExtensions
         return services;
     }
 
-    /// <summary>Maps the room hub at <see cref="RealtimeRoutes.RoomHub"/> and the chat hub at <see cref="RealtimeRoutes.ChatHub"/>.</summary>
+    /// <summary>Maps the room hub at <see cref="RealtimeRoutes.RoomHub"/> and the chat hub at <see cref="RealtimeRoutes.ChatHub"/>,
+    /// both taken only with a room token (<see cref="RoomTokenGate"/>).</summary>
     public static IEndpointRouteBuilder MapTivorraRealtime(this IEndpointRouteBuilder app)
     {
-        app.MapHub<RoomHub>(RealtimeRoutes.RoomHub, Transports);
-        app.MapHub<ChatHub>(RealtimeRoutes.ChatHub, Transports);
+        app.MapHub<RoomHub>(RealtimeRoutes.RoomHub, Transports).Add(RoomTokenGate.Require);
+        app.MapHub<ChatHub>(RealtimeRoutes.ChatHub, Transports).Add(RoomTokenGate.Require);
         return app;
     }
 
     private static void Transports(HttpConnectionDispatcherOptions o) =>
         o.Transports = HttpTransportType.WebSockets | HttpTransportType.LongPolling;
 
-    /// <summary>How long Redis keeps a room that nobody changed.</summary>
+    /// <summary>How long Redis keeps a room (or a player's running match) that nobody changed.</summary>
     private static readonly TimeSpan StoredRoomLifetime = TimeSpan.FromDays(1);
 
     private static void ConfigureSilo(ISiloBuilder silo, RealtimeOptions options)
@@ -102,6 +109,12 @@ public static class RealtimeServiceExtensions
         // Grain storage keeps the rooms in the Orleans serializer's form, which carries the members' dispatcher references.
         silo.Services.AddSingleton<IGrainStorageSerializer, OrleansGrainStorageSerializer>();
         silo.Services.AddPlacementDirector<Grains.CallerServerPlacement, Grains.CallerServerPlacement.Director>();
+        // A running match's room has a reminder (RoomRecoveryInterval), which activates it again on a surviving server
+        // when its own was lost and nothing else calls it.
+        silo.Configure<ReminderOptions>(o =>
+        {
+            if (options.RoomRecoveryInterval < o.MinimumReminderPeriod) o.MinimumReminderPeriod = options.RoomRecoveryInterval;
+        });
         int siloPort = options.SiloPort != 0 ? options.SiloPort : FreeLoopbackPort();
         if (options.UsesRedis)
         {
@@ -116,6 +129,13 @@ public static class RealtimeServiceExtensions
             silo.ConfigureEndpoints(IPAddress.Parse(options.AdvertisedAddress), siloPort, gatewayPort: 0, listenOnAnyHostAddress: false);
             // A server is declared dead after NumMissedProbesLimit unanswered probes; its players wait that long.
             silo.Configure<ClusterMembershipOptions>(o => o.ProbeTimeout = options.NodeProbeTimeout);
+            // The directory keeps a lost server's grains from being activated elsewhere until RangeLeaseDuration after the
+            // failure it estimates (the declaration less the failure-detection window), against a second copy of a grain on
+            // a server declared dead that still runs. With Orleans' own probe settings that hold is over before the
+            // declaration; with the shorter probes here it would hold a lost server's rooms for seconds more. It ends at the
+            // declaration here too: a copy of a room that should not exist is refused by its stored state and steps aside.
+            silo.Services.AddOptions<GrainDirectoryOptions>().Configure<IOptions<ClusterMembershipOptions>>((directory, membership) =>
+                directory.RangeLeaseDuration = membership.Value.MaxProbeTimeout.Multiply(membership.Value.NumMissedProbesLimit));
             // The directory that survives a server's loss: the survivors re-register the grains they hold, so a room
             // that lives on is still found (the default directory forgets the entries the lost server kept, and the
             // next call would start a second, empty copy of the room).
@@ -131,11 +151,15 @@ public static class RealtimeServiceExtensions
                 // A room left behind (its server stopped and nobody called it again) is not kept for ever.
                 o.EntryExpiry = StoredRoomLifetime;
             });
+            // No expiry for the reminders: Redis would set it on the one key that holds them all. A reminder goes when its
+            // match is over, or at its next tick when its room has no running match (left behind, or forgotten).
+            silo.UseRedisReminderService(o => o.ConfigurationOptions = redis);
         }
         else
         {
             silo.UseLocalhostClustering(siloPort, gatewayPort: 0, primarySiloEndpoint: null, options.ServiceId, options.ClusterId);
             silo.AddMemoryGrainStorage(Grains.RoomGrain.StorageName);
+            silo.UseInMemoryReminderService();
             // A server alone holds every grain itself, so a cache of where the others' grains live has nothing to do
             // (the default one takes some 20 MB for a million entries).
             silo.Configure<GrainDirectoryOptions>(o => o.CachingStrategy = GrainDirectoryOptions.CachingStrategyType.None);

@@ -1,4 +1,3 @@
-using Microsoft.AspNetCore.Authorization;
 using Tivorra.Protocol.Realtime;
 using Tivorra.Server.Realtime.Grains;
 
@@ -10,7 +9,6 @@ namespace Tivorra.Server.Realtime;
 /// <see cref="ConnectionDispatcher"/>. The connection's user id and nick name are the token's player id.
 /// A connection's calls run in the order they came in on its <see cref="CallLane"/>, while the next frames are read.
 /// </summary>
-[Authorize(AuthenticationSchemes = RoomTokenAuthenticationHandler.SchemeName)]
 internal sealed class RoomHub(HubServices services) : RealtimeHub<IRoomHubClient>(services), IRoomHub
 {
     public override async Task OnConnectedAsync() => await OpenConnectionAsync(chat: false);
@@ -111,7 +109,7 @@ internal sealed class RoomHub(HubServices services) : RealtimeHub<IRoomHubClient
         if (!await player.MayJoinByName(Options.FailedJoinsByNamePerMinute))
             return new(new RealtimeError(RealtimeErrors.RateLimited,
                 $"At most {Options.FailedJoinsByNamePerMinute} joins by name may fail in a minute; wait a little."));
-        var result = await Held(c, () => Room(name).Watch(Ticket(c)), _ => name);
+        var result = await Held(c, () => Room(name).Watch(Ticket(c)), _ => name, watching: true);
         if (result.Error?.Code is RealtimeErrors.RoomNotFound) await player.CountFailedJoinByName();
         return result;
     }
@@ -128,9 +126,13 @@ internal sealed class RoomHub(HubServices services) : RealtimeHub<IRoomHubClient
     {
         var c = Caller;
         if (Refusal(c) is { } refused) return refused;
-        if (await Player(c.PlayerId).HeldSeat() is not { } room)
+        var player = Player(c.PlayerId);
+        if (await player.HeldSeat() is not { } room)
             return new(new RealtimeError(RealtimeErrors.NoHeldSeat, "No seat is held for this player."));
-        return await Held(c, () => Room(room).Rejoin(Ticket(c)), _ => room);
+        var result = await Held(c, () => Room(room).Rejoin(Ticket(c)), _ => room);
+        // The room holds no seat for the player: whatever its grain kept of a match there is over.
+        if (result.Error?.Code == RealtimeErrors.NoHeldSeat) await player.LeaveMatch(room, matchId: null);
+        return result;
     }
 
     private async Task<RealtimeError?> LeaveRoomNow()
@@ -161,16 +163,18 @@ internal sealed class RoomHub(HubServices services) : RealtimeHub<IRoomHubClient
         return (await Room(c, room).GetState(c.ConnectionId))?.ToProtocol();
     }
 
-    // Every event passes here, without allocating: the lane's own completion carries the room's answer.
+    // Every event passes here, without allocating: the lane's own completion carries the answer, which is given once
+    // the room has the event in turn (a referee's refusal follows as a message of its own).
     public ValueTask<RealtimeError?> RaiseEvent(byte code, RoomValue content)
     {
         var c = Caller;
         if (Rules.CheckEvent(code, content) is { } invalid) return new(invalid);
         if (!c.Events.TryTake()) return new(new RealtimeError(RealtimeErrors.RateLimited, $"At most {Options.EventsPerSecond} events a second per player."));
-        return c.Lane.Raise(c, Grains, code, content.ToData());
+        return c.Lane.Raise(c, Grains, Dispatcher.Server, code, content.ToData());
     }
 
     internal static readonly RealtimeError NotInRoomForEvents = new(RealtimeErrors.NotInRoom, "Events can only be raised inside a room.");
+    internal static readonly RealtimeError SpectatorEvents = new(RealtimeErrors.EventRefused, "A spectator raises no events.");
 
     private async Task<RealtimeError?> SetDiceSeedNow(string seed)
     {
@@ -201,26 +205,34 @@ internal sealed class RoomHub(HubServices services) : RealtimeHub<IRoomHubClient
         return null;
     }
 
-    /// <summary>Enters a room while the player holds fewer than its limit: <paramref name="enter"/> creates or joins,
-    /// <paramref name="roomOf"/> names the room entered. A refusal gives the place back.</summary>
-    private async Task<RoomOperationResult> Held(RealtimeConnection c, Func<Task<JoinOutcome>> enter, Func<JoinOutcome, string> roomOf)
+    /// <summary>Enters a room while the player holds fewer than its limit: <paramref name="enter"/> creates, joins or
+    /// (<paramref name="watching"/>) watches, <paramref name="roomOf"/> names the room entered. A refusal gives the place back.</summary>
+    private async Task<RoomOperationResult> Held(RealtimeConnection c, Func<Task<JoinOutcome>> enter, Func<JoinOutcome, string> roomOf,
+        bool watching = false)
     {
         var player = Player(c.PlayerId);
         if (!await player.TryHoldRoom(c.ConnectionId, Options.MaxRoomsPerPlayer))
             return new(new RealtimeError(RealtimeErrors.TooManyRooms, $"A player may be in at most {Options.MaxRoomsPerPlayer} rooms at once."));
-        var outcome = await enter();
+        JoinOutcome outcome;
+        try { outcome = await enter(); }
+        catch
+        {
+            // The room did not answer (its server lost a moment ago, say): the caller may try again.
+            await player.ReleaseRoom(c.ConnectionId);
+            throw;
+        }
         if (!outcome.Succeeded)
         {
             await player.ReleaseRoom(c.ConnectionId);
             return new(ProtocolMapping.ErrorOf(outcome.ErrorCode, outcome.ErrorText));
         }
-        return await Entered(c, roomOf(outcome), outcome.Server);
+        return await Entered(c, roomOf(outcome), outcome.Server, watching);
     }
 
     /// <summary>Records a successful join; a connection that closed meanwhile leaves again at once.</summary>
-    private async Task<RoomOperationResult> Entered(RealtimeConnection c, string room, SiloAddress? server)
+    private async Task<RoomOperationResult> Entered(RealtimeConnection c, string room, SiloAddress? server, bool watching)
     {
-        var (before, _) = c.Move(p => new ConnectionPlace(room, InLobby: false, Closed: false, server));
+        var (before, _) = c.Move(p => new ConnectionPlace(room, InLobby: false, Closed: false, server, watching));
         if (before.Closed) await Room(room).Leave(c.ConnectionId, notifyLeaver: false, backInLobby: false);
         else if (before.InLobby) await Lobby.Unsubscribe(c.ConnectionId);
         return RoomOperationResult.Ok;

@@ -6,14 +6,14 @@ namespace Tivorra.Server.Realtime;
 /// one player, whose calls run at the same time.</summary>
 internal sealed class TokenBucket(double perSecond, int burst, Func<long>? now = null)
 {
-    private readonly object _gate = new();
+    // The bucket locks itself (there is one of each per player, and nothing else sees it).
     private readonly Func<long> _now = now ?? Stopwatch.GetTimestamp;
     private double _tokens = burst;
     private long _last = (now ?? Stopwatch.GetTimestamp)();
 
     public bool TryTake()
     {
-        lock (_gate) return TakeOne();
+        lock (this) return TakeOne();
     }
 
     private bool TakeOne()

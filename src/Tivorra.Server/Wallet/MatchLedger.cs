@@ -3,51 +3,30 @@ using Dapper;
 using Microsoft.AspNetCore.Http;
 using Tivorra.Protocol;
 using Tivorra.Server.Api;
+using Tivorra.Server.Realtime.Referee;
 
 namespace Tivorra.Server.Wallet;
 
+/// <summary>The server's finishing order of match <paramref name="Match"/> so far, first place first.</summary>
+internal sealed record MatchPlaces(string Match, IReadOnlyList<string> FinishingOrder);
+
 /// <summary>
-/// The record of a match the wallet pays from: its stake, game type and seats (bots included), which seats paid
-/// their stake, the finishing order as the members report it, and the prize paid to each seat. A prize is paid
+/// The record of a refereed match the wallet pays from: its stake, game type and seats (bots included), which seats
+/// paid their stake, the finishing order as the server gave it, and the prize paid to each seat. A prize is paid
 /// once per seat, by the table's prize rule, and all prizes together never pass the pot: the stakes the seated
 /// humans paid plus the table's stake for every bot seat.
 /// </summary>
+
 internal static class MatchLedger
 {
     private const string BotMarker = "_BOT";
 
     public static ApiProblem Mismatch(string detail) => new(StatusCodes.Status409Conflict, ErrorCodes.MatchMismatch, detail + " Nothing moved.");
 
-    public static ApiProblem? CheckStake(string playerId, MatchStakeRequest request)
-    {
-        if (request.Stake < 0) return ApiProblem.BadInput("The stake cannot be negative.");
-        if (request.GameType is not (MatchGameTypes.TwoPlayer or MatchGameTypes.FourPlayer or MatchGameTypes.Private))
-            return ApiProblem.BadInput("The game type must be TwoPlayer, FourPlayer or Private.");
-        if (request.Room is not null && InputRules.CheckText(request.Room, "The room", InputRules.MaxIdLength) is { } badRoom)
-            return ApiProblem.BadInput(badRoom);
-        var seats = request.Seats;
-        if (seats.Count is < 2 or > 4 || seats.Distinct().Count() != seats.Count)
-            return ApiProblem.BadInput("A match seats two to four different participants.");
-        if (seats.Any(s => InputRules.CheckText(s, "A seat", InputRules.MaxIdLength) is not null))
-            return ApiProblem.BadInput("A seat's id is not valid.");
-        if (!seats.Contains(playerId)) return ApiProblem.BadInput("The caller is not among the seats.");
-        if (request.GameType == MatchGameTypes.TwoPlayer && seats.Count != 2) return ApiProblem.BadInput("A two-player match seats two.");
-        return null;
-    }
-
-    /// <summary>A private room holds its stake in "pc"; a public room's matchmaking key "m" ends with it.</summary>
-    public static bool StakeMatchesRoom(IReadOnlyDictionary<string, string> properties, int stake)
-    {
-        var text = stake.ToString(CultureInfo.InvariantCulture);
-        if (properties.TryGetValue("pc", out var pc)) return pc == text;
-        if (properties.TryGetValue("m", out var m))
-            return m.EndsWith(text, StringComparison.Ordinal) && m.Length > text.Length && !char.IsAsciiDigit(m[^(text.Length + 1)]);
-        return false;
-    }
-
-    public static async Task<WalletDecision> PayStakeAsync(WalletTransaction tx, string matchId, MatchStakeRequest request)
+    public static async Task<WalletDecision> PayStakeAsync(WalletTransaction tx, MatchStakes request)
     {
         var c = tx.Connection;
+        var matchId = request.MatchId;
         await c.ExecuteAsync(tx.Command(
             """
             INSERT INTO matches (match_id, stake, game_type, seat_count, created_at) VALUES (@matchId, @Stake, @GameType, @count, @Now)
@@ -57,14 +36,14 @@ internal static class MatchLedger
             "SELECT stake AS Stake, game_type AS GameType, seat_count AS SeatCount FROM matches WHERE match_id = @matchId" + tx.Database.ForUpdate,
             new { matchId }));
         if (match.Stake != request.Stake || match.GameType != request.GameType || match.SeatCount != request.Seats.Count)
-            return Mismatch("The stake, game type or seats differ from what the match's first member reported.");
+            return Mismatch("The stake, game type or seats differ from the match's record.");
         await c.ExecuteAsync(tx.Command(
             """
             INSERT INTO match_seats (match_id, seat_id, is_bot, stake_paid, place, prize) VALUES (@matchId, @seat, @bot, 0, NULL, NULL)
             ON CONFLICT (match_id, seat_id) DO NOTHING
             """, request.Seats.Select(seat => new { matchId, seat, bot = seat.Contains(BotMarker, StringComparison.Ordinal) ? 1 : 0 })));
         var seatCount = await c.ExecuteScalarAsync<long>(tx.Command("SELECT COUNT(*) FROM match_seats WHERE match_id = @matchId", new { matchId }));
-        if (seatCount != match.SeatCount) return Mismatch("The seats differ from what the match's first member reported.");
+        if (seatCount != match.SeatCount) return Mismatch("The seats differ from the match's record.");
         var paid = await c.ExecuteAsync(tx.Command(
             "UPDATE match_seats SET stake_paid = 1 WHERE match_id = @matchId AND seat_id = @PlayerId AND stake_paid = 0",
             new { matchId, tx.PlayerId }));
@@ -75,7 +54,7 @@ internal static class MatchLedger
             new Dictionary<string, string> { [ServerOwnedKeys.GamesPlayed] = Text(played + 1) });
     }
 
-    public static async Task<WalletDecision> PayPrizeAsync(WalletTransaction tx, MatchFinishRequest request)
+    public static async Task<WalletDecision> PayPrizeAsync(WalletTransaction tx, MatchPlaces request)
     {
         var c = tx.Connection;
         var match = await c.QueryFirstOrDefaultAsync<MatchRow>(tx.Command(
@@ -99,10 +78,7 @@ internal static class MatchLedger
             await c.ExecuteAsync(tx.Command("UPDATE match_seats SET place = @Place WHERE match_id = @Match AND seat_id = @id",
                 new { seat.Place, request.Match, id }));
         }
-        if (mine.Place is not { } place)
-            return request.FinishingOrder.Count == 0
-                ? new ApiProblem(StatusCodes.Status409Conflict, ErrorCodes.NotReady, "The server has given this seat no place yet. Nothing moved.")
-                : ApiProblem.BadInput("The finishing order does not place the caller.");
+        if (mine.Place is not { } place) return ApiProblem.BadInput("The finishing order does not place the caller.");
 
         var pot = match.Stake * seats.Values.Count(s => s.IsBot == 1 || s.StakePaid == 1);
         var paidOut = seats.Values.Sum(s => s.Prize ?? 0);

@@ -8,8 +8,7 @@ namespace Tivorra.Server.Wallet;
 /// <summary>
 /// The wallet's side of a refereed match. A seat's stake and its prize each move under one idempotency key made
 /// from the match id (<see cref="StakeKey"/>, <see cref="PrizeKey"/>); a player's own request for them is answered
-/// under the same key, so whichever comes first moves the coins and the other gets its answer. The places are the
-/// server's: a player's request names none.
+/// under the same key, with what the server moved (it moves nothing itself). The places are the server's.
 /// </summary>
 internal sealed class MatchSettlement(WalletLedger ledger, ILogger<MatchSettlement> logger) : IMatchSettlement
 {
@@ -20,10 +19,10 @@ internal sealed class MatchSettlement(WalletLedger ledger, ILogger<MatchSettleme
     public static string RefereedClaim(string matchId) => "refereed:" + matchId;
 
     /// <summary>The stake of a refereed match's seat, marking the match as refereed.</summary>
-    public static async Task<WalletDecision> PayStakeAsync(WalletTransaction tx, string matchId, MatchStakeRequest request)
+    private static async Task<WalletDecision> PayStakeAsync(WalletTransaction tx, MatchStakes match)
     {
-        await tx.TryClaimAsync(RefereedClaim(matchId));
-        return await MatchLedger.PayStakeAsync(tx, matchId, request);
+        await tx.TryClaimAsync(RefereedClaim(match.MatchId));
+        return await MatchLedger.PayStakeAsync(tx, match);
     }
 
     public async Task<IReadOnlyList<string>> TakeStakesAsync(MatchStakes match, CancellationToken ct)
@@ -32,8 +31,7 @@ internal sealed class MatchSettlement(WalletLedger ledger, ILogger<MatchSettleme
         var key = StakeKey(match.MatchId);
         foreach (var human in match.Humans)
         {
-            var request = new MatchStakeRequest(key, match.Room, match.Stake, match.GameType, match.Seats.ToList());
-            var outcome = await ledger.ApplyAsync(human, key, Ops.MatchStake, tx => PayStakeAsync(tx, match.MatchId, request), ct);
+            var outcome = await ledger.ApplyAsync(human, key, Ops.MatchStake, tx => PayStakeAsync(tx, match), ct);
             if (outcome.Problem is not { } refused) continue;
             logger.LogWarning("Match {Match}: the stake of {Player} was not taken ({Code}: {Detail})", match.MatchId, human, refused.Code, refused.Detail);
             unpaid.Add(human);
@@ -44,7 +42,7 @@ internal sealed class MatchSettlement(WalletLedger ledger, ILogger<MatchSettleme
     public async Task PayPrizeAsync(string matchId, string playerId, IReadOnlyList<string> finishingOrder, CancellationToken ct)
     {
         var key = PrizeKey(matchId);
-        var request = new MatchFinishRequest(key, matchId, finishingOrder.ToList());
+        var request = new MatchPlaces(matchId, finishingOrder);
         var outcome = await ledger.ApplyAsync(playerId, key, Ops.MatchFinish, tx => MatchLedger.PayPrizeAsync(tx, request), ct);
         if (outcome.Problem is { } refused)
             logger.LogWarning("Match {Match}: the prize of {Player} was not paid ({Code}: {Detail})", matchId, playerId, refused.Code, refused.Detail);

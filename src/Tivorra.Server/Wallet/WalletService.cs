@@ -4,6 +4,7 @@ using Dapper;
 using Microsoft.AspNetCore.Http;
 using Tivorra.Protocol;
 using Tivorra.Server.Api;
+using Tivorra.Server.Realtime.Referee;
 
 namespace Tivorra.Server.Wallet;
 
@@ -14,7 +15,6 @@ namespace Tivorra.Server.Wallet;
 internal sealed class WalletService(WalletLedger ledger, ServerSettings settings, TimeProvider time, IEnumerable<IRoomRecords> rooms)
 {
     public const int MaxHistory = 50;
-    private const string BotMarker = "_BOT";
 
     public Task<WalletHistoryResponse> HistoryAsync(string playerId, int max, CancellationToken ct) =>
         ledger.HistoryAsync(playerId, Math.Clamp(max, 1, MaxHistory), ct);
@@ -174,50 +174,37 @@ internal sealed class WalletService(WalletLedger ledger, ServerSettings settings
             _ => Task.FromResult<WalletDecision>(new Movement(WalletPrices.DevelopmentGrant, WalletReasons.DevelopmentGrant, null)), ct);
     }
 
+    /// <summary>
+    /// The stake of the caller's seat in the match of room <c>Room</c>, as the server took it when the match started.
+    /// Only a table the server referees holds stakes; this request moves nothing: it answers under the match's own
+    /// key, so it can only repeat what the room's referee did.
+    /// </summary>
     public async Task<Outcome<WalletResponse>> StakeAsync(string playerId, MatchStakeRequest request, CancellationToken ct)
     {
-        if (MatchLedger.CheckStake(playerId, request) is { } bad) return bad;
-        string matchId;
-        if (request.Room is null)
-        {
-            if (request.Seats.Any(s => s != playerId && !s.Contains(BotMarker, StringComparison.Ordinal)))
-                return ApiProblem.BadInput("A match without a room seats the caller and bots only.");
-            matchId = "solo-" + playerId + "-" + request.IdempotencyKey;
-        }
-        else
-        {
-            var seat = await FindSeatAsync(request.Room, playerId);
-            if (seat is null) return MatchLedger.Mismatch("The caller is not a member of that room.");
-            if (!MatchLedger.StakeMatchesRoom(seat.Properties, request.Stake)) return MatchLedger.Mismatch("The stake is not the room's stake.");
-            matchId = request.Room + "#" + seat.Incarnation.ToString(CultureInfo.InvariantCulture);
-            if (seat.Properties.ContainsKey(RefereedRoomProperty))
-            {
-                // The room's referee takes the stake when the match starts: this request shares its key, so the stake
-                // moves once, whichever comes first, and the later one answers what the first did.
-                var shared = request with { IdempotencyKey = MatchSettlement.StakeKey(matchId) };
-                return await ledger.ApplyAsync(playerId, shared.IdempotencyKey, ApiRoutes.WalletOperations.MatchStake,
-                    tx => MatchSettlement.PayStakeAsync(tx, matchId, shared), ct);
-            }
-        }
-        return await ledger.ApplyAsync(playerId, request.IdempotencyKey, ApiRoutes.WalletOperations.MatchStake,
-            tx => MatchLedger.PayStakeAsync(tx, matchId, request), ct);
+        if (request.Room is null) return NotRefereed("A match without a room of the server's is played for no coins.");
+        if (InputRules.CheckText(request.Room, "The room", InputRules.MaxIdLength) is { } badRoom) return ApiProblem.BadInput(badRoom);
+        var seat = await FindSeatAsync(request.Room, playerId);
+        if (seat is null) return MatchLedger.Mismatch("The caller is not a member of that room.");
+        if (!seat.Properties.ContainsKey(MatchReferee.CommitmentProperty)) return NotRefereed("The server does not referee that room's match.");
+        var matchId = request.Room + "#" + seat.Incarnation.ToString(CultureInfo.InvariantCulture);
+        return await ledger.ApplyAsync(playerId, MatchSettlement.StakeKey(matchId), ApiRoutes.WalletOperations.MatchStake,
+            _ => Task.FromResult<WalletDecision>(new ApiProblem(StatusCodes.Status409Conflict, ErrorCodes.NotReady,
+                "The server takes the stake when the match starts; ask again then. Nothing moved.")), ct);
     }
 
+    /// <summary>The prize the room's referee paid the caller's seat, on the server's finishing order; this request moves nothing.</summary>
     public async Task<Outcome<WalletResponse>> FinishAsync(string playerId, MatchFinishRequest request, CancellationToken ct)
     {
         if (InputRules.CheckText(request.Match, "The match", InputRules.MaxIdLength * 2) is { } bad) return ApiProblem.BadInput(bad);
-        if (request.FinishingOrder.Count is 0 or > 4 || request.FinishingOrder.Distinct().Count() != request.FinishingOrder.Count)
-            return ApiProblem.BadInput("The finishing order names one to four different seats.");
-        // A refereed match is paid by its referee on the server's own finishing order: the request shares the
-        // referee's key (answered with what the referee paid) and the order it names counts for nothing.
-        if (await IsClaimedAsync(MatchSettlement.RefereedClaim(request.Match), ct))
-            request = request with { IdempotencyKey = MatchSettlement.PrizeKey(request.Match), FinishingOrder = [] };
-        return await ledger.ApplyAsync(playerId, request.IdempotencyKey, ApiRoutes.WalletOperations.MatchFinish,
-            tx => MatchLedger.PayPrizeAsync(tx, request), ct);
+        if (!await IsClaimedAsync(MatchSettlement.RefereedClaim(request.Match), ct))
+            return NotRefereed("The server did not referee that match.");
+        return await ledger.ApplyAsync(playerId, MatchSettlement.PrizeKey(request.Match), ApiRoutes.WalletOperations.MatchFinish,
+            _ => Task.FromResult<WalletDecision>(new ApiProblem(StatusCodes.Status409Conflict, ErrorCodes.NotReady,
+                "The server has given this seat no prize yet (it pays the first places as the rules give them). Nothing moved.")), ct);
     }
 
-    /// <summary>The room property that marks a room whose match the server referees (its dice commitment).</summary>
-    private const string RefereedRoomProperty = "dc";
+    private static ApiProblem NotRefereed(string detail) => new(StatusCodes.Status409Conflict, ErrorCodes.NotRefereed,
+        detail + " Only the matches the server referees move coins; nothing moved.");
 
     private async Task<bool> IsClaimedAsync(string claim, CancellationToken ct)
     {

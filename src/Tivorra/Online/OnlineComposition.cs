@@ -98,10 +98,8 @@ public sealed class OnlineComposition : IDisposable
             Quick = options.Quick,
             CreatePrivate = options.PrivateCreate,
             JoinPrivate = options.PrivateJoin,
-            AgainstComputer = options.Offline is { } alone
-                ? new OnlineTable(alone.Mode, alone.Players == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer, alone.Stake, alone.Players)
-                : null,
-            Autoplay = options.Autoplay || options.Offline?.Autoplay == true,
+            AgainstComputer = options.Offline,
+            Autoplay = options.Autoplay,
             Guest = options.Guest || options.Offline is not null,
         };
     }

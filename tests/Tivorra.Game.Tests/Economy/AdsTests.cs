@@ -49,10 +49,12 @@ public sealed class AdsTests : IDisposable
         int before = 5000;
         if (placement == AdPlacements.GameFinishFreeCoins)
         {
-            // The end-of-match video halves the stake of the match the player just paid into.
-            _w.Local.Wallet(new MatchStake(null, stake, "TwoPlayer", [_w.PlayerId, "_BOT1"]),
-                r => _w.GM.lastMatchReference = r.Entry.Reference, e => throw new InvalidOperationException(e.ToString()));
-            _w.Settle();
+            // The end-of-match video halves the stake of the refereed match the player just paid into.
+            const string match = "table#1";
+            var seats = new[] { _w.PlayerId, "_BOT1" };
+            Task.Run(() => _w.Server.Settlement.TakeStakesAsync(
+                new Tivorra.Server.Realtime.Referee.MatchStakes(match, "table", stake, "TwoPlayer", seats, [_w.PlayerId]), CancellationToken.None)).GetAwaiter().GetResult();
+            _w.GM.lastMatchReference = match;
             before -= stake;
             _w.Reload();
         }

@@ -61,10 +61,10 @@ public sealed class ShareAndPolicyFeedbackTests
     public void Posting_the_result_says_how_it_ended(bool cancelled, string? error, string? postId, string told, int paid)
     {
         using var w = new MatchWorld();
-        var (gui, _) = w.StartOnline("C", new[] { "A" }, firstId: "C");
+        var (gui, _) = w.StartOnline("C", new[] { "A" }, firstId: "C", refereed: true);
         w.World.Prefs.SetString("LoggedTypeNew", "Facebook");
         w.World.Set<IShareSheet>(new ScriptedShareSheet(w.World.MainThread, new ShareLinkResult(cancelled, error, postId)));
-        Assert.True(w.RunUntil(() => ProfileWriteQueue.Current.Pending == 0, 5));
+        w.ServerStartsMatch();
         int coins = w.GM.myPlayerData.GetCoins();
 
         gui.FacebookShare();

@@ -110,21 +110,28 @@ public sealed class WindowShapeTests
         Assert.True(failures.Count == 0, $"On a {width}x{height} canvas:\n" + string.Join("\n", failures.Distinct().Take(30)));
     }
 
+    /// <summary>Canvases and the least side of the board in them: as tall as the canvas of the design's shape or
+    /// wider; in a tall canvas (4:3, 5:4) as large as the narrower side columns leave, its height allowing.</summary>
+    public static TheoryData<float, float, float> BoardCanvases => new()
+    {
+        { 1280, 960, 860 }, { 1280, 1024, 860 }, { 1280, 800, 684 }, { 1280, 720, 684 }, { 1706, 720, 684 },
+    };
+
     [Theory]
-    [MemberData(nameof(Canvases))]
-    public void The_board_stays_square_in_view_and_clear_of_the_panels_around_it(float width, float height)
+    [MemberData(nameof(BoardCanvases))]
+    public void The_board_stays_square_in_view_and_clear_of_the_panels_around_it(float width, float height, float least)
     {
         using var w = new MatchWorld(7);
         w.World.Scenes.SetCanvas(new Vec2(width, height));
         w.SignIn();
-        var gui = w.StartOffline(MyGameMode.Classic, 4, 500);
+        var gui = w.StartOffline(MyGameMode.Classic, 4);
         w.Host.RunFor(0.5);
         var canvas = new Rect(0, 0, width, height);
         var board = gui.ludoBoard!.WorldRect;
         Assert.Equal(board.W, board.H, 1);
         Assert.True(Inside(board, canvas), $"the board {board} leaves the canvas {canvas}");
         // As large as fits: the board takes the canvas' height, or as much of its width as the side panels leave.
-        Assert.True(board.H >= 0.95f * Math.Min(height, width - 2 * 272), $"the board {board} is smaller than the room it has");
+        Assert.True(board.H >= least, $"the board {board} is smaller than the room it has");
 
         var around = Enumerable.Range(0, 4).Select(s => gui.Players[s]!).Append(w.World.Find("PrizeCard")!).Append(w.World.Find("TableCard")!).ToList();
         foreach (var o in around)

@@ -15,7 +15,7 @@ public sealed class AnimationSpeedTests
         var output = new StringWriter();
         float hop = 0;
         double start = w.Host.VirtualSeconds;
-        var run = OfflineMatch.Start(w.World, new OfflineMatchRequest(MyGameMode.Classic, 2, 500, Autoplay: true));
+        var run = OfflineMatch.Start(w.World, new OfflineMatchRequest(MyGameMode.Classic, 2, Autoplay: true));
         while (!run.Done && w.Host.VirtualSeconds - start < 4 * 3600)
         {
             w.Host.JumpToNextStep(0.25);

@@ -5,14 +5,17 @@ namespace Tivorra.Game.Tests.Match;
 
 /// <summary>
 /// A room of the room service as the match sees it: the players in it (by nick name), the events this device
-/// raised, events delivered as if from other devices, and players leaving.
+/// raised, events delivered as if from other devices, and players leaving. A refereed room's server draws the dice
+/// and announces the finishes; the test delivers what it would send.
 /// </summary>
 public sealed class FakeRoom : RoomServiceDouble, IRoomEvents
 {
     private readonly List<RoomPlayer> _players = new();
+    private readonly bool _refereed;
 
-    public FakeRoom(IEnumerable<string> nickNames)
+    public FakeRoom(IEnumerable<string> nickNames, bool refereed = false)
     {
+        _refereed = refereed;
         int actor = 1;
         foreach (var n in nickNames) _players.Add(new RoomPlayer(actor++, n, n, false));
         IsConnectedAndReady = true;
@@ -36,6 +39,7 @@ public sealed class FakeRoom : RoomServiceDouble, IRoomEvents
     // ---- IRoomEvents ----
     private Action<byte, object?, int>? _received;
     void IRoomEvents.RaiseEvent(byte code, object? content) => Raised.Add((code, content));
+    bool IRoomEvents.Refereed => _refereed;
     event Action<byte, object?, int>? IRoomEvents.EventReceived { add => _received += value; remove => _received -= value; }
 
     // ---- IRoomService ----
@@ -73,18 +77,7 @@ public sealed class NamedBackend(IBackend inner, string id) : IBackend
     public void AddFriend(string friendPlayFabId, Action onSuccess, Action<BackendError> onError) => inner.AddFriend(friendPlayFabId, onSuccess, onError);
     public void RemoveFriend(string friendPlayFabId, Action onSuccess, Action<BackendError> onError) => inner.RemoveFriend(friendPlayFabId, onSuccess, onError);
     public void GetPhotonAuthenticationToken(string applicationId, Action<string> onSuccess, Action<BackendError> onError) => inner.GetPhotonAuthenticationToken(applicationId, onSuccess, onError);
-    /// <summary>Wallet operations name the seats by this backend's id; the server knows the player by the inner one.</summary>
-    public void Wallet(WalletOperation operation, Action<WalletResult> onSuccess, Action<BackendError> onError)
-    {
-        string Real(string seat) => seat == id ? inner.PlayerId ?? seat : seat;
-        var renamed = operation switch
-        {
-            MatchStake s => s with { Seats = s.Seats.Select(Real).ToList() },
-            MatchFinish f => f with { FinishingOrder = f.FinishingOrder.Select(Real).ToList() },
-            _ => operation,
-        };
-        inner.Wallet(renamed, onSuccess, onError);
-    }
+    public void Wallet(WalletOperation operation, Action<WalletResult> onSuccess, Action<BackendError> onError) => inner.Wallet(operation, onSuccess, onError);
     public void StartRewardedView(string placement, string? match, Action<RewardedView> onSuccess, Action<BackendError> onError) => inner.StartRewardedView(placement, match, onSuccess, onError);
     public void GetWalletHistory(int max, Action<WalletHistory> onSuccess, Action<BackendError> onError) => inner.GetWalletHistory(max, onSuccess, onError);
 }

@@ -22,13 +22,13 @@ public class FinishAndPrizeTests
     public void Three_participants_pay_first_and_second_place_and_nothing_to_the_third()
     {
         using var w = new MatchWorld();
-        var (gui, _) = w.StartOnline("C", new[] { "_BOT0", "A" }, firstId: "A", stake: 500);
+        var (gui, room) = w.StartOnline("C", new[] { "_BOT0", "A" }, firstId: "A", stake: 500, refereed: true);
         Assert.Equal((1000, 500), (gui.firstPlacePrize, gui.secondPlacePrize));
-        Assert.True(w.RunUntil(() => ProfileWriteQueue.Current.Pending == 0, 5));
+        w.ServerStartsMatch();
         int coins = w.GM.myPlayerData.GetCoins();
 
         gui.SetFinishGame("A", false);
-        gui.SetFinishGame("C", true);
+        w.ServerPlaces(room, "C", "A", "C");
 
         Assert.Equal(2, gui.MyPlace);
         Assert.True(w.RunUntil(() => ProfileWriteQueue.Current.Pending == 0, 5));
@@ -42,14 +42,16 @@ public class FinishAndPrizeTests
     {
         using var w = new MatchWorld();
         // One other human and two bots: the pot holds the local player's stake and the table's stake for each bot
-        // (the other human's stake is paid from that player's own device, which this test does not run).
-        var (gui, room) = w.StartOnline("C", new[] { "D", "_BOT1", "_BOT2" }, firstId: "C", stake: 1000);
-        w.RunUntil(() => ProfileWriteQueue.Current.Pending == 0, 5);
+        // (the other human has no account on this server and pays nothing).
+        var (gui, room) = w.StartOnline("C", new[] { "D", "_BOT1", "_BOT2" }, firstId: "C", stake: 1000, refereed: true);
+        w.ServerStartsMatch();
         int coins = w.GM.myPlayerData.GetCoins();
 
         gui.FinishedGame();
+        Assert.True(gui.AwaitingPrize, "the prize waits for the server's word");
+        w.ServerPlaces(room, "C", "C");
 
-        Assert.Contains(room.Raised, e => e.Code == (byte)EnumPhoton.FinishedGame && (string?)e.Content == "C");
+        Assert.DoesNotContain(room.Raised, e => e.Code == (byte)EnumPhoton.FinishedGame);
         Assert.True(gui.TIPButtonObject!.ActiveSelf);
         Assert.False(gui.FinishWindowActive);
         Assert.Equal("D", w.GM.currentPlayer!.id);
@@ -96,6 +98,35 @@ public class FinishAndPrizeTests
         Assert.Equal(expected, gui.playersFinished.Select(p => p.id));
         Assert.Equal(humanFirst ? 1 : 2, gui.MyPlace);
         Assert.Equal(humanFirst ? 1000 : 0, gui.MyPrize);
+    }
+
+    /// <summary>
+    /// The server plays a bot ahead of this device: it gives the bot the first place and the player the second while
+    /// this device still waits out the bot's pause before its winning roll. The device shows the server's order.
+    /// </summary>
+    [Fact]
+    public void A_bot_the_server_placed_first_keeps_its_place_while_its_winning_turn_still_shows_here()
+    {
+        using var w = new MatchWorld();
+        var (gui, room) = w.StartOnline("C", new[] { "_BOT0" }, firstId: "_BOT0", refereed: true);
+        int bot = gui.GetPlayerPosition("_BOT0");
+        // Three of the bot's pawns are home, the last stands three squares short, and its list rolls threes.
+        var board = (LudoGameController)w.GM.miniGame!;
+        var s = board.ReadState(bot)!.Value;
+        for (int i = 0; i < 3; i++) s = s.WithPawn(bot, i, Tivorra.Rules.BoardGeometry.Home);
+        board.ShowPosition(s.WithPawn(bot, 3, Tivorra.Rules.BoardGeometry.Home - 3).WithPawnsHome(bot, 3));
+        w.GM.botDiceValues = Enumerable.Repeat(3, 100).ToList();
+        Assert.True(w.RunUntil(() => gui.AllPlayersReady && w.GM.currentPlayer?.id == "_BOT0", 5));
+
+        room.Deliver((byte)EnumPhoton.FinishedGame, "_BOT0", Tivorra.Game.Online.RoomProperties.ServerActor);
+        room.Deliver((byte)EnumPhoton.FinishedGame, "C", 1);
+        Assert.True(w.RunUntil(() => gui.FinishWindowActive, 30));
+        w.Host.RunFor(10);
+
+        Assert.Equal(new[] { "_BOT0", "C" }, gui.playersFinished.Select(p => p.id));
+        Assert.Equal((2, 0), (gui.MyPlace, gui.MyPrize));
+        Assert.True(GameGUIController.Panel(gui.playerObjects[bot])!.Crown!.ActiveSelf);
+        Assert.False(GameGUIController.Panel(gui.Me!)!.Crown!.ActiveSelf);
     }
 
     [Fact]

@@ -25,7 +25,7 @@ public class MatchKeysTests
     public void A_whole_match_played_by_keys_alone_ends_with_the_player_back_in_the_menu(MyGameMode mode, int players, int seed, Key leaveKey)
     {
         using var w = new MatchWorld(seed);
-        var run = OfflineMatch.Start(w.World, new OfflineMatchRequest(mode, players, 500));
+        var run = OfflineMatch.Start(w.World, new OfflineMatchRequest(mode, players));
         Assert.True(w.RunUntil(() => GameGUIController.Find(w.World) is not null, 60));
         var gui = w.Gui;
         int rolls = 0, picks = 0, laterPicks = 0;
@@ -75,7 +75,7 @@ public class MatchKeysTests
     {
         using var w = new MatchWorld(5);
         w.SignIn();
-        var gui = w.StartOffline(MyGameMode.Classic, 2, 500);
+        var gui = w.StartOffline(MyGameMode.Classic, 2);
         // Digits with no pawn highlighted.
         Assert.True(w.RunUntil(() => DiceReady(gui), 120));
         foreach (var key in new[] { Key.D1, Key.D2, Key.D3, Key.D4, Key.D9 })
@@ -101,7 +101,7 @@ public class MatchKeysTests
     {
         using var w = new MatchWorld(6);
         w.SignIn();
-        var gui = w.StartOffline(MyGameMode.Classic, 2, 500);
+        var gui = w.StartOffline(MyGameMode.Classic, 2);
         var dialog = gui.World.Find("LeaveDialog")!;
 
         Press(w, Key.Escape);
@@ -128,7 +128,7 @@ public class MatchKeysTests
     {
         using var w = new MatchWorld(7);
         w.SignIn();
-        var gui = w.StartOffline(MyGameMode.Classic, 2, 500);
+        var gui = w.StartOffline(MyGameMode.Classic, 2);
         var chat = w.World.Find("ChatWindowController")!.GetComponent<Tivorra.Game.Menu.Shop.ChatWindowController>()!;
         var dialog = gui.World.Find("LeaveDialog")!;
 

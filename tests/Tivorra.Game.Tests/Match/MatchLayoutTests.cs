@@ -19,7 +19,7 @@ public sealed class MatchLayoutTests
     {
         using var w = new MatchWorld(7);
         w.SignIn();
-        var gui = w.StartOffline(MyGameMode.Classic, 4, 500);
+        var gui = w.StartOffline(MyGameMode.Classic, 4);
         var chat = w.World.Find("ChatWindowController")!.GetComponent<ChatWindowController>()!;
         var ownPanel = gui.Players[0]!;
         Assert.Same(ownPanel.Child("MainObject"), chat.ChatButton!.Parent);
@@ -42,7 +42,7 @@ public sealed class MatchLayoutTests
     {
         using var w = new MatchWorld(7);
         w.SignIn();
-        var gui = w.StartOffline(MyGameMode.Classic, 4, 500);
+        var gui = w.StartOffline(MyGameMode.Classic, 4);
         var cards = new[] { w.World.Find("PrizeCard")!.WorldRect, w.World.Find("TableCard")!.WorldRect };
         for (int s = 0; s < 4; s++)
         {
@@ -60,7 +60,7 @@ public sealed class MatchLayoutTests
     {
         using var w = new MatchWorld(7);
         w.SignIn();
-        var gui = w.StartOffline(MyGameMode.Classic, 4, 500);
+        var gui = w.StartOffline(MyGameMode.Classic, 4);
         var pawns = w.World.Scenes.SceneRoot.Descendants().Select(o => o.GetComponent<LudoPawnController>()).Where(p => p is not null).ToList();
         Assert.Equal(16, pawns.Count);
         float cell = Tivorra.Game.Scenes.GameScreen.GameSceneBuilder.BoardSize / BoardLayout.Cells;

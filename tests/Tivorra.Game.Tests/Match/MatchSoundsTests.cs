@@ -33,7 +33,7 @@ public class MatchSoundsTests
     {
         var (w, output) = World(seed);
         using var _ = w;
-        Assert.Equal(0, OfflineMatch.RunHeadless(w.World, new OfflineMatchRequest(mode, players, 500, Autoplay: true), TextWriter.Null, TextWriter.Null, w.Host));
+        Assert.Equal(0, OfflineMatch.RunHeadless(w.World, new OfflineMatchRequest(mode, players, Autoplay: true), TextWriter.Null, TextWriter.Null, w.Host));
         var result = OfflineMatch.ResultOf(w.World)!;
 
         foreach (var (name, sound) in new[] { ("dice", SoundLibrary.DiceRoll), ("step", SoundLibrary.Step), ("capture", SoundLibrary.Capture),
@@ -49,7 +49,7 @@ public class MatchSoundsTests
         var (w, output) = World(41);
         using var _ = w;
         w.SignIn();
-        var gui = w.StartOffline(MyGameMode.Classic, 2, 500);
+        var gui = w.StartOffline(MyGameMode.Classic, 2);
         Assert.True(w.RunUntil(() => gui.PlayersDices[0]?.GetComponent<Button>() is { Interactable: true }, 120));
         double turnStart = w.Host.VirtualSeconds;
         int before = output.Played.Count;

@@ -1,3 +1,4 @@
+using Tivorra.Game.Online;
 using Tivorra.Rules;
 using Tivorra.Engine;
 using Tivorra.Game.Art;
@@ -80,17 +81,40 @@ public class MatchStartTests
     }
 
     [Fact]
-    public void The_stake_is_charged_once_at_start_and_a_match_is_counted()
+    public void The_stake_of_a_refereed_match_is_the_one_the_server_took_and_the_match_is_counted()
     {
         using var w = new MatchWorld();
-        w.SignIn();
-        w.StartOffline(MyGameMode.Classic, 2, 2000);
+        w.StartOnline("C", new[] { "_BOT0" }, firstId: "C", stake: 2000, refereed: true);
+
+        // Until the server takes the stake the device's ask moves nothing (and it asks again).
+        w.Host.RunFor(1);
+        Assert.Equal(5000, w.GM.myPlayerData.GetCoins());
+        Assert.Null(w.GM.lastMatchReference);
 
         // The server takes the stake and counts the match; the record shows its answer.
-        Assert.True(w.RunUntil(() => ProfileWriteQueue.Current.Pending == 0, 5));
+        w.ServerStartsMatch();
+        Assert.Equal(w.MatchId, w.GM.lastMatchReference);
         Assert.Equal(3000, w.GM.myPlayerData.GetCoins());
         Assert.Equal(3000, w.StoredInt(MyPlayerData.CoinsKey));
         Assert.Equal(1, w.StoredInt(MyPlayerData.GamesPlayedKey));
+        Assert.Null(w.World.Scenes.SceneRoot.Child("Toast"));
+    }
+
+    [Fact]
+    public void A_practice_table_on_this_device_takes_no_stake_shows_no_prizes_and_says_what_it_is()
+    {
+        using var w = new MatchWorld();
+        w.SignIn();
+        var gui = w.StartOffline(MyGameMode.Classic, 2);
+
+        w.Host.RunFor(1);
+        Assert.Equal(0, w.GM.payoutCoins);
+        Assert.Equal((0, 0), (gui.firstPlacePrize, gui.secondPlacePrize));
+        Assert.False(w.World.Find("PrizeCard")!.ActiveSelf);
+        Assert.Equal(OfflinePlay.PracticeText, w.World.Find("TableCard")!.Find("Stake")!.Child("Amount")!.GetComponent<Label>()!.Text);
+        Assert.Equal(5000, w.GM.myPlayerData.GetCoins());
+        Assert.Equal(5000, w.StoredInt(MyPlayerData.CoinsKey));
+        Assert.Equal(0, w.StoredInt(MyPlayerData.GamesPlayedKey));
     }
 
     [Fact]
@@ -98,7 +122,7 @@ public class MatchStartTests
     {
         using var w = new MatchWorld();
         var me = w.SignIn();
-        var gui = w.StartOffline(MyGameMode.Quick, 4, 500);
+        var gui = w.StartOffline(MyGameMode.Quick, 4);
 
         Assert.Equal(MyGameType.FourPlayer, w.GM.type);
         Assert.Equal(4, gui.playerObjects.Count);

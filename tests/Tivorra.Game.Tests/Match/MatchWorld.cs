@@ -54,9 +54,9 @@ public sealed class MatchWorld : IDisposable
     }
 
     /// <summary>Prepares an offline table and runs the frames that build the scene and start the match screen.</summary>
-    public GameGUIController StartOffline(MyGameMode mode, int players, int stake)
+    public GameGUIController StartOffline(MyGameMode mode, int players)
     {
-        Assert.Null(OfflinePlay.Prepare(World, mode, players, stake));
+        Assert.Null(OfflinePlay.PreparePractice(World, mode, players));
         Host.Step();
         Host.Step();
         return Gui;
@@ -65,15 +65,18 @@ public sealed class MatchWorld : IDisposable
     /// <summary>
     /// Starts a room's match on this device as the local player <paramref name="localId"/> with the other
     /// participants <paramref name="opponents"/> (ids with "_BOT" are bots). Everyone but the bots is in the
-    /// room unless <paramref name="absent"/> names them, and every human's readiness has arrived.
+    /// room unless <paramref name="absent"/> names them, and every human's readiness has arrived. In a
+    /// <paramref name="refereed"/> room the server's events are the test's to deliver, and the server settles the
+    /// coins: <see cref="ServerStartsMatch"/> and <see cref="ServerPlaces"/>.
     /// </summary>
     public (GameGUIController Gui, FakeRoom Room) StartOnline(string localId, string[] opponents, string firstId,
-        MyGameMode mode = MyGameMode.Classic, int stake = 500, string[]? absent = null)
+        MyGameMode mode = MyGameMode.Classic, int stake = 500, string[]? absent = null, bool refereed = false)
     {
         if (Backend.PlayerId is null) SignIn();
         World.Set<IBackend>(new NamedBackend(Backend, localId));
+        _localId = localId;
         var humans = new[] { localId }.Concat(opponents.Where(o => !o.Contains("_BOT"))).ToArray();
-        var room = new FakeRoom(humans.Where(h => absent is null || !absent.Contains(h)));
+        var room = new FakeRoom(humans.Where(h => absent is null || !absent.Contains(h)), refereed);
         World.Set<IRoomService>(room);
         World.Set<Tivorra.Game.Board.IRoomEvents>(room);
         var gm = GM;
@@ -93,6 +96,34 @@ public sealed class MatchWorld : IDisposable
         Host.Step();
         return (Gui, room);
     }
+
+    private string? _localId;
+
+    /// <summary>The match of the room <see cref="StartOnline"/> started, as the server's referee names it.</summary>
+    public string MatchId => SeatedInEveryRoom.MatchOf("room");
+
+    /// <summary>The server's side of the refereed match's start: it takes the stake of every human with an account
+    /// (the local player; the other names have none and pay nothing) and waits for the device's ask.</summary>
+    public void ServerStartsMatch()
+    {
+        var gui = Gui;
+        var seats = gui.playerObjects.Select(p => Real(p.id)).ToList();
+        var stakes = new Tivorra.Server.Realtime.Referee.MatchStakes(MatchId, "room", GM.payoutCoins, GM.type.ToString(), seats,
+            seats.Where(id => !id.Contains("_BOT")).ToList());
+        Task.Run(() => Server.Settlement.TakeStakesAsync(stakes, CancellationToken.None)).GetAwaiter().GetResult();
+        Assert.True(RunUntil(() => ProfileWriteQueue.Current.Pending == 0 && GM.lastMatchReference is not null, 5), "the stake's answer");
+    }
+
+    /// <summary>The server gives <paramref name="playerId"/> the next place of <paramref name="order"/> (the finishing
+    /// order so far, first place first): a human's prize of the first two places is paid, and its finish announced.</summary>
+    public void ServerPlaces(FakeRoom room, string playerId, params string[] order)
+    {
+        if (!playerId.Contains("_BOT") && Array.IndexOf(order, playerId) < 2)
+            Task.Run(() => Server.Settlement.PayPrizeAsync(MatchId, Real(playerId), order.Select(Real).ToList(), CancellationToken.None)).GetAwaiter().GetResult();
+        room.Deliver((byte)EnumPhoton.FinishedGame, playerId);
+    }
+
+    private string Real(string id) => id == _localId ? Backend.PlayerId! : id;
 
     /// <summary>The player's user data as the backend holds it.</summary>
     public IReadOnlyDictionary<string, UserDataRecord> Stored()

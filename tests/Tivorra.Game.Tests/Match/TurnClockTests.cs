@@ -105,7 +105,7 @@ public class TurnClockTests
         var room = new FakeRoom(Array.Empty<string>());
         w.World.Set<IRoomEvents>(room);
         var me = w.SignIn();
-        Assert.Null(OfflinePlay.Prepare(w.World, MyGameMode.Classic, 2, 500));
+        Assert.Null(OfflinePlay.PreparePractice(w.World, MyGameMode.Classic, 2));
         w.GM.firstPlayerInGame = string.CompareOrdinal(me, "_BOT0") < 0 ? 0 : 1;
         w.Host.Step();
         w.Host.Step();

@@ -23,7 +23,7 @@ public sealed class TurnHintTests
         using var w = new MatchWorld(31);
         w.SignIn();
         w.GM.sixInFirstRollEnabled = true; // the first roll of the match is a six
-        var gui = w.StartOffline(MyGameMode.Classic, 2, 500);
+        var gui = w.StartOffline(MyGameMode.Classic, 2);
         var hint = Hint(w);
 
         // All four pawns in the yard: only a six helps.
@@ -52,7 +52,7 @@ public sealed class TurnHintTests
     {
         using var w = new MatchWorld(31);
         w.SignIn();
-        var gui = w.StartOffline(MyGameMode.Classic, 2, 500);
+        var gui = w.StartOffline(MyGameMode.Classic, 2);
         var hint = Hint(w);
         var pawns = hint.Pawns;
         pawns[2].highlight!.SetActive(true);

@@ -48,7 +48,7 @@ public class WaitingBannerTests
     {
         using var w = new MatchWorld();
         w.SignIn();
-        w.StartOffline(MyGameMode.Classic, 4, 500);
+        w.StartOffline(MyGameMode.Classic, 4);
         for (int i = 0; i < 60; i++) { w.Host.Step(); Assert.False(Shown(w)); }
     }
 }

@@ -1,3 +1,4 @@
+using Tivorra.Game.Online;
 using Tivorra.Engine;
 using Tivorra.Game.Menu;
 using Tivorra.Game.Menu.Ads;
@@ -252,29 +253,42 @@ public class GameConfigurationTests
     }
 
     [Fact]
-    public void Offline_play_opens_on_the_player_against_the_computer_at_a_stake_and_starts_that_table()
+    public void Offline_play_opens_on_the_player_against_the_computer_at_a_stake_of_the_servers_table()
     {
-        using var w = new MenuWorld().SignedIn(coins: 3000).Load(GameScenes.MenuScene);
-        w.World.Scenes.Register(GameScenes.GameScene, scene => scene.CreateChild("OfflineTable"));
+        using var w = new MenuWorld().SignedIn(coins: 3000).Online(manager: true).Load(GameScenes.MenuScene);
         w.Tap("OfflineButton");
         Assert.Equal(OfflineSeatsController.Title, w.TextOf("OfflineTitleText"));
         Assert.Equal(new[] { "You", "Computer", "Empty", "Empty" }, Enumerable.Range(0, 4).Select(i => ButtonText(w, "SeatKind" + i)));
         Assert.True(w.Shown("OfflineStake"));
         Assert.False(w.Shown("FriendlyNote"));
-        // Four seats, the computer in all three others, Master, 2k.
+        Assert.Equal(OfflineSeatsController.StakedText, w.TextOf("TableText"));
+        Assert.Equal("Play", ButtonText(w, "OfflinePlayButton"));
+    }
+
+    [Fact]
+    public void Without_the_servers_rooms_the_table_against_the_computer_is_a_practice_match_without_coins()
+    {
+        using var w = new MenuWorld().SignedIn(coins: 0).Load(GameScenes.MenuScene);
+        w.World.Scenes.Register(GameScenes.GameScene, scene => scene.CreateChild("OfflineTable"));
+        w.Tap("OfflineButton");
+        // Nobody could referee a stake: the screen says so and offers none, whatever the coins.
+        Assert.False(w.Shown("OfflineStake"));
+        Assert.True(w.Shown("FriendlyNote"));
+        Assert.Equal(OfflinePlay.PracticeText, w.TextOf("FriendlyTitle"));
+        Assert.Equal(OfflineSeatsController.PracticeText, w.TextOf("TableText"));
+        Assert.Equal("Play practice", ButtonText(w, "OfflinePlayButton"));
+        // Four seats, the computer in all three others, Master.
         w.Tap("SeatKind2");
         w.Tap("SeatKind3");
         w.Tap("OfflineMode2");
-        w.Tap("OfflinePlus");
-        Assert.Equal("Play", ButtonText(w, "OfflinePlayButton"));
         w.PlayWithoutTheSix("OfflinePlayButton");
         w.Host.Step();
+        Assert.False(w.Shown("dialog"));
         Assert.Equal(GameScenes.GameScene, w.World.Scenes.Current);
-        Assert.True(w.GM.offlineMode);
-        Assert.Null(w.GM.friendlyTable);
+        Assert.True(OfflinePlay.IsPractice(w.GM));
         Assert.Equal(4, w.GM.requiredPlayers);
         Assert.Equal(MyGameMode.Master, w.GM.mode);
-        Assert.Equal(2000, w.GM.payoutCoins);
+        Assert.Equal(0, w.GM.payoutCoins);
     }
 
     [Fact]
@@ -308,7 +322,7 @@ public class GameConfigurationTests
     [InlineData(new[] { 1, 1 }, false)]      // back to the computer
     public void The_table_is_friendly_with_a_second_person_or_three_seats(int[] taps, bool friendly)
     {
-        using var w = new MenuWorld().SignedIn(coins: 3000).Load(GameScenes.MenuScene);
+        using var w = new MenuWorld().SignedIn(coins: 3000).Online(manager: true).Load(GameScenes.MenuScene);
         w.Tap("OfflineButton");
         foreach (var seat in taps) w.Tap("SeatKind" + seat);
         Assert.Equal(friendly, w.Shown("FriendlyNote"));
@@ -352,7 +366,7 @@ public class GameConfigurationTests
     [Fact]
     public void Offline_play_checks_the_coins_of_a_staked_table()
     {
-        using var w = new MenuWorld().SignedIn(coins: 400).Load(GameScenes.MenuScene);
+        using var w = new MenuWorld().SignedIn(coins: 400).Online(manager: true).Load(GameScenes.MenuScene);
         w.Tap("OfflineButton");
         w.Tap("OfflinePlayButton");
         Assert.True(w.Shown("dialog"));

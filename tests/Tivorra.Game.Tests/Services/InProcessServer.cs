@@ -69,6 +69,9 @@ public sealed class InProcessServer : IDisposable
         if (pairs.TryGetValue(Protocol.ServerOwnedKeys.Coins, out var coins)) SetCoins(playerId, int.Parse(coins, System.Globalization.CultureInfo.InvariantCulture));
     }
 
+    /// <summary>The server's settlement of a refereed match: what a room's referee does with the wallet.</summary>
+    internal Tivorra.Server.Realtime.Referee.IMatchSettlement Settlement => Service<Tivorra.Server.Realtime.Referee.IMatchSettlement>();
+
     private T Service<T>() where T : notnull => _services.GetRequiredService<T>();
 
     public void Dispose()
@@ -92,11 +95,19 @@ public sealed class InProcessServer : IDisposable
     }
 }
 
-/// <summary>The room double's answer to the wallet: every player sits in the room it names, at the stake the match screen plays.</summary>
+/// <summary>The room double's answer to the wallet: every player sits in the room it names, a room the server
+/// referees (its first incarnation, with a dice commitment) at the stake the match screen plays.</summary>
 public sealed class SeatedInEveryRoom(Func<int> stake) : IRoomRecords
 {
+    /// <summary>The match id of room <paramref name="room"/>'s match, as its referee names it.</summary>
+    public static string MatchOf(string room) => room + "#1";
+
     public Task<RoomSeat?> FindSeatAsync(string room, string playerId) =>
-        Task.FromResult<RoomSeat?>(new RoomSeat(1, new Dictionary<string, string> { ["pc"] = stake().ToString(System.Globalization.CultureInfo.InvariantCulture) }));
+        Task.FromResult<RoomSeat?>(new RoomSeat(1, new Dictionary<string, string>
+        {
+            ["pc"] = stake().ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["dc"] = "commitment",
+        }));
 }
 
 /// <summary>What a record holds after its first login: the client's keys and the server's starting keys.</summary>

@@ -94,8 +94,8 @@ public sealed class ServerBackend(InProcessServer server, IMainThreadDispatcher 
         InviteReward o => server.Wallet.InviteRewardAsync(id, new InviteRewardRequest(o.IdempotencyKey, o.InvitedAccount), ct),
         ShareReward o => server.Wallet.ShareRewardAsync(id, new ShareRewardRequest(o.IdempotencyKey, o.Match), ct),
         DevelopmentGrant o => server.Wallet.DevelopmentGrantAsync(id, new WalletRequest(o.IdempotencyKey), ct),
-        MatchStake o => server.Wallet.StakeAsync(id, new MatchStakeRequest(o.IdempotencyKey, o.Room, o.Stake, o.GameType, o.Seats.ToList()), ct),
-        MatchFinish o => server.Wallet.FinishAsync(id, new MatchFinishRequest(o.IdempotencyKey, o.Match, o.FinishingOrder.ToList()), ct),
+        MatchStake o => server.Wallet.StakeAsync(id, new MatchStakeRequest(o.IdempotencyKey, o.Room), ct),
+        MatchFinish o => server.Wallet.FinishAsync(id, new MatchFinishRequest(o.IdempotencyKey, o.Match), ct),
         _ => throw new ArgumentException("An unknown wallet operation: " + operation.GetType().Name),
     };
 

@@ -49,6 +49,9 @@ public static class ChatWindowMatchHook
         var controller = ChatWindowBuilder.Build(scene, ButtonCentre, own, ownPanel, ButtonSize);
         gui.ChatWindow = controller.chatWindow;
         gui.ChatButton = controller.ChatButton;
+        // In the narrow panel of the tall arrangement the button is narrower too.
+        ownPanel.Parent?.GetComponent<Tivorra.Game.Scenes.GameScreen.TwoArrangements>()?.AddButton(controller.ChatButton,
+            Tivorra.Game.Scenes.GameScreen.SeatPanelBuilder.TallChatButton, Tivorra.Game.Scenes.GameScreen.SeatPanelBuilder.TallSize.X - 24);
         // The bubbles stay over the window and the board.
         layer.SetAsLastSibling();
         return controller;

@@ -1,3 +1,4 @@
+using Tivorra.Game.Online;
 using Tivorra.Engine;
 using Tivorra.Game.State;
 using Tivorra.Game.Art;
@@ -57,8 +58,8 @@ public static class GameOverWindowBuilder
         UiKit.Coin(offer.Root, "Coin", new Vec2(RowWidth - 46, 33), 36);
         offer.OnClick(gui.showGetFreeCoinsRewardedVideo);
         gui.freeCoinsRewardText = offer.Label.GameObject;
-        // A friendly match has no stake to earn half of.
-        if (GameManager.For(scene.World).friendlyTable is not null) offer.Root.SetActive(false);
+        // A friendly or practice match has no stake to earn half of.
+        if (!OfflinePlay.PlaysForCoins(GameManager.For(scene.World))) offer.Root.SetActive(false);
 
         float y = 580, w = facebook ? 176 : 274, gap = facebook ? 22 : 24;
         float x0 = CardSize.X / 2 - (facebook ? w + gap : (w + gap) / 2);

@@ -80,10 +80,17 @@ public static class GameSceneBuilder
 
         MatchHudBuilder.BuildPrizes(guiObject, PrizeCentre, gui);
         MatchHudBuilder.BuildTable(scene, guiObject, new Vec2(1136, 360), gui, gm);
+        var layout = guiObject.AddComponent<MatchLayout>();
+        layout.Board = board.Controller;
+        layout.BoardPicture = board.Picture;
+        layout.TurnHint = guiObject.Child("TurnHint");
+        for (int s = 0; s < 4; s++) layout.Seats[s] = gui.Players[s];
+        layout.PrizeCard = guiObject.Child("PrizeCard");
+        layout.TableCard = guiObject.Child("TableCard");
 
         string subtitle = MatchHudBuilder.ModeName(gm.mode)[..1] + MatchHudBuilder.ModeName(gm.mode)[1..].ToLowerInvariant()
             + " · " + MatchSeating.SeatedPlayers(gm) + " players · "
-            + (gm.friendlyTable is null ? "Stake " + StaticStrings.CoinsLabel(gm.payoutCoins) : MatchHudBuilder.FriendlyText);
+            + MatchHudBuilder.StakeText(gm);
         bool facebook = world.Prefs.GetString(StartScriptController.LoggedTypeKey, "") == "Facebook";
         Economy.ChatWindowMatchHook.Attach(scene, gui, gui.Players[0]!.Child("MainObject")!);
         GameOverWindowBuilder.Build(scene, gui, subtitle, facebook);

@@ -1,3 +1,4 @@
+using Tivorra.Game.Online;
 using Tivorra.Engine;
 using Tivorra.Game.Art;
 using Tivorra.Game.Match;
@@ -26,12 +27,30 @@ public static class MatchHudBuilder
         layout.CenterContent = true;
         (gui.firstPrizeObject, gui.firstPrizeText) = PrizeRow(rows, "FirstPrize", 1);
         (gui.SecondPrizeObject, gui.secondPrizeText) = PrizeRow(rows, "SecondPrize", 2);
-        // A friendly match plays for nothing.
-        if (GameManager.For(parent.World).friendlyTable is not null) card.SetActive(false);
+        // The tall arrangement's narrow column: the same rows, narrower.
+        float w = MatchLayout.ColumnWidth;
+        var tall = card.AddComponent<TwoArrangements>()
+            .Add(card, card.Position, new Vec2(w, PrizeCardSize.Y))
+            .Add(card.Child("Title"), new Vec2(w / 2, 32), new Vec2(w - 40, 30))
+            .Add(rows, new Vec2(w / 2, 120), new Vec2(w - 24, 150));
+        foreach (var row in new[] { gui.firstPrizeObject, gui.SecondPrizeObject })
+        {
+            var rowSize = new Vec2(w - 28, 64);
+            tall.Add(row, row.Position, rowSize)
+                .Add(row.Child("Badge"), new Vec2(28, rowSize.Y / 2), new Vec2(44, 44))
+                .Add(row.Child("Coin"), new Vec2(64, rowSize.Y / 2), new Vec2(26, 26))
+                .Add(row.Child("Amount"), new Vec2(82, rowSize.Y / 2), new Vec2(rowSize.X - 88, 40));
+        }
+        // A friendly or practice match plays for nothing.
+        if (!OfflinePlay.PlaysForCoins(GameManager.For(parent.World))) card.SetActive(false);
     }
 
     /// <summary>What the table card says instead of a stake at a friendly table.</summary>
     public const string FriendlyText = "Friendly match";
+
+    /// <summary>What the table plays for: its stake, or that it is a friendly or practice match.</summary>
+    public static string StakeText(GameManager gm) =>
+        gm.friendlyTable is not null ? FriendlyText : OfflinePlay.IsPractice(gm) ? OfflinePlay.PracticeText : "Stake " + StaticStrings.CoinsLabel(gm.payoutCoins);
 
     private static (ScreenObject Row, ScreenObject Text) PrizeRow(ScreenObject parent, string name, int place)
     {
@@ -53,11 +72,13 @@ public static class MatchHudBuilder
         UiKit.Text(card, "Players", MatchSeating.SeatedPlayers(gm) + " players", new Vec2(CardSize.X / 2, 72), new Vec2(CardSize.X - 36, 26), 19, Palette.TextDim);
         var stake = UiKit.Panel(card, "Stake", new Vec2(CardSize.X / 2, 108), new Vec2(170, 36), new Color(20, 8, 30, 110), 18).GameObject;
         UiKit.Coin(stake, "Coin", new Vec2(20, 18), 24);
-        bool friendly = gm.friendlyTable is not null;
-        UiKit.Text(stake, "Amount", friendly ? FriendlyText : "Stake " + StaticStrings.CoinsLabel(gm.payoutCoins), new Vec2(38, 18), new Vec2(124, 28), 19, Palette.Text, bold: true, TextAlign.Left, new Vec2(0, 0.5f));
+        UiKit.Text(stake, "Amount", StakeText(gm), new Vec2(38, 18), new Vec2(124, 28), 19, Palette.Text, bold: true, TextAlign.Left, new Vec2(0, 0.5f));
 
         var confirm = UiKit.Dialog(scene, "LeaveDialog", "Leave the match?", new Vec2(540, 300));
-        UiKit.Text(confirm.Card, "Text", friendly ? LeaveFriendlyText : "Your stake of " + StaticStrings.CoinsLabel(gm.payoutCoins) + " coins stays in the pot.",
+        string leaving = gm.friendlyTable is not null ? LeaveFriendlyText
+            : OfflinePlay.IsPractice(gm) ? LeavePracticeText
+            : "Your stake of " + StaticStrings.CoinsLabel(gm.payoutCoins) + " coins stays in the pot.";
+        UiKit.Text(confirm.Card, "Text", leaving,
             new Vec2(270, 126), new Vec2(460, 60), 22, Palette.TextDim).Wrap = true;
         UiKit.Button(confirm.Card, "StayButton", "Stay", new Vec2(150, 232), new Vec2(200, 62), ButtonStyle.Outline).OnClick(confirm.Hide);
         UiKit.Button(confirm.Card, "ConfirmLeaveButton", "Leave", new Vec2(390, 232), new Vec2(200, 62), ButtonStyle.Danger).OnClick(() =>
@@ -85,6 +106,16 @@ public static class MatchHudBuilder
         tip.OnClick(gui.TIPButton);
         tip.Root.SetActive(false);
         gui.TIPButtonObject = tip.Root;
+        // The tall arrangement's narrow column: the same pieces, narrower.
+        float w = MatchLayout.ColumnWidth;
+        var tall = card.AddComponent<TwoArrangements>()
+            .Add(card, card.Position, new Vec2(w, CardSize.Y))
+            .Add(card.Child("Mode"), new Vec2(w / 2, 36), new Vec2(w - 36, 38))
+            .Add(card.Child("Players"), new Vec2(w / 2, 72), new Vec2(w - 36, 26))
+            .Add(stake, new Vec2(w / 2, 108), new Vec2(w - 20, 36))
+            .Add(stake.Child("Amount"), new Vec2(38, 18), new Vec2(w - 20 - 46, 28))
+            .AddButton(leave.Root, new Vec2(w / 2, 160), w - 28)
+            .AddButton(tip.Root, new Vec2(w / 2, 160), w - 20);
         // Once the TIP button shows, the leave button moves under it.
         card.AddComponent<TipShift>().Set(tip.Root, leave.Root, card);
         gui.TIPObject = TipPanel(scene, gui);
@@ -93,6 +124,9 @@ public static class MatchHudBuilder
 
     /// <summary>What leaving a friendly match means.</summary>
     public const string LeaveFriendlyText = "The match is kept: resume it later from Play offline.";
+
+    /// <summary>What leaving a practice match means.</summary>
+    public const string LeavePracticeText = "A practice match plays for no coins: nothing is lost.";
 
     /// <summary>The text over the board while an online match waits for the other devices to be ready.</summary>
     public const string WaitingText = "Waiting for the other players…";

@@ -16,12 +16,23 @@ public sealed record SeatPanel(ScreenObject Root, PlayerAvatarController Avatar,
 public static class SeatPanelBuilder
 {
     public static readonly Vec2 Size = new(256, 190);
+    /// <summary>The panel's size in the tall arrangement (<see cref="MatchLayout"/>): the dice under the avatar.</summary>
+    public static readonly Vec2 TallSize = new(MatchLayout.ColumnWidth, 316);
     /// <summary>The row the local seat's panel adds under its name for the chat button.</summary>
     public const float ChatRowHeight = 58;
     private const float AvatarSize = 100, RingSize = 124, PlateSize = 92;
 
     /// <summary>The panel's size: the local seat's is taller by its chat row.</summary>
     public static Vec2 SizeOf(int seat) => seat == 0 ? Size + new Vec2(0, ChatRowHeight) : Size;
+    public static Vec2 TallSizeOf(int seat) => seat == 0 ? TallSize + new Vec2(0, ChatRowHeight) : TallSize;
+
+    /// <summary>In the tall arrangement: the avatar's centre, the dice plate's (room above it for the dice's turn
+    /// arrow), the "YOU" tag's on the plate's lower edge, and the name's under it all.</summary>
+    private static readonly Vec2 TallAvatar = new(TallSize.X / 2, 78), TallPlate = new(TallSize.X / 2, 226),
+        TallYouTag = new(TallSize.X / 2, 272), TallName = new(TallSize.X / 2, 296);
+
+    /// <summary>The chat button's centre in the local panel's tall arrangement (in the row under the "YOU" tag).</summary>
+    public static Vec2 TallChatButton => new(TallSize.X / 2, TallSize.Y + ChatRowHeight / 2 - 8);
 
     public static SeatPanel Build(ScreenObject parent, int seat, Vec2 centre, ScreenObject gui)
     {
@@ -146,6 +157,23 @@ public static class SeatPanelBuilder
             you.ShadowOffset = new Vec2(0, 2);
             UiKit.Text(you.GameObject, "Text", "YOU", new Vec2(32, 13), new Vec2(56, 22), 16, Palette.Ink, bold: true);
         }
+
+        // The tall arrangement stacks the avatar, the name and the dice plate in a narrow column.
+        var tall = TallSizeOf(seat);
+        float XT(float x) => right ? TallSize.X - x : x;
+        var arrangement = root.AddComponent<TwoArrangements>()
+            .Add(root, root.Position, tall)
+            .Add(glow.GameObject, tall * 0.5f, tall - new Vec2(8, 8))
+            .Add(body, tall * 0.5f, tall)
+            .Add(track.GameObject, TallAvatar).Add(clock, TallAvatar).Add(avatarRoot, TallAvatar).Add(left, TallAvatar)
+            .Add(name.GameObject, TallName, new Vec2(TallSize.X - 24, 34))
+            .Add(plateBack.GameObject, TallPlate).Add(diceHolder, TallPlate).Add(badge.GameObject, TallPlate)
+            .Add(body.Child(ColourShapeMarks.MarkName), new Vec2(XT(TallPlate.X + PlateSize / 2 - 4), TallPlate.Y - PlateSize / 2 + 4))
+            .Add(crown.GameObject, new Vec2(TallAvatar.X, TallAvatar.Y - 66))
+            .Add(waiting, tall * 0.5f, tall).Add(shade.GameObject, TallAvatar).Add(seconds.GameObject, TallAvatar)
+            .Add(tag.GameObject, TallName, new Vec2(TallSize.X - 40, 32));
+        if (tag.GameObject.Child("Text") is { } tagText) arrangement.Add(tagText, new Vec2((TallSize.X - 40) / 2, 16), new Vec2(TallSize.X - 56, 28));
+        arrangement.Add(body.Child("YouTag"), TallYouTag);
 
         var accent = body.AddComponent<SeatAccent>();
         accent.Border = card;

@@ -107,7 +107,7 @@ public static class OfflineSeatsBuilder
         c.PlusButton = plus.Button;
         c.StakeRow = stake;
         var friendly = card.CreateChild("FriendlyNote", new Vec2(cx, 232), new Vec2(size.X - 40, 110));
-        UiKit.Text(friendly, "FriendlyTitle", "Friendly match", new Vec2((size.X - 40) / 2, 36), new Vec2(size.X - 60, 44), 32, Theme.Gold, bold: true);
+        c.FriendlyTitle = UiKit.Text(friendly, "FriendlyTitle", "Friendly match", new Vec2((size.X - 40) / 2, 36), new Vec2(size.X - 60, 44), 32, Theme.Gold, bold: true);
         c.FriendlyStats = UiKit.Text(friendly, "FriendlyStats", "", new Vec2((size.X - 40) / 2, 82), new Vec2(size.X - 60, 28), 19, Theme.TextDim);
         c.FriendlyStats.MinFontSize = 14;
         c.FriendlyNote = friendly;

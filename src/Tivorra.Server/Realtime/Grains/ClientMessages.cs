@@ -31,6 +31,10 @@ public sealed record RoomFlagsMessage(bool IsOpen, bool IsVisible) : ClientMessa
 [GenerateSerializer, Immutable]
 public sealed record RoomEventMessage(byte Code, ValueData Content, int Sender) : ClientMessage;
 
+/// <summary>To the sender alone: the room's referee refused its event <see cref="Code"/>, for <see cref="Reason"/>.</summary>
+[GenerateSerializer, Immutable]
+public sealed record EventRefusedMessage(byte Code, string Reason) : ClientMessage;
+
 /// <summary>A watched match as its spectators may see it now, as the record's JSON.</summary>
 [GenerateSerializer, Immutable]
 public sealed record MatchWatchMessage(string RecordJson) : ClientMessage;

@@ -25,9 +25,15 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>Null on success, else the error code.</summary>
     Task<string?> SetFlags(string connectionId, bool? isOpen, bool? isVisible);
     Task<RoomSnapshot?> GetState(string connectionId);
-    /// <summary>Sends the event to every member but the sender (a refereed roll to every member); null on success,
-    /// else the refusal.</summary>
-    ValueTask<RefusalData?> Raise(RaisedEvent raised);
+    /// <summary>Sends the event to every member but the sender (a refereed roll to every member), as the referee of a
+    /// match room lets it; a refused event reaches nobody, and its sender gets an <see cref="EventRefusedMessage"/>.
+    /// One-way, for a caller on the room's own server: it goes on at once, and the room still takes its calls in the
+    /// order they were made.</summary>
+    [Orleans.Concurrency.OneWay]
+    Task Raise(RaisedEvent raised);
+    /// <summary><see cref="Raise"/> answered once the room took the event: for a caller on another server, whose
+    /// event then fails when that server is lost before the room took it.</summary>
+    Task RaiseAcross(RaisedEvent raised);
     /// <summary>The member's seed for the match's dice; null when taken, else the refusal.</summary>
     Task<RefusalData?> SetDiceSeed(string connectionId, string seed);
     /// <summary>The room's incarnation and properties when <paramref name="playerId"/> is a member; null otherwise.</summary>

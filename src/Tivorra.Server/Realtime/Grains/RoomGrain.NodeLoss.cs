@@ -13,8 +13,93 @@ internal sealed class ActiveRooms
     public IReadOnlyCollection<string> Names => _names.Keys.ToArray();
 }
 
-internal sealed partial class RoomGrain
+// A running match is kept findable after its server's loss two ways: each human player's grain keeps the room in
+// storage while that player plays, so that a rejoin from any server activates the room again from its stored state
+// (which holds the seats of the lost server's players), and the room has a reminder, whose next tick activates it on
+// a surviving server even when nobody comes back, so that its clocks play the match out and it is settled.
+internal sealed partial class RoomGrain : IRemindable
 {
+    private const string RecoveryReminder = "recovery";
+
+    /// <summary>Per human participant in match order: its grain keeps the match <see cref="_findableMatch"/>.</summary>
+    private bool[] _findable = [];
+    private string? _findableMatch;
+    private bool _recoveryRegistered;
+
+    /// <summary>After the match moved on: at its start the players' grains are told of it and the reminder set; each
+    /// player whose part is over (left, finished, the match over) is told so; once it is over the reminder goes.</summary>
+    private async Task KeepMatchFindable()
+    {
+        if (_referee is not { Started: true } referee || referee.Humans.IsDefaultOrEmpty) return;
+        var humans = referee.Humans;
+        if (_findableMatch != referee.MatchId)
+        {
+            _findableMatch = referee.MatchId;
+            _findable = new bool[humans.Length];
+            if (referee.Over) return;
+            await SetRecoveryReminder(true);
+            var told = new List<Task>(humans.Length);
+            for (int i = 0; i < humans.Length; i++)
+            {
+                _findable[i] = referee.IsPlaying(humans[i]);
+                if (_findable[i]) told.Add(TellPlayer(humans[i], p => p.EnterMatch(Name, referee.MatchId)));
+            }
+            await Task.WhenAll(told);
+            return;
+        }
+        for (int i = 0; i < humans.Length; i++)
+        {
+            if (!_findable[i] || referee.IsPlaying(humans[i])) continue;
+            _findable[i] = false;
+            await TellPlayer(humans[i], p => p.LeaveMatch(Name, referee.MatchId));
+        }
+        if (referee.Over && _recoveryRegistered) await SetRecoveryReminder(false);
+    }
+
+    /// <summary>A room activated again from storage goes on as if every human's grain still kept its match (those whose
+    /// part is over are told so at the next change) and its reminder were set.</summary>
+    private void RestoreFindable()
+    {
+        if (_referee is not { Started: true } referee || referee.Humans.IsDefaultOrEmpty) return;
+        _findableMatch = referee.MatchId;
+        _findable = [.. referee.Humans.Select(_ => true)];
+        _recoveryRegistered = true;
+    }
+
+    private async Task TellPlayer(string playerId, Func<IPlayerGrain, Task> call)
+    {
+        try { await call(GrainFactory.GetGrain<IPlayerGrain>(playerId)); }
+        catch (Exception e) when (FanOut.IsServerGone(e) || e is OrleansException)
+        {
+            logger.LogWarning("Room {Room}: the grain of {Player} could not be told of its match ({Error})", Name, playerId, e.GetType().Name);
+        }
+    }
+
+    private async Task SetRecoveryReminder(bool on)
+    {
+        try
+        {
+            if (on)
+            {
+                var every = options.Value.RoomRecoveryInterval;
+                await this.RegisterOrUpdateReminder(RecoveryReminder, every, every);
+            }
+            else if (await this.GetReminder(RecoveryReminder) is { } reminder) await this.UnregisterReminder(reminder);
+            _recoveryRegistered = on;
+        }
+        catch (Exception e) { logger.LogWarning(e, "Room {Room}: its recovery reminder could not be {Change}", Name, on ? "set" : "removed"); }
+    }
+
+    /// <summary>The recovery reminder's tick: activating the room was its work (a room of a lost server is taken back
+    /// from storage). A room without a running match lets the reminder go.</summary>
+    public async Task ReceiveReminder(string reminderName, TickStatus status)
+    {
+        if (reminderName != RecoveryReminder) return;
+        if (_created && _referee is { Over: false }) return;
+        await SetRecoveryReminder(false);
+        if (!_created) DeactivateOnIdle();
+    }
+
     public override async Task OnActivateAsync(CancellationToken cancellationToken)
     {
         active.Add(Name);

@@ -104,6 +104,7 @@ internal sealed partial class RoomGrain
             _referee = null;
         }
         _spectators = _referee is null ? null : new SpectatorFeed(here, options.Value.SpectatorDelayTurns, options.Value.MaxSpectatorsPerRoom);
+        RestoreFindable();
         Rebuild();
         ArmClock();
         PublishListing();

@@ -108,21 +108,31 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
     public Task<RoomSnapshot?> GetState(string connectionId) =>
         Task.FromResult(Find(connectionId) is { } member ? Snapshot(member.Actor) : null);
 
-    public async ValueTask<RefusalData?> Raise(RaisedEvent raised)
+    public Task Raise(RaisedEvent raised) => RaiseAcross(raised);
+
+    public async Task RaiseAcross(RaisedEvent raised)
     {
         var (connectionId, code, content) = raised;
-        if (_spectators?.IsWatching(connectionId) == true) return new(RealtimeErrors.EventRefused, "A spectator raises no events.");
-        if (!_othersOf.TryGetValue(connectionId, out var others)) return new(RealtimeErrors.NotInRoom, "The connection is not in that room any more.");
+        // The hub refuses a spectator's events, and a connection no longer here (dropped, or left meanwhile) raises nothing.
+        if (!_othersOf.TryGetValue(connectionId, out var others))
+        {
+            logger.LogDebug("Room {Room}: event {Code} of a connection that is not a member went nowhere", Name, code);
+            return;
+        }
         var sender = Find(connectionId)!;
         if (_referee is null)
         {
             await Send(others, new RoomEventMessage(code, content, sender.Actor));
-            return null;
+            return;
         }
         bool started = _referee.Started;
         var judgement = _referee.Judge(sender.PlayerId, sender.Actor, sender.Actor == Master, _members.Select(m => m.PlayerId).ToList(), code, content);
-        if (judgement.Refusal is { } reason) return await Refuse(sender, code, reason);
-        if (judgement.Dropped) return null;
+        if (judgement.Refusal is { } reason)
+        {
+            await Refuse(sender, code, reason);
+            return;
+        }
+        if (judgement.Dropped) return;
         var sent = judgement.Content;
         if (judgement.Roller >= 0)
             sent = _referee.Roll(judgement.Roller, judgement.WantsSix && await TryUseSix(sender.PlayerId));
@@ -132,16 +142,16 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
         await Send(judgement.ToEveryone ? _everyone : others, new RoomEventMessage(code, sent, sender.Actor));
         await AfterMatchChanged();
         await FeedSpectators(code);
-        return null;
     }
 
-    /// <summary>After the match moved on: its clock set to the new deadline, the places given paid and announced, and
-    /// its record stored once it is over.</summary>
+    /// <summary>After the match moved on: its clock set to the new deadline, the places given paid and announced, its
+    /// record stored once it is over, and the players' grains told whether they still play it.</summary>
     private async Task AfterMatchChanged()
     {
         ArmClock();
         await SettlePlaces();
         await SaveRecordIfOver();
+        await KeepMatchFindable();
     }
 
     private async Task TakeStakes()
@@ -156,9 +166,11 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
     }
 
     /// <summary>
-    /// Each place the rules gave since the last look: a human's prize (the first two places) is paid, and then its
-    /// finish is announced to every member as the finisher's own FinishedGame, so that a device that hears of its own
-    /// finish knows its prize is in the wallet. The bots' finishes are played by every device itself.
+    /// Each place the rules gave since the last look, in the order given: a human's prize (the first two places) is
+    /// paid, and then every finish, the bots' too, is announced to every member, so that each device shows the
+    /// server's finishing order whatever its own animations are showing. A member's finish comes as its own
+    /// FinishedGame, so that a device that hears of its own finish knows its prize is in the wallet; a bot's, or one
+    /// of a seat whose player is away, comes from the server itself.
     /// </summary>
     private async Task SettlePlaces()
     {
@@ -166,14 +178,13 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
         var places = _referee.TakeNewPlaces();
         foreach (var (playerId, place, isBot, order) in places)
         {
-            if (isBot) continue;
-            if (place <= 2)
+            if (!isBot && place <= 2)
             {
                 try { await settlement.PayPrizeAsync(_referee.MatchId, playerId, order, CancellationToken.None); }
                 catch (Exception e) { logger.LogError(e, "Room {Room}: the prize of {Player} in match {Match} could not be paid", Name, playerId, _referee.MatchId); }
             }
-            if (_members.FirstOrDefault(m => m.PlayerId == playerId) is { } finisher)
-                await Send(_everyone, new RoomEventMessage(MatchReferee.FinishedGameCode, new ValueData((byte)RoomValueKind.Text, 0, playerId), finisher.Actor));
+            int sender = _members.FirstOrDefault(m => m.PlayerId == playerId)?.Actor ?? RoomEvent.ServerActor;
+            await Send(_everyone, new RoomEventMessage(MatchReferee.FinishedGameCode, new ValueData((byte)RoomValueKind.Text, 0, playerId), sender));
         }
         // Stored once paid: a room taken over after a loss pays again at most what the wallet then takes as paid already.
         if (places.Count > 0) await Store();
@@ -237,17 +248,17 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
     }
 
     /// <summary>Tells the sender why its event went nowhere; a member that keeps sending such events is disconnected.</summary>
-    private async Task<RefusalData> Refuse(Member sender, byte code, string reason)
+    private async Task Refuse(Member sender, byte code, string reason)
     {
         int count = _refusals[sender.ConnectionId] = _refusals.GetValueOrDefault(sender.ConnectionId) + 1;
         logger.LogInformation("Room {Room}: event {Code} of {Player} refused ({Reason})", Name, code, sender.PlayerId, reason);
+        await Send(FanOut.Of([(sender.ConnectionId, sender.Dispatcher)], here), new EventRefusedMessage(code, reason));
         if (count > options.Value.MaxRefusedEvents)
         {
             logger.LogWarning("Room {Room}: {Player} sent {Count} refused events and is disconnected", Name, sender.PlayerId, count);
             await sender.Dispatcher.Abort([sender.ConnectionId]);
             await Remove([sender]);
         }
-        return new RefusalData(RealtimeErrors.EventRefused, reason);
     }
 
     /// <summary>Stores the match's record once, when the referee says the match is over.</summary>

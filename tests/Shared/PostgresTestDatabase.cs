@@ -2,7 +2,7 @@ using System.Reflection;
 using Npgsql;
 using Xunit.Sdk;
 
-namespace Tivorra.Server.Tests.Support;
+namespace Tivorra.Tests.Shared;
 
 /// <summary>
 /// The PostgreSQL server of the tests, named by the environment variable TIVORRA_TEST_POSTGRES. When it is unset
