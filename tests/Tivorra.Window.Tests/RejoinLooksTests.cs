@@ -7,6 +7,7 @@ using Tivorra.Game.Scenes;
 using Tivorra.Game.Scenes.Login;
 using Tivorra.Game.Services;
 using Tivorra.Game.State;
+using Tivorra.Game.Ui;
 using Xunit.Abstractions;
 
 namespace Tivorra.Window.Tests;
@@ -76,6 +77,54 @@ public class RejoinLooksTests(ITestOutputHelper output)
         output.WriteLine(markFile);
         output.WriteLine(dialogFile);
         GC.KeepAlive(run);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Sizes))]
+    public void The_way_back_after_sign_in_counts_down_over_the_start_screen_and_a_lost_seat_is_told_in_one_message(int width, int height)
+    {
+        Display.Require();
+        var log = new MemoryLogSink();
+        var platform = new RaylibPlatform(log);
+        using var server = new LoopbackServer();
+        var prefs = new MemoryPreferences();
+        prefs.SetInt("CookiesDialog", 1);
+        prefs.SetInt("GDPR_Dialog_Key", 1);
+        var world = new World(new WorldOptions { Log = log, Platform = platform, Preferences = prefs, Clock = new ManualClock(new DateTime(2025, 1, 1).Ticks), Random = new SeededRandom(3) });
+        SceneBuilders.Register(world.Scenes);
+        world.Set<IBackend>(new Tivorra.Client.HttpBackend(server.Address, world.MainThread));
+        using var host = new RaylibHost(world, platform, new WindowOptions { Width = width, Height = height, FixedStep = true });
+        host.Open();
+        world.Scenes.LoadScene(GameScenes.LoginSplash);
+        for (int i = 0; i < 60; i++) host.Frame();
+        var dir = Directory.CreateTempSubdirectory("tivorra-rejoin-sign-in-").FullName;
+
+        ConnectionLostController dialog;
+        using (world.Enter())
+        {
+            dialog = ConnectionLostController.Create(world, ConnectionLostDialog.Wire);
+            dialog.showReconnecting(MatchRejoin.DefaultGraceSeconds, () => { });
+        }
+        for (int i = 0; i < 30; i++) host.Frame();
+        var dialogFile = Path.Combine(dir, $"sign-in-reconnecting-{width}x{height}.png");
+        platform.CaptureScreen(dialogFile);
+        host.Frame();
+        var card = world.Scenes.PersistentRoot.Child(ConnectionLostController.ObjectName)!.Child(ConnectionLostDialog.ObjectName)!;
+        AssertInside(host, "60 s left", card.Child("Card")!.WorldRect);
+
+        ScreenObject toast;
+        using (world.Enter())
+        {
+            dialog.hideDialog();
+            toast = UiKit.Toast(world, MatchRejoin.SeatGoneText, MatchRejoin.SeatGoneToastSeconds);
+        }
+        for (int i = 0; i < 30; i++) host.Frame();
+        var toastFile = Path.Combine(dir, $"seat-gone-{width}x{height}.png");
+        platform.CaptureScreen(toastFile);
+        host.Frame();
+        AssertInside(host, "Your seat", toast.WorldRect);
+        output.WriteLine(dialogFile);
+        output.WriteLine(toastFile);
     }
 
     /// <summary>Every drawn line holding <paramref name="text"/> lies inside <paramref name="design"/> (design units).</summary>
