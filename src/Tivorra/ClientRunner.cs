@@ -17,23 +17,25 @@ public static class ClientRunner
 
     /// <summary>
     /// Runs the client; <paramref name="services"/> registers the game's services (backend, rooms, chat, an
-    /// embedded server) in its world before the first scene.
+    /// embedded server) in its world before the first scene. Why it could not run (another Tivorra holds the data
+    /// folder, no display) goes to <paramref name="errors"/> (the standard error by default).
     /// </summary>
-    public static int Run(ClientOptions options, Action<World, ClientOptions>? services = null)
+    public static int Run(ClientOptions options, Action<World, ClientOptions>? services = null, TextWriter? errors = null)
     {
-        using var log = options.LogFile is { } file ? new TextLogSink(file) : new TextLogSink(Console.Error);
+        errors ??= Console.Error;
+        using var log = options.LogFile is { } file ? new TextLogSink(file) : new TextLogSink(errors);
         try
         {
-            return options.Headless ? RunHeadless(options, log, services) : RunWindow(options, log, services);
+            return options.Headless ? RunHeadless(options, log, services) : RunWindow(options, log, services, errors);
         }
         catch (DataFolderInUseException e)
         {
-            Console.Error.WriteLine(e.Message);
+            errors.WriteLine(e.Message);
             return Failure;
         }
     }
 
-    private static int RunWindow(ClientOptions options, ILogSink log, Action<World, ClientOptions>? services)
+    private static int RunWindow(ClientOptions options, ILogSink log, Action<World, ClientOptions>? services, TextWriter errors)
     {
         var platform = new RaylibPlatform(log);
         using var audio = new RaylibAudioOut(log);
@@ -42,7 +44,7 @@ public static class ClientRunner
         try { host.Open(); }
         catch (WindowUnavailableException e)
         {
-            Console.Error.WriteLine(e.Message);
+            errors.WriteLine(e.Message);
             return Failure;
         }
         client.Start();
@@ -50,7 +52,7 @@ public static class ClientRunner
         host.Run();
         if (options.CaptureFile is { } capture && !File.Exists(capture))
         {
-            Console.Error.WriteLine($"No capture was written to {capture}.");
+            errors.WriteLine($"No capture was written to {capture}.");
             return Failure;
         }
         return OnlineComposition.ExitCodeOf(client.World);

@@ -131,7 +131,10 @@ public class CommandLineTests
     {
         var dir = Directory.CreateTempSubdirectory("tivorra-lock-").FullName;
         using var held = DataFolderLock.Acquire(dir);
-        int code = ClientRunner.Run(new ClientOptions { DataDir = dir, Headless = true, Frames = 1, LogFile = Path.Combine(dir, "log.txt") });
+        // Told to the player, not to this process's own error output (where a test host's crash report would quote it).
+        var told = new StringWriter();
+        int code = ClientRunner.Run(new ClientOptions { DataDir = dir, Headless = true, Frames = 1, LogFile = Path.Combine(dir, "log.txt") }, errors: told);
         Assert.Equal(ClientRunner.Failure, code);
+        Assert.Equal($"Another Tivorra is already using the data folder {dir}", told.ToString().Trim());
     }
 }
