@@ -17,7 +17,8 @@ namespace Tivorra.Bench;
 /// <summary>
 /// Two servers (the `tivorra serve` composition, each in a process of its own) on one PostgreSQL database with
 /// their cluster membership and the rooms' storage in Redis and one signing key. Refereed matches of four (private
-/// rooms, started, every player ready) have two players on each server; every player raises chat events and moves
+/// rooms, started, every player ready) have two players on each server, but every fourth, whose four players are all on
+/// the second server (so that nothing on the first knows it once the second is lost); every player raises chat events and moves
 /// coins (paid spins of the fortune wheel) on its own server. Half way the second server is killed (SIGKILL). Printed: the
 /// share of events delivered between the survivors in the rooms the surviving server holds, how long the lost
 /// server's players take to be back on their seats in their matches (reconnected to the surviving server, through
@@ -101,12 +102,13 @@ public static class ClusterBench
     {
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(20) };
         var runId = Guid.NewGuid().ToString("N")[..8];
-        // Room r: its creator on server r % 2, then members alternating, so each room has two on each server.
+        // Room r: its creator on server r % 2, then members alternating, so each room has two on each server; but a room
+        // r % 4 == 3, whose players are all on the second server.
         var clients = new List<Client>();
         for (int i = 0; i < o.Clients; i++)
         {
             int room = i / RoomSize, seat = i % RoomSize;
-            var node = (room + seat) % 2 == 0 ? one : two;
+            var node = AllOnTheSecond(room) || (room + seat) % 2 == 1 ? two : one;
             clients.Add(new Client(i, room, node, http));
         }
         using (var gate = new SemaphoreSlim(16))
@@ -153,6 +155,8 @@ public static class ClusterBench
         var (lostMovements, doubleSettlements) = await ReadLedgerAsync(o.Postgres, answered);
         var lostTimes = rejoinTimes.Take(lost.Count).ToList();
         var backIn = lostTimes.Where(t => t is not null).Select(t => t!.Value).Order().ToList();
+        var alone = lost.Zip(lostTimes).Where(l => AllOnTheSecond(l.First.Room)).ToList();
+        var aloneBack = alone.Where(l => l.Second is not null).Select(l => l.Second!.Value).Order().ToList();
         var orphanTimes = rejoinTimes.Skip(lost.Count).Where(t => t is not null).Select(t => t!.Value).Order().ToList();
         double rejoinSeconds = backIn.Count == lost.Count && backIn.Count > 0 ? backIn[^1] : double.NaN;
 
@@ -160,6 +164,8 @@ public static class ClusterBench
                           "a send whose answer was lost in the loss counts as not sent, though it may arrive)");
         Console.WriteLine($"  the lost server's {lost.Count} players back on their seats in their matches: {backIn.Count} of {lost.Count}, " +
                           $"median {Median(backIn):0.0} s, slowest {(backIn.Count > 0 ? backIn[^1] : double.NaN):0.0} s after the kill");
+        Console.WriteLine($"    of them in the rooms the lost server held with all their players: {aloneBack.Count} of {alone.Count}, " +
+                          $"median {Median(aloneBack):0.0} s, slowest {(aloneBack.Count > 0 ? aloneBack[^1] : double.NaN):0.0} s after the kill");
         Console.WriteLine($"  players of the surviving server whose room was held by the lost one: {orphanTimes.Count} of {orphans.Count} with their room " +
                           $"answering again, median {Median(orphanTimes):0.0} s, slowest {(orphanTimes.Count > 0 ? orphanTimes[^1] : double.NaN):0.0} s after the kill");
         Console.WriteLine($"  calls that failed on the surviving server during the loss (not counted as sent): {clients.Where(c => c.Node == one).Sum(c => c.FailedCalls)}");
@@ -181,6 +187,9 @@ public static class ClusterBench
         // The ledger's figures are the ones a lost server must never cost; the others are reported as measured.
         return lostMovements == 0 && doubleSettlements == 0 ? 0 : 1;
     }
+
+    /// <summary>The rooms whose players are all on the second server, the one that is killed.</summary>
+    private static bool AllOnTheSecond(int room) => room % 4 == 3;
 
     private static double Median(List<double> sorted) => sorted.Count == 0 ? double.NaN : sorted[sorted.Count / 2];
 
@@ -361,7 +370,8 @@ public static class ClusterBench
                     o.Transports = HttpTransportType.WebSockets;
                     o.AccessTokenProvider = () => Task.FromResult<string?>(_roomToken);
                 })
-                .Build();
+                .Build()
+                .WithGamePings();
             connection.On<RoomEvent>(nameof(IRoomHubClient.EventReceived), e =>
             {
                 if (e.Code == ChatCode) _receivedFrom.AddOrUpdate(SenderIndex(e.SenderActorNumber), 1, (_, n) => n + 1);

@@ -163,7 +163,7 @@ internal static class RefereedRooms
                         {
                             o.Transports = HttpTransportType.WebSockets;
                             if (refereed) o.AccessTokenProvider = () => Task.FromResult<string?>(tokens.IssueRoomToken(id, RelayBench.ApplicationId, sessionStamp: "bench").Token);
-                        }).Build()).ToArray();
+                        }).Build().WithGamePings()).ToArray();
                     foreach (var p in players) await p.StartAsync();
                     var table = new Table(players, (refereed ? "refereed-" : "group-") + room.ToString("D5"), refereed);
                     await table.RestartAsync();

@@ -561,7 +561,7 @@ public static class RelayBench
                 o.Transports = HttpTransportType.WebSockets;
                 if (token is not null) o.AccessTokenProvider = () => Task.FromResult<string?>(token);
             })
-            .Build();
+            .Build().WithGamePings();
 
         private static async Task StartAllAsync(IEnumerable<Player> players)
         {

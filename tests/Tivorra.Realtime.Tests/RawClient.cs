@@ -27,6 +27,7 @@ public sealed class RawRoomClient : IAsyncDisposable
                 if (token is not null) o.AccessTokenProvider = () => Task.FromResult<string?>(token);
             })
             .Build();
+        connection.KeepAliveInterval = RealtimeKeepAlive.Interval;
         var client = new RawRoomClient(connection);
         connection.On<RoomEvent>(nameof(IRoomHubClient.EventReceived), e => client.Events.Enqueue(e));
         connection.On<RoomEventRefusal>(nameof(IRoomHubClient.EventRefused), r => client.Refusals.Enqueue(r));

@@ -120,6 +120,44 @@ public sealed class RejoinTests(SharedServer shared)
     }
 
     [Fact]
+    public async Task A_connection_that_falls_silent_without_closing_has_its_seat_held_once_the_server_gives_it_up()
+    {
+        await using var creator = new RoomPlayerClient(shared.Server, Unique.Name("creator"));
+        await creator.ConnectAsync();
+        var room = await creator.CreateAsync(Unique.Name("room"), new RoomOptions
+        {
+            MaxPlayers = 4,
+            CustomRoomProperties = new Dictionary<string, object> { ["pc"] = 500, ["rt"] = 0 },
+            CustomRoomPropertiesForLobby = ["pc", "rt"],
+        });
+        var guestId = Unique.Name("guest");
+        using var guest = await JoinThenFallSilentAsync(shared.Server, guestId, room.Name);
+        await creator.Calls.Next("PlayerEnteredRoom");
+        await creator.Do(s => s.RaiseEvent(BeginPrivateGame, null));
+
+        // Nothing comes from the guest's device any more, and nothing closes its connection (its network is gone): the
+        // server gives the connection up after its client time-out, well before SignalR's own 30 s, and holds the seat.
+        var held = await creator.Calls.Next<HeldPlayer>("PlayerHeld", RealtimeKeepAlive.ClientTimeout + TimeSpan.FromSeconds(8));
+        Assert.Equal(guestId, held.Player.UserId);
+    }
+
+    /// <summary>A device that joins a room over a bare WebSocket and pings once (as a client does when it has nothing to
+    /// send; the server times out only a client that pings), then sends and reads nothing more, and never closes it.</summary>
+    private static async Task<System.Net.WebSockets.ClientWebSocket> JoinThenFallSilentAsync(TestServer server, string playerId, string room)
+    {
+        var socket = new System.Net.WebSockets.ClientWebSocket();
+        var address = new UriBuilder(new Uri(server.BaseAddress, RealtimeRoutes.RoomHub))
+        {
+            Scheme = "ws",
+            Query = "access_token=" + Uri.EscapeDataString(server.TokenFor(playerId)),
+        }.Uri;
+        await socket.ConnectAsync(address, CancellationToken.None);
+        foreach (var frame in new[] { """{"protocol":"json","version":1}""", $$"""{"type":1,"invocationId":"1","target":"JoinRoom","arguments":["{{room}}"]}""", """{"type":6}""" })
+            await socket.SendAsync(System.Text.Encoding.UTF8.GetBytes(frame + "\u001e"), System.Net.WebSockets.WebSocketMessageType.Text, true, CancellationToken.None);
+        return socket;
+    }
+
+    [Fact]
     public async Task A_leave_on_purpose_and_a_drop_before_the_match_starts_are_gone_at_once()
     {
         var (creator, guest) = await Match(shared.Server);

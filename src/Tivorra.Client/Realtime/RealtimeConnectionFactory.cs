@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.Http.Connections.Client;
 using Microsoft.AspNetCore.SignalR.Client;
+using Tivorra.Protocol.Realtime;
 
 namespace Tivorra.Client.Realtime;
 
@@ -15,7 +16,7 @@ public sealed class RealtimeConnectionFactory(Uri serverAddress)
     public HubConnection Create(string hubPath, string token)
     {
         var url = new Uri(ServerAddress, hubPath);
-        return new HubConnectionBuilder()
+        var connection = new HubConnectionBuilder()
             .WithUrl(url, o =>
             {
                 o.AccessTokenProvider = () => Task.FromResult<string?>(token);
@@ -23,5 +24,8 @@ public sealed class RealtimeConnectionFactory(Uri serverAddress)
                 Configure?.Invoke(o);
             })
             .Build();
+        connection.KeepAliveInterval = RealtimeKeepAlive.Interval;
+        connection.ServerTimeout = RealtimeKeepAlive.ServerTimeout;
+        return connection;
     }
 }

@@ -1,3 +1,5 @@
+using Tivorra.Protocol.Realtime;
+
 namespace Tivorra.Server.Realtime;
 
 /// <summary>
@@ -26,6 +28,9 @@ public sealed class RealtimeOptions
     /// lost together with all its players' connections is taken back by a surviving server within about this time
     /// (after the server is declared dead) and its match played out by its clocks even when nobody comes back.</summary>
     public TimeSpan RoomRecoveryInterval { get; set; } = TimeSpan.FromMinutes(1);
+    /// <summary>Silence from a client after which its connection is taken as lost (a playing seat is then held). The
+    /// game pings every <see cref="RealtimeKeepAlive.Interval"/>; a client that pings less often needs it longer.</summary>
+    public TimeSpan ClientTimeout { get; set; } = RealtimeKeepAlive.ClientTimeout;
     /// <summary>Only room tokens for this application id are accepted; empty accepts any.</summary>
     public string? ApplicationId { get; set; }
 
@@ -96,6 +101,7 @@ public sealed class RealtimeOptions
         Require(!string.IsNullOrWhiteSpace(ClusterId) && !string.IsNullOrWhiteSpace(ServiceId), "ClusterId and ServiceId must be set.");
         Require(NodeProbeTimeout > TimeSpan.Zero, "NodeProbeTimeout must be positive.");
         Require(RoomRecoveryInterval >= TimeSpan.FromSeconds(1), "RoomRecoveryInterval must be at least a second.");
+        Require(ClientTimeout >= 2 * RealtimeKeepAlive.Interval, "ClientTimeout must be at least two of the game's pings.");
         Require(SiloPort is >= 0 and <= 65535, "SiloPort must be a port number.");
         Require(MaxMessageBytes >= 1024, "MaxMessageBytes must be at least 1024.");
         Require(MaxEventTextLength > 0 && MaxRoomNameLength > 0 && MaxPropertyKeyLength > 0 && MaxPropertyTextLength > 0,

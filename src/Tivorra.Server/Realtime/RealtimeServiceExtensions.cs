@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Authentication.JwtBearer;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http.Connections;
@@ -59,19 +58,26 @@ public static class RealtimeServiceExtensions
         services.TryAddSingleton(TimeProvider.System);
         services.AddSingleton(sp => new Referee.SeedSeal(sp.GetService<Security.SigningKey>()));
 
-        services.AddAuthentication()
-            .AddScheme<AuthenticationSchemeOptions, RoomTokenAuthenticationHandler>(RoomTokenAuthenticationHandler.SchemeName, null);
-        // The hubs' requests carry room tokens: the backend's default scheme hands them to the room scheme instead of
-        // reading them as session tokens, a failure the request (a connection, for a hub) would keep as long as it lasts.
-        services.PostConfigure<JwtBearerOptions>(JwtBearerDefaults.AuthenticationScheme, o => o.ForwardDefaultSelector = http =>
-            http.Request.Path.StartsWithSegments(RealtimeRoutes.RoomHub) || http.Request.Path.StartsWithSegments(RealtimeRoutes.ChatHub)
-                ? RoomTokenAuthenticationHandler.SchemeName
-                : null);
-        services.AddAuthorization();
+        // The hubs' requests carry room tokens, which their endpoints check (RoomTokenGate): the backend's session
+        // scheme leaves them unread instead of failing them as session tokens, a failure the request (a connection,
+        // for a hub) would keep as long as it lasts.
+        services.PostConfigure<JwtBearerOptions>(JwtBearerDefaults.AuthenticationScheme, o =>
+        {
+            o.Events ??= new JwtBearerEvents();
+            var received = o.Events.OnMessageReceived;
+            o.Events.OnMessageReceived = context =>
+            {
+                if (!RoomTokenGate.Guards(context.Request.Path)) return received(context);
+                context.NoResult();
+                return Task.CompletedTask;
+            };
+        });
         services.AddSignalR(o =>
             {
                 o.EnableDetailedErrors = false;
                 o.MaximumReceiveMessageSize = options.MaxMessageBytes;
+                o.KeepAliveInterval = RealtimeKeepAlive.Interval;
+                o.ClientTimeoutInterval = options.ClientTimeout;
             })
             .AddJsonProtocol(o => o.PayloadSerializerOptions.AllowDuplicateProperties = false)
             // A room-hub call waits for its turn on the connection's lane, not in the transport (CallLane).
@@ -84,32 +90,18 @@ public static class RealtimeServiceExtensions
     }
 
     /// <summary>Maps the room hub at <see cref="RealtimeRoutes.RoomHub"/> and the chat hub at <see cref="RealtimeRoutes.ChatHub"/>,
-    /// both taken only with a room token (<see cref="RoomTokenRequired"/>).</summary>
+    /// both taken only with a room token (<see cref="RoomTokenGate"/>).</summary>
     public static IEndpointRouteBuilder MapTivorraRealtime(this IEndpointRouteBuilder app)
     {
-        app.MapHub<RoomHub>(RealtimeRoutes.RoomHub, Transports).Add(RoomTokenRequired);
-        app.MapHub<ChatHub>(RealtimeRoutes.ChatHub, Transports).Add(RoomTokenRequired);
+        app.MapHub<RoomHub>(RealtimeRoutes.RoomHub, Transports).Add(RoomTokenGate.Require);
+        app.MapHub<ChatHub>(RealtimeRoutes.ChatHub, Transports).Add(RoomTokenGate.Require);
         return app;
-    }
-
-    /// <summary>
-    /// A hub's requests (the negotiation and the connection) go on only for a user the room scheme signed in, which
-    /// the authentication middleware did for these paths (see the forwarding above); any other gets the scheme's
-    /// challenge, a 401. Checked here rather than by an authorization policy, whose evaluation the request would keep
-    /// for as long as the connection lasts.
-    /// </summary>
-    private static void RoomTokenRequired(EndpointBuilder endpoint)
-    {
-        var next = endpoint.RequestDelegate ?? throw new InvalidOperationException("A hub endpoint has no request delegate.");
-        endpoint.RequestDelegate = http => http.User.Identity is { IsAuthenticated: true, AuthenticationType: RoomTokenAuthenticationHandler.SchemeName }
-            ? next(http)
-            : http.ChallengeAsync(RoomTokenAuthenticationHandler.SchemeName);
     }
 
     private static void Transports(HttpConnectionDispatcherOptions o) =>
         o.Transports = HttpTransportType.WebSockets | HttpTransportType.LongPolling;
 
-    /// <summary>How long Redis keeps a room (or a player's running match, or a room's reminder) that nobody changed.</summary>
+    /// <summary>How long Redis keeps a room (or a player's running match) that nobody changed.</summary>
     private static readonly TimeSpan StoredRoomLifetime = TimeSpan.FromDays(1);
 
     private static void ConfigureSilo(ISiloBuilder silo, RealtimeOptions options)
@@ -159,11 +151,9 @@ public static class RealtimeServiceExtensions
                 // A room left behind (its server stopped and nobody called it again) is not kept for ever.
                 o.EntryExpiry = StoredRoomLifetime;
             });
-            silo.UseRedisReminderService(o =>
-            {
-                o.ConfigurationOptions = redis;
-                o.EntryExpiry = StoredRoomLifetime;
-            });
+            // No expiry for the reminders: Redis would set it on the one key that holds them all. A reminder goes when its
+            // match is over, or at its next tick when its room has no running match (left behind, or forgotten).
+            silo.UseRedisReminderService(o => o.ConfigurationOptions = redis);
         }
         else
         {

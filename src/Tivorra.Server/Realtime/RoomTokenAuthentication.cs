@@ -1,8 +1,9 @@
 using System.Security.Claims;
-using System.Text.Encodings.Web;
-using Microsoft.AspNetCore.Authentication;
-using Microsoft.Extensions.Logging;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Options;
+using Tivorra.Protocol.Realtime;
 using Microsoft.Net.Http.Headers;
 using Tivorra.Server.Accounts;
 using Tivorra.Server.Security;
@@ -38,34 +39,48 @@ internal sealed class RealtimeSessionsEnded(IGrainFactory grains) : ISessionsEnd
 }
 
 /// <summary>
-/// The authentication scheme of the realtime hubs. The token comes as "Authorization: Bearer ..." or, for
-/// transports that cannot send headers, as the access_token query parameter. The player id becomes the
-/// connection's user id; nothing the client sends can change it.
+/// The realtime hubs' check of the room-service token, made at their endpoints (the negotiation and the connection)
+/// before the hub sees the request. The token comes as "Authorization: Bearer ..." or, for transports that cannot
+/// send headers, as the access_token query parameter. Without a valid one the request is answered 401 and no
+/// connection is made; with one, the player id becomes the connection's user id, and nothing the client sends can
+/// change it. Only that principal stays with the request for as long as the connection lasts (an authentication
+/// scheme and an authorization policy would keep their handlers and results as well).
 /// </summary>
-internal sealed class RoomTokenAuthenticationHandler(
-    IOptionsMonitor<AuthenticationSchemeOptions> options, ILoggerFactory logger, UrlEncoder encoder, IRoomTokenVerifier verifier)
-    : AuthenticationHandler<AuthenticationSchemeOptions>(options, logger, encoder)
+internal static class RoomTokenGate
 {
-    public const string SchemeName = "TivorraRoomToken";
+    /// <summary>The authentication type of the principal the gate signs a connection in with.</summary>
+    public const string AuthenticationType = "TivorraRoomToken";
     private const int MaxTokenLength = 4096;
 
-    protected override async Task<AuthenticateResult> HandleAuthenticateAsync()
+    /// <summary>Puts the check in front of the endpoint's own handling.</summary>
+    public static void Require(EndpointBuilder endpoint)
     {
-        var token = TokenOf(Request.Headers.Authorization.ToString()) ?? Request.Query["access_token"].ToString();
-        if (string.IsNullOrWhiteSpace(token)) return AuthenticateResult.NoResult();
-        if (token.Length > MaxTokenLength) return AuthenticateResult.Fail("The room token is too long.");
-        var player = await verifier.VerifyAsync(token);
-        if (player is null) return AuthenticateResult.Fail("The room token is not valid or has expired.");
-        // The player id is the connection's user id (the one claim SignalR reads); nothing else is kept.
-        var identity = new ClaimsIdentity([new Claim(ClaimTypes.NameIdentifier, player)], SchemeName);
-        return AuthenticateResult.Success(new AuthenticationTicket(new ClaimsPrincipal(identity), SchemeName));
+        var next = endpoint.RequestDelegate ?? throw new InvalidOperationException("A hub endpoint has no request delegate.");
+        endpoint.RequestDelegate = http => SignIn(http, next);
     }
 
-    protected override Task HandleChallengeAsync(AuthenticationProperties properties)
+    /// <summary>True for the paths of the hubs, whose requests the gate checks (and the backend's session scheme leaves alone).</summary>
+    public static bool Guards(PathString path) =>
+        path.StartsWithSegments(RealtimeRoutes.RoomHub) || path.StartsWithSegments(RealtimeRoutes.ChatHub);
+
+    private static async Task SignIn(HttpContext http, RequestDelegate next)
     {
-        Response.StatusCode = 401;
-        Response.Headers[HeaderNames.WWWAuthenticate] = "Bearer";
-        return Task.CompletedTask;
+        if (await PlayerOf(http) is not { } player)
+        {
+            http.Response.StatusCode = StatusCodes.Status401Unauthorized;
+            http.Response.Headers[HeaderNames.WWWAuthenticate] = "Bearer";
+            return;
+        }
+        // The player id is the connection's user id (the one claim SignalR reads); nothing else is kept.
+        http.User = new ClaimsPrincipal(new ClaimsIdentity([new Claim(ClaimTypes.NameIdentifier, player)], AuthenticationType));
+        await next(http);
+    }
+
+    private static async Task<string?> PlayerOf(HttpContext http)
+    {
+        var token = TokenOf(http.Request.Headers.Authorization.ToString()) ?? http.Request.Query["access_token"].ToString();
+        if (string.IsNullOrWhiteSpace(token) || token.Length > MaxTokenLength) return null;
+        return await http.RequestServices.GetRequiredService<IRoomTokenVerifier>().VerifyAsync(token);
     }
 
     private static string? TokenOf(string header) =>
