@@ -193,7 +193,7 @@ public static class RefereeBench
     {
         var properties = ImmutableDictionary<string, ValueData>.Empty
             .Add("pc", new ValueData((byte)RoomValueKind.Int, 500, null)).Add("rt", new ValueData((byte)RoomValueKind.Int, 0, null));
-        var referee = new MatchReferee("bench", ++_incarnation, properties, TimeProvider.System);
+        var referee = new MatchReferee("bench", ++_incarnation, properties, TimeProvider.System, botTimeScale: 1);
         referee.Publish(properties);
         var members = Ids.AsSpan(0, players).ToArray();
         for (int k = 0; k < players; k++) referee.SetClientSeed(Ids[k], Seeds[k]);

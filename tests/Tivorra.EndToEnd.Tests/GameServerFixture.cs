@@ -7,7 +7,8 @@ namespace Tivorra.EndToEnd.Tests;
 /// The real game server on a loopback port with its SQLite file in a temporary folder, shared by the tests of
 /// the collection. Tests keep apart by their own stakes (the matchmaking key) and their own accounts. A player whose
 /// connection drops in a match keeps its seat for <see cref="RejoinGracePeriod"/> only, so that the tests of
-/// players who are gone do not wait for them long; the operator's settings file in the data folder says so.
+/// players who are gone do not wait for them long, and the bots play fast; the operator's settings file in the data
+/// folder says so.
 /// </summary>
 public class GameServerFixture : IAsyncLifetime
 {
@@ -18,8 +19,10 @@ public class GameServerFixture : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
+        // The clients run on sped-up time: the server plays its bots fifty times faster than a device shows them at
+        // normal speed (each device shows every bot step once it has shown the one before).
         File.WriteAllText(Path.Combine(DataDir, "appsettings.json"),
-            $$"""{ "Tivorra": { "Realtime": { "RejoinGracePeriod": "{{RejoinGracePeriod:c}}" } } }""");
+            $$"""{ "Tivorra": { "Realtime": { "RejoinGracePeriod": "{{RejoinGracePeriod:c}}", "BotTimeScale": 0.02 } } }""");
         Server = await ServerHost.StartAsync(new ServerSettings
         {
             Urls = "http://127.0.0.1:0",

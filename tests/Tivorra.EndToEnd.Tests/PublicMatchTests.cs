@@ -2,6 +2,8 @@ using System.Net.Http.Json;
 using Tivorra.Protocol;
 using Tivorra.Rules.Fairness;
 using Tivorra;
+using Tivorra.Engine;
+using Tivorra.Game.Board;
 using Tivorra.Game.Match;
 using Tivorra.Game.Online;
 using Tivorra.Game.State;
@@ -86,6 +88,57 @@ public sealed class PublicMatchTests(GameServerFixture server)
         q.Parameters.AddWithValue("$r", System.Text.Json.JsonSerializer.Serialize(record, new System.Text.Json.JsonSerializerOptions(System.Text.Json.JsonSerializerDefaults.Web)));
         q.Parameters.AddWithValue("$m", matchId);
         Assert.Equal(1, q.ExecuteNonQuery());
+    }
+
+    /// <summary>
+    /// Two guests and two bots: the server plays the bots and both devices show the same bot moves, those of the
+    /// server's record, even a device whose own copy of the bots' lists would have them roll something else.
+    /// </summary>
+    [Fact]
+    public async Task Two_devices_show_the_same_bot_moves_the_server_sends_and_records_whatever_their_own_bot_lists_say()
+    {
+        var table = new OnlineTable(MyGameMode.Master, MyGameType.FourPlayer, 2000);
+        using var a = TestClient.Make("BotsA", server.Address, 40, o => o with { Guest = true, Quick = table, Autoplay = true });
+        using var b = TestClient.Make("BotsB", server.Address, 40, o => o with { Guest = true, Quick = table, Autoplay = true });
+        var shown = new[] { new List<(int, int, int)>(), new List<(int, int, int)>() };
+        Func<World, bool> Watch(int k) => w =>
+        {
+            // As soon as the match's board exists, before it shows anything: every bot move it shows is noted.
+            if (w.Find(LudoGameController.ObjectName)?.GetComponent<LudoGameController>() is not { } board) return false;
+            board.MoveStarting += (pawn, value) =>
+            {
+                if (GameManager.For(w).playerObjects[pawn.playerIndex].isBot) shown[k].Add((pawn.playerIndex, pawn.index, value));
+            };
+            return true;
+        };
+
+        await a.StartAsync();
+        await a.Until(Probe.InRoomAlone, 30, "A alone in its room");
+        a.Speed = 1;
+        await b.StartAsync();
+        await a.Until(w => Probe.PlayersInRoom(w) == 2, 30, "B in A's room");
+        await a.Until(Watch(0), 60, "A's board");
+        await b.Until(Watch(1), 60, "B's board");
+        // B's own copy of the bots' lists no longer matches the room's: a device that played the bots itself would
+        // now roll ones for them.
+        await b.Do(w => (Probe.Gm(w).botDiceValues, Probe.Gm(w).botDelays) = (Enumerable.Repeat(1, 100).ToList(), Enumerable.Repeat(2f, 100).ToList()));
+        a.Speed = b.Speed = MatchSpeed;
+
+        Assert.Equal(0, await a.ExitCodeWithin(240));
+        Assert.Equal(0, await b.ExitCodeWithin(60));
+        var ra = ResultLine.From(a);
+        Assert.Equal(2, ra.opponents.Count(BotSeats.IsBot));
+        Honest.AssertNothingDropped(a, b);
+        using var http = new HttpClient { BaseAddress = server.Address };
+        var record = await http.GetFromJsonAsync<MatchRecordResponse>(ApiRoutes.Match(ra.matchId!), ProtocolJson.Client);
+        var recorded = record!.BotRolls!.Where(r => r.Pawn >= 0).Select(r => (r.Player, r.Pawn, r.Value)).ToList();
+        Assert.NotEmpty(recorded);
+        // Each device showed the bots' moves until its own match was over (the last finisher sees them all).
+        foreach (var seen in shown)
+        {
+            Assert.NotEmpty(seen);
+            Assert.Equal(recorded.Take(seen.Count), seen);
+        }
     }
 
     [Fact]

@@ -247,7 +247,7 @@ public sealed class RefereeClockTests
         Assert.NotNull(await c.Connection.InvokeAsync<RoomState?>(nameof(IRoomHub.GetRoom)));
         int me = string.CompareOrdinal(human, "_BOT0") < 0 ? 0 : 1;
 
-        // Every turn of the player runs out; the bot plays its own between them until the match is over.
+        // Every turn of the player runs out; the bot plays its own between them, step by step, until the match is over.
         var finishes = new List<RoomEvent>();
         using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         while (finishes.Count < 2)
@@ -255,7 +255,8 @@ public sealed class RefereeClockTests
             time.Advance(MatchReferee.TurnTime);
             var e = await RefereedTable.NextAsync(c);
             if (e.Code == 178) finishes.Add(e);
-            else Assert.Equal((172, RoomValue.Of(me)), Pair(e));
+            else if (e.SenderActorNumber == 1) Assert.Equal((172, RoomValue.Of(me)), Pair(e));
+            else Assert.Contains(e.Code, new byte[] { 50, 51, 172 }); // the bot's roll, move or hand-over
             deadline.Token.ThrowIfCancellationRequested();
         }
         Assert.Equal([(178, RoomValue.Of("_BOT0"), RoomEvent.ServerActor), (178, RoomValue.Of(human), 1)],
@@ -365,14 +366,15 @@ public sealed class RefereeDepartureTests
         await ca.DisposeAsync();
         await cb.DisposeAsync();
 
-        // The bots play on, on the server's clock, until the match is over and its record is kept.
+        // The bots play on, on the server's clock, until the match is over and its record is kept. Each step of a bot
+        // that is due by then is taken as the clock moves on, however far.
         var matchId = room.Properties["mi"].Text!;
         var records = server.Services.GetRequiredService<Tivorra.Server.Matches.MatchRecordStore>();
         MatchRecordResponse? record = null;
         using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         while ((record = await records.GetAsync(matchId, deadline.Token)) is null)
         {
-            time.Advance(TimeSpan.FromSeconds(1));
+            time.Advance(TimeSpan.FromSeconds(10));
             await Task.Delay(1, deadline.Token); // the drops reach the room in their own time; the deadline bounds the wait
         }
         Assert.Equal(MatchStates.Abandoned, record.State); // no human took a place: both left

@@ -32,7 +32,7 @@ internal static class RealtimeMapping
     public static HeldPlayer ToGame(this PlayerHeldInfo held, int localActor) => new(held.Player.ToGame(localActor), (float)held.SecondsLeft);
 
     public static RejoinedMatch ToGame(this MatchSnapshot match) =>
-        new(match.Participants, match.State, match.RollInHand, match.HandOverBy, match.BotCounter, (float)match.TurnSecondsLeft);
+        new(match.Participants, match.State, match.RollInHand, match.HandOverBy, (float)match.TurnSecondsLeft);
 
     public static RoomInfo ToGame(this RoomListing room) =>
         new(room.Name, room.PlayerCount, room.MaxPlayers, room.IsOpen, room.IsVisible, room.LobbyProperties.ToGame(), room.Removed);

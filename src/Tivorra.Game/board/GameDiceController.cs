@@ -36,6 +36,8 @@ public sealed class GameDiceController : Behaviour
     private int steps;
     private AudioSource? _rollSound;
 
+    /// <summary>The rolling animation is playing.</summary>
+    public bool Rolling => diceAnim is { ActiveSelf: true };
     /// <summary>The value of the last roll.</summary>
     public int Steps => steps;
     /// <summary>The dice's own button; tapping it rolls.</summary>

@@ -9,7 +9,8 @@ public sealed partial class LudoGameController
     /// <summary>
     /// A board message from another device: 50 replays a roll on the roller's dice, 51 replays a move
     /// unannounced, 52 sends a pawn back to its yard. Other codes belong to the match screen.
-    /// A message is about the participant whose turn it is on this board, never a bot or the local player; a roll
+    /// A message is about the participant whose turn it is on this board, never the local player nor a bot this
+    /// device plays itself (where the server plays the bots, it sends their rolls and moves); a roll
     /// is a value from 1 to 6; a move names a pawn from 0 to 3, carries the value of that participant's last
     /// roll and is one the rules allow on this board. Anything else is logged and dropped.
     /// </summary>
@@ -61,14 +62,14 @@ public sealed partial class LudoGameController
 
     private string? MyId => Gm.myPlayerIndex >= 0 && Gm.myPlayerIndex < Gm.playerObjects.Count ? Gm.playerObjects[Gm.myPlayerIndex].id : null;
 
-    /// <summary>The participant at <paramref name="index"/> when it is a remote human whose turn it is here.</summary>
+    /// <summary>The participant at <paramref name="index"/> when it is a remote human, or a bot the server plays, whose turn it is here.</summary>
     private PlayerObject? RemoteOnTurn(int index, out string? why)
     {
         var gm = Gm;
         why = null;
         if (index < 0 || index >= gm.playerObjects.Count) { why = "no such participant"; return null; }
         var p = gm.playerObjects[index];
-        if (p.isBot || p.id == MyId) { why = "not a remote player"; return null; }
+        if ((p.isBot && PlaysBots) || p.id == MyId) { why = "not a remote player"; return null; }
         if (!ReferenceEquals(gm.currentPlayer, p)) { why = "not that participant's turn"; return null; }
         return p;
     }

@@ -15,7 +15,7 @@ public sealed partial class LudoGameController : Behaviour, IMiniGame
     /// <summary>Name of the scene object that carries the board controller.</summary>
     public const string ObjectName = "GameSpecific";
     /// <summary>Seconds between a turn's end on the board and the hand-over.</summary>
-    public const float FinishTurnDelay = 1.0f;
+    public const float FinishTurnDelay = TurnPacing.HandOverSeconds;
 
     /// <summary>The seats' dice objects; entry 0 is the local player's seat.</summary>
     public ScreenObject[] dice = Array.Empty<ScreenObject>();
@@ -64,6 +64,30 @@ public sealed partial class LudoGameController : Behaviour, IMiniGame
 
     /// <summary>The match screen; taken from <see cref="GameGui"/> once the first frame is laid out, or when first needed.</summary>
     public IMatchScreen? MatchScreen => gUIController ??= GameGui?.GetComponent<IMatchScreen>();
+
+    /// <summary>
+    /// This device plays the bots itself, from the match's lists: a match without a server. Where the server referees,
+    /// it plays them and sends their rolls, moves and hand-overs, which this board shows as it shows a remote player's.
+    /// </summary>
+    public bool PlaysBots => World.TryGet<IRoomEvents>() is not { Refereed: true };
+
+    /// <summary>A dice is rolling or a pawn is walking.</summary>
+    public bool Showing
+    {
+        get
+        {
+            foreach (var o in dice)
+                if (o?.GetComponent<GameDiceController>() is { Rolling: true }) return true;
+            return Walking(Pawns1) || Walking(Pawns2) || Walking(Pawns3) || Walking(Pawns4);
+        }
+    }
+
+    private static bool Walking(ScreenObject[] set)
+    {
+        foreach (var o in set)
+            if (o?.GetComponent<LudoPawnController>() is { IsWalking: true }) return true;
+        return false;
+    }
 
     /// <summary>Index of the current player in the match's player list.</summary>
     public int CurrentPlayerIndex => Gm.currentPlayer is { } p ? Gm.playerObjects.IndexOf(p) : -1;
@@ -143,7 +167,7 @@ public sealed partial class LudoGameController : Behaviour, IMiniGame
 
     public void CheckShot() => throw new NotImplementedException();
 
-    /// <summary>Schedules a bot's roll after the next prepared pause.</summary>
+    /// <summary>Schedules a bot's roll after the next prepared pause (where the server plays the bots, its roll comes from the server).</summary>
     public void BotTurn(bool first)
     {
         if (first)
@@ -151,6 +175,7 @@ public sealed partial class LudoGameController : Behaviour, IMiniGame
             SixStepsCount = 0;
             _sixInHand = false;
         }
+        if (!PlaysBots) return;
         var delays = Gm.botDelays;
         if (delays.Count == 0)
         {
@@ -190,10 +215,13 @@ public sealed partial class LudoGameController : Behaviour, IMiniGame
         SixStepsCount = steps == 6 ? SixStepsCount + 1 : 0;
         _sixInHand = steps == 6;
         nextShotPossible = steps == 6 && !lost;
+        bool bot = current?.isBot == true;
+        // A bot the server plays: its movable pawns are shown; its move, or its hand-over, comes from the server.
+        bool decides = !bot || PlaysBots;
         if (lost)
         {
             // The third six in a row is lost: nothing is offered and the turn ends.
-            Invoke(nameof(sendFinishTurnWithDelay), FinishTurnDelay);
+            if (decides) Invoke(nameof(sendFinishTurnWithDelay), FinishTurnDelay);
             return;
         }
         if (current is null || state is not { } s) return;
@@ -207,8 +235,8 @@ public sealed partial class LudoGameController : Behaviour, IMiniGame
             botPawns.Add(pawn);
         }
 
-        bool bot = current.isBot;
         int forced = MatchRules.ForcedPawn(s, moves);
+        if (botPawns.Count > 0 && !decides) return;
         if (forced >= 0 && PawnAt(current, forced) is { } only)
         {
             // One pawn, or the two pawns of one joint (moved through its pawn that is not the main one).
@@ -224,7 +252,7 @@ public sealed partial class LudoGameController : Behaviour, IMiniGame
         {
             PlayNothing(current, steps);
             MatchScreen?.PauseTimers();
-            Invoke(nameof(sendFinishTurnWithDelay), FinishTurnDelay);
+            if (decides) Invoke(nameof(sendFinishTurnWithDelay), FinishTurnDelay);
         }
     }
 

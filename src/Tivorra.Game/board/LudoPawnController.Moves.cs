@@ -274,7 +274,8 @@ public sealed partial class LudoPawnController
         board.RaiseMoveArrived(this);
 
         var current = gm.currentPlayer;
-        bool bot = current?.isBot == true;
+        // A bot this device plays goes on here; one the server plays goes on with the server's next event.
+        bool bot = current?.isBot == true && board.PlaysBots;
         if ((myTurn || bot) && home > 0 && current is not null)
         {
             current.finishedPawns += home;

@@ -1,5 +1,6 @@
 using Tivorra.Engine;
 using Tivorra.Game.State;
+using Tivorra.Rules;
 
 namespace Tivorra.Game.Board;
 
@@ -34,11 +35,11 @@ public sealed partial class LudoPawnController : Behaviour
     /// <summary>Index into <see cref="path"/>; -1 in the yard. While walking it is already the destination.</summary>
     public int currentPosition = -1;
     /// <summary>Seconds of one step from square to square, and the spacing between steps.</summary>
-    public float singlePathSpeed = 0.13f;
+    public float singlePathSpeed = TurnPacing.HopSeconds;
     /// <summary>Seconds of the walk from the yard to the start square and back.</summary>
-    public float MoveToStartPositionSpeed = 0.25f;
+    public float MoveToStartPositionSpeed = TurnPacing.EnterSeconds;
     /// <summary>Seconds from the end of a turn's last move to handing the turn on.</summary>
-    public float handOverSeconds = 1.0f;
+    public float handOverSeconds = TurnPacing.HandOverSeconds;
     /// <summary>The pawn's own screen object.</summary>
     public ScreenObject? rect;
     /// <summary>The pawn's normal scale (as created).</summary>

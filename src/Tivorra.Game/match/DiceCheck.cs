@@ -89,7 +89,9 @@ public sealed class DiceCheck : Behaviour
     private void OnEvent(byte code, object? content, int sender)
     {
         Span<int> f = stackalloc int[2];
-        if (Verdict != DiceVerdict.Checking || _asking is not null || code != (byte)EnumGame.DiceRoll || !BoardMessages.TryParse(content, f)) return;
+        // The bots' rolls, which the server sends itself, come from their lists, not from the seeds.
+        if (Verdict != DiceVerdict.Checking || _asking is not null || code != (byte)EnumGame.DiceRoll || sender == RoomProperties.ServerActor
+            || !BoardMessages.TryParse(content, f)) return;
         if (!_seen.TryGetValue(f[1], out var values)) _seen[f[1]] = values = new List<int>();
         values.Add(f[0]);
     }

@@ -14,7 +14,7 @@ public sealed partial class GameGUIController
     public void BotTurn() => _turns.BotTurn();
     /// <summary>Moves the turn to the first participant after <paramref name="current"/> whose seat still plays.</summary>
     public void setCurrentPlayerIndex(int current) => _turns.SetCurrentPlayerIndex(current);
-    /// <summary>A bot's turn is over: every device moves on by itself.</summary>
+    /// <summary>The turn of a bot this device plays is over: it moves on by itself.</summary>
     public void BotDelay() => _turns.BotDelay();
     /// <summary>The current participant's turn is over; pass the turn on (announced when it was the local player's).</summary>
     public void SendFinishTurn() => _turns.SendFinishTurn();

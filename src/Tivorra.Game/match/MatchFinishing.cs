@@ -10,7 +10,7 @@ namespace Tivorra.Game.Match;
 /// decided. The local player's prize is credited by the screen itself (<see cref="GameGUIController"/>). Where the
 /// server referees, the places are the server's: it announces every finish in the order it gave them, and a
 /// participant this device shows finishing takes the place the server gave it, after everyone the server placed
-/// before it, even when this device has not shown their finish yet.
+/// before it, even when this device has not shown their finish yet (their events still wait for their turn here).
 /// </summary>
 internal sealed class MatchFinishing(GameGUIController screen)
 {
@@ -20,15 +20,14 @@ internal sealed class MatchFinishing(GameGUIController screen)
     private readonly List<string> _serverOrder = new();
 
     /// <summary>
-    /// The server announced that participant <paramref name="id"/> took the next place. A bot this device still plays
-    /// itself takes it when its own play here shows the finish (or earlier, when a later place is taken first).
+    /// The server announced that participant <paramref name="id"/> took the next place: another player's or a bot's
+    /// finish is shown at once; the local player's is its own device's (the screen takes it on the announcement).
     /// </summary>
     public void ServerFinish(string id, bool me)
     {
         if (GetPlayerPosition(id) < 0) return;
         if (!_serverOrder.Contains(id)) _serverOrder.Add(id);
-        if (me || screen.PlayerAt(GetPlayerPosition(id)) is { isBot: true }) return;
-        SetFinishGame(id, false);
+        if (!me) SetFinishGame(id, false);
     }
 
     /// <summary>Computes the prizes from the seated participants and the stake, and shows them.</summary>
@@ -54,13 +53,7 @@ internal sealed class MatchFinishing(GameGUIController screen)
         int index = GetPlayerPosition(id);
         if (index < 0) return;
         var p = screen.playerObjects[index];
-        if (screen.playersFinished.Contains(p))
-        {
-            // Placed already from the server's order while this device still showed the bot's last turn: its
-            // finishing move ends that turn here.
-            if (!me && p.isBot && ReferenceEquals(Gm.currentPlayer, p)) screen.SendFinishTurn();
-            return;
-        }
+        if (screen.playersFinished.Contains(p)) return;
 
         MarkServerPlacesBefore(p);
         int place = MarkFinished(p);
@@ -79,8 +72,9 @@ internal sealed class MatchFinishing(GameGUIController screen)
             }
             screen.CreditPlace(place);
         }
-        // A bot's finishing move ends its turn on every device; another person's at this device ends it here.
-        else if (Gm.currentPlayer?.isBot == true || (p.isLocal && ReferenceEquals(Gm.currentPlayer, p))) screen.SendFinishTurn();
+        // The finishing move of a bot this device plays ends its turn here (the server hands a turn of its bots over
+        // itself); another person's at this device ends it here.
+        else if ((Gm.currentPlayer?.isBot == true && !screen.Refereed) || (p.isLocal && ReferenceEquals(Gm.currentPlayer, p))) screen.SendFinishTurn();
 
         panel?.setPositionSprite(place);
         CheckPlayersIfShouldFinishGame();

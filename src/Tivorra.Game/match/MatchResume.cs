@@ -35,7 +35,6 @@ internal sealed class MatchResume(GameGUIController screen)
         var gm = Gm;
         var board = gm.miniGame as LudoGameController;
         board?.ShowPosition(state);
-        board?.ResumeBotLists(Math.Max(0, match.BotCounter));
 
         screen.ActivePlayersInRoom = state.PlayingCount;
         for (int i = 0; i < state.PlacesGiven; i++)

@@ -6,8 +6,8 @@ namespace Tivorra.Game.Match;
 /// <summary>
 /// The match screen's turn order: whose turn it is, handing it to the board (a person at this device: the local
 /// player, or one of the people sharing a friendly table; a bot; or a remote player who acts on its own device), and
-/// passing it on when a turn ends here, on another device's NextPlayerTurn, or when a bot's turn ends on every device
-/// at once.
+/// passing it on when a turn ends here, on another device's NextPlayerTurn (the server's, for the bots it plays), or
+/// when a bot this device plays itself (a match without a server) ends its turn.
 /// </summary>
 internal sealed class MatchTurns(GameGUIController screen)
 {
@@ -69,7 +69,7 @@ internal sealed class MatchTurns(GameGUIController screen)
         Gm.currentPlayer = players[next];
     }
 
-    /// <summary>A bot's turn is over: every device moves on by itself.</summary>
+    /// <summary>The turn of a bot this device plays is over: it moves on by itself.</summary>
     public void BotDelay()
     {
         if (screen.FinishWindowActive) return;

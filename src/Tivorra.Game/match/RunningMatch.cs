@@ -5,7 +5,8 @@ using Tivorra.Game.State;
 namespace Tivorra.Game.Match;
 
 /// <summary>The running match as the room's events and the way back to a held seat see it: the match screen's
-/// participants, whether its match is over, and whether the server holds the local player's seat should it drop.</summary>
+/// participants, whether its match is over or its board still shows a move, and whether the server holds the local
+/// player's seat should it drop.</summary>
 public sealed class RunningMatch(World world) : IRunningMatch, IMatchSeat
 {
     public bool HeldWhenDropped => Screen is { HoldsSeatWhenDropped: true };
@@ -17,4 +18,6 @@ public sealed class RunningMatch(World world) : IRunningMatch, IMatchSeat
     public IReadOnlyList<PlayerObject>? Participants => Screen is { playerObjects.Count: > 0 } gui ? gui.playerObjects : null;
 
     public bool Over => Screen is not { FinishWindowActive: false };
+
+    public bool Showing => Screen is not null && GameManager.For(world).miniGame is Board.LudoGameController { Showing: true };
 }

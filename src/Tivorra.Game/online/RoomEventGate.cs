@@ -9,7 +9,8 @@ public enum RoomEventVerdict
 {
     /// <summary>Hand it on now.</summary>
     Deliver,
-    /// <summary>Hand it on after the sender's earlier events.</summary>
+    /// <summary>Hand it on after every event received before it, whoever sent them (a finish: the places come in the
+    /// order they were given).</summary>
     InOrder,
     /// <summary>Hand it on, in the sender's order, once the receiver's turn order has reached the sender's participant.</summary>
     InTurn,
@@ -29,8 +30,8 @@ public readonly record struct RoomEventCheck(RoomEventVerdict Verdict, int Parti
 /// sender's own id; a turn hand-over, roll, move or removal must be about the participant the sender plays; the bot
 /// and start signals must come from the master client, the private start from the room's creator; a device is
 /// ready only once. Contents of the wrong type for their code are refused as well. In a refereed room the server
-/// itself (<see cref="RoomProperties.ServerActor"/>, a sender no player has) announces the finishes of the bots and of
-/// seats whose player is away.
+/// itself (<see cref="RoomProperties.ServerActor"/>, a sender no player has) plays the bots: their rolls, moves and
+/// hand-overs come from it, and so do the finishes of the bots and of seats whose player is away.
 /// </summary>
 public sealed class RoomEventGate
 {
@@ -113,16 +114,34 @@ public sealed class RoomEventGate
         }
     }
 
-    /// <summary>An event the referee of the room raised itself: a finish of any participant.</summary>
+    /// <summary>
+    /// An event the referee of the room raised itself: a bot's roll or move, a hand-over (a bot's, or one made for a
+    /// player who is away), a finish of any participant.
+    /// </summary>
     private RoomEventCheck FromServer(RoomEventData e)
     {
+        var participants = _participants();
+        if (participants is null) return RoomEventCheck.Refused("no match is running");
         switch (e.Code)
         {
             case (byte)EnumPhoton.FinishedGame:
                 if (e.Content is not string finisher) return RoomEventCheck.Refused("not a text");
-                return _participants()?.Any(p => p.id == finisher) == true
+                return participants.Any(p => p.id == finisher)
                     ? new(RoomEventVerdict.InOrder)
                     : RoomEventCheck.Refused("a finish of no participant");
+            case (byte)EnumPhoton.NextPlayerTurn:
+                if (e.Content is not int k) return RoomEventCheck.Refused("not an integer");
+                return k >= 0 && k < participants.Count ? new(RoomEventVerdict.InTurn, k) : RoomEventCheck.Refused("no such participant");
+            case (byte)EnumGame.DiceRoll:
+            case (byte)EnumGame.PawnMove:
+            {
+                Span<int> f = stackalloc int[3];
+                int count = e.Code == (byte)EnumGame.PawnMove ? 3 : 2;
+                if (!BoardMessages.TryParse(e.Content, f[..count])) return RoomEventCheck.Refused("not the board message's numbers");
+                return f[1] >= 0 && f[1] < participants.Count && participants[f[1]].isBot
+                    ? new(RoomEventVerdict.InTurn, f[1])
+                    : RoomEventCheck.Refused("the server rolls and moves only for its bots");
+            }
             default:
                 return RoomEventCheck.Refused("not an event the server raises");
         }

@@ -8,9 +8,11 @@ namespace Tivorra.Game.Online;
 /// <summary>
 /// The room events as the game sees them (<see cref="IRoomEvents"/>) over the realtime room service. Every
 /// received event passes the <see cref="RoomEventGate"/>; refused ones are logged and go no further. A roll, move,
-/// removal or hand-over of another device's player waits, in its sender's order, until this device's turn order
-/// has reached that player: bots are played on every device by its own clock, so one device may still be
-/// finishing a bot's turn when the next human's first roll arrives. An event that waits longer than
+/// removal or hand-over of another device's player (or of a bot, sent by the server) waits, in its sender's order,
+/// until this device's turn order has reached that player: this device may still be showing the last turn when the
+/// next one's first roll arrives; a bot's next step waits, too, until the board has shown its last; a finish waits for
+/// every event that came before it, so that the places are taken in the order the server gave them. An event that
+/// waits longer than
 /// <see cref="HoldLimitSeconds"/> is dropped. A handler that fails is logged; the others still get the event. The
 /// events that reach a player back on its held seat before its match screen has rebuilt the server's match wait for
 /// that rebuild (they happened after the state it rebuilds).
@@ -28,7 +30,8 @@ public sealed class RoomEventRelay : Behaviour, IRoomEvents
     private IRoomService? _room;
     private RoomEventGate? _gate;
 
-    private sealed record Waiting(RoomEventData Event, RoomEventCheck Check, double Since);
+    private sealed record Waiting(RoomEventData Event, RoomEventCheck Check, double Since, long Number);
+    private long _received; // events that went into the waiting queues so far, numbered in the order they came
 
     public event Action<byte, object?, int>? EventReceived;
 
@@ -116,7 +119,7 @@ public sealed class RoomEventRelay : Behaviour, IRoomEvents
             Drop(e, "too many events waiting from this sender");
             return;
         }
-        queue.Enqueue(new Waiting(e, check, World.Time.Now));
+        queue.Enqueue(new Waiting(e, check, World.Time.Now, ++_received));
         Release(e.Sender);
     }
 
@@ -135,10 +138,24 @@ public sealed class RoomEventRelay : Behaviour, IRoomEvents
                 Drop(head.Event, "that participant's turn did not come");
                 continue;
             }
+            // A finish is handed on after everything that came before it: the places in the order the server gave them.
+            if (head.Check.Verdict == RoomEventVerdict.InOrder && WaitingBefore(head.Number, sender)
+                && World.Time.Now - head.Since <= HoldLimitSeconds) return;
+            // The server's next step of a bot is shown once the board has shown its last one.
+            if (sender == RoomProperties.ServerActor && World.TryGet<IRunningMatch>() is { Showing: true }
+                && World.Time.Now - head.Since <= HoldLimitSeconds) return;
             queue.Dequeue();
             Deliver(head.Event);
         }
         _waiting.Remove(sender);
+    }
+
+    /// <summary>An event of another sender that came before event <paramref name="number"/> still waits.</summary>
+    private bool WaitingBefore(long number, int sender)
+    {
+        foreach (var (other, queue) in _waiting)
+            if (other != sender && queue.TryPeek(out var head) && head.Number < number) return true;
+        return false;
     }
 
     private bool IsTurnOf(int participant, out bool matchOver)
@@ -184,4 +201,6 @@ public interface IRunningMatch
     IReadOnlyList<PlayerObject>? Participants { get; }
     /// <summary>No match screen runs, or its match is over.</summary>
     bool Over { get; }
+    /// <summary>The board is still showing a roll or a move: a dice rolls, or a pawn walks.</summary>
+    bool Showing { get; }
 }

@@ -61,10 +61,10 @@ public sealed record HeldPlayer(RoomPlayer Player, float SecondsLeft);
 /// The running match as the server holds it, for a player back on its held seat: the participants (player ids) in
 /// match order, the rules' state as text (<see cref="Tivorra.Rules.MatchStateText"/>), the value rolled and not yet
 /// played by the current participant (0: none), the participant whose device is to hand the turn over (the rules
-/// passed it on already; −1: nobody), the bots' position in their lists, and the seconds left on the turn's clock.
+/// passed it on already, or a bot's hand-over the server makes; −1: nobody), and the seconds left on the turn's clock.
+/// The server plays the bots and sends what they do next.
 /// </summary>
-public sealed record RejoinedMatch(IReadOnlyList<string> Participants, string State, int RollInHand, int HandOverBy, int BotCounter,
-    float TurnSecondsLeft);
+public sealed record RejoinedMatch(IReadOnlyList<string> Participants, string State, int RollInHand, int HandOverBy, float TurnSecondsLeft);
 
 /// <summary>A raised event as received: code, content (null, an int or a string) and the sender's actor number.</summary>
 public sealed record RoomEventData(byte Code, object? Content, int Sender);

@@ -75,6 +75,10 @@ public sealed class RealtimeOptions
     public TimeSpan RejoinGracePeriod { get; set; } = TimeSpan.FromSeconds(60);
     /// <summary>Turns a spectator of a match stays behind it, so that watching cannot help a player.</summary>
     public int SpectatorDelayTurns { get; set; } = 2;
+    /// <summary>How fast the server plays the bots of its matches: their pauses and the time left for the devices to show
+    /// each roll and move are multiplied by this. 1 plays them as a device shows them; a test rig whose clients run on
+    /// sped-up time plays them faster (the devices show each bot's step once they have shown the one before).</summary>
+    public double BotTimeScale { get; set; } = 1;
     /// <summary>Spectators one match room takes.</summary>
     public int MaxSpectatorsPerRoom { get; set; } = 8;
     /// <summary>Messages waiting for one slow connection before it is dropped.</summary>
@@ -115,6 +119,7 @@ public sealed class RealtimeOptions
         Require(RejoinGracePeriod >= TimeSpan.Zero, "RejoinGracePeriod must not be negative.");
         Require(MaxQueuedCallsPerConnection > 0, "MaxQueuedCallsPerConnection must be positive.");
         Require(SpectatorDelayTurns >= 0 && MaxSpectatorsPerRoom >= 0, "SpectatorDelayTurns and MaxSpectatorsPerRoom must not be negative.");
+        Require(BotTimeScale is >= 0 and <= 100, "BotTimeScale must be 0 to 100.");
         Require(MaxPendingMessagesPerConnection > 0 && LobbyUpdateInterval > TimeSpan.Zero, "queue and interval must be positive.");
         Require(MaxChannels > 0 && MaxChannelNameLength > 0 && MaxWatchedFriends > 0 && MaxUserIdLength > 0
                 && MaxPresenceMessageLength >= 0 && MaxPrivateMessageLength > 0, "chat limits must be positive.");

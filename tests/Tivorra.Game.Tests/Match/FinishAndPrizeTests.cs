@@ -101,8 +101,9 @@ public class FinishAndPrizeTests
     }
 
     /// <summary>
-    /// The server plays a bot ahead of this device: it gives the bot the first place and the player the second while
-    /// this device still waits out the bot's pause before its winning roll. The device shows the server's order.
+    /// The server gives a bot the first place and the player the second while this device is still in the bot's
+    /// turn, its last moves not shown yet. The device shows the server's order: the bot first, the player second
+    /// without a prize.
     /// </summary>
     [Fact]
     public void A_bot_the_server_placed_first_keeps_its_place_while_its_winning_turn_still_shows_here()
@@ -110,16 +111,19 @@ public class FinishAndPrizeTests
         using var w = new MatchWorld();
         var (gui, room) = w.StartOnline("C", new[] { "_BOT0" }, firstId: "_BOT0", refereed: true);
         int bot = gui.GetPlayerPosition("_BOT0");
-        // Three of the bot's pawns are home, the last stands three squares short, and its list rolls threes.
+        // Three of the bot's pawns are home and the last stands three squares short.
         var board = (LudoGameController)w.GM.miniGame!;
         var s = board.ReadState(bot)!.Value;
         for (int i = 0; i < 3; i++) s = s.WithPawn(bot, i, Tivorra.Rules.BoardGeometry.Home);
         board.ShowPosition(s.WithPawn(bot, 3, Tivorra.Rules.BoardGeometry.Home - 3).WithPawnsHome(bot, 3));
-        w.GM.botDiceValues = Enumerable.Repeat(3, 100).ToList();
         Assert.True(w.RunUntil(() => gui.AllPlayersReady && w.GM.currentPlayer?.id == "_BOT0", 5));
 
-        room.Deliver((byte)EnumPhoton.FinishedGame, "_BOT0", Tivorra.Game.Online.RoomProperties.ServerActor);
+        // The server's roll for the bot shows here; its finish and the player's come before its move has.
+        const int server = Tivorra.Game.Online.RoomProperties.ServerActor;
+        room.Deliver((byte)EnumGame.DiceRoll, $"3;{bot}", server);
+        room.Deliver((byte)EnumPhoton.FinishedGame, "_BOT0", server);
         room.Deliver((byte)EnumPhoton.FinishedGame, "C", 1);
+        room.Deliver((byte)EnumGame.PawnMove, $"3;{bot};3", server);
         Assert.True(w.RunUntil(() => gui.FinishWindowActive, 30));
         w.Host.RunFor(10);
 

@@ -73,6 +73,39 @@ public class TurnOrderTests
         Assert.Equal("A", w.GM.currentPlayer!.id);
     }
 
+    /// <summary>
+    /// Where the server referees, a bot's turn is the server's: this device rolls and moves nothing for it on its own
+    /// (its own copy of the bots' lists would roll sixes here), and shows the roll, the move and the hand-over the
+    /// server sends.
+    /// </summary>
+    [Fact]
+    public void In_a_refereed_room_the_bots_turn_shows_the_servers_roll_move_and_hand_over_and_nothing_of_its_own()
+    {
+        using var w = new MatchWorld();
+        var (gui, room) = w.StartOnline("C", new[] { "_BOT0" }, firstId: "_BOT0", refereed: true);
+        int bot = IndexOf(gui, "_BOT0");
+        w.GM.botDiceValues = Enumerable.Repeat(6, 100).ToList();
+        var pawn = w.GM.playerObjects[bot].pawns[2].GetComponent<LudoPawnController>()!;
+        var dice = w.GM.playerObjects[bot].dice!.GetComponent<GameDiceController>()!;
+        w.Host.RunFor(30);
+        Assert.Equal("_BOT0", w.GM.currentPlayer!.id);
+        Assert.True(w.GM.playerObjects[bot].pawns.All(p => p.GetComponent<LudoPawnController>()!.currentPosition < 0), "the device moved a bot itself");
+        Assert.Equal(0, dice.Steps);
+
+        const int server = Tivorra.Game.Online.RoomProperties.ServerActor;
+        room.Deliver((byte)EnumGame.DiceRoll, $"6;{bot}", server);
+        Assert.True(w.RunUntil(() => !dice.Rolling, 5));
+        Assert.Equal(6, dice.Steps);
+        room.Deliver((byte)EnumGame.PawnMove, $"2;{bot};6", server);
+        Assert.True(w.RunUntil(() => !pawn.IsWalking, 5));
+        Assert.Equal(0, pawn.currentPosition);
+        // The six earns the bot another roll: it is the server's to send, and meanwhile the turn stays the bot's.
+        w.Host.RunFor(30);
+        Assert.Equal(("_BOT0", 1), (w.GM.currentPlayer!.id, w.GM.playerObjects[bot].pawns.Count(p => p.GetComponent<LudoPawnController>()!.currentPosition >= 0)));
+        room.Deliver(NextPlayerTurn, bot, server);
+        Assert.Equal("C", w.GM.currentPlayer!.id);
+    }
+
     [Fact]
     public void With_one_other_participant_left_the_hand_over_goes_to_it_and_with_none_nothing_is_sent()
     {

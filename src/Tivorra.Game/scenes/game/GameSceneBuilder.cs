@@ -33,7 +33,7 @@ public static class GameSceneBuilder
         StandInServices.RegisterMissing(world);
         Backdrop.Create(scene);
 
-        var skin = new WindowBoardSkin { BoardSize = BoardSize, RollSeconds = 0.6f };
+        var skin = new WindowBoardSkin { BoardSize = BoardSize };
         var board = BoardBuilder.Build(scene, new BoardOptions
         {
             BoardSize = BoardSize,

@@ -37,7 +37,7 @@ public static class ReplaySceneBuilder
         StandInServices.RegisterMissing(world);
         Backdrop.Create(scene);
 
-        var skin = new WindowBoardSkin { BoardSize = GameSceneBuilder.BoardSize, RollSeconds = 0.6f };
+        var skin = new WindowBoardSkin { BoardSize = GameSceneBuilder.BoardSize };
         var board = BoardBuilder.Build(scene, new BoardOptions
         {
             BoardSize = GameSceneBuilder.BoardSize,

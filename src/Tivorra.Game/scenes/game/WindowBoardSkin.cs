@@ -1,6 +1,7 @@
 using Tivorra.Engine;
 using Tivorra.Game.Art;
 using Tivorra.Game.Board;
+using Tivorra.Rules;
 
 namespace Tivorra.Game.Scenes.GameScreen;
 
@@ -15,7 +16,7 @@ public sealed class WindowBoardSkin : IBoardSkin
     public const float PawnPictureCells = 1f;
 
     public float BoardSize { get; init; } = 630;
-    public float RollSeconds { get; init; } = 0.6f;
+    public float RollSeconds { get; init; } = TurnPacing.RollSeconds;
 
     /// <summary>Each seat's single-pawn pictures (tinted with the seat colour by the match).</summary>
     public List<ScreenObject>[] PawnPictures { get; } = Enumerable.Range(0, 4).Select(_ => new List<ScreenObject>()).ToArray();

@@ -71,7 +71,7 @@ internal sealed partial class RoomGrain
             if (_members.Count == 0) continue;
             await Send(_everyone, new PlayerLeftMessage(member.Data, Master));
         }
-        if (_members.Count == 0 && _heldSeats.Count == 0) Forget();
+        if (IsDeserted) Forget();
     }
 
     public async Task<JoinOutcome> Rejoin(MemberTicket ticket)

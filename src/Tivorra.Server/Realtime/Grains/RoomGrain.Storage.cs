@@ -97,7 +97,7 @@ internal sealed partial class RoomGrain
         _members.Clear();
         _members.AddRange(s.Members.Select(Restored));
         foreach (var held in s.HeldSeats.IsDefault ? [] : s.HeldSeats) Held.KeepUntil(Restored(held.Member), held.Until, ReleaseExpiredLater);
-        try { _referee = s.Match is { } match ? MatchReferee.Restore(match, Seal, time) : null; }
+        try { _referee = s.Match is { } match ? MatchReferee.Restore(match, Seal, time, options.Value.BotTimeScale) : null; }
         catch (Exception e)
         {
             logger.LogError(e, "Room {Room}: its stored match could not be read; the room goes on without a referee", Name);

@@ -53,7 +53,7 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
         _lobbyKeys = spec.LobbyKeys;
         _incarnation = DateTime.UtcNow.Ticks;
         _sequence = 0;
-        _referee = MatchReferee.IsMatchRoom(spec.Properties) ? new MatchReferee(Name, _incarnation, spec.Properties, time) : null;
+        _referee = MatchReferee.IsMatchRoom(spec.Properties) ? new MatchReferee(Name, _incarnation, spec.Properties, time, options.Value.BotTimeScale) : null;
         _recordSaved = false;
         _refusals.Clear();
         _heldSeats?.Clear();
@@ -190,14 +190,15 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
         if (places.Count > 0) await Store();
     }
 
-    /// <summary>The running match's clock: a timer on the server's clock for the current player's deadline.</summary>
+    /// <summary>The running match's clock: a timer on the server's clock for the referee's next act of its own (the
+    /// bot's next step, or the current player's deadline).</summary>
     private ITimer? _clock;
     private DateTimeOffset? _clockDue;
 
-    /// <summary>Sets the timer to the referee's deadline when it moved.</summary>
+    /// <summary>Sets the timer to the referee's next act when it moved.</summary>
     private void ArmClock()
     {
-        var due = _referee?.Deadline;
+        var due = _referee?.NextDue;
         if (due == _clockDue) return;
         _clock?.Dispose();
         _clock = null;
@@ -210,22 +211,26 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
 
     public async Task ClockRanOut()
     {
-        if (_referee?.ClockRanOut() is not { } handOver)
+        _clockDue = null;
+        if (_referee?.TimeIsUp() is not { } act)
         {
-            // Early (the deadline moved meanwhile) or nothing due: wait for the deadline as it is now.
-            _clockDue = null;
+            // Early (the time moved meanwhile), nothing due, or a first turn begun: wait for the referee's time as it is now.
+            await Store();
             ArmClock();
             return;
         }
-        _clockDue = null;
         await Store();
-        // The hand-over the player's device would have made, sent for it to every member, that device included.
-        var player = _members.FirstOrDefault(m => m.PlayerId == _referee.ParticipantId(handOver.Player));
-        logger.LogInformation("Room {Room}: the clock of participant {Player} ran out; the server hands the turn over", Name, handOver.Player);
-        await Send(_everyone, new RoomEventMessage(MatchReferee.NextPlayerTurnCode, handOver.Content,
-            player?.Actor ?? HeldActor(_referee.ParticipantId(handOver.Player)) ?? 0));
+        int sender = RoomEvent.ServerActor;
+        if (!act.ByServer)
+        {
+            // The hand-over the player's device would have made, sent for it to every member, that device included.
+            logger.LogInformation("Room {Room}: the clock of participant {Player} ran out; the server hands the turn over", Name, act.Player);
+            var id = _referee.ParticipantId(act.Player);
+            sender = _members.FirstOrDefault(m => m.PlayerId == id)?.Actor ?? HeldActor(id) ?? RoomEvent.ServerActor;
+        }
+        await Send(_everyone, new RoomEventMessage(act.Code, act.Content, sender));
         await AfterMatchChanged();
-        await FeedSpectators(MatchReferee.NextPlayerTurnCode);
+        await FeedSpectators(act.Code);
     }
 
     public async Task<RefusalData?> SetDiceSeed(string connectionId, string seed)
@@ -269,6 +274,7 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
         try { await records.SaveAsync(record, _referee.Humans, CancellationToken.None); }
         catch (Exception e) { logger.LogError(e, "Room {Room}: the record of match {Match} could not be stored", Name, record.MatchId); }
         await Store();
+        if (IsDeserted) Forget();
     }
 
     public Task<RoomSeatData?> SeatOf(string playerId)
@@ -333,7 +339,7 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
             await Store();
             if (_members.Count == 0)
             {
-                if (_heldSeats is not { Count: > 0 }) Forget();
+                if (IsDeserted) Forget();
                 return;
             }
             var gone = await _everyone.SendAsync(new PlayerLeftMessage(member.Data, Master));
@@ -352,6 +358,10 @@ internal sealed partial class RoomGrain(ConnectionDispatcher here, ActiveRooms a
         logger.LogDebug("Room {Room}: {Count} member(s) no longer connected", Name, gone.Count);
         await Remove(gone, hold: true);
     }
+
+    /// <summary>Nobody is in the room, no seat is held, and no match goes on in it (the server plays a match of bots
+    /// out to its end and its record, even with every player gone).</summary>
+    private bool IsDeserted => _members.Count == 0 && _heldSeats is not { Count: > 0 } && _referee is not { Started: true, Over: false };
 
     private void Forget()
     {

@@ -7,13 +7,14 @@ namespace Tivorra.Server.Realtime.Referee;
 /// <summary>
 /// Everything a referee needs to go on with its match on another server: the table and its stake, the seeds (the
 /// server's sealed), who is ready or gone, the rolls and actions so far, the participants, the bots' lists, the rules'
-/// side, the places not yet settled and the clock's deadline.
+/// side, the places not yet settled, the clock's deadline and when the bot on turn takes its next step.
 /// </summary>
 internal sealed record StoredMatch(string Room, string MatchId, string Table, int RequiredPlayers, int Stake, GameMode Mode, byte[] SealedSeed,
     Dictionary<string, string> ClientSeeds, string[] ClientSeedList, string[] Ready, string[] Left,
     List<MatchRollRecord> Rolls, List<MatchActionRecord> Actions, string[] Humans, string[] Participants, int HumansWhenBotsCalled,
     int Derived, DateTimeOffset StartedAt, int[] BotValues, float[] BotPauses, int FirstPlayer, StoredRules? Rules, int TimedOut,
-    bool Started, bool Over, DateTimeOffset? Deadline, int TurnsBegun, int PlacesRecorded, int[] NewPlaces, List<MatchBotRollRecord>? BotRolls = null);
+    bool Started, bool Over, DateTimeOffset? Deadline, int TurnsBegun, int PlacesRecorded, int[] NewPlaces, List<MatchBotRollRecord>? BotRolls = null,
+    DateTimeOffset? BotDue = null);
 
 // The referee in and out of storage.
 internal sealed partial class MatchReferee
@@ -24,15 +25,16 @@ internal sealed partial class MatchReferee
     public byte[] Store(SeedSeal seal) => JsonSerializer.SerializeToUtf8Bytes(new StoredMatch(Room, MatchId, Table, RequiredPlayers, Stake, Mode,
         seal.Seal(_seed, MatchId), new(_clientSeeds), _clientSeedList, [.. _ready], [.. _left], [.. _rolls], [.. _actions],
         [.. _humans], [.. _participants], _humansWhenBotsCalled, _derived, _startedAt, _botLists.Values.ToArray(), _botLists.Pauses.ToArray(),
-        _firstPlayer, _match?.Store(), _timedOut, Started, Over, Deadline, _turnsBegun, _placesRecorded, [.. _newPlaces], [.. _botRolls]), StoredJson);
+        _firstPlayer, _match?.Store(), _timedOut, Started, Over, Deadline, _turnsBegun, _placesRecorded, [.. _newPlaces], [.. _botRolls], BotDue), StoredJson);
 
     /// <summary>The referee of a stored match, going on where it stood.</summary>
-    public static MatchReferee Restore(byte[] stored, SeedSeal seal, TimeProvider time) =>
-        new(JsonSerializer.Deserialize<StoredMatch>(stored, StoredJson) ?? throw new FormatException("No stored match."), seal, time);
+    public static MatchReferee Restore(byte[] stored, SeedSeal seal, TimeProvider time, double botTimeScale) =>
+        new(JsonSerializer.Deserialize<StoredMatch>(stored, StoredJson) ?? throw new FormatException("No stored match."), seal, time, botTimeScale);
 
-    private MatchReferee(StoredMatch s, SeedSeal seal, TimeProvider time)
+    private MatchReferee(StoredMatch s, SeedSeal seal, TimeProvider time, double botTimeScale)
     {
         _time = time;
+        _botTimeScale = botTimeScale;
         Room = s.Room;
         MatchId = s.MatchId;
         Table = s.Table;
@@ -58,6 +60,7 @@ internal sealed partial class MatchReferee
         Started = s.Started;
         Over = s.Over;
         Deadline = s.Deadline;
+        BotDue = s.BotDue;
         _turnsBegun = s.TurnsBegun;
         _placesRecorded = s.PlacesRecorded;
         foreach (var k in s.NewPlaces) _newPlaces.Enqueue(k);

@@ -19,6 +19,10 @@ internal readonly record struct Judgement(string? Refusal, ValueData Content, bo
     public static Judgement Drop() => new(null, default, false, Dropped: true);
 }
 
+/// <summary>An event the referee raises itself when its time comes: a bot's roll, move or hand-over (sent by the server),
+/// or the hand-over of a player whose clock ran out (sent for that player).</summary>
+internal readonly record struct RefereeAct(byte Code, ValueData Content, int Player, bool ByServer);
+
 /// <summary>What a refereed match looks like at one moment, for a player who comes back to it.</summary>
 /// <see cref="HandOverBy"/> is the participant whose device is to hand the turn over (the rules passed it on), or −1.
 internal sealed record RefereeSnapshot(MatchState State, ImmutableArray<string> Participants, int Current, TurnStep Step, int RollInHand,
@@ -33,8 +37,9 @@ internal sealed record RefereeSnapshot(MatchState State, ImmutableArray<string> 
 /// chat and friend requests carry the sender's own id, a finish is the sender's own, a device is ready once.
 /// Nobody removes pawns. From the start it holds the match itself (<see cref="RefereedMatch"/>): a roll only for the
 /// player whose turn it is, a move only when the rules allow it for the value rolled, a hand-over only when the rules
-/// passed the turn on; the bots are played as every device plays them. It keeps the turn clock: a player whose
-/// clock runs out has its turn handed over by the server. When the rules say the match is over, its record, the seed
+/// passed the turn on. It plays the bots, step by step on its clock with their pauses and the time every device takes
+/// to show each step, and sends their rolls, moves and hand-overs as events of its own. It keeps the turn clock: a
+/// player whose clock runs out has its turn handed over by the server. When the rules say the match is over, its record, the seed
 /// revealed, is ready to store.
 /// </summary>
 internal sealed partial class MatchReferee
@@ -65,6 +70,7 @@ internal sealed partial class MatchReferee
     private readonly List<MatchActionRecord> _actions = [];
     private readonly List<MatchBotRollRecord> _botRolls = [];
     private readonly TimeProvider _time;
+    private readonly double _botTimeScale;
     private ImmutableArray<string> _humans = [];
     private ImmutableArray<string> _participants = [];
     private int _humansWhenBotsCalled = -1;
@@ -75,9 +81,10 @@ internal sealed partial class MatchReferee
     private RefereedMatch? _match;
     private int _timedOut = -1; // the player whose turn the server handed over; its own late hand-over is dropped
 
-    public MatchReferee(string room, long incarnation, ImmutableDictionary<string, ValueData> properties, TimeProvider time)
+    public MatchReferee(string room, long incarnation, ImmutableDictionary<string, ValueData> properties, TimeProvider time, double botTimeScale)
     {
         _time = time;
+        _botTimeScale = botTimeScale;
         Room = room;
         MatchId = room + "#" + incarnation.ToString(CultureInfo.InvariantCulture);
         Table = TableOf(properties);
@@ -98,6 +105,10 @@ internal sealed partial class MatchReferee
     public GameMode Mode { get; private set; }
     /// <summary>When the current player's clock runs out; null while no clock runs (a bot's turn, no match, the end).</summary>
     public DateTimeOffset? Deadline { get; private set; }
+    /// <summary>When the bot on turn takes its next step; null while no bot's turn is under way.</summary>
+    public DateTimeOffset? BotDue { get; private set; }
+    /// <summary>When the referee has to act next of its own: a bot's step or a clock running out.</summary>
+    public DateTimeOffset? NextDue => BotDue is { } bot && (Deadline is not { } clock || bot <= clock) ? bot : Deadline;
 
     /// <summary>Rooms of the game's tables: a public table's matchmaking key "m", or a private room's stake "pc".</summary>
     public static bool IsMatchRoom(ImmutableDictionary<string, ValueData> properties) =>
@@ -255,20 +266,58 @@ internal sealed partial class MatchReferee
         Started && !Over && _match is { } m && _humans.Contains(playerId) && m.State.IsPlaying(_participants.IndexOf(playerId));
 
     /// <summary>
-    /// The clock of the current player ran out at <see cref="Deadline"/>: the server hands its turn over. Answers the
-    /// hand-over's content for every member, the player timed out included, and the player it is sent for; null when
-    /// no clock was due.
+    /// The referee's time came (<see cref="NextDue"/>): the bot on turn takes its step, or the current player's clock ran
+    /// out and the server hands its turn over. Answers the event to send to every member (the player timed out
+    /// included); none when nothing was due.
     /// </summary>
-    public (ValueData Content, int Player)? ClockRanOut()
+    public RefereeAct? TimeIsUp()
     {
-        if (_match is null || Over || Deadline is not { } due || _time.GetUtcNow() < due) return null;
+        if (_match is null || Over) return null;
+        var now = _time.GetUtcNow();
+        if (BotDue is { } botDue && now >= botDue) return PlayBotStep(now);
+        if (Deadline is not { } due || now < due) return null;
+        if (_turnsBegun == 0 && _match.State.IsBot(_match.Current))
+        {
+            // Not every device said it was ready in time: the bot who moves first begins its turn all the same.
+            BeginFirstTurn();
+            return null;
+        }
         int player = _match.TimeOut();
         _timedOut = player;
         Act(player, MatchActionKinds.Pass);
         TurnGoesOn();
         CheckOver();
-        return (new ValueData((byte)RoomValueKind.Int, player, null), player);
+        return new RefereeAct(Codes.NextPlayerTurn, new ValueData((byte)RoomValueKind.Int, player, null), player, ByServer: false);
     }
+
+    /// <summary>The bot's step: its roll and move as the record keeps them, and as the events a player's would be.</summary>
+    private RefereeAct PlayBotStep(DateTimeOffset now)
+    {
+        var (action, next) = _match!.PlayBotStep();
+        BotDue = next is { } wait ? now + wait * _botTimeScale : null;
+        RefereeAct act;
+        switch (action.Kind)
+        {
+            case BotActionKind.Rolled:
+                if (action.Pawn < 0) RecordBotRoll(action, now);
+                act = new(Codes.DiceRoll, Text(string.Create(CultureInfo.InvariantCulture, $"{action.Value};{action.Bot}")), action.Bot, true);
+                break;
+            case BotActionKind.Moved:
+                RecordBotRoll(action, now);
+                act = new(Codes.PawnMove, Text(string.Create(CultureInfo.InvariantCulture, $"{action.Pawn};{action.Bot};{action.Value}")), action.Bot, true);
+                break;
+            default:
+                act = new(Codes.NextPlayerTurn, new ValueData((byte)RoomValueKind.Int, action.Bot, null), action.Bot, true);
+                TurnGoesOn();
+                break;
+        }
+        RestartClock();
+        CheckOver();
+        return act;
+    }
+
+    private void RecordBotRoll(BotAction played, DateTimeOffset at) =>
+        _botRolls.Add(new MatchBotRollRecord(at, played.Bot, played.Value, played.Pawn, _rolls.Count, _actions.Count));
 
     /// <summary>The running match for a player who comes back to it; null before the start.</summary>
     public RefereeSnapshot? Snapshot() => _match is null ? null : new RefereeSnapshot(_match.State, _participants, _match.Current,
@@ -293,7 +342,7 @@ internal sealed partial class MatchReferee
         _participants.Select((id, i) => new MatchSeatRecord(i, id, IsBotId(id))).ToList(),
         Commitment, "", ClientSeeds(), _rolls.Where(r => r.At <= until).ToList(), _actions.Where(a => a.At <= until).ToList(),
         _actions.Where(a => a.At <= until && a.Kind == MatchActionKinds.Finish).Select(a => _participants[a.Player]).ToList(), [],
-        _startedAt, until, FirstPlayer);
+        _startedAt, until, FirstPlayer, _botRolls.Where(b => b.At <= until).ToList());
 
     /// <summary>When the match started.</summary>
     public DateTimeOffset StartedAt => _startedAt;
@@ -340,8 +389,6 @@ internal sealed partial class MatchReferee
     /// <summary>The id of participant <paramref name="index"/>.</summary>
     public string ParticipantId(int index) => _participants[index];
 
-    /// <summary>The hand-over's event code, for the one the server makes when a clock runs out.</summary>
-    public const byte NextPlayerTurnCode = Codes.NextPlayerTurn;
     /// <summary>The finish's event code, for the finishes the server announces.</summary>
     public const byte FinishedGameCode = Codes.FinishedGame;
 
@@ -386,17 +433,17 @@ internal sealed partial class MatchReferee
         TurnGoesOn();
     }
 
-    /// <summary>The turn moved on (or may have): the bots play theirs, and the next human's clock starts full.</summary>
+    /// <summary>The turn moved on (or may have): a bot's turn begins with its pause, or the next human's clock starts full.</summary>
     private void TurnGoesOn()
     {
-        _match!.PlayBots((bot, value, pawn) =>
-            _botRolls.Add(new MatchBotRollRecord(_time.GetUtcNow(), bot, value, pawn, _rolls.Count, _actions.Count)));
+        if (_match!.BeginBotTurn() is { } pause) BotDue = _time.GetUtcNow() + pause * _botTimeScale;
         RestartClock();
     }
 
-    /// <summary>A full turn time for the current player; no clock for a bot's turn or once the match is over.</summary>
+    /// <summary>A full turn time for the current player; no clock while a bot's turn is under way or once the match is over.</summary>
     private void RestartClock() =>
-        Deadline = _match is null || _match.IsOver || _match.State.IsBot(_match.Current) ? null : _time.GetUtcNow() + TurnTime;
+        Deadline = _match is null || _match.IsOver || _match.State.IsBot(_match.Current) || _match.NextBotStep != BotStep.None
+            ? null : _time.GetUtcNow() + TurnTime;
 
     private static bool IsBotId(string id) => id.Contains(BotMarker, StringComparison.Ordinal);
 
@@ -432,6 +479,7 @@ internal sealed partial class MatchReferee
         if (!_match.IsOver) return;
         Over = true;
         Deadline = null;
+        BotDue = null;
     }
 
     private static bool TryFields(string? text, Span<int> into, out Span<int> fields)

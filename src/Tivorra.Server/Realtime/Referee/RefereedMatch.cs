@@ -13,23 +13,40 @@ internal enum TurnStep : byte
     HandOver,
 }
 
+/// <summary>What the bot on turn does next.</summary>
+internal enum BotStep : byte
+{
+    /// <summary>No bot's turn is under way.</summary>
+    None,
+    /// <summary>The bot rolls.</summary>
+    Roll,
+    /// <summary>The bot moves the pawn it chose with its roll.</summary>
+    Move,
+    /// <summary>The rules passed the bot's turn on; the server hands it over.</summary>
+    HandOver,
+}
+
+internal enum BotActionKind : byte { Rolled, Moved, HandedOver }
+
+/// <summary>A step of a bot's turn: its roll (with the pawn it moves with it, −1 none), its move, or its hand-over.</summary>
+internal readonly record struct BotAction(BotActionKind Kind, int Bot, int Value, int Pawn);
+
 /// <summary>
 /// The rules of one refereed match, held by the server: the state of the rules core, the roll in hand, and whose
 /// device must hand the turn over. A roll is allowed only to the player whose turn it is, a move only when the rules
 /// allow it for the value rolled (the server plays it), a hand-over only when the rules passed the turn on. The bots
-/// are played here from the room's lists, exactly as every device plays them: the same counter, the same rolls and
-/// choices. Nothing here sends or waits.
+/// are played here from the room's lists, one step at a time on the referee's clock: the same counter, rolls,
+/// choices and pauses a device used to play them with. Nothing here sends or waits.
 /// </summary>
 internal sealed partial class RefereedMatch
 {
-    // A board where bots alone would roll for ever is not expected (the rules lift a stuck home lock); this bounds it.
-    private const int MaxBotRollsInARow = 100_000;
-
     private readonly MatchEvents _events = new();
     private readonly BotPlayer _bots;
     private MatchState _state;
     private int _rollInHand;
     private int _handOverBy = -1;
+    private BotStep _botStep;
+    private int _botValue, _botPawn = -1;
 
     /// <summary>
     /// A match of <paramref name="bots"/>.Length participants in match order, <paramref name="first"/> to move, each on
@@ -134,29 +151,92 @@ internal sealed partial class RefereedMatch
         if (hadTurn) _rollInHand = 0;
     }
 
+    /// <summary>What the bot on turn does next, while its turn is under way.</summary>
+    public BotStep NextBotStep => _botStep;
+
     /// <summary>
-    /// Plays the bots' turns while it is a bot's turn and nobody's device has a hand-over to make, exactly as every
-    /// device plays them; calls <paramref name="played"/> for each roll with its value and the pawn moved (−1 none).
+    /// Begins the bot's turn when it is a bot's and nothing else is under way (no turn of a bot going on, no hand-over
+    /// due): its roll comes after its pause. Answers that pause, or null when no bot's turn begins.
     /// </summary>
-    public void PlayBots(Action<int, int, int>? played = null)
+    public TimeSpan? BeginBotTurn()
     {
-        for (int rolls = 0; rolls < MaxBotRollsInARow && !_state.IsOver && _handOverBy < 0 && _state.IsBot(Current); rolls++)
+        if (_state.IsOver || _handOverBy >= 0 || _botStep != BotStep.None || !_state.IsBot(Current)) return null;
+        _botStep = BotStep.Roll;
+        return Seconds(_bots.NextPause());
+    }
+
+    /// <summary>
+    /// The bot on turn takes its next step, exactly as every device played the bots before the server sent their
+    /// moves: a roll from its list, a forced move at once or a free choice after a pause, another roll after a pause
+    /// when one is earned, the hand-over a moment after the last move. Answers what it did and how long until its next
+    /// step (the devices show this one meanwhile), or null as the wait once its turn is over.
+    /// </summary>
+    public (BotAction Action, TimeSpan? Next) PlayBotStep()
+    {
+        int bot = Current;
+        switch (_botStep)
         {
-            int bot = Current;
-            _bots.NextPause();
-            int value = _bots.RollValue();
-            var moves = MatchRules.LegalMoves(_state, value);
-            int pawn = moves.IsEmpty ? -1 : MatchRules.ForcedPawn(_state, moves);
-            if (pawn < 0 && !moves.IsEmpty)
+            case BotStep.Roll:
             {
-                _bots.NextPause(); // a free choice waits one pause
-                pawn = BotPlayer.Choose(_state, moves, value);
+                int value = _bots.RollValue();
+                var moves = MatchRules.LegalMoves(_state, value);
+                if (moves.IsEmpty)
+                {
+                    _events.Clear();
+                    MatchRules.TryPlay(ref _state, Rules.Move.Nothing(value), _events);
+                    return (new BotAction(BotActionKind.Rolled, bot, value, -1), AfterBotPlay(bot, TurnPacing.RollSeconds));
+                }
+                int pawn = MatchRules.ForcedPawn(_state, moves);
+                float think = 0;
+                if (pawn < 0)
+                {
+                    think = _bots.NextPause(); // a free choice waits one pause
+                    pawn = BotPlayer.Choose(_state, moves, value);
+                }
+                (_botStep, _botValue, _botPawn) = (BotStep.Move, value, pawn);
+                return (new BotAction(BotActionKind.Rolled, bot, value, pawn), Seconds(TurnPacing.RollSeconds + think));
             }
-            _events.Clear();
-            MatchRules.TryPlay(ref _state, pawn < 0 ? Rules.Move.Nothing(value) : new Rules.Move(value, pawn), _events);
-            played?.Invoke(bot, value, pawn);
+            case BotStep.Move:
+            {
+                _events.Clear();
+                if (!MatchRules.TryPlay(ref _state, new Rules.Move(_botValue, _botPawn), _events))
+                    MatchRules.TryPlay(ref _state, Rules.Move.Nothing(_botValue), _events); // not expected: the move was legal when chosen
+                var played = new BotAction(BotActionKind.Moved, bot, _botValue, _botPawn);
+                return (played, AfterBotPlay(bot, TurnPacing.WalkSeconds(_events.AsSpan())));
+            }
+            case BotStep.HandOver:
+                _botStep = BotStep.None;
+                int by = _handOverBy;
+                _handOverBy = -1;
+                return (new BotAction(BotActionKind.HandedOver, by, 0, -1), null);
+            default:
+                throw new InvalidOperationException("No bot's turn is under way.");
         }
     }
+
+    /// <summary>After a bot's roll or move has been played: its hand-over a moment after what it shows, another roll
+    /// after a pause, or nothing more once the match is over.</summary>
+    private TimeSpan? AfterBotPlay(int bot, float showing)
+    {
+        _botValue = 0;
+        _botPawn = -1;
+        if (_state.IsOver)
+        {
+            _botStep = BotStep.None;
+            return null;
+        }
+        foreach (var e in _events.AsSpan())
+            if (e.Kind == MatchEventKind.TurnPassed && e.Player == bot)
+            {
+                _botStep = BotStep.HandOver;
+                _handOverBy = bot;
+                return Seconds(showing + TurnPacing.HandOverSeconds);
+            }
+        _botStep = BotStep.Roll;
+        return Seconds(showing + _bots.NextPause());
+    }
+
+    private static TimeSpan Seconds(float seconds) => TimeSpan.FromSeconds(seconds);
 
     /// <summary>After a human's roll or move: when the rules passed its turn on (or it finished), its device hands it over.</summary>
     private void AfterPlay(int player)
