@@ -49,8 +49,10 @@ public class PassAndPlayWindowTests
 
         bool signedIn = false;
         OfflineSignIn.Run(world, () => signedIn = true, e => Assert.Fail(e));
-        for (int i = 0; i < 600 && !signedIn; i++) { Thread.Sleep(1); host.Frame(); }
-        Assert.True(signedIn);
+        // The sign-in's calls to the server are answered between frames: frames run until it is done, for a minute at most.
+        var deadline = DateTime.UtcNow.AddMinutes(1);
+        while (!signedIn && DateTime.UtcNow < deadline) host.Frame();
+        Assert.True(signedIn, "The offline sign-in did not finish within a minute.");
         using (world.Enter()) world.Scenes.LoadSceneNow(GameScenes.MenuScene);
         for (int i = 0; i < 10; i++) host.Frame();
         OfflineSeatsController seats;
