@@ -95,7 +95,7 @@ public sealed class UnansweredRejoinServerFixture : GameServerFixture
     private int _unanswered;
     private int _refused;
 
-    public override TimeSpan RejoinGracePeriod => TimeSpan.FromSeconds(60);
+    public override TimeSpan RejoinGracePeriod => TimeSpan.FromSeconds(20);
 
     /// <summary>The next <paramref name="count"/> rejoins are not answered.</summary>
     public void LeaveRejoinsUnanswered(int count) => Volatile.Write(ref _unanswered, count);

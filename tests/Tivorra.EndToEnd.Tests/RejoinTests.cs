@@ -141,18 +141,26 @@ public sealed class RejoinTests(HeldSeatServerFixture server)
 [Collection(UnansweredRejoinServerCollection.Name)]
 public sealed class UnansweredRejoinTests(UnansweredRejoinServerFixture server)
 {
+    /// <summary>Two players a few turns into a match; the game on <paramref name="dir"/> is killed. Answers the other
+    /// player, once it shows the killed one's seat held, and the killed one's id.</summary>
+    private async Task<(TestClient B, string IdA)> KilledMidMatch(string name, string dir)
+    {
+        var (a, b) = await RejoinTests.Meet(server.Address, name, dir);
+        var idA = (await a.Read(Probe.PlayerId))!;
+        a.Kill();
+        a.Dispose();
+        await b.Until(w => RejoinTests.ShowsReconnecting(w, idA), 30, "A's panel reconnecting");
+        return (b, idA);
+    }
+
     [Fact]
     public async Task A_game_started_again_while_its_room_does_not_answer_asks_again_until_it_is_back_on_its_seat()
     {
         var dir = TempFolders.Make("client-late-room");
         try
         {
-            var (a, b) = await RejoinTests.Meet(server.Address, "LateRoom", dir);
+            var (b, idA) = await KilledMidMatch("LateRoom", dir);
             using var _b = b;
-            var idA = (await a.Read(Probe.PlayerId))!;
-            a.Kill();
-            a.Dispose();
-            await b.Until(w => RejoinTests.ShowsReconnecting(w, idA), 30, "A's panel reconnecting");
 
             const int unanswered = 3;
             server.LeaveRejoinsUnanswered(unanswered);
@@ -171,5 +179,37 @@ public sealed class UnansweredRejoinTests(UnansweredRejoinServerFixture server)
             Assert.Equal(0, await b.ExitCodeWithin(60));
         }
         finally { TempFolders.Delete(dir); }
+    }
+
+    [Fact]
+    public async Task A_seat_whose_time_ran_out_while_its_room_did_not_answer_ends_the_way_back_in_the_menu_which_says_so()
+    {
+        var dir = TempFolders.Make("client-seat-gone");
+        try
+        {
+            var (b, idA) = await KilledMidMatch("SeatGone", dir);
+            using var _b = b;
+
+            // The room answers none of A's rejoins until the server has given A's seat up.
+            server.LeaveRejoinsUnanswered(int.MaxValue);
+            // At the wall clock's pace: the way back lasts as long as the server holds the seat, not a sped-up minute.
+            using var again = TestClient.Make("SeatGoneA2", server.Address, 1f, o => o with { Quick = RejoinTests.Table }, dir);
+            await again.StartAsync();
+            await again.Until(w => ConnectionLostController.Find(w) is { Reconnecting: true }, 60, "the dialog counting the seat's time down");
+            await b.Until(w => !RejoinTests.ShowsReconnecting(w, idA), 60, "A's seat given up");
+            server.LeaveRejoinsUnanswered(0);
+
+            await again.Until(w => w.Scenes.Current == GameScenes.MenuScene, 60, "the menu");
+            Assert.Contains(again.Log.Lines, l => l.Contains("The held seat is gone"));
+            Assert.True(await again.Read(w => w.Scenes.SceneRoot.Children.Any(c => c.Name == "Toast" && !c.Destroyed
+                && c.Child("Text")?.GetComponent<Label>()?.Text == MatchRejoin.SeatGoneText)), "The menu does not say the seat is gone.");
+            Assert.False(await again.Read(w => ConnectionLostController.Find(w)?.IsShowing ?? false));
+            Assert.False(await again.Read(Probe.MatchRunning));
+        }
+        finally
+        {
+            server.LeaveRejoinsUnanswered(0);
+            TempFolders.Delete(dir);
+        }
     }
 }

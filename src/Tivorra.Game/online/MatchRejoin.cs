@@ -164,6 +164,7 @@ public sealed class MatchRejoin
     /// <summary>The seat held at sign-in is gone: the sign-in goes on to the menu, which says so.</summary>
     private void SeatGone()
     {
+        Debug.Log("The held seat is gone; on to the menu");
         Stop();
         ConnectionLostController.Find(World)?.hideDialog();
         var connection = _m.Connection;
