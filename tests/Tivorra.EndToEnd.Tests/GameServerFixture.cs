@@ -98,9 +98,13 @@ public sealed class UnansweredRejoinServerFixture : GameServerFixture
     public override TimeSpan RejoinGracePeriod => TimeSpan.FromSeconds(20);
 
     /// <summary>The next <paramref name="count"/> rejoins are not answered.</summary>
-    public void LeaveRejoinsUnanswered(int count) => Volatile.Write(ref _unanswered, count);
+    public void LeaveRejoinsUnanswered(int count)
+    {
+        Volatile.Write(ref _refused, 0);
+        Volatile.Write(ref _unanswered, count);
+    }
 
-    /// <summary>The rejoins left unanswered so far.</summary>
+    /// <summary>The rejoins left unanswered since the last <see cref="LeaveRejoinsUnanswered"/>.</summary>
     public int Unanswered => Volatile.Read(ref _refused);
 
     protected override void ConfigureServices(IServiceCollection services) =>

@@ -167,13 +167,14 @@ public sealed class MatchRejoin
         Debug.Log("The held seat is gone; on to the menu");
         Stop();
         ConnectionLostController.Find(World)?.hideDialog();
-        var connection = _m.Connection;
-        void Tell()
+        var world = World;
+        void Tell(string scene)
         {
-            connection.MenuOpened -= Tell;
-            UiKit.Toast(World, SeatGoneText, SeatGoneToastSeconds);
+            if (scene != GameScenes.MenuScene) return;
+            world.Scenes.SceneLoaded -= Tell;
+            UiKit.Toast(world, SeatGoneText, SeatGoneToastSeconds);
         }
-        connection.MenuOpened += Tell;
+        world.Scenes.SceneLoaded += Tell;
         if (Room is { IsConnectedAndReady: true } room) room.JoinLobby();
         else if (Room is { } disconnected && _m.authToken is { } token) disconnected.Connect(token);
     }
