@@ -79,6 +79,7 @@ public static class MatchFrameBench
         var played = Compare(host, Math.Min(frames, 240));
         double residentMb = ResidentMb();
         double? privateMb = PrivateMb();
+        double? rendererMb = RendererLibrariesMb();
         double managedMb = ManagedMb();
         var textures = host.Renderer.Memory;
 
@@ -90,6 +91,9 @@ public static class MatchFrameBench
         if (privateMb is { } own)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  of the resident memory {own:0.0} MB is the process's own; the rest are pages of shared libraries (the software renderer's LLVM, the runtime's assemblies) that other processes map too"));
+        if (rendererMb is { } renderer)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  of the resident memory {renderer:0.0} MB are the GL driver's libraries (under Xvfb Mesa's software renderer with its LLVM); without them {residentMb - renderer:0.0} MB"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  where it is (resident, of which managed): the runtime {runtimeMb:0.0} ({runtimeManagedMb:0.0}) MB, the game server in the process +{serverMb - runtimeMb:0.0} (+{serverManagedMb - runtimeManagedMb:0.0}) MB, " +
             $"the empty window and its GL driver +{windowMb - serverMb:0.0} (+{windowManagedMb - serverManagedMb:0.0}) MB, the match +{residentMb - windowMb:0.0} (+{managedMb - windowManagedMb:0.0}) MB; " +
@@ -107,6 +111,7 @@ public static class MatchFrameBench
             managedHeapMb = Math.Round(managedMb, 1),
             emptyWindowResidentMb = Math.Round(windowMb, 1),
             privateMb = privateMb is { } p ? Math.Round(p, 1) : (double?)null,
+            rendererLibrariesMb = rendererMb is { } g ? Math.Round(g, 1) : (double?)null,
             runtimeResidentMb = Math.Round(runtimeMb, 1),
             serverResidentMb = Math.Round(serverMb - runtimeMb, 1),
             pictureTextures = textures.Pictures,
@@ -137,6 +142,31 @@ public static class MatchFrameBench
         foreach (var line in File.ReadLines(rollup))
             if (line.StartsWith("Private_Clean:", StringComparison.Ordinal) || line.StartsWith("Private_Dirty:", StringComparison.Ordinal))
                 kb += long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+        return kb / 1024.0;
+    }
+
+    /// <summary>
+    /// The resident pages of the GL driver's libraries (Mesa's drivers and the LLVM they compile shaders with), which
+    /// a machine with a graphics card replaces by its own driver (Linux only; null elsewhere).
+    /// </summary>
+    private static double? RendererLibrariesMb()
+    {
+        const string maps = "/proc/self/smaps";
+        if (!File.Exists(maps)) return null;
+        long kb = 0;
+        bool renderer = false;
+        foreach (var line in File.ReadLines(maps))
+        {
+            int space = line.IndexOf(' ');
+            if (space > 0 && line.AsSpan(0, space).Contains('-') && !line.EndsWith(" kB", StringComparison.Ordinal))
+            {
+                var file = Path.GetFileName(line.Split(' ', StringSplitOptions.RemoveEmptyEntries).ElementAtOrDefault(5) ?? "");
+                renderer = file.StartsWith("libLLVM", StringComparison.Ordinal) || file.EndsWith("_dri.so", StringComparison.Ordinal)
+                           || file.StartsWith("libgallium", StringComparison.Ordinal);
+            }
+            else if (renderer && line.StartsWith("Rss:", StringComparison.Ordinal))
+                kb += long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+        }
         return kb / 1024.0;
     }
 

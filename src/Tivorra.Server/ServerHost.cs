@@ -29,6 +29,9 @@ public static class ServerHost
     public static async Task RunAsync(ServerSettings settings, CancellationToken ct)
     {
         await using var server = await StartAsync(settings, configureServices: null, ct, dedicated: true);
+        server.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(ServerHost).FullName!).LogInformation(
+            "Serving on {Address} with the {Collector} garbage collector", server.BaseAddress,
+            System.Runtime.GCSettings.IsServerGC ? "server" : "workstation");
         try { await server.App.WaitForShutdownAsync(ct); }
         catch (OperationCanceledException) { }
         await server.StopAsync();

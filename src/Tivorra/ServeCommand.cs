@@ -21,6 +21,7 @@ public static class ServeCommand
         });
         command.SetAction(async (parse, ct) =>
         {
+            if (ServerCollector.RunServeOnServerCollector() is { } exitCode) return exitCode;
             var settings = new ServerSettings
             {
                 Urls = parse.GetValue(urls)!,

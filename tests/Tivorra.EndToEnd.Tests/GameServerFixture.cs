@@ -1,3 +1,5 @@
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.Extensions.DependencyInjection;
 using Tivorra.Server;
 using Tivorra.Tests.Support;
 
@@ -36,8 +38,11 @@ public class GameServerFixture : IAsyncLifetime
             // lasts a second or two of the server's clock.
             RewardedVideoLength = TimeSpan.Zero,
             FreeSpinPeriod = TimeSpan.FromSeconds(1),
-        });
+        }, ConfigureServices, CancellationToken.None);
     }
+
+    /// <summary>Adds to the server's own services (a fault of its rooms, say).</summary>
+    protected virtual void ConfigureServices(IServiceCollection services) { }
 
     public async Task DisposeAsync()
     {
@@ -79,6 +84,44 @@ public sealed class HeldSeatServerFixture : GameServerFixture
 public sealed class HeldSeatServerCollection : ICollectionFixture<HeldSeatServerFixture>
 {
     public const string Name = "game server holding seats";
+}
+
+/// <summary>
+/// A game server holding seats whose rooms do not answer a rejoin for a while when asked to: the hub throws what it
+/// throws when the room's server was lost a moment ago and the cluster has not yet brought the room back elsewhere.
+/// </summary>
+public sealed class UnansweredRejoinServerFixture : GameServerFixture
+{
+    private int _unanswered;
+    private int _refused;
+
+    public override TimeSpan RejoinGracePeriod => TimeSpan.FromSeconds(60);
+
+    /// <summary>The next <paramref name="count"/> rejoins are not answered.</summary>
+    public void LeaveRejoinsUnanswered(int count) => Volatile.Write(ref _unanswered, count);
+
+    /// <summary>The rejoins left unanswered so far.</summary>
+    public int Unanswered => Volatile.Read(ref _refused);
+
+    protected override void ConfigureServices(IServiceCollection services) =>
+        services.Configure<HubOptions>(o => o.AddFilter(new RoomNotAnsweringYet(this)));
+
+    private sealed class RoomNotAnsweringYet(UnansweredRejoinServerFixture fixture) : IHubFilter
+    {
+        public ValueTask<object?> InvokeMethodAsync(HubInvocationContext call, Func<HubInvocationContext, ValueTask<object?>> next)
+        {
+            if (call.HubMethodName != nameof(Tivorra.Protocol.Realtime.IRoomHub.RejoinRoom) || Interlocked.Decrement(ref fixture._unanswered) < 0)
+                return next(call);
+            Interlocked.Increment(ref fixture._refused);
+            throw new Orleans.Runtime.SiloUnavailableException("The silo holding the room is not available.");
+        }
+    }
+}
+
+[CollectionDefinition(Name)]
+public sealed class UnansweredRejoinServerCollection : ICollectionFixture<UnansweredRejoinServerFixture>
+{
+    public const string Name = "game server whose rooms answer late";
 }
 
 /// <summary>Temporary folders of a test run.</summary>

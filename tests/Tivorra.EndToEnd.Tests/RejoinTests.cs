@@ -16,13 +16,16 @@ namespace Tivorra.EndToEnd.Tests;
 [Collection(HeldSeatServerCollection.Name)]
 public sealed class RejoinTests(HeldSeatServerFixture server)
 {
-    private const float Speed = 30f;
-    private static readonly OnlineTable Table = new(MyGameMode.Classic, MyGameType.TwoPlayer, 500);
+    internal const float Speed = 30f;
+    internal static readonly OnlineTable Table = new(MyGameMode.Classic, MyGameType.TwoPlayer, 500);
 
-    private async Task<(TestClient A, TestClient B)> Meet(string name, string? dataDir = null)
+    private Task<(TestClient A, TestClient B)> Meet(string name, string? dataDir = null) => Meet(server.Address, name, dataDir);
+
+    /// <summary>Two guests at one table of <paramref name="address"/>'s server, a few turns into their match.</summary>
+    internal static async Task<(TestClient A, TestClient B)> Meet(Uri address, string name, string? dataDir = null)
     {
-        var a = TestClient.Make(name + "A", server.Address, Speed, o => o with { Guest = true, Quick = Table, Autoplay = true }, dataDir);
-        var b = TestClient.Make(name + "B", server.Address, Speed, o => o with { Guest = true, Quick = Table, Autoplay = true });
+        var a = TestClient.Make(name + "A", address, Speed, o => o with { Guest = true, Quick = Table, Autoplay = true }, dataDir);
+        var b = TestClient.Make(name + "B", address, Speed, o => o with { Guest = true, Quick = Table, Autoplay = true });
         await Meeting.AtOneTable(a, b);
         a.Speed = Speed;
         await a.Until(w => Probe.MatchRunning(w) && Probe.Match(w)!.Turns >= 3, 60, "a few turns of the match");
@@ -34,7 +37,7 @@ public sealed class RejoinTests(HeldSeatServerFixture server)
         client.Until(w => Probe.Match(w) is { AllPlayersReady: true, FinishWindowActive: false } gui && (gui.currentPlayerIndex == gui.myIndex) == own
                           && GameManager.For(w).currentPlayer is { } p && !p.isBot, 60, own ? "its own turn" : "the other's turn");
 
-    private static bool ShowsReconnecting(World w, string playerId) =>
+    internal static bool ShowsReconnecting(World w, string playerId) =>
         Probe.Match(w)?.playerObjects.FirstOrDefault(p => p.id == playerId)?.AvatarObject?.GetComponent<PlayerAvatarController>() is { IsReconnecting: true };
 
     /// <summary>The board as the rules see it (every pawn by its owner's id, pawns home, whose turn), or null.</summary>
@@ -125,6 +128,47 @@ public sealed class RejoinTests(HeldSeatServerFixture server)
             Assert.Equal(0, await again.ExitCodeWithin(180));
             Assert.Equal(0, await b.ExitCodeWithin(60));
             AssertSettled(ResultLine.From(again), ResultLine.From(b), idA, idB);
+        }
+        finally { TempFolders.Delete(dir); }
+    }
+}
+
+/// <summary>
+/// A game started again while the room of its held seat does not answer yet (its server was lost a moment ago and the
+/// cluster has not yet brought the room back on another) counts the seat's time down in the connection-lost dialog
+/// and asks again, paced as after a dropped connection, until it is back on its seat.
+/// </summary>
+[Collection(UnansweredRejoinServerCollection.Name)]
+public sealed class UnansweredRejoinTests(UnansweredRejoinServerFixture server)
+{
+    [Fact]
+    public async Task A_game_started_again_while_its_room_does_not_answer_asks_again_until_it_is_back_on_its_seat()
+    {
+        var dir = TempFolders.Make("client-late-room");
+        try
+        {
+            var (a, b) = await RejoinTests.Meet(server.Address, "LateRoom", dir);
+            using var _b = b;
+            var idA = (await a.Read(Probe.PlayerId))!;
+            a.Kill();
+            a.Dispose();
+            await b.Until(w => RejoinTests.ShowsReconnecting(w, idA), 30, "A's panel reconnecting");
+
+            const int unanswered = 3;
+            server.LeaveRejoinsUnanswered(unanswered);
+            using var again = TestClient.Make("LateRoomA2", server.Address, RejoinTests.Speed,
+                o => o with { Quick = RejoinTests.Table, Autoplay = true }, dir);
+            await again.StartAsync();
+            await again.Until(w => ConnectionLostController.Find(w) is { Reconnecting: true, SecondsLeft: > 0 }, 60, "the dialog counting the seat's time down");
+            await again.Until(Probe.MatchRunning, 60, "the restarted game back in its match");
+            Assert.Equal(unanswered, server.Unanswered);
+            Assert.Equal(idA, await again.Read(Probe.PlayerId));
+            Assert.False(await again.Read(w => ConnectionLostController.Find(w)?.IsShowing ?? false));
+            Assert.DoesNotContain(again.Log.Lines, l => l.Contains(MatchRejoin.SeatGoneText));
+            await b.Until(w => !RejoinTests.ShowsReconnecting(w, idA), 30, "A's panel back to normal");
+
+            Assert.Equal(0, await again.ExitCodeWithin(180));
+            Assert.Equal(0, await b.ExitCodeWithin(60));
         }
         finally { TempFolders.Delete(dir); }
     }

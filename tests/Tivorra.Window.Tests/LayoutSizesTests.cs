@@ -25,17 +25,6 @@ public class LayoutSizesTests
         { 800, 600 }, { 1024, 768 }, { 1280, 800 }, { 1440, 900 }, { 1280, 720 }, { 1920, 1080 },
     };
 
-    private static World NewWorld(RaylibPlatform platform, MemoryLogSink log, Uri server)
-    {
-        var prefs = new MemoryPreferences();
-        prefs.SetInt("CookiesDialog", 1);
-        prefs.SetInt("GDPR_Dialog_Key", 1);
-        var world = new World(new WorldOptions { Log = log, Platform = platform, Preferences = prefs, Clock = new ManualClock(new DateTime(2025, 1, 1).Ticks), Random = new SeededRandom(9) });
-        SceneBuilders.Register(world.Scenes);
-        world.Set<IBackend>(new Tivorra.Client.HttpBackend(server, world.MainThread));
-        return world;
-    }
-
     [SkippableTheory]
     [MemberData(nameof(Sizes))]
     public void Every_screen_keeps_its_text_readable_and_everything_inside_the_window(int width, int height)
@@ -45,7 +34,7 @@ public class LayoutSizesTests
         var platform = new RaylibPlatform(log);
         // The match's stake goes to the game server, as in the game: one on loopback for this test.
         using var server = new LoopbackServer();
-        var world = NewWorld(platform, log, server.Address);
+        var world = GameWindowWorld.Create(platform, log, server.Address, seed: 9);
         using var host = new RaylibHost(world, platform, new WindowOptions { Width = width, Height = height, FixedStep = true });
         host.Open();
         var failures = new List<string>();

@@ -26,12 +26,7 @@ public class PassAndPlayWindowTests
         var log = new MemoryLogSink();
         var platform = new RaylibPlatform(log);
         using var server = new LoopbackServer();
-        var prefs = new MemoryPreferences();
-        prefs.SetInt("CookiesDialog", 1);
-        prefs.SetInt("GDPR_Dialog_Key", 1);
-        var world = new World(new WorldOptions { Log = log, Platform = platform, Preferences = prefs, Clock = new ManualClock(new DateTime(2025, 1, 1).Ticks), Random = new SeededRandom(4) });
-        SceneBuilders.Register(world.Scenes);
-        world.Set<IBackend>(new Tivorra.Client.HttpBackend(server.Address, world.MainThread));
+        var world = GameWindowWorld.Create(platform, log, server.Address, seed: 4);
         using var host = new RaylibHost(world, platform, new WindowOptions { Width = width, Height = height, FixedStep = true });
         host.Open();
         var folder = Environment.GetEnvironmentVariable("TIVORRA_CAPTURE_DIR") is { Length: > 0 } dir ? dir : Directory.CreateTempSubdirectory("tivorra-passplay-").FullName;
@@ -54,8 +49,10 @@ public class PassAndPlayWindowTests
 
         bool signedIn = false;
         OfflineSignIn.Run(world, () => signedIn = true, e => Assert.Fail(e));
-        for (int i = 0; i < 600 && !signedIn; i++) { Thread.Sleep(1); host.Frame(); }
-        Assert.True(signedIn);
+        // The sign-in's calls to the server are answered between frames: frames run until it is done, for a minute at most.
+        var deadline = DateTime.UtcNow.AddMinutes(1);
+        while (!signedIn && DateTime.UtcNow < deadline) host.Frame();
+        Assert.True(signedIn, "The offline sign-in did not finish within a minute.");
         using (world.Enter()) world.Scenes.LoadSceneNow(GameScenes.MenuScene);
         for (int i = 0; i < 10; i++) host.Frame();
         OfflineSeatsController seats;

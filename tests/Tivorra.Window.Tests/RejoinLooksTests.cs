@@ -29,12 +29,7 @@ public class RejoinLooksTests(ITestOutputHelper output)
         var log = new MemoryLogSink();
         var platform = new RaylibPlatform(log);
         using var server = new LoopbackServer();
-        var prefs = new MemoryPreferences();
-        prefs.SetInt("CookiesDialog", 1);
-        prefs.SetInt("GDPR_Dialog_Key", 1);
-        var world = new World(new WorldOptions { Log = log, Platform = platform, Preferences = prefs, Clock = new ManualClock(new DateTime(2025, 1, 1).Ticks), Random = new SeededRandom(3) });
-        SceneBuilders.Register(world.Scenes);
-        world.Set<IBackend>(new Tivorra.Client.HttpBackend(server.Address, world.MainThread));
+        var world = GameWindowWorld.Create(platform, log, server.Address, seed: 3);
         using var host = new RaylibHost(world, platform, new WindowOptions { Width = width, Height = height, FixedStep = true });
         host.Open();
         var run = OfflineMatch.Start(world, new OfflineMatchRequest(MyGameMode.Classic, 4));

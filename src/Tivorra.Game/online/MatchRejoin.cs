@@ -2,6 +2,7 @@ using System.Globalization;
 using Tivorra.Engine;
 using Tivorra.Game.Services;
 using Tivorra.Game.State;
+using Tivorra.Game.Ui;
 
 namespace Tivorra.Game.Online;
 
@@ -9,16 +10,20 @@ namespace Tivorra.Game.Online;
 /// The way back to a match whose seat the server holds. When the room service's connection drops during a running
 /// match, the connection-lost dialog counts the room's grace period down while the connection is tried again with
 /// growing pauses; once connected the player asks for its seat back. A game started again while its player's seat
-/// is held goes straight back into the match after sign-in instead of the menu. Back on the seat, the match scene
-/// is loaded afresh and rebuilds the board from the server's match. A seat that is gone (its time over, or another
-/// device of the player took it) sends the player back to the start scene, as any lost connection does.
+/// is held goes straight back into the match after sign-in instead of the menu; should the room not answer yet (its
+/// server was lost a moment ago), the same dialog counts down while the seat is asked for again, paced as after a drop
+/// (<see cref="RejoinRetry"/>). Back on the seat, the match scene is loaded afresh and rebuilds the board from the
+/// server's match. A seat that is gone (its time over, or another device of the player took it) sends the player back
+/// to the start scene after a drop, as any lost connection does, and to the menu with <see cref="SeatGoneText"/> after sign-in.
 /// </summary>
 public sealed class MatchRejoin
 {
     /// <summary>The grace period when the room does not say (<see cref="RoomProperties.GracePeriod"/>).</summary>
     public const float DefaultGraceSeconds = 60f;
-    /// <summary>The longest pause between two reconnection tries.</summary>
-    public static readonly TimeSpan MaxRetryDelay = TimeSpan.FromSeconds(8);
+    /// <summary>Told in the menu when the seat held at sign-in could not be taken back.</summary>
+    public const string SeatGoneText = "Your seat in the match is gone: its time ran out or another device took it.";
+    /// <summary>How long the message stays.</summary>
+    public const float SeatGoneToastSeconds = 6f;
 
     private enum Phase { None, AtSignIn, Reconnecting }
 
@@ -50,16 +55,22 @@ public sealed class MatchRejoin
     {
         if (_phase == Phase.Reconnecting) return true;
         if (World.TryGet<IMatchSeat>() is not { HeldWhenDropped: true } seat || _m.authToken is null) return false;
-        float grace = seat.GraceSeconds;
         _phase = Phase.Reconnecting;
         _asked = false;
-        Debug.Log("Reconnecting to the match for up to " + grace.ToString("0", CultureInfo.InvariantCulture) + " s");
-        var dialog = ConnectionLostController.Find(World) ?? ConnectionLostController.Create(World);
-        dialog.showReconnecting(grace, TryNow);
-        _backoff = new RetryBackoff(World, RetryBackoff.DefaultInitialDelay, MaxRetryDelay);
-        _backoff.Failed(TryNow);
-        _deadline = World.Scheduler.After(grace, GiveUp, owner: _m, realtime: true);
+        Retrying(seat.GraceSeconds);
+        _backoff!.Failed(TryNow);
         return true;
+    }
+
+    /// <summary>Starts asking again on its own for up to <paramref name="seconds"/>, counting them down in the dialog.</summary>
+    private void Retrying(float seconds)
+    {
+        if (_backoff is not null) return;
+        Debug.Log("Reconnecting to the match for up to " + seconds.ToString("0", CultureInfo.InvariantCulture) + " s");
+        var dialog = ConnectionLostController.Find(World) ?? ConnectionLostController.Create(World);
+        dialog.showReconnecting(seconds, TryNow);
+        _backoff = RejoinRetry.Backoff(World);
+        _deadline = World.Scheduler.After(seconds, GiveUp, owner: _m, realtime: true);
     }
 
     /// <summary>Connected to the room service: the held seat is asked for when one is being got back (or, right after
@@ -81,7 +92,7 @@ public sealed class MatchRejoin
     /// <summary>The connection dropped again while getting back: the next try follows after the next pause.</summary>
     internal bool OnDisconnected()
     {
-        if (_phase != Phase.Reconnecting) return false;
+        if (_phase == Phase.None || _backoff is null) return false;
         _asked = false;
         _backoff?.Failed(TryNow);
         return true;
@@ -92,15 +103,16 @@ public sealed class MatchRejoin
         if (!_asked) return;
         _asked = false;
         Debug.Log("The held seat could not be taken back: " + error);
-        if (_phase == Phase.AtSignIn)
+        if (_phase == Phase.None) return;
+        if (RejoinRetry.IsFinal(error, seatNamed: _phase == Phase.AtSignIn))
         {
-            // Its time ran out, or another device took it: the sign-in goes on to the menu.
-            _phase = Phase.None;
-            Room?.JoinLobby();
+            SeatGone();
+            return;
         }
-        // The server may not have noticed the drop yet (its old connection still sits on the seat, or the server that
-        // held it is not yet declared gone): asked again after the next pause, until the seat's time is over.
-        else if (_phase == Phase.Reconnecting) _backoff?.Failed(TryNow);
+        // The game was started again while the server that held its room is not yet declared gone: the seat's time
+        // runs from the drop, which the server alone knows, so the way back lasts the usual grace period at most.
+        if (_phase == Phase.AtSignIn) Retrying(DefaultGraceSeconds);
+        _backoff!.Failed(TryNow);
     }
 
     /// <summary>Joined a room: true when it was the held seat, which then loads the match.</summary>
@@ -123,7 +135,7 @@ public sealed class MatchRejoin
 
     private void TryNow()
     {
-        if (_phase != Phase.Reconnecting || Room is not { } room) return;
+        if (_phase == Phase.None || Room is not { } room) return;
         if (room.IsConnectedAndReady)
         {
             if (!_asked && !room.InRoom)
@@ -138,10 +150,31 @@ public sealed class MatchRejoin
 
     private void GiveUp()
     {
-        if (_phase != Phase.Reconnecting) return;
+        if (_phase == Phase.None) return;
         Debug.Log("The match could not be reached again in time");
+        if (_phase == Phase.AtSignIn)
+        {
+            SeatGone();
+            return;
+        }
         Stop();
         _m.Connection.SwitchUser();
+    }
+
+    /// <summary>The seat held at sign-in is gone: the sign-in goes on to the menu, which says so.</summary>
+    private void SeatGone()
+    {
+        Stop();
+        ConnectionLostController.Find(World)?.hideDialog();
+        var connection = _m.Connection;
+        void Tell()
+        {
+            connection.MenuOpened -= Tell;
+            UiKit.Toast(World, SeatGoneText, SeatGoneToastSeconds);
+        }
+        connection.MenuOpened += Tell;
+        if (Room is { IsConnectedAndReady: true } room) room.JoinLobby();
+        else if (Room is { } disconnected && _m.authToken is { } token) disconnected.Connect(token);
     }
 
     private void Stop()

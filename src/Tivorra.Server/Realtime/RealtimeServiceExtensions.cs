@@ -160,6 +160,9 @@ public static class RealtimeServiceExtensions
             silo.UseLocalhostClustering(siloPort, gatewayPort: 0, primarySiloEndpoint: null, options.ServiceId, options.ClusterId);
             silo.AddMemoryGrainStorage(Grains.RoomGrain.StorageName);
             silo.UseInMemoryReminderService();
+            // A server alone holds every grain itself, so a cache of where the others' grains live has nothing to do
+            // (the default one takes some 20 MB for a million entries).
+            silo.Configure<GrainDirectoryOptions>(o => o.CachingStrategy = GrainDirectoryOptions.CachingStrategyType.None);
         }
     }
 

@@ -14,44 +14,20 @@ public static class CoinHistoryWindow
     public const string FailedText = "The coin history could not be loaded";
     /// <summary>How many movements the window asks for.</summary>
     public const int Entries = 50;
-    private static readonly Vec2 CardSize = new(760, 540);
     private const float RowHeight = 60;
 
     /// <summary>Opens the window over <paramref name="parent"/> and loads the history from the server.</summary>
-    public static ScreenObject Open(ScreenObject parent)
-    {
-        var world = parent.World;
-        parent.Child(ObjectName)?.Destroy();
-        var dialog = UiKit.Dialog(parent, ObjectName, Title, CardSize);
-        dialog.Card.StretchedDown();
-        var list = SocialLooks.List(dialog.Card, "History", new Vec2(40, 96), new Vec2(CardSize.X - 80, CardSize.Y - 136), EmptyText);
-        var loading = SocialLooks.LoadingOf(list);
-        loading?.SetActive(true);
-        dialog.Show();
-        if (world.TryGet<IBackend>() is not { } backend)
-        {
-            loading?.SetActive(false);
-            return dialog.Root;
-        }
-        backend.GetWalletHistory(Entries, history =>
-        {
-            if (list.Destroyed) return;
-            loading?.SetActive(false);
-            foreach (var entry in history.Entries) Row(list, entry);
-        }, error =>
-        {
-            if (list.Destroyed) return;
-            loading?.SetActive(false);
-            UiKit.Toast(world, FailedText);
-            Debug.Log("Playfab Error: " + error.ErrorMessage);
-        });
-        return dialog.Root;
-    }
+    public static ScreenObject Open(ScreenObject parent) =>
+        LoadedListWindow.Open<WalletHistory>(parent, ObjectName, Title, "History", EmptyText, FailedText,
+            parent.World.TryGet<IBackend>() is { } backend ? (ok, error) => backend.GetWalletHistory(Entries, ok, error) : null,
+            (list, history) =>
+            {
+                foreach (var entry in history.Entries) Row(list, entry);
+            });
 
     private static void Row(ScreenObject list, WalletEntryInfo entry)
     {
-        var row = UiKit.Panel(list, "Entry" + entry.Number.ToString(CultureInfo.InvariantCulture), Vec2.Zero, new Vec2(list.Size.X, RowHeight),
-            new Color(255, 255, 255, 18), 14).GameObject;
+        var row = LoadedListWindow.Row(list, "Entry" + entry.Number.ToString(CultureInfo.InvariantCulture), RowHeight);
         float w = row.Size.X, h = RowHeight;
         UiKit.Text(row, "Reason", ReasonText(entry.Reason), new Vec2(20, h / 2 - 10), new Vec2(w * 0.55f, 28), Theme.BodySize, Theme.Text,
             bold: true, TextAlign.Left, new Vec2(0, 0.5f));

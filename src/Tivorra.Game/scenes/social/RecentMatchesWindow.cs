@@ -22,43 +22,23 @@ public static class RecentMatchesWindow
     public const string ReplayText = "Replay";
     /// <summary>Rows whose dice this device checks (each costs the server one record).</summary>
     public const int CheckedRows = 10;
-    private static readonly Vec2 CardSize = new(760, 540);
     private const float RowHeight = 64;
 
     /// <summary>Opens the window over <paramref name="parent"/> and loads the list from the server.</summary>
     public static ScreenObject Open(ScreenObject parent)
     {
-        var world = parent.World;
-        parent.Child(ObjectName)?.Destroy();
-        var dialog = UiKit.Dialog(parent, ObjectName, Title, CardSize);
-        dialog.Card.StretchedDown();
-        var list = SocialLooks.List(dialog.Card, "Matches", new Vec2(40, 96), new Vec2(CardSize.X - 80, CardSize.Y - 136), EmptyText);
-        var loading = SocialLooks.LoadingOf(list);
-        loading?.SetActive(true);
-        dialog.Show();
-        if (world.TryGet<IMatchHistory>() is not { } history)
-        {
-            loading?.SetActive(false);
-            return dialog.Root;
-        }
-        history.GetMyMatches(matches =>
-        {
-            if (list.Destroyed) return;
-            loading?.SetActive(false);
-            for (int i = 0; i < matches.Count; i++) Row(list, matches[i], i < CheckedRows ? history : null);
-        }, error =>
-        {
-            if (list.Destroyed) return;
-            loading?.SetActive(false);
-            UiKit.Toast(world, FailedText);
-            Debug.Log("Playfab Error: " + error.ErrorMessage);
-        });
-        return dialog.Root;
+        var history = parent.World.TryGet<IMatchHistory>();
+        return LoadedListWindow.Open<IReadOnlyList<MatchSummary>>(parent, ObjectName, Title, "Matches", EmptyText, FailedText,
+            history is null ? null : (ok, error) => history.GetMyMatches(ok, error),
+            (list, matches) =>
+            {
+                for (int i = 0; i < matches.Count; i++) Row(list, matches[i], i < CheckedRows ? history : null);
+            });
     }
 
     private static void Row(ScreenObject list, MatchSummary match, IMatchHistory? check)
     {
-        var row = UiKit.Panel(list, "Match_" + match.MatchId, Vec2.Zero, new Vec2(list.Size.X, RowHeight), new Color(255, 255, 255, 18), 14).GameObject;
+        var row = LoadedListWindow.Row(list, "Match_" + match.MatchId, RowHeight);
         float w = row.Size.X, h = RowHeight;
         UiKit.Text(row, "Table", TableText(match), new Vec2(18, h / 2 - 12), new Vec2(w * 0.5f, 28), Theme.BodySize, Theme.Text,
             bold: true, TextAlign.Left, new Vec2(0, 0.5f));
