@@ -20,6 +20,7 @@ public static class ServerHost
     /// <summary>Logs every request's address at Information and Debug; kept at Warning so that no token sent as a
     /// query parameter reaches the log.</summary>
     internal const string RequestLogCategory = "Microsoft.AspNetCore.Hosting.Diagnostics";
+    private const string SiloLogCategory = "Orleans.Runtime.Silo";
 
     /// <summary>Starts the server and returns once it listens. The schema is created or upgraded first.</summary>
     public static Task<RunningServer> StartAsync(ServerSettings settings, CancellationToken ct = default) =>
@@ -96,6 +97,8 @@ public static class ServerHost
         builder.Logging.SetMinimumLevel(effective.MinimumLogLevel);
         // The request lines name the whole address, and the realtime transports send their token in the query.
         builder.Logging.AddFilter(RequestLogCategory, LogLevel.Warning);
+        // Beside a game the process runs on the workstation garbage collector on purpose; the silo would warn of it.
+        if (!dedicated) builder.Logging.AddFilter(SiloLogCategory, LogLevel.Error);
         builder.WebHost.UseUrls(effective.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         builder.WebHost.ConfigureKestrel(k =>
         {

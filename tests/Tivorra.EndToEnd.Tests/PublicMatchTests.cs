@@ -112,11 +112,7 @@ public sealed class PublicMatchTests(GameServerFixture server)
             return true;
         };
 
-        await a.StartAsync();
-        await a.Until(Probe.InRoomAlone, 30, "A alone in its room");
-        a.Speed = 1;
-        await b.StartAsync();
-        await a.Until(w => Probe.PlayersInRoom(w) == 2, 30, "B in A's room");
+        await Meeting.AtOneTable(a, b);
         await a.Until(Watch(0), 60, "A's board");
         await b.Until(Watch(1), 60, "B's board");
         // B's own copy of the bots' lists no longer matches the room's: a device that played the bots itself would
