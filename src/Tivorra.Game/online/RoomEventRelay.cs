@@ -12,8 +12,8 @@ namespace Tivorra.Game.Online;
 /// until this device's turn order has reached that player: this device may still be showing the last turn when the
 /// next one's first roll arrives; a bot's next step waits, too, until the board has shown its last; a finish waits for
 /// every event that came before it, so that the places are taken in the order the server gave them. An event that
-/// waits longer than
-/// <see cref="HoldLimitSeconds"/> is dropped. A handler that fails is logged; the others still get the event. The
+/// waits longer than <see cref="HoldLimitSeconds"/> at the front of its sender's events is dropped; one that reaches
+/// a device whose own match is over is not shown. A handler that fails is logged; the others still get the event. The
 /// events that reach a player back on its held seat before its match screen has rebuilt the server's match wait for
 /// that rebuild (they happened after the state it rebuilds).
 /// </summary>
@@ -32,6 +32,7 @@ public sealed class RoomEventRelay : Behaviour, IRoomEvents
 
     private sealed record Waiting(RoomEventData Event, RoomEventCheck Check, double Since, long Number);
     private long _received; // events that went into the waiting queues so far, numbered in the order they came
+    private readonly Dictionary<int, double> _frontSince = new(); // sender → when its current front event got to the front
 
     public event Action<byte, object?, int>? EventReceived;
 
@@ -90,6 +91,7 @@ public sealed class RoomEventRelay : Behaviour, IRoomEvents
     {
         _gate?.RoomChanged();
         _waiting.Clear();
+        _frontSince.Clear();
         _beforeRebuild.Clear();
     }
 
@@ -130,24 +132,39 @@ public sealed class RoomEventRelay : Behaviour, IRoomEvents
         while (queue.Count > 0)
         {
             var head = queue.Peek();
+            // An event waits at most the limit at the front of its sender's events: one that came early behind others
+            // (a device still showing the turns before) is not held against them.
+            double waited = World.Time.Now - Math.Max(head.Since, _frontSince.GetValueOrDefault(sender, double.MinValue));
             if (head.Check.Verdict == RoomEventVerdict.InTurn && !IsTurnOf(head.Check.Participant, out var over))
             {
-                if (over) { queue.Dequeue(); Drop(head.Event, "the match is over"); continue; }
-                if (World.Time.Now - head.Since <= HoldLimitSeconds) return;
-                queue.Dequeue();
+                if (over)
+                {
+                    // This device no longer follows the match (its own is over): what the others still play is not for it.
+                    Dequeue(sender, queue);
+                    World.Log.Write($"Room event {head.Event.Code} from actor {head.Event.Sender} not shown: this device's match is over");
+                    continue;
+                }
+                if (waited <= HoldLimitSeconds) return;
+                Dequeue(sender, queue);
                 Drop(head.Event, "that participant's turn did not come");
                 continue;
             }
             // A finish is handed on after everything that came before it: the places in the order the server gave them.
-            if (head.Check.Verdict == RoomEventVerdict.InOrder && WaitingBefore(head.Number, sender)
-                && World.Time.Now - head.Since <= HoldLimitSeconds) return;
+            if (head.Check.Verdict == RoomEventVerdict.InOrder && WaitingBefore(head.Number, sender) && waited <= HoldLimitSeconds) return;
             // The server's next step of a bot is shown once the board has shown its last one.
-            if (sender == RoomProperties.ServerActor && World.TryGet<IRunningMatch>() is { Showing: true }
-                && World.Time.Now - head.Since <= HoldLimitSeconds) return;
-            queue.Dequeue();
+            if (sender == RoomProperties.ServerActor && World.TryGet<IRunningMatch>() is { Showing: true } && waited <= HoldLimitSeconds) return;
+            Dequeue(sender, queue);
             Deliver(head.Event);
         }
         _waiting.Remove(sender);
+        _frontSince.Remove(sender);
+    }
+
+    /// <summary>Takes the front event off the sender's queue: the next one is at the front from now.</summary>
+    private void Dequeue(int sender, Queue<Waiting> queue)
+    {
+        queue.Dequeue();
+        _frontSince[sender] = World.Time.Now;
     }
 
     /// <summary>An event of another sender that came before event <paramref name="number"/> still waits.</summary>
