@@ -50,7 +50,7 @@ public static class ServerHost
         }
     }
 
-    private static bool IsAddressInUse(Exception e)
+    internal static bool IsAddressInUse(Exception e)
     {
         for (Exception? x = e; x is not null; x = x.InnerException)
             if (x is Microsoft.AspNetCore.Connections.AddressInUseException

@@ -371,7 +371,9 @@ public sealed class RefereeDepartureTests
         var matchId = room.Properties["mi"].Text!;
         var records = server.Services.GetRequiredService<Tivorra.Server.Matches.MatchRecordStore>();
         MatchRecordResponse? record = null;
-        using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        // A few hundred steps of the clock, each waiting for the room to take its turn: quick on a quiet machine,
+        // but a loaded one may need minutes, which the deadline bounds.
+        using var deadline = new CancellationTokenSource(TimeSpan.FromMinutes(3));
         while ((record = await records.GetAsync(matchId, deadline.Token)) is null)
         {
             time.Advance(TimeSpan.FromSeconds(10));

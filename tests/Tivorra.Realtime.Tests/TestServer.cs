@@ -43,13 +43,26 @@ public sealed class TestServer : IAsyncDisposable
         TimeProvider? time = null, string? postgres = null)
     {
         dataDir ??= NewDataDir();
+        signingKey ??= NewSigningKey();
+        // The silo's port is picked free just before it binds; on a busy machine another socket can take it in
+        // between, so a start that lost that race is tried again, as the game's own server does.
+        for (int attempt = 1; ; attempt++)
+        {
+            try { return await StartOnceAsync(options, signingKey, dataDir, time, postgres); }
+            catch (Exception e) when (attempt < 3 && ServerHost.IsAddressInUse(e)) { }
+        }
+    }
+
+    private static async Task<TestServer> StartOnceAsync(RealtimeOptions? options, string signingKey, string dataDir,
+        TimeProvider? time, string? postgres)
+    {
         var settings = new ServerSettings
         {
             Urls = "http://127.0.0.1:0",
             DataDir = dataDir,
             DatabaseProvider = postgres is null ? "sqlite" : "postgres",
             ConnectionString = postgres,
-            TokenSigningKey = signingKey ?? NewSigningKey(),
+            TokenSigningKey = signingKey,
             MinimumLogLevel = LogLevel.Warning,
         };
         var builder = ServerHost.CreateBuilder(settings);
@@ -59,7 +72,12 @@ public sealed class TestServer : IAsyncDisposable
         app.UseTivorraServer();
         app.MapTivorraApi();
         app.MapTivorraRealtime();
-        await app.StartAsync();
+        try { await app.StartAsync(); }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new TestServer(app, dataDir, new Uri(address));
     }
