@@ -253,8 +253,7 @@ public sealed class ClusterTests
         var back = await RawRoomClient.ConnectAsync(survivor, survivor.TokenFor(t.Ids[0]));
         while (!(await back.Connection.InvokeAsync<RoomOperationResult>(nameof(IRoomHub.RejoinRoom), patience.Token)).Succeeded)
             await Task.Delay(200, patience.Token); // until the room has told the player's grain of the held seat
-        RoomJoined? joined;
-        while (!back.Joined.TryDequeue(out joined)) await Task.Delay(20, patience.Token); // the room's answer comes on its own
+        var joined = await back.NextJoinedAsync(patience.Token);
         Assert.Equal(MatchStateText.Write(t.State), joined.Match!.State);
         t.Replace(0, back);
 

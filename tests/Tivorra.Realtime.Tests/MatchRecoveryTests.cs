@@ -115,9 +115,7 @@ public sealed class MatchRecoveryTests
                 Assert.Equal(room, session.HeldSeat);
                 while (!(await client.Connection.InvokeAsync<RoomOperationResult>(nameof(IRoomHub.RejoinRoom), deadline)).Succeeded)
                     await Task.Delay(200, deadline); // asked again after a pause, as the game does
-                RoomJoined? joined;
-                while (!client.Joined.TryDequeue(out joined)) await Task.Delay(20, deadline); // the room's welcome comes on its own
-                return (client, joined);
+                return (client, await client.NextJoinedAsync(deadline));
             }
             catch (Exception e) when (e is not (OperationCanceledException or Xunit.Sdk.XunitException))
             {

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Threading.Channels;
 using Microsoft.AspNetCore.SignalR.Client;
 using Tivorra.Protocol.Realtime;
 
@@ -13,7 +14,10 @@ public sealed class RawRoomClient : IAsyncDisposable
     public ConcurrentQueue<RoomEvent> Events { get; } = new();
     /// <summary>The events of this client that a match room's referee refused, in order.</summary>
     public ConcurrentQueue<RoomEventRefusal> Refusals { get; } = new();
-    public ConcurrentQueue<RoomJoined> Joined { get; } = new();
+    private readonly Channel<RoomJoined> _joined = Channel.CreateUnbounded<RoomJoined>();
+
+    /// <summary>The next room welcome this client is sent (a join or a rejoin answers first, the welcome comes on its own).</summary>
+    public ValueTask<RoomJoined> NextJoinedAsync(CancellationToken ct) => _joined.Reader.ReadAsync(ct);
     /// <summary>What the client was sent as a spectator, in order.</summary>
     public ConcurrentQueue<Tivorra.Protocol.MatchRecordResponse> Watched { get; } = new();
 
@@ -31,7 +35,7 @@ public sealed class RawRoomClient : IAsyncDisposable
         var client = new RawRoomClient(connection);
         connection.On<RoomEvent>(nameof(IRoomHubClient.EventReceived), e => client.Events.Enqueue(e));
         connection.On<RoomEventRefusal>(nameof(IRoomHubClient.EventRefused), r => client.Refusals.Enqueue(r));
-        connection.On<RoomJoined>(nameof(IRoomHubClient.JoinedRoom), j => client.Joined.Enqueue(j));
+        connection.On<RoomJoined>(nameof(IRoomHubClient.JoinedRoom), j => client._joined.Writer.TryWrite(j));
         connection.On<Tivorra.Protocol.MatchRecordResponse>(nameof(IRoomHubClient.MatchWatched), m => client.Watched.Enqueue(m));
         await connection.StartAsync();
         return client;

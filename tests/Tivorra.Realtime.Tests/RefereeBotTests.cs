@@ -167,11 +167,10 @@ public sealed class RefereeBotTests
                         rejoined = true;
                         await humans[1].DisposeAsync();
                         humans[1] = await RawRoomClient.ConnectAsync(server, server.TokenFor(ids[1]));
-                        RoomJoined? back = null;
                         using var until = new CancellationTokenSource(RefereedTable.Deadline);
                         while (!(await humans[1].Connection.InvokeAsync<RoomOperationResult>(nameof(IRoomHub.RejoinRoom))).Succeeded)
                             await Task.Delay(10, until.Token); // the drop reaches the room in its own time
-                        while (!humans[1].Joined.TryDequeue(out back)) await Task.Delay(5, until.Token);
+                        var back = await humans[1].NextJoinedAsync(until.Token);
                         Assert.Equal(MatchStateText.Write(t.State), back.Match!.State);
                     }
                     var move = await t.AfterAsync(TimeSpan.FromSeconds(TurnPacing.RollSeconds + think), 51);
